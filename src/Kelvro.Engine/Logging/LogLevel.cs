@@ -1,0 +1,9 @@
+namespace Kelvro.Engine.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+    Exception,
+}
