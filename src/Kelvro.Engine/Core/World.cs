@@ -60,6 +60,14 @@ public sealed partial class World : IDisposable
     public PlayerSettingsStore PlayerSettings { get; }
     internal ObjectRegistry Registry { get; }
 
+    /// <summary>This frame's keys, pointer, wheel and text; hosts write the raw state between frames.</summary>
+    public Input.InputState Input { get; } = new();
+
+    public Input.ScreenState Screen { get; } = new();
+
+    /// <summary>The localized texts of the running app, set by its composition root; null in plain engine runs.</summary>
+    public Localization.ILocalizedStrings? Strings { get; set; }
+
     public bool InFrame { get; private set; }
 
     /// <summary>Polls input at the start of each frame; set by the window host.</summary>
@@ -88,6 +96,7 @@ public sealed partial class World : IDisposable
         {
             Time.BeginFrame(unscaledDelta);
             Guard("input", () => InputPhase?.Invoke(this));
+            Input.BeginFrame();
             MainThread.Pump(ex => Logger.Exception(ex, "Main-thread callback"));
             RunPendingStarts();
 
