@@ -22,7 +22,9 @@ public sealed class KApp : Behaviour
     public const int QualityMemoryThresholdMb = 3000;
     private const float DownloadSizePollSeconds = 0.05f;
 
-    public static KApp? instance;
+    // One world per thread (the engine's rule), so the singleton and the static event are per thread too.
+    [ThreadStatic] public static KApp? instance;
+    [ThreadStatic] private static SucceedHandler? _succeed;
 
     private KAppInit? _kAppInit;
     private bool _isAppInit;
@@ -39,7 +41,11 @@ public sealed class KApp : Behaviour
     public KEnergy? kEnergy;
 
     /// <summary>Raised on the main thread each time start-up completes; every manager exists by then.</summary>
-    public static event SucceedHandler? Succeed;
+    public static event SucceedHandler? Succeed
+    {
+        add => _succeed += value;
+        remove => _succeed -= value;
+    }
 
     public bool isAppInit => _isAppInit;
 
@@ -205,7 +211,7 @@ public sealed class KApp : Behaviour
             _kAppInit = null;
         }
         _isAppInit = true;
-        Succeed?.Invoke();
+        _succeed?.Invoke();
     }
 
     /// <summary>

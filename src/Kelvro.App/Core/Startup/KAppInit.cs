@@ -12,8 +12,15 @@ public sealed class KAppInit : Behaviour
 {
     private readonly List<InitService> _serviceList = new();
 
+    // Per thread, like the world that runs the runner.
+    [ThreadStatic] private static FailedHandler? _failed;
+
     /// <summary>Raised on the main thread when a service fails (the first screen offers a retry).</summary>
-    public static event FailedHandler? Failed;
+    public static event FailedHandler? Failed
+    {
+        add => _failed += value;
+        remove => _failed -= value;
+    }
 
     /// <summary>The app root whose completion makes a run answer true at once; none in a runner used alone.</summary>
     public KApp? kApp { get; set; }
@@ -45,7 +52,7 @@ public sealed class KAppInit : Behaviour
             }
             if (ok) continue;
             Log.Warning(string.Format("{0} failed to init", service.GetType().Name));
-            Failed?.Invoke();
+            _failed?.Invoke();
             return false;
         }
         return true;
