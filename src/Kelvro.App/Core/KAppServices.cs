@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Kelvro.App.Core.Data;
+using Kelvro.Platform.Database;
 using Kelvro.App.Core.Services;
 using Kelvro.Engine.Core;
 
@@ -13,7 +13,7 @@ public sealed class KAppServices
 {
     private static readonly ConditionalWeakTable<World, KAppServices> ByWorld = new();
 
-    public required IDocumentSource Database { get; init; }
+    public required DocumentDatabase Database { get; init; }
     public required ILocalizationSystem Locales { get; init; }
     public required IRemoteConfigClient RemoteConfig { get; init; }
     public required ICloudApp CloudApp { get; init; }

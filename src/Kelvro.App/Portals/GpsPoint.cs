@@ -1,4 +1,4 @@
-using Kelvro.App.Core.Data;
+using Kelvro.Platform.Database;
 
 namespace Kelvro.App.Portals;
 

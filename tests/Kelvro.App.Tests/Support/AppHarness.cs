@@ -1,5 +1,5 @@
 using Kelvro.App.Core;
-using Kelvro.App.Core.Data;
+using Kelvro.Platform.Database;
 using Kelvro.App.Scenes;
 using Kelvro.Engine.Hosting;
 using Kelvro.Engine.Logging;
@@ -12,10 +12,11 @@ internal sealed class AppHarness : IDisposable
     public AppHarness()
     {
         Host = new HeadlessHost();
+        Db = new FakeDatabase(Host);
         RemoteConfig = new FakeRemoteConfig(Host.World.MainThread);
         Services = new KAppServices
         {
-            Database = Db,
+            Database = Db.Database,
             Locales = Locales,
             RemoteConfig = RemoteConfig,
             CloudApp = CloudApp,
@@ -30,7 +31,7 @@ internal sealed class AppHarness : IDisposable
     }
 
     public HeadlessHost Host { get; }
-    public FakeDatabase Db { get; } = new();
+    public FakeDatabase Db { get; }
     public FakeLocales Locales { get; } = new();
     public FakeRemoteConfig RemoteConfig { get; }
     public FakeCloudApp CloudApp { get; } = new();
@@ -96,5 +97,9 @@ internal sealed class AppHarness : IDisposable
         return KApp.instance ?? throw new InvalidOperationException("the first scene made no app root");
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Db.Dispose();
+        Host.Dispose();
+    }
 }

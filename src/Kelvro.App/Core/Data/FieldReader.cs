@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kelvro.App.Portals;
+using Kelvro.Platform.Database;
 
 namespace Kelvro.App.Core.Data;
 
@@ -22,8 +23,8 @@ public static class FieldReader
             bool b => b ? "true" : "false",
             long l => l.ToString(CultureInfo.InvariantCulture),
             double d => d.ToString("R", CultureInfo.InvariantCulture),
-            DateTimeOffset t => t.ToString("o", CultureInfo.InvariantCulture),
-            GeoPoint g => FormattableString.Invariant($"{g.latitude}, {g.longitude}"),
+            Timestamp t => t.ToString(),
+            GeoPoint g => FormattableString.Invariant($"{g.Latitude}, {g.Longitude}"),
             var other => Convert.ToString(other, CultureInfo.InvariantCulture) ?? throw Fail(field, "has no text form"),
         };
 

@@ -1,8 +1,8 @@
 namespace Kelvro.App.Core.Data;
 
 /// <summary>
-/// A read-only view of one document's values, as the field reader sees them. Values are null, bool, long, double, string,
-/// DateTimeOffset, <see cref="GeoPoint"/>, byte[], IReadOnlyList&lt;object?&gt; or IReadOnlyDictionary&lt;string, object?&gt;.
+/// A read-only view of one document's values, as the field reader sees them: the database's plain forms (null, bool, long,
+/// double, string, Timestamp, GeoPoint, byte[], references, IReadOnlyList&lt;object?&gt;, IReadOnlyDictionary&lt;string, object?&gt;).
 /// </summary>
 public interface IDocumentFields
 {

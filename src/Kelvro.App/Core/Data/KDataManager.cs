@@ -63,7 +63,7 @@ public sealed class KDataManager
         {
             foreach (var point in points)
             {
-                double d = GreatCircle.DistanceMetres(fix.latitude, fix.longitude, point.gpsPoint.latitude, point.gpsPoint.longitude);
+                double d = GreatCircle.DistanceMetres(fix.latitude, fix.longitude, point.gpsPoint.Latitude, point.gpsPoint.Longitude);
                 if (d < nearest) nearest = d;
             }
         }

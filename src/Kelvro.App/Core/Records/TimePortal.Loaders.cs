@@ -50,7 +50,7 @@ public sealed partial class TimePortal
         bool ok;
         try
         {
-            var docs = await TesselFirebaseRoute.GetFirebaseFirestore().GetCollectionAsync($"TimePortals/{documentId}/{subcollection}");
+            var docs = await TesselFirebaseRoute.GetFirebaseFirestore().ReadCollectionAsync($"TimePortals/{documentId}/{subcollection}");
             var list = new List<T>(docs.Count);
             foreach (var doc in docs)
             {

@@ -23,7 +23,7 @@ public sealed class AddressableCatalogInit : InitService, IServiceInitOutput<Lis
     {
         try
         {
-            var docs = await TesselFirebaseRoute.GetFirebaseFirestore().GetCollectionAsync("CustomCatalogs");
+            var docs = await TesselFirebaseRoute.GetFirebaseFirestore().ReadCollectionAsync("CustomCatalogs");
             var catalogs = docs.Select(RecordReader.CustomCatalog).ToList();
             if (catalogs.Count == 0)
             {

@@ -20,7 +20,7 @@ public sealed class EnergyDataInit : InitService, IServiceInitOutput<KEnergy>
 
     protected internal override async Task<bool> RunInit()
     {
-        var doc = await TesselFirebaseRoute.GetFirebaseFirestore().GetDocumentAsync("AppSettings/EnergySettings")
+        var doc = await TesselFirebaseRoute.GetFirebaseFirestore().ReadDocumentAsync("AppSettings/EnergySettings")
                   ?? throw new InvalidOperationException("AppSettings/EnergySettings does not exist");
         _serviceOutput = new KEnergy
         {

@@ -16,7 +16,7 @@ public sealed class RemoteSettingsInit : InitService
     public const string EnvironmentHotfixKelvro = "hotfix-kelvro";
     public const string EnvironmentProdKelvro = "prod-kelvro";
 
-    private const float PollSeconds = 0.1f;
+    private TaskCompletionSource? _answered;
 
     public RemoteSettingsInit()
     {
@@ -54,14 +54,16 @@ public sealed class RemoteSettingsInit : InitService
         if (!logEnabled) World.Current.Logger.Enabled = false;
         remoteConfigId = environmentId;
         remoteSettingsInitiated = false;
+        _answered = new TaskCompletionSource();
         var client = Services.RemoteConfig;
         client.FetchCompleted += ApplyRemoteSettings;
         client.EnvironmentId = remoteConfigId;
         client.FetchConfigs(new UserAttributes(), new AppAttributes());
-        while (!remoteSettingsInitiated)
+        if (!remoteSettingsInitiated)
         {
+            // No time-out: the client always answers, with a failed status when offline.
             Log.Warning("Waiting for Remote Settings");
-            await WaitSeconds.Of(PollSeconds);
+            await _answered.Task;
         }
         return remoteSettingsSucceed;
     }
@@ -81,5 +83,6 @@ public sealed class RemoteSettingsInit : InitService
         }
         Services.RemoteConfig.FetchCompleted -= ApplyRemoteSettings;
         remoteSettingsInitiated = true;
+        _answered?.TrySetResult();
     }
 }

@@ -6,12 +6,10 @@ namespace Kelvro.App.Core.Startup;
 
 /// <summary>
 /// Reads every "TimePortals" document (document-id order), skips the invalid ones with a log line, applies each portal's banners
-/// and waits until every portal has reported its GPS and information points. Unfiltered, unsorted; false when no portal is valid.
+/// and waits until every portal's GPS and information point loads have ended. Unfiltered, unsorted; false when no portal is valid.
 /// </summary>
 public sealed class TimePortalDataInit : InitService, IServiceInitOutput<List<TimePortal>>
 {
-    private const float PollSeconds = 0.1f;
-
     private List<TimePortal>? _serviceOutput;
 
     public TimePortalDataInit()
@@ -26,7 +24,7 @@ public sealed class TimePortalDataInit : InitService, IServiceInitOutput<List<Ti
 
     protected internal override async Task<bool> RunInit()
     {
-        var docs = await TesselFirebaseRoute.GetFirebaseFirestore().GetCollectionAsync("TimePortals");
+        var docs = await TesselFirebaseRoute.GetFirebaseFirestore().ReadCollectionAsync("TimePortals");
         var portals = new List<TimePortal>();
         foreach (var doc in docs)
         {
@@ -42,14 +40,15 @@ public sealed class TimePortalDataInit : InitService, IServiceInitOutput<List<Ti
             }
         }
 
-        int gpsLoaded = 0, infoLoaded = 0;
+        // Every loader calls back and completes whatever happens, so waiting for all of them always ends.
+        var loads = new List<Task>(portals.Count * 2);
         foreach (var portal in portals)
         {
             portal.UpdateVisuals();
-            _ = portal.FillGpsPoints(_ => gpsLoaded++);
+            loads.Add(portal.FillGpsPoints(null));
         }
-        foreach (var portal in portals) _ = portal.FillInfoPoints(_ => infoLoaded++);
-        while (gpsLoaded < portals.Count || infoLoaded < portals.Count) await WaitSeconds.Of(PollSeconds);
+        foreach (var portal in portals) loads.Add(portal.FillInfoPoints(null));
+        await Task.WhenAll(loads);
 
         if (portals.Count == 0) return false;
         _serviceOutput = portals;

@@ -21,7 +21,7 @@ public sealed class TimePortalTypeDataInit : InitService, IServiceInitOutput<Lis
 
     protected internal override async Task<bool> RunInit()
     {
-        var docs = await TesselFirebaseRoute.GetFirebaseFirestore().GetCollectionAsync("TimePortalTypes");
+        var docs = await TesselFirebaseRoute.GetFirebaseFirestore().ReadCollectionAsync("TimePortalTypes");
         var types = new List<TimePortalTypes>();
         foreach (var doc in docs)
         {

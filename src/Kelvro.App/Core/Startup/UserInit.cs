@@ -33,7 +33,7 @@ public sealed class UserInit : InitService, IServiceInitOutput<KData.User>
             _serviceOutput = SignedOut();
             return true;
         }
-        var doc = await TesselFirebaseRoute.GetFirebaseFirestore().GetDocumentAsync("Users/" + uid);
+        var doc = await TesselFirebaseRoute.GetFirebaseFirestore().ReadDocumentAsync("Users/" + uid);
         if (doc is null)
         {
             auth.SignOut();

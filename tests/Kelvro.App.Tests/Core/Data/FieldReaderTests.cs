@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kelvro.App.Core.Data;
+using Kelvro.Platform.Database;
 using Kelvro.App.Portals;
 using Kelvro.App.Tests.Support;
 
@@ -106,7 +107,7 @@ public sealed class FieldReaderTests
     {
         null => "none",
         KPoint3 p => p.ToString(),
-        GeoPoint g => string.Create(CultureInfo.InvariantCulture, $"{g.latitude}, {g.longitude}"),
+        GeoPoint g => string.Create(CultureInfo.InvariantCulture, $"{g.Latitude}, {g.Longitude}"),
         List<string> l => "[" + string.Join(",", l) + "]",
         Dictionary<string, string> m => "{" + string.Join(",", m.OrderBy(e => e.Key, StringComparer.Ordinal).Select(e => e.Key + "=" + e.Value)) + "}",
         IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),

@@ -1,4 +1,5 @@
 using Kelvro.App.Core.Data;
+using Kelvro.Platform.Database;
 using Kelvro.App.Core.Records;
 using Kelvro.App.Core.Services;
 using Kelvro.App.Portals;
