@@ -136,7 +136,7 @@ public sealed class DeviceSettings
             if (parts.Length == 3)
             {
                 if (!double.TryParse(parts[2], NumberStyles.Float, c, out var h))
-                    throw new FormatException($"The heading of a location must be a number of degrees; got '{parts[2]}'.");
+                    throw new FormatException($"A location is LAT,LON[,HEADING] and its heading a number of degrees; got '{parts[2]}'.");
                 heading = (h % 360 + 360) % 360;
             }
             return (new GeoCoordinate(lat, lon, altitude), heading);
