@@ -1,0 +1,115 @@
+namespace Kelvro.Platform.Database;
+
+/// <summary>
+/// Evaluates a <see cref="QuerySpec"/> over a collection held in memory. Equality and <c>in</c> filters on values
+/// an index holds narrow the candidates first; the remaining filters, the order and the limit follow.
+/// </summary>
+internal static class QueryEngine
+{
+    public static string? Validate(QuerySpec query)
+    {
+        foreach (var filter in query.Filters)
+        {
+            var error = FieldPaths.Validate(filter.Field);
+            if (error is not null) return error;
+            if (filter.Operator == FilterOperator.In && filter.Value is not List<object?>)
+                return $"'in' on '{filter.Field}' needs a list of values";
+        }
+        foreach (var order in query.Orders)
+        {
+            var error = FieldPaths.Validate(order.Field);
+            if (error is not null) return error;
+        }
+        if (query.Limit is < 0) return "a limit cannot be negative";
+        return null;
+    }
+
+    public static List<StoredDocument> Run(CollectionCache cache, QuerySpec query)
+    {
+        var matches = new List<StoredDocument>();
+        foreach (var document in Candidates(cache, query))
+            if (MatchesAll(document, query.Filters)) matches.Add(document);
+
+        if (query.Orders.Count == 0)
+        {
+            // Candidates from an index come in no order; a scan already runs in ascending id.
+            if (UsesIndex(query)) matches.Sort((a, b) => string.CompareOrdinal(a.Id, b.Id));
+            return query.Limit is int limit && matches.Count > limit ? matches.GetRange(0, limit) : matches;
+        }
+
+        var keyed = new List<(object?[] Keys, StoredDocument Document)>(matches.Count);
+        foreach (var document in matches)
+        {
+            var keys = new object?[query.Orders.Count];
+            bool complete = true;
+            for (int i = 0; i < keys.Length && complete; i++)
+                complete = FieldPaths.TryGet(document.Fields, query.Orders[i].Field, out keys[i]);
+            if (complete) keyed.Add((keys, document));
+        }
+        int Compare((object?[] Keys, StoredDocument Document) a, (object?[] Keys, StoredDocument Document) b)
+        {
+            for (int i = 0; i < query.Orders.Count; i++)
+            {
+                int c = DocumentValues.Compare(a.Keys[i], b.Keys[i]);
+                if (c != 0) return query.Orders[i].Descending ? -c : c;
+            }
+            return string.CompareOrdinal(a.Document.Id, b.Document.Id);
+        }
+        keyed.Sort(Compare);
+        int count = query.Limit is int max ? Math.Min(max, keyed.Count) : keyed.Count;
+        var result = new List<StoredDocument>(count);
+        for (int i = 0; i < count; i++) result.Add(keyed[i].Document);
+        return result;
+    }
+
+    public static bool MatchesAll(StoredDocument document, IReadOnlyList<QueryFilter> filters)
+    {
+        foreach (var filter in filters)
+            if (!Matches(document, filter)) return false;
+        return true;
+    }
+
+    private static bool Matches(StoredDocument document, QueryFilter filter)
+    {
+        if (!FieldPaths.TryGet(document.Fields, filter.Field, out var value)) return false;
+        switch (filter.Operator)
+        {
+            case FilterOperator.EqualTo: return DocumentValues.ValueEquals(value, filter.Value);
+            case FilterOperator.In: return ((List<object?>)filter.Value!).Any(v => DocumentValues.ValueEquals(value, v));
+        }
+        if (value is double d && double.IsNaN(d) || filter.Value is double f && double.IsNaN(f)) return false;
+        if (DocumentValues.KindRank(value) != DocumentValues.KindRank(filter.Value)) return false;
+        int c = DocumentValues.Compare(value, filter.Value);
+        return filter.Operator switch
+        {
+            FilterOperator.LessThan => c < 0,
+            FilterOperator.LessThanOrEqualTo => c <= 0,
+            FilterOperator.GreaterThan => c > 0,
+            _ => c >= 0,
+        };
+    }
+
+    private static bool UsesIndex(QuerySpec query) => query.Filters.Any(IsIndexable);
+
+    private static bool IsIndexable(QueryFilter filter) => filter.Operator switch
+    {
+        FilterOperator.EqualTo => DocumentValues.IndexKey(filter.Value) is not null,
+        FilterOperator.In => ((List<object?>)filter.Value!).All(v => DocumentValues.IndexKey(v) is not null),
+        _ => false,
+    };
+
+    private static IEnumerable<StoredDocument> Candidates(CollectionCache cache, QuerySpec query)
+    {
+        IReadOnlyCollection<string>? best = null;
+        foreach (var filter in query.Filters.Where(IsIndexable))
+        {
+            IReadOnlyCollection<string> ids = filter.Operator == FilterOperator.EqualTo
+                ? cache.Lookup(filter.Field, DocumentValues.IndexKey(filter.Value)!)
+                : ((List<object?>)filter.Value!).SelectMany(v => cache.Lookup(filter.Field, DocumentValues.IndexKey(v)!))
+                    .ToHashSet(StringComparer.Ordinal);
+            if (best is null || ids.Count < best.Count) best = ids;
+        }
+        if (best is null) return cache.Documents.Values;
+        return best.Select(id => cache.Documents[id]);
+    }
+}
