@@ -85,7 +85,8 @@ public sealed partial class ScrollRect : Behaviour, IInitializePotentialDragHand
             return;
         }
         UpdateBounds();
-        _pointerStart = ViewRect.ScreenToLocal(eventData.Position);
+        // From the press, so the content stays under the finger despite the drag threshold.
+        _pointerStart = ViewRect.ScreenToLocal(eventData.PressPosition);
         _contentStart = Content.AnchoredPosition;
         _dragging = true;
     }
