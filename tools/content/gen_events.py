@@ -22,7 +22,12 @@ def limit(n):
     return {"zeb": {"daily": n}}
 
 
-def visuals(key):
+def visuals(key, localized=True):
+    if not localized:
+        common = {"banners": [image(f"events/{key}_169.png")], "image11": image(f"events/{key}_11.png"),
+                  "image169": image(f"events/{key}_169.png"), "image916": image(f"events/{key}_169.png"),
+                  "video11": "", "video169": ""}
+        return {loc: dict(common) for loc in LOCALES}
     return {loc: {"banners": [image(f"events/{key}_{loc}_169.png"), image(f"events/{key}_{loc}_banner2.png")],
                   "image11": image(f"events/{key}_{loc}_11.png"), "image169": image(f"events/{key}_{loc}_169.png"),
                   "image916": image(f"events/{key}_{loc}_916.png"), "video11": "", "video169": ""} for loc in LOCALES}
@@ -75,7 +80,7 @@ def events():
                 "name": f"{loc_id}_Name", "description": f"{loc_id}_Description", "address": f"{loc_id}_Address",
                 "randomType": 2, "randomLimit": 0, "poolLimit": loc_total, "randomMinimumDistance": 0, "randomRadius": 0,
                 "treePosition": 0, "parent": ref(base), "subs": [ref(f"{base}/Locations/{s}") for s, _, _ in subs],
-                "geoPoint": geo(lat, lon), "visuals": visuals(loc_id), "limit": limit(e["daily"])}
+                "geoPoint": geo(lat, lon), "visuals": visuals(loc_id, False), "limit": limit(e["daily"])}
             docs[f"{loc_path}/Statistic/currentDayStatistic"] = statistic(e["day"], loc_total, loc_total)
             for sub_id, (east, north), shape in subs:
                 sub_path = f"{base}/Locations/{sub_id}"
@@ -84,7 +89,7 @@ def events():
                     "name": f"{sub_id}_Name", "description": f"{sub_id}_Description", "address": f"{sub_id}_Address",
                     "randomType": shape, "randomLimit": 5, "poolLimit": e["tokensPerSub"], "randomMinimumDistance": 150,
                     "randomRadius": 600, "treePosition": 1, "parent": ref(loc_path), "subs": [],
-                    "geoPoint": geo(slat, slon), "visuals": visuals(sub_id), "limit": limit(e["dailySub"]),
+                    "geoPoint": geo(slat, slon), "visuals": visuals(sub_id, False), "limit": limit(e["dailySub"]),
                     "dailyStatisticsTrigger": False}
                 docs[f"{sub_path}/Statistic/currentDayStatistic"] = statistic(e["day"], e["tokensPerSub"], e["tokensPerSub"])
                 for n in range(1, e["tokensPerSub"] + 1):
