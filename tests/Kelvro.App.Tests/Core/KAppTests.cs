@@ -31,7 +31,8 @@ public sealed class KAppTests
             Assert.Equal(["castle"], store.timeportalTypes.Select(t => t.timePortalTypeName));
             Assert.Equal(5, app.kEnergy!.consumableBase);
             Assert.NotNull(app.locationService);
-            Assert.Equal(["http://127.0.0.1/catalog.json"], harness.Content.LoadedCatalogs);
+            Assert.Equal([AppHarness.CatalogueUrl], harness.Catalogues.Requested);
+            Assert.True(harness.Content.HasKey("content"), "the catalogue's keys are registered");
             Assert.True(harness.Log.Contains("Addressable load is True"), "the catalogue callback reports true");
             Assert.Equal(1, succeeded);
             Assert.Null(app.kAppInit);
@@ -117,10 +118,10 @@ public sealed class KAppTests
     public void Catalogues_that_fail_to_load_are_logged_and_start_up_still_completes()
     {
         using var harness = new AppHarness().Seed();
-        harness.Content.FailingCatalogs.Add("http://127.0.0.1/catalog.json");
+        harness.Catalogues.Catalogues.Clear();
         var app = harness.StartApp();
         RunUntilStarted(harness, app);
-        Assert.True(harness.Log.Contains("Failed http://127.0.0.1/catalog.json", LogLevel.Error), "the failed address is logged");
+        Assert.True(harness.Log.Contains("Failed " + AppHarness.CatalogueUrl, LogLevel.Error), "the failed address is logged");
     }
 
     [Fact]
@@ -161,15 +162,15 @@ public sealed class KAppTests
     }
 
     [Theory]
-    [InlineData(0L)]
-    [InlineData(1_500_000L)]
-    public void The_download_size_query_passes_on_the_content_systems_answer(long remaining)
+    [InlineData("content", 1_500_000L)]
+    [InlineData("no-such-package", KApp.DownloadSizeUnknown)]
+    public void The_download_size_query_never_answers_0_for_a_package_that_is_not_on_the_device(string key, long expected)
     {
         using var harness = new AppHarness().Seed();
-        harness.Content.Sizes["content"] = remaining;
         var app = harness.StartApp();
+        RunUntilStarted(harness, app);
         long? answered = null;
-        harness.Host.RunUntilComplete(app.CheckAdressableDownloadFile("content", size => answered = size));
-        Assert.Equal(remaining, answered);
+        harness.Host.RunUntilComplete(app.CheckAdressableDownloadFile(key, size => answered = size));
+        Assert.Equal(expected, answered);
     }
 }
