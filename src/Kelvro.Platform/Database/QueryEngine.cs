@@ -37,16 +37,7 @@ internal static class QueryEngine
             return query.Limit is int limit && matches.Count > limit ? matches.GetRange(0, limit) : matches;
         }
 
-        var keyed = new List<(object?[] Keys, StoredDocument Document)>(matches.Count);
-        foreach (var document in matches)
-        {
-            var keys = new object?[query.Orders.Count];
-            bool complete = true;
-            for (int i = 0; i < keys.Length && complete; i++)
-                complete = FieldPaths.TryGet(document.Fields, query.Orders[i].Field, out keys[i]);
-            if (complete) keyed.Add((keys, document));
-        }
-        int Compare((object?[] Keys, StoredDocument Document) a, (object?[] Keys, StoredDocument Document) b)
+        var comparer = Comparer<(object?[] Keys, StoredDocument Document)>.Create((a, b) =>
         {
             for (int i = 0; i < query.Orders.Count; i++)
             {
@@ -54,8 +45,27 @@ internal static class QueryEngine
                 if (c != 0) return query.Orders[i].Descending ? -c : c;
             }
             return string.CompareOrdinal(a.Document.Id, b.Document.Id);
+        });
+        // With a small limit only the best entries are kept, in a heap whose top is the worst of them.
+        int? keep = query.Limit is int l && l < matches.Count / 4 ? l : null;
+        var heap = keep is null ? null : new PriorityQueue<(object?[], StoredDocument), (object?[], StoredDocument)>(
+            Comparer<(object?[], StoredDocument)>.Create((a, b) => comparer.Compare(b, a)));
+        var keyed = new List<(object?[] Keys, StoredDocument Document)>(keep ?? matches.Count);
+        foreach (var document in matches)
+        {
+            var keys = new object?[query.Orders.Count];
+            bool complete = true;
+            for (int i = 0; i < keys.Length && complete; i++)
+                complete = FieldPaths.TryGet(document.Fields, query.Orders[i].Field, out keys[i]);
+            if (!complete) continue;
+            var entry = (keys, document);
+            if (heap is null) keyed.Add(entry);
+            else if (heap.Count < keep) heap.Enqueue(entry, entry);
+            else if (keep > 0 && comparer.Compare(entry, heap.Peek()) < 0) heap.EnqueueDequeue(entry, entry);
         }
-        keyed.Sort(Compare);
+        if (heap is not null)
+            while (heap.TryDequeue(out var entry, out _)) keyed.Add(entry);
+        keyed.Sort(comparer);
         int count = query.Limit is int max ? Math.Min(max, keyed.Count) : keyed.Count;
         var result = new List<StoredDocument>(count);
         for (int i = 0; i < count; i++) result.Add(keyed[i].Document);
@@ -100,16 +110,15 @@ internal static class QueryEngine
 
     private static IEnumerable<StoredDocument> Candidates(CollectionCache cache, QuerySpec query)
     {
-        IReadOnlyCollection<string>? best = null;
+        IReadOnlyCollection<StoredDocument>? best = null;
         foreach (var filter in query.Filters.Where(IsIndexable))
         {
-            IReadOnlyCollection<string> ids = filter.Operator == FilterOperator.EqualTo
-                ? cache.Lookup(filter.Field, DocumentValues.IndexKey(filter.Value)!)
-                : ((List<object?>)filter.Value!).SelectMany(v => cache.Lookup(filter.Field, DocumentValues.IndexKey(v)!))
-                    .ToHashSet(StringComparer.Ordinal);
-            if (best is null || ids.Count < best.Count) best = ids;
+            IReadOnlyCollection<StoredDocument> documents = filter.Operator == FilterOperator.EqualTo
+                ? (IReadOnlyCollection<StoredDocument>)cache.Lookup(filter.Field, DocumentValues.IndexKey(filter.Value)!).Values
+                : ((List<object?>)filter.Value!).Select(v => DocumentValues.IndexKey(v)!).Distinct()
+                    .SelectMany(key => cache.Lookup(filter.Field, key).Values).DistinctBy(d => d.Id).ToList();
+            if (best is null || documents.Count < best.Count) best = documents;
         }
-        if (best is null) return cache.Documents.Values;
-        return best.Select(id => cache.Documents[id]);
+        return best ?? (IEnumerable<StoredDocument>)cache.Documents.Values;
     }
 }
