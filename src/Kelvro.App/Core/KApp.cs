@@ -205,10 +205,12 @@ public sealed class KApp : Behaviour
     /// <summary>An absolute http(s) address as it stands; a relative one against the backend's address; anything else none.</summary>
     internal static Uri? ResolveAddress(string url)
     {
-        if (Uri.TryCreate(url, UriKind.Absolute, out var absolute))
+        if (string.IsNullOrWhiteSpace(url)) return null;
+        // "/x" is an absolute file path to Uri on Unix; here it is a path on the backend.
+        if (!url.StartsWith('/') && Uri.TryCreate(url, UriKind.Absolute, out var absolute))
             return absolute.Scheme is "http" or "https" ? absolute : null;
         var backend = KAppServices.Current.BackendAddress;
-        return backend is not null && Uri.TryCreate(backend, url, out var resolved) ? resolved : null;
+        return backend is not null && Uri.TryCreate(backend, url, out var resolved) && resolved.Scheme is "http" or "https" ? resolved : null;
     }
 
     private static readonly JsonSerializerOptions IndentedJson = new() { WriteIndented = true };

@@ -173,4 +173,38 @@ public sealed class KAppTests
         harness.Host.RunUntilComplete(app.CheckAdressableDownloadFile(key, size => answered = size));
         Assert.Equal(expected, answered);
     }
+
+    [Fact]
+    public void The_start_up_report_names_the_waiting_service_then_lists_the_portals_in_display_order()
+    {
+        using var harness = new AppHarness().Seed();
+        harness.RemoteConfig.Offline = true;
+        var app = harness.StartApp();
+        harness.Host.RunUntil(() => harness.Log.Contains("failed to init"));
+        Assert.Equal(["Start-up: not complete; waiting at RemoteSettingsInit"], StartupReport.Lines());
+
+        harness.RemoteConfig.Offline = false;
+        harness.Host.RunUntilComplete(app.Init());
+        RunUntilStarted(harness, app);
+        harness.Host.RunUntil(() => app.kDataManager!.timePortals.All(p => p.zebPoints is not null && p.speechPoints is not null && p.orvelPoints is not null));
+        Assert.Equal(
+            [
+                "Start-up: succeeded",
+                "Active portals in display order: 2",
+                "  1 b-church: gpsPoints 1, infoPoints 1, speechPoints 0, orvelPoints 1, zebPoints 0",
+                "  2 a-fortress: gpsPoints 2, infoPoints 1, speechPoints 0, orvelPoints 1, zebPoints 0",
+            ],
+            StartupReport.Lines());
+    }
+
+    [Theory]
+    [InlineData("/content/catalogue.json", "http://127.0.0.1:5000/content/catalogue.json")]
+    [InlineData("http://127.0.0.1:9/c.json", "http://127.0.0.1:9/c.json")]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("", null)]
+    public void Catalogue_addresses_resolve_against_the_backend_and_only_http_is_fetched(string stored, string? expected)
+    {
+        using var harness = new AppHarness(backendAddress: new Uri("http://127.0.0.1:5000"));
+        Assert.Equal(expected, KApp.ResolveAddress(stored)?.ToString());
+    }
 }

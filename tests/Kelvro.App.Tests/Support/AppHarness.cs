@@ -10,7 +10,7 @@ namespace Kelvro.App.Tests.Support;
 /// <summary>A headless world with the app core's clients replaced by in-memory doubles, and a small content seed.</summary>
 internal sealed class AppHarness : IDisposable
 {
-    public AppHarness()
+    public AppHarness(Uri? backendAddress = null)
     {
         Host = new HeadlessHost();
         Db = new FakeDatabase(Host);
@@ -30,6 +30,7 @@ internal sealed class AppHarness : IDisposable
             Location = Device,
             Analytics = Analytics,
             Web = Web,
+            BackendAddress = backendAddress,
         };
         KAppServices.Attach(Host.World, Services);
     }
