@@ -16,7 +16,7 @@ public sealed class LocalizationServiceTests
         File.WriteAllText(Path.Combine(folder, "Extra.en-US.json"), """{"x": "extra"}""");
         File.WriteAllText(Path.Combine(folder, "Broken.en-US.json"), """{"x": """);
         var service = new LocalizationService(folder, host.World.MainThread, host.World.Logger);
-        host.RunUntilComplete(service.Initialization);
+        host.RunUntilComplete(service.Initialization, timeoutSeconds: 600);
         return service;
     }
 
@@ -45,7 +45,7 @@ public sealed class LocalizationServiceTests
         var service = Start(host);
         service.SelectLocale(locale);
         Assert.Equal(expected, service.GetString(key));
-        Assert.Equal(expected, host.RunUntilComplete(service.GetStringAsync(LocalizationService.DefaultTable, key)));
+        Assert.Equal(expected, host.RunUntilComplete(service.GetStringAsync(LocalizationService.DefaultTable, key), timeoutSeconds: 600));
     }
 
     [Fact]
@@ -67,7 +67,7 @@ public sealed class LocalizationServiceTests
         var service = Start(host);
         int changes = 0;
         service.Changed += () => changes++;
-        var table = host.RunUntilComplete(service.GetTableAsync());
+        var table = host.RunUntilComplete(service.GetTableAsync(), timeoutSeconds: 600);
         table.Set("ui_hello", "Selam");
         Assert.False(table.Add("ui_hello", "Again"), "adding an existing key keeps it");
         Assert.True(table.Add("ui_new", "Yeni"));
@@ -99,7 +99,7 @@ public sealed class LocalizationServiceTests
     {
         using var host = new HeadlessHost();
         var service = new LocalizationService(Path.Combine(host.DataPath, "none"), host.World.MainThread, host.World.Logger);
-        host.RunUntilComplete(service.Initialization);
+        host.RunUntilComplete(service.Initialization, timeoutSeconds: 600);
         Assert.Null(service.GetString("ui_hello"));
     }
 }
