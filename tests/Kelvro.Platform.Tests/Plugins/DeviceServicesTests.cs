@@ -58,7 +58,7 @@ public class DeviceServicesTests
 
         Assert.Equal("KELVRO-42", clipboard.Call<string>("getText"));
         Assert.Equal(48f, statusBar.Call<float>("GetStatusBarHeight"));
-        Assert.Equal(1, platform.StatusBar.ShowStatusCount);
+        Assert.Equal(1, platform.StatusBarPlugin.ShowStatusCount);
         Assert.Equal(0.35f, platform.Device.BatteryLevel);
         Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, platform.Device.Reachability);
         Assert.Equal("tr-TR", platform.Device.SystemLanguage);
