@@ -9,12 +9,13 @@ namespace Kelvro.Platform.AR;
 /// <summary>
 /// The world the phone's camera would film, as objects under the rig (session space): a gridded ground that follows
 /// the visitor in whole cells (so the grid stays fixed on the Earth), landmarks, and a marker pillar with a label at
-/// each registered geo point. Rebuilt when the session's frame or the registered points change.
+/// each registered geo point. Rebuilt when the session's frame or the registered points change. It is a camera image,
+/// so the scene's lights do not shade it: every material is unlit.
 /// </summary>
 public sealed class SimulatedSurroundings : Behaviour
 {
     public const string ObjectName = "Simulated surroundings";
-    private const float GroundSize = 400f, Cell = 5f;
+    private const float GroundSize = 1200f, Cell = 5f;
 
     private static Texture? _gridTexture;
     private GameObject? _ground;
@@ -43,7 +44,8 @@ public sealed class SimulatedSurroundings : Behaviour
         if (_ground is not null)
         {
             var p = device.Pose.Position;
-            _ground.Transform.LocalPosition = new Vector3(MathF.Round(p.X / Cell) * Cell, -device.Settings.EyeHeight, MathF.Round(p.Z / Cell) * Cell);
+            // Whole cells keep the grid fixed on the ground; the half cell keeps a line from running under the phone.
+            _ground.Transform.LocalPosition = new Vector3(MathF.Round(p.X / Cell) * Cell + Cell / 2, -device.Settings.EyeHeight, MathF.Round(p.Z / Cell) * Cell + Cell / 2);
         }
     }
 
@@ -63,6 +65,7 @@ public sealed class SimulatedSurroundings : Behaviour
             {
                 Texture = _gridTexture ??= GridTexture(),
                 TextureScale = new Vector2(GroundSize / Cell, GroundSize / Cell),
+                Unlit = true,
             };
         }
         var layout = SurroundingsLayout.Build(device.Frame, device.Settings.StartLocation, device.RegisteredPoints, device.Settings.EyeHeight);
@@ -72,7 +75,7 @@ public sealed class SimulatedSurroundings : Behaviour
             go.Transform.LocalPosition = item.Position;
             go.Transform.LocalRotation = Rotation.Euler(0, item.Yaw, 0);
             go.Transform.LocalScale = item.Scale;
-            go.AddComponent<MeshRenderer>().SetPrimitive(item.Shape).Material = Material.FromColor(item.Color);
+            go.AddComponent<MeshRenderer>().SetPrimitive(item.Shape).Material = Material.FromColor(item.Color, unlit: true);
             if (item.Label is not null)
             {
                 var label = new GameObject("Label", Transform);
@@ -95,7 +98,7 @@ public sealed class SimulatedSurroundings : Behaviour
         for (int y = 0; y < Size; y++)
             for (int x = 0; x < Size; x++)
             {
-                bool line = x < 2 || y < 2;
+                bool line = x == 0 || y == 0;
                 int i = (y * Size + x) * 4;
                 pixels[i] = (byte)(line ? 120 : 168);
                 pixels[i + 1] = (byte)(line ? 110 : 158);

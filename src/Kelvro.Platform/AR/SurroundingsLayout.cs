@@ -33,8 +33,13 @@ public static class SurroundingsLayout
         foreach (var (name, shape, bearing, distance, size, color) in Landmarks)
         {
             var p = frame.ToSession(SessionGeodesy.Destination(landmarkCenter, distance, bearing));
-            // Built-in shapes are 1 m tall, the cylinder and capsule 2 m: stand each on the ground.
-            float height = shape is PrimitiveType.Cylinder or PrimitiveType.Capsule ? size.Y * 2 : size.Y;
+            // Built-in shapes are 1 m tall, the cylinder and capsule 2 m: stand each on the ground; hills are half buried.
+            float height = shape switch
+            {
+                PrimitiveType.Cylinder or PrimitiveType.Capsule => size.Y * 2,
+                PrimitiveType.Sphere => 0,
+                _ => size.Y,
+            };
             float yaw = (float)(bearing - frame.Heading);
             items.Add(new SurroundingsItem(name, shape, p with { Y = ground + height / 2 }, size, color, yaw));
         }
