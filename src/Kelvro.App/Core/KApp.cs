@@ -20,7 +20,6 @@ public sealed class KApp : Behaviour
 {
     public const int FrameRate = 60;
     public const int QualityMemoryThresholdMb = 3000;
-    private const float DownloadSizePollSeconds = 0.05f;
 
     // One world per thread (the engine's rule), so the singleton and the static event are per thread too.
     [ThreadStatic] public static KApp? instance;
@@ -188,7 +187,9 @@ public sealed class KApp : Behaviour
         foreach (var catalog in catalogs)
         {
             string url = catalog.catalogUrlAndroid ?? string.Empty;
-            var load = KAppServices.Current.Content.LoadCatalogAsync(url);
+            var load = ResolveAddress(url) is Uri address
+                ? KAppServices.Current.Content.LoadCatalogueAsync(address)
+                : Task.FromException<IReadOnlyList<string>>(new UriFormatException("not an address: " + url));
             yield return new WaitForTask(load);
             var keys = load.IsCompletedSuccessfully ? load.Result : null;
             if (keys is not null)
@@ -199,6 +200,17 @@ public sealed class KApp : Behaviour
             if (currentTask == taskCount) isSucceed(true);
         }
         if (taskCount == 0) isSucceed(true);
+    }
+
+    /// <summary>An absolute http(s) address as it stands; a relative one against the backend's address; anything else none.</summary>
+    internal static Uri? ResolveAddress(string url)
+    {
+        if (string.IsNullOrWhiteSpace(url)) return null;
+        // "/x" is an absolute file path to Uri on Unix; here it is a path on the backend.
+        if (!url.StartsWith('/') && Uri.TryCreate(url, UriKind.Absolute, out var absolute))
+            return absolute.Scheme is "http" or "https" ? absolute : null;
+        var backend = KAppServices.Current.BackendAddress;
+        return backend is not null && Uri.TryCreate(backend, url, out var resolved) && resolved.Scheme is "http" or "https" ? resolved : null;
     }
 
     private static readonly JsonSerializerOptions IndentedJson = new() { WriteIndented = true };
@@ -214,18 +226,23 @@ public sealed class KApp : Behaviour
         _succeed?.Invoke();
     }
 
+    /// <summary>The answer of a download-size query that failed: the size is unknown, so the package counts as not on the device.</summary>
+    public const long DownloadSizeUnknown = long.MaxValue;
+
     /// <summary>
-    /// Asks the content system how many bytes of <paramref name="key"/> are still to download and calls back with its answer,
-    /// which is never 0 for a package that is not on the device (a failed query answers what the system could not rule out).
+    /// Asks the content system how many bytes of <paramref name="key"/> and its dependencies are still to download and calls back
+    /// with its answer: 0 only when everything is on the device. A failed query (an unknown key) answers
+    /// <see cref="DownloadSizeUnknown"/>, never 0, so nothing unknown reads as downloaded.
     /// </summary>
     public async Task CheckAdressableDownloadFile(string key, Action<long> downloadSize)
     {
-        var query = KAppServices.Current.Content.GetDownloadSize(key);
-        while (!query.IsDone)
+        long size;
+        try { size = await KAppServices.Current.Content.GetDownloadSizeAsync(key); }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            Log.Info(string.Format("{0} download size {1:P0}", key, query.PercentComplete));
-            await WaitSeconds.Of(DownloadSizePollSeconds);
+            Log.Warning(string.Format("{0} download size unknown: {1}", key, ex.Message));
+            size = DownloadSizeUnknown;
         }
-        downloadSize(query.Result);
+        downloadSize(size);
     }
 }

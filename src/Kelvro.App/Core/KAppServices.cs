@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Kelvro.Platform.Content;
 using Kelvro.Platform.Database;
 using Kelvro.App.Core.Services;
 using Kelvro.Engine.Core;
@@ -19,7 +20,10 @@ public sealed class KAppServices
     public required ICloudApp CloudApp { get; init; }
     public required ISocialSdk SocialSdk { get; init; }
     public required ICloudAuth Auth { get; init; }
-    public required IContentDelivery Content { get; init; }
+    public required ContentClient Content { get; init; }
+
+    /// <summary>The backend's base address: catalogue addresses stored relative (as the demo content has them) resolve against it.</summary>
+    public Uri? BackendAddress { get; init; }
     public required IDeviceLocation Location { get; init; }
     public required IAnalyticsLog Analytics { get; init; }
     public required IWebRequests Web { get; init; }

@@ -6,24 +6,33 @@ namespace Kelvro.Engine.Rendering;
 /// <summary>The shared meshes of the built-in shapes, made once per process. Treat them as read-only.</summary>
 public static class PrimitiveMeshes
 {
-    private static readonly ConcurrentDictionary<PrimitiveType, Mesh> Cache = new();
+    private static readonly ConcurrentDictionary<(PrimitiveType, bool), Mesh> Cache = new();
 
-    public static Mesh Get(PrimitiveType type) => Cache.GetOrAdd(type, Build);
+    public static Mesh Get(PrimitiveType type) => Cache.GetOrAdd((type, false), k => Build(k.Item1, 24, 16));
+
+    /// <summary>
+    /// A coarser version of a round shape (sphere, capsule, cylinder) for when it covers few pixels; the same mesh as
+    /// <see cref="Get"/> for the flat ones.
+    /// </summary>
+    public static Mesh GetCoarse(PrimitiveType type) =>
+        type is PrimitiveType.Sphere or PrimitiveType.Capsule or PrimitiveType.Cylinder
+            ? Cache.GetOrAdd((type, true), k => Build(k.Item1, 12, 4))
+            : Get(type);
 
     public static PrimitiveType Parse(string name) =>
         Enum.TryParse<PrimitiveType>(name, ignoreCase: true, out var t) && Enum.IsDefined(t)
             ? t
             : throw new FormatException($"Unknown primitive '{name}': expected cube, sphere, cylinder, capsule, plane or quad.");
 
-    private static Mesh Build(PrimitiveType type)
+    private static Mesh Build(PrimitiveType type, int segments, int rings)
     {
         var b = new Builder();
         switch (type)
         {
             case PrimitiveType.Cube: Cube(b); break;
-            case PrimitiveType.Sphere: Lathe(b, 0.5f, 0f, rings: 16); break;
-            case PrimitiveType.Capsule: Lathe(b, 0.5f, 0.5f, rings: 16); break;
-            case PrimitiveType.Cylinder: Cylinder(b); break;
+            case PrimitiveType.Sphere: Lathe(b, 0.5f, 0f, segments, rings); break;
+            case PrimitiveType.Capsule: Lathe(b, 0.5f, 0.5f, segments, rings); break;
+            case PrimitiveType.Cylinder: Cylinder(b, segments); break;
             case PrimitiveType.Plane: Grid(b, 10f, 10); break;
             case PrimitiveType.Quad:
                 b.Quad(new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0), new(0.5f, -0.5f, 0), -Vector3.UnitZ,
@@ -51,9 +60,8 @@ public static class PrimitiveMeshes
     }
 
     /// <summary>A sphere of <paramref name="radius"/>, or a capsule when split by a straight part of half-height <paramref name="halfStraight"/>.</summary>
-    private static void Lathe(Builder b, float radius, float halfStraight, int rings)
+    private static void Lathe(Builder b, float radius, float halfStraight, int segments, int rings)
     {
-        const int segments = 24;
         int half = rings / 2;
         var rows = new List<(float y, float r, float ny, float nr, float v)>();
         for (int i = 0; i <= rings; i++)
@@ -85,9 +93,8 @@ public static class PrimitiveMeshes
             }
     }
 
-    private static void Cylinder(Builder b)
+    private static void Cylinder(Builder b, int segments)
     {
-        const int segments = 24;
         int start = b.Count;
         for (int s = 0; s <= segments; s++)
         {

@@ -72,9 +72,13 @@ internal sealed unsafe class ScenePass : IDisposable
         return true;
     }
 
+    /// <summary>Round shapes smaller than this on screen (pixels across) are drawn with their coarse mesh.</summary>
+    private const float CoarseBelowPixels = 56f;
+
     private void DrawMeshes(World world, Camera camera, Vector3 eye)
     {
         foreach (var list in _batches.Values) list.Clear();
+        float pixelsPerMetre = camera.PixelHeight / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
         foreach (var r in world.Registry.FindAll<MeshRenderer>(false))
         {
             if (!r.IsVisible || !camera.IsVisibleLayer(r.GameObject.Layer)) continue;
@@ -85,6 +89,13 @@ internal sealed unsafe class ScenePass : IDisposable
                 continue;
             }
             if (r.Mesh is not { } mesh) continue;
+            if (r.Primitive is { } shape)
+            {
+                var scale = r.Transform.LossyScale;
+                float size = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+                float distance = MathF.Max(0.01f, Vector3.Distance(eye, m.Translation));
+                if (size * pixelsPerMetre / distance < CoarseBelowPixels) mesh = PrimitiveMeshes.GetCoarse(shape);
+            }
             if (r.Material is { Transparent: true } tm)
             {
                 var mat = tm;

@@ -6,7 +6,7 @@ namespace Kelvro.Platform.Database;
 /// </summary>
 internal sealed class CollectionCache
 {
-    private readonly Dictionary<string, Dictionary<object, HashSet<string>>> _indexes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Dictionary<object, Dictionary<string, StoredDocument>>> _indexes = new(StringComparer.Ordinal);
 
     public SortedDictionary<string, StoredDocument> Documents { get; } = new(StringComparer.Ordinal);
 
@@ -23,16 +23,18 @@ internal sealed class CollectionCache
         if (Documents.Remove(id, out var old)) Unindex(old);
     }
 
-    /// <summary>The ids whose <paramref name="field"/> equals a value of index key <paramref name="key"/>; empty when none.</summary>
-    public IReadOnlyCollection<string> Lookup(string field, object key)
+    private static readonly Dictionary<string, StoredDocument> None = new();
+
+    /// <summary>The documents whose <paramref name="field"/> equals a value of index key <paramref name="key"/>, by id, in no order.</summary>
+    public IReadOnlyDictionary<string, StoredDocument> Lookup(string field, object key)
     {
         if (!_indexes.TryGetValue(field, out var index))
         {
-            index = new Dictionary<object, HashSet<string>>();
+            index = new Dictionary<object, Dictionary<string, StoredDocument>>();
             foreach (var document in Documents.Values) AddToIndex(index, field, document);
             _indexes[field] = index;
         }
-        return index.TryGetValue(key, out var ids) ? ids : [];
+        return index.TryGetValue(key, out var documents) ? documents : None;
     }
 
     private void Unindex(StoredDocument document)
@@ -49,12 +51,12 @@ internal sealed class CollectionCache
         }
     }
 
-    private static void AddToIndex(Dictionary<object, HashSet<string>> index, string field, StoredDocument document)
+    private static void AddToIndex(Dictionary<object, Dictionary<string, StoredDocument>> index, string field, StoredDocument document)
     {
         if (!FieldPaths.TryGet(document.Fields, field, out var value)) return;
         var key = DocumentValues.IndexKey(value);
         if (key is null) return;
-        if (!index.TryGetValue(key, out var ids)) index[key] = ids = new HashSet<string>(StringComparer.Ordinal);
-        ids.Add(document.Id);
+        if (!index.TryGetValue(key, out var documents)) index[key] = documents = new Dictionary<string, StoredDocument>(StringComparer.Ordinal);
+        documents[document.Id] = document;
     }
 }

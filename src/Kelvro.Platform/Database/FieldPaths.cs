@@ -13,6 +13,7 @@ internal static class FieldPaths
 
     public static bool TryGet(IReadOnlyDictionary<string, object?> fields, string path, out object? value)
     {
+        if (!path.Contains('.')) return fields.TryGetValue(path, out value);
         value = null;
         IReadOnlyDictionary<string, object?> current = fields;
         int start = 0;

@@ -26,27 +26,20 @@ internal static class QueryEngine
 
     public static List<StoredDocument> Run(CollectionCache cache, QuerySpec query)
     {
+        var (candidates, indexed) = Candidates(cache, query);
+        var remaining = indexed is null ? query.Filters : query.Filters.Where(f => !ReferenceEquals(f, indexed)).ToList();
         var matches = new List<StoredDocument>();
-        foreach (var document in Candidates(cache, query))
-            if (MatchesAll(document, query.Filters)) matches.Add(document);
+        foreach (var document in candidates)
+            if (MatchesAll(document, remaining)) matches.Add(document);
 
         if (query.Orders.Count == 0)
         {
             // Candidates from an index come in no order; a scan already runs in ascending id.
-            if (UsesIndex(query)) matches.Sort((a, b) => string.CompareOrdinal(a.Id, b.Id));
+            if (indexed is not null) matches.Sort((a, b) => string.CompareOrdinal(a.Id, b.Id));
             return query.Limit is int limit && matches.Count > limit ? matches.GetRange(0, limit) : matches;
         }
 
-        var keyed = new List<(object?[] Keys, StoredDocument Document)>(matches.Count);
-        foreach (var document in matches)
-        {
-            var keys = new object?[query.Orders.Count];
-            bool complete = true;
-            for (int i = 0; i < keys.Length && complete; i++)
-                complete = FieldPaths.TryGet(document.Fields, query.Orders[i].Field, out keys[i]);
-            if (complete) keyed.Add((keys, document));
-        }
-        int Compare((object?[] Keys, StoredDocument Document) a, (object?[] Keys, StoredDocument Document) b)
+        var comparer = Comparer<(object?[] Keys, StoredDocument Document)>.Create((a, b) =>
         {
             for (int i = 0; i < query.Orders.Count; i++)
             {
@@ -54,8 +47,28 @@ internal static class QueryEngine
                 if (c != 0) return query.Orders[i].Descending ? -c : c;
             }
             return string.CompareOrdinal(a.Document.Id, b.Document.Id);
+        });
+        // With a small limit only the best entries are kept, in a heap whose top is the worst of them.
+        int? keep = query.Limit is int l && l < matches.Count / 4 ? l : null;
+        var heap = keep is null ? null : new PriorityQueue<(object?[], StoredDocument), (object?[], StoredDocument)>(
+            Comparer<(object?[], StoredDocument)>.Create((a, b) => comparer.Compare(b, a)));
+        var keyed = new List<(object?[] Keys, StoredDocument Document)>(keep ?? matches.Count);
+        var scratch = new object?[query.Orders.Count];
+        foreach (var document in matches)
+        {
+            bool complete = true;
+            for (int i = 0; i < scratch.Length && complete; i++)
+                complete = FieldPaths.TryGet(document.Fields, query.Orders[i].Field, out scratch[i]);
+            if (!complete) continue;
+            if (heap is not null && heap.Count == keep && (keep == 0 || comparer.Compare((scratch, document), heap.Peek()) >= 0)) continue;
+            var entry = ((object?[])scratch.Clone(), document);
+            if (heap is null) keyed.Add(entry);
+            else if (heap.Count < keep) heap.Enqueue(entry, entry);
+            else heap.EnqueueDequeue(entry, entry);
         }
-        keyed.Sort(Compare);
+        if (heap is not null)
+            while (heap.TryDequeue(out var entry, out _)) keyed.Add(entry);
+        keyed.Sort(comparer);
         int count = query.Limit is int max ? Math.Min(max, keyed.Count) : keyed.Count;
         var result = new List<StoredDocument>(count);
         for (int i = 0; i < count; i++) result.Add(keyed[i].Document);
@@ -89,8 +102,6 @@ internal static class QueryEngine
         };
     }
 
-    private static bool UsesIndex(QuerySpec query) => query.Filters.Any(IsIndexable);
-
     private static bool IsIndexable(QueryFilter filter) => filter.Operator switch
     {
         FilterOperator.EqualTo => DocumentValues.IndexKey(filter.Value) is not null,
@@ -98,18 +109,23 @@ internal static class QueryEngine
         _ => false,
     };
 
-    private static IEnumerable<StoredDocument> Candidates(CollectionCache cache, QuerySpec query)
+    /// <summary>The documents to test: those of the narrowest index bucket, and the filter it already answered; or every document.</summary>
+    private static (IEnumerable<StoredDocument> Documents, QueryFilter? Indexed) Candidates(CollectionCache cache, QuerySpec query)
     {
-        IReadOnlyCollection<string>? best = null;
+        IReadOnlyCollection<StoredDocument>? best = null;
+        QueryFilter? bestFilter = null;
         foreach (var filter in query.Filters.Where(IsIndexable))
         {
-            IReadOnlyCollection<string> ids = filter.Operator == FilterOperator.EqualTo
-                ? cache.Lookup(filter.Field, DocumentValues.IndexKey(filter.Value)!)
-                : ((List<object?>)filter.Value!).SelectMany(v => cache.Lookup(filter.Field, DocumentValues.IndexKey(v)!))
-                    .ToHashSet(StringComparer.Ordinal);
-            if (best is null || ids.Count < best.Count) best = ids;
+            IReadOnlyCollection<StoredDocument> documents = filter.Operator == FilterOperator.EqualTo
+                ? (IReadOnlyCollection<StoredDocument>)cache.Lookup(filter.Field, DocumentValues.IndexKey(filter.Value)!).Values
+                : ((List<object?>)filter.Value!).Select(v => DocumentValues.IndexKey(v)!).Distinct()
+                    .SelectMany(key => cache.Lookup(filter.Field, key).Values).DistinctBy(d => d.Id).ToList();
+            if (best is null || documents.Count < best.Count)
+            {
+                best = documents;
+                bestFilter = filter;
+            }
         }
-        if (best is null) return cache.Documents.Values;
-        return best.Select(id => cache.Documents[id]);
+        return best is null ? (cache.Documents.Values, null) : (best, bestFilter);
     }
 }

@@ -31,7 +31,8 @@ public sealed class KAppTests
             Assert.Equal(["castle"], store.timeportalTypes.Select(t => t.timePortalTypeName));
             Assert.Equal(5, app.kEnergy!.consumableBase);
             Assert.NotNull(app.locationService);
-            Assert.Equal(["http://127.0.0.1/catalog.json"], harness.Content.LoadedCatalogs);
+            Assert.Equal([AppHarness.CatalogueUrl], harness.Catalogues.Requested);
+            Assert.True(harness.Content.HasKey("content"), "the catalogue's keys are registered");
             Assert.True(harness.Log.Contains("Addressable load is True"), "the catalogue callback reports true");
             Assert.Equal(1, succeeded);
             Assert.Null(app.kAppInit);
@@ -117,10 +118,10 @@ public sealed class KAppTests
     public void Catalogues_that_fail_to_load_are_logged_and_start_up_still_completes()
     {
         using var harness = new AppHarness().Seed();
-        harness.Content.FailingCatalogs.Add("http://127.0.0.1/catalog.json");
+        harness.Catalogues.Catalogues.Clear();
         var app = harness.StartApp();
         RunUntilStarted(harness, app);
-        Assert.True(harness.Log.Contains("Failed http://127.0.0.1/catalog.json", LogLevel.Error), "the failed address is logged");
+        Assert.True(harness.Log.Contains("Failed " + AppHarness.CatalogueUrl, LogLevel.Error), "the failed address is logged");
     }
 
     [Fact]
@@ -161,15 +162,49 @@ public sealed class KAppTests
     }
 
     [Theory]
-    [InlineData(0L)]
-    [InlineData(1_500_000L)]
-    public void The_download_size_query_passes_on_the_content_systems_answer(long remaining)
+    [InlineData("content", 1_500_000L)]
+    [InlineData("no-such-package", KApp.DownloadSizeUnknown)]
+    public void The_download_size_query_never_answers_0_for_a_package_that_is_not_on_the_device(string key, long expected)
     {
         using var harness = new AppHarness().Seed();
-        harness.Content.Sizes["content"] = remaining;
         var app = harness.StartApp();
+        RunUntilStarted(harness, app);
         long? answered = null;
-        harness.Host.RunUntilComplete(app.CheckAdressableDownloadFile("content", size => answered = size));
-        Assert.Equal(remaining, answered);
+        harness.Host.RunUntilComplete(app.CheckAdressableDownloadFile(key, size => answered = size));
+        Assert.Equal(expected, answered);
+    }
+
+    [Fact]
+    public void The_start_up_report_names_the_waiting_service_then_lists_the_portals_in_display_order()
+    {
+        using var harness = new AppHarness().Seed();
+        harness.RemoteConfig.Offline = true;
+        var app = harness.StartApp();
+        harness.Host.RunUntil(() => harness.Log.Contains("failed to init"));
+        Assert.Equal(["Start-up: not complete; waiting at RemoteSettingsInit"], StartupReport.Lines());
+
+        harness.RemoteConfig.Offline = false;
+        harness.Host.RunUntilComplete(app.Init());
+        RunUntilStarted(harness, app);
+        harness.Host.RunUntil(() => app.kDataManager!.timePortals.All(p => p.zebPoints is not null && p.speechPoints is not null && p.orvelPoints is not null));
+        Assert.Equal(
+            [
+                "Start-up: succeeded",
+                "Active portals in display order: 2",
+                "  1 b-church: gpsPoints 1, infoPoints 1, speechPoints 0, orvelPoints 1, zebPoints 0",
+                "  2 a-fortress: gpsPoints 2, infoPoints 1, speechPoints 0, orvelPoints 1, zebPoints 0",
+            ],
+            StartupReport.Lines());
+    }
+
+    [Theory]
+    [InlineData("/content/catalogue.json", "http://127.0.0.1:5000/content/catalogue.json")]
+    [InlineData("http://127.0.0.1:9/c.json", "http://127.0.0.1:9/c.json")]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("", null)]
+    public void Catalogue_addresses_resolve_against_the_backend_and_only_http_is_fetched(string stored, string? expected)
+    {
+        using var harness = new AppHarness(backendAddress: new Uri("http://127.0.0.1:5000"));
+        Assert.Equal(expected, KApp.ResolveAddress(stored)?.ToString());
     }
 }

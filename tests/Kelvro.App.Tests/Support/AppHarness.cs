@@ -1,4 +1,5 @@
 using Kelvro.App.Core;
+using Kelvro.Platform.Content;
 using Kelvro.Platform.Database;
 using Kelvro.App.Scenes;
 using Kelvro.Engine.Hosting;
@@ -9,11 +10,14 @@ namespace Kelvro.App.Tests.Support;
 /// <summary>A headless world with the app core's clients replaced by in-memory doubles, and a small content seed.</summary>
 internal sealed class AppHarness : IDisposable
 {
-    public AppHarness()
+    public AppHarness(Uri? backendAddress = null)
     {
         Host = new HeadlessHost();
         Db = new FakeDatabase(Host);
         RemoteConfig = new FakeRemoteConfig(Host.World.MainThread);
+        Catalogues.Catalogues.Add(CatalogueUrl);
+        Content = new ContentClient(new HttpClient(Catalogues), new ContentCache(Path.Combine(Host.DataPath, "content-cache")),
+            Host.World.MainThread, Host.World.Logger);
         Services = new KAppServices
         {
             Database = Db.Database,
@@ -26,6 +30,7 @@ internal sealed class AppHarness : IDisposable
             Location = Device,
             Analytics = Analytics,
             Web = Web,
+            BackendAddress = backendAddress,
         };
         KAppServices.Attach(Host.World, Services);
     }
@@ -37,7 +42,9 @@ internal sealed class AppHarness : IDisposable
     public FakeCloudApp CloudApp { get; } = new();
     public FakeSocialSdk Social { get; } = new();
     public FakeAuth Auth { get; } = new();
-    public FakeContent Content { get; } = new();
+    public const string CatalogueUrl = "http://127.0.0.1:9/content/catalogue.json";
+    public FakeCatalogueServer Catalogues { get; } = new();
+    public ContentClient Content { get; }
     public FakeDeviceLocation Device { get; } = new();
     public FakeAnalytics Analytics { get; } = new();
     public FakeWeb Web { get; } = new();
@@ -52,7 +59,7 @@ internal sealed class AppHarness : IDisposable
         SeedPortal("b-church", uiOrder: 1, status: true, gpsPoints: 1);
         SeedPortal("c-closed", uiOrder: 0, status: false, gpsPoints: 1);
         Db.Set("TimePortalTypes/castle", ("status", true), ("timePortalTypeName", "castle"));
-        Db.Set("CustomCatalogs/main", ("catalogDescription", "main"), ("catalogUrlAndroid", "http://127.0.0.1/catalog.json"),
+        Db.Set("CustomCatalogs/main", ("catalogDescription", "main"), ("catalogUrlAndroid", CatalogueUrl),
             ("catalogUrlEditor", "e"), ("catalogUrlIos", "i"));
         Db.Set("AppSettings/EnergySettings", ("consumableBase", 5L), ("energyUpdateHour", 2L), ("refillUnit", 1L));
         return this;

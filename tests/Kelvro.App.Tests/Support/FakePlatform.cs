@@ -72,28 +72,24 @@ internal sealed class FakeAuth : ICloudAuth
     }
 }
 
-internal sealed class FakeContent : IContentDelivery
+/// <summary>The catalogue server: answers catalogue addresses it knows with a one-package catalogue, 404 for the rest.</summary>
+internal sealed class FakeCatalogueServer : HttpMessageHandler
 {
-    public HashSet<string> FailingCatalogs { get; } = new();
-    public List<string> LoadedCatalogs { get; } = new();
-    public Dictionary<string, long> Sizes { get; } = new();
-    public int PollsBeforeDone { get; set; } = 2;
+    public HashSet<string> Catalogues { get; } = new(StringComparer.Ordinal);
+    public List<string> Requested { get; } = new();
 
-    public Task<IReadOnlyList<string>?> LoadCatalogAsync(string url)
+    /// <summary>One package per catalogue, answering the key "content" with 1 500 000 bytes.</summary>
+    public static string CatalogueJson(string key) =>
+        "{\"version\":1,\"packages\":[{\"key\":\"" + key + "\",\"file\":\"" + key + ".zip\",\"size\":1500000,\"sha256\":\"" + new string('a', 64) + "\"}]}";
+
+    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
-        LoadedCatalogs.Add(url);
-        IReadOnlyList<string>? keys = FailingCatalogs.Contains(url) ? null : ["key-of-" + url];
-        return Task.FromResult(keys);
-    }
-
-    public IDownloadSizeQuery GetDownloadSize(string key) => new Query(PollsBeforeDone, Sizes.GetValueOrDefault(key, 1_500_000));
-
-    private sealed class Query(int polls, long result) : IDownloadSizeQuery
-    {
-        private int _polls = polls;
-        public bool IsDone => _polls-- <= 0;
-        public float PercentComplete => 0.5f;
-        public long Result => result;
+        string url = request.RequestUri!.ToString();
+        lock (Requested) Requested.Add(url);
+        var response = Catalogues.Contains(url)
+            ? new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StringContent(CatalogueJson("content")) }
+            : new HttpResponseMessage(System.Net.HttpStatusCode.NotFound);
+        return Task.FromResult(response);
     }
 }
 

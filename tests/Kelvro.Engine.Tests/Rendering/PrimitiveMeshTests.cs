@@ -14,7 +14,11 @@ public class PrimitiveMeshTests
     [InlineData(PrimitiveType.Quad, 1f, 1f, 0f)]
     public void Shapes_have_their_sizes_and_every_face_points_out(PrimitiveType type, float sx, float sy, float sz)
     {
-        var mesh = PrimitiveMeshes.Get(type);
+        foreach (var coarse in new[] { false, true }) CheckShape(coarse ? PrimitiveMeshes.GetCoarse(type) : PrimitiveMeshes.Get(type), type, sx, sy, sz);
+    }
+
+    private static void CheckShape(Mesh mesh, PrimitiveType type, float sx, float sy, float sz)
+    {
         var size = mesh.BoundsMax - mesh.BoundsMin;
         Assert.True(Vector3.Distance(size, new Vector3(sx, sy, sz)) < 0.02f, $"{type} is {size}");
         Assert.True(Vector3.Distance(mesh.BoundsCenter, Vector3.Zero) < 0.02f, $"{type} is centred, got {mesh.BoundsCenter}");
