@@ -1,3 +1,4 @@
+using Kelvro.Engine.Audio;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Input;
 using Kelvro.Engine.Logging;
@@ -21,6 +22,7 @@ public sealed class WindowHost : IDisposable
     private readonly SerilogSink? _fileSink;
     private readonly List<string> _screenshotRequests = new();
     private ScenePass? _scene;
+    private RaylibAudioDevice? _audio;
     private double _lastFrameAt;
     private readonly string? _autoScreenshot;
     private bool _autoScreenshotQueued;
@@ -51,6 +53,8 @@ public sealed class WindowHost : IDisposable
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         RL.Raylib.SetTargetFPS(Options.TargetFps);
         _scene = new ScenePass();
+        _audio = RaylibAudioDevice.TryOpen(World.Logger);
+        AudioSettings.Set(World, (IAudioDevice?)_audio ?? NullAudioDevice.Instance);
         StatusBarPainter.UpdateScreen(World, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         World.InputPhase = PollInput;
         World.RenderPhase = Render;
@@ -194,6 +198,8 @@ public sealed class WindowHost : IDisposable
             World.RenderPhase = null;
             _scene?.Dispose();
             _scene = null;
+            _audio?.Dispose();
+            _audio = null;
             RL.Raylib.CloseWindow();
             _consoleSink?.Dispose();
             _fileSink?.Dispose();
