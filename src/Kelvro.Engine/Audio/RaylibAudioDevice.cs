@@ -22,6 +22,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// <summary>Opens the default output; null (and a log line) when there is none.</summary>
     public static RaylibAudioDevice? TryOpen(Logger log)
     {
+        if (!HasSoundOutput())
+        {
+            log.Info("No sound card or sound server found: sound is off for this run.");
+            return null;
+        }
         RL.Raylib.InitAudioDevice();
         if (!RL.Raylib.IsAudioDeviceReady())
         {
@@ -29,6 +34,20 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             return null;
         }
         return new RaylibAudioDevice();
+    }
+
+    /// <summary>
+    /// On Linux, whether there is a sound card or a sound server to talk to; probing without one only fills the console
+    /// with driver errors. Other systems always have an output.
+    /// </summary>
+    private static bool HasSoundOutput()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     public IAudioVoice CreateVoice(AudioClip clip)
