@@ -36,6 +36,30 @@ public class EventRoutingTests
     }
 
     [Fact]
+    public void Sprite_swap_and_colour_tint_follow_the_press()
+    {
+        using var ui = new UiFixture();
+        var log = new List<string>();
+        var button = ButtonAt(ui, "Play", null, Vector2.Zero, log);
+        var image = (Image)button.TargetGraphic!;
+        var pressed = Sprite.FromPixels("pressed", 1, 1, [255, 0, 0, 255]);
+        button.Transition = Transition.SpriteSwap;
+        button.SpriteState = new SpriteState { PressedSprite = pressed };
+        ui.Press(ui.Center);
+        Assert.Same(pressed, image.ActiveSprite);
+        ui.Release();
+        Assert.Null(image.OverrideSprite);
+
+        button.Transition = Transition.ColorTint;
+        button.Colors = new ColorBlock { PressedColor = new Color(0.5f, 0.5f, 0.5f), FadeDuration = 0 };
+        ui.Press(ui.Center);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f), image.Tint);
+        ui.Release();
+        Assert.Equal(button.Colors.SelectedColor, image.Tint); // the tapped button stays selected
+        Assert.Equal(["Play", "Play"], log);
+    }
+
+    [Fact]
     public void Non_interactable_button_and_canvas_group_do_not_click()
     {
         using var ui = new UiFixture();
