@@ -1,0 +1,146 @@
+"""Writes the string tables content/strings/UIText.tr-TR.json and UIText.en-US.json (flat key -> text)."""
+import json
+import os
+
+from demo_data import CATEGORIES, CHARACTERS, PORTALS, point_id
+from gen_events import event_strings
+
+ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content")
+
+# Keys of the interface: (key, tr-TR, en-US).
+INTERFACE = [
+    # Information sheets of the profile and home screen.
+    ("ui_main_swipe_info_title_avatar_name", "Avatar Adı", "Avatar Name"),
+    ("ui_main_swipe_info_description_avatar_name", "Avatar adın, ortak AR alanlarında diğer ziyaretçilere gösterilen addır. Adını değiştirmek 10 jetona mal olur.",
+     "Your avatar name is the name other visitors see in shared AR spaces. Changing it costs 10 tokens."),
+    ("ui_main_swipe_info_title_avatar_pointer", "Avatar İşaretçisi", "Avatar Pointer"),
+    ("ui_main_swipe_info_description_avatar_pointer", "İşaretçi, avatarının üzerinde görünen renkli simgedir. Açık işaretçilerden birini seçebilirsin; kilitli olanlar ileride açılır.",
+     "The pointer is the coloured marker above your avatar. Pick any unlocked pointer; locked ones open later."),
+    ("ui_main_swipe_info_title_referral", "Davet Kodu", "Referral Code"),
+    ("ui_main_swipe_info_description_referral", "Davet kodunu arkadaşlarınla paylaş. Kodunla katılan her arkadaşın etkinliklerdeki günlük jeton hakkını artırır.",
+     "Share your referral code with friends. Every friend who joins with your code raises your daily token allowance at events."),
+    ("ui_main_swipe_info_title_level", "Seviye", "Level"),
+    ("ui_main_swipe_info_description_level", "Zaman kapılarını gezdikçe, hikâyeleri dinledikçe ve altın topladıkça seviyen yükselir. Yüksek seviye, etkinliklerde daha çok jeton hakkı demektir.",
+     "Your level rises as you visit time portals, listen to stories and collect coins. A higher level means more tokens at events."),
+    ("ui_main_swipe_info_title_zeb", "Jeton", "Tokens"),
+    ("ui_main_swipe_info_description_zeb", "Jetonları etkinliklerde ve zaman kapılarının içinde toplarsın. Biriktirdiğin jetonları ödüllerle takas edebilirsin.",
+     "You collect tokens at events and inside time portals. Trade the tokens you save for rewards."),
+    ("ui_main_swipe_info_title_energy", "Enerji", "Energy"),
+    ("ui_main_swipe_info_description_energy", "Bir zaman dönemine girmek enerji harcar. Enerjin zamanla kendiliğinden dolar; bazı eşyalar kapasiteni artırır.",
+     "Entering a time period costs energy. Your energy refills over time; some items raise your capacity."),
+    # Toasts.
+    ("createavatar_successTittle", "Avatarın oluşturuldu!", "Your avatar has been created!"),
+    ("createavatar_warningTittle", "Henüz bir avatar oluşturmadın.", "You have not created an avatar yet."),
+    ("downloaded_lowerCase", "indirildi", "downloaded"),
+    ("downloads", "İndirilenler", "Downloads"),
+    # Content deletion popup.
+    ("Delete_Site_PopUp_Description", "İndirilen içerik cihazından silinsin mi? Dilediğin zaman yeniden indirebilirsin.",
+     "Delete the downloaded content from your device? You can download it again at any time."),
+    ("DeleteContentButton", "İçeriği Sil", "Delete Content"),
+    # AR information box and period selection.
+    ("InfoBox_1", "Zaman kapısını bulmak için çevrene bak.", "Look around to find the time portal."),
+    ("InfoBox_3", "Zaman kapısı açıldı. İçeri girmek için kapıya doğru yürü.", "The time portal is open. Walk towards it to step inside."),
+    ("InfoBox_4", "Keşfetmek istediğin dönemi seç.", "Choose the period you want to explore."),
+    ("InfoBox_7", "Kapıyı açmak için bir dönem kartına dokun.", "Tap a period card to open its portal."),
+    ("Time_Period_Select_StartButtonText", "Kapıyı Aç", "Open Portal"),
+    ("artifactCount_Single", "Eser", "Artifact"),
+    ("artifactCount_Plural", "Eser", "Artifacts"),
+    ("storyCount_Single", "Hikâye", "Story"),
+    ("storyCount_Plural", "Hikâye", "Stories"),
+    ("orvelCount_Single", "Altın", "Coin"),
+    ("orvelCount_Plural", "Altın", "Coins"),
+    ("infoCount_Single", "Bilgi Noktası", "Info Point"),
+    ("infoCount_Plural", "Bilgi Noktası", "Info Points"),
+    ("visitMinutes_Single", "Dakika", "Minute"),
+    ("visitMinutes_Plural", "Dakika", "Minutes"),
+    # Labels of the start-up screen, bars and popups.
+    ("ui_main_tab_timeportals", "Zaman Kapıları", "Time Portals"),
+    ("ui_main_tab_event", "Etkinlik", "Event"),
+    ("ui_main_tab_home", "Ana Sayfa", "Home"),
+    ("ui_main_tab_profile", "Profil", "Profile"),
+    ("ui_main_tab_photo", "Fotoğraf", "Photo"),
+    ("ui_popup_retry_title", "Bağlantı Sorunu", "Connection Problem"),
+    ("ui_popup_retry_description", "Uygulama başlatılamadı. İnternet bağlantını kontrol edip yeniden dene.",
+     "The app could not start. Check your internet connection and try again."),
+    ("ui_popup_retry_button", "Yeniden Dene", "Try Again"),
+    ("ui_popup_update_title", "Yeni Sürüm", "New Version"),
+    ("ui_popup_update_description", "Kelvro'nun yeni bir sürümü var. Yeni özellikler için uygulamayı güncelle.",
+     "A new version of Kelvro is available. Update the app for the new features."),
+    ("ui_popup_update_forced_description", "Bu sürüm artık desteklenmiyor. Devam etmek için uygulamayı güncellemelisin.",
+     "This version is no longer supported. Update the app to continue."),
+    ("ui_popup_update_button", "Güncelle", "Update"),
+    ("ui_popup_later_button", "Daha Sonra", "Later"),
+    ("ui_popup_ok_button", "Tamam", "OK"),
+    ("ui_popup_yes_button", "Evet", "Yes"),
+    ("ui_popup_no_button", "Hayır", "No"),
+    ("ui_popup_nointernet_description", "İnternet bağlantısı yok. Bağlandığında yeniden dene.", "No internet connection. Try again once you are connected."),
+    ("ui_popup_clock_description", "Cihazının saati yanlış görünüyor. Saat ayarını otomatik yapıp yeniden dene.",
+     "Your device clock looks wrong. Set the time to automatic and try again."),
+    ("ui_loading_description", "Zaman kapıları hazırlanıyor...", "Preparing the time portals..."),
+    ("ui_loading_distance", "En yakın alana {distance} km", "{distance} km to the nearest site"),
+    ("ui_main_button_discover", "Keşfet", "Discover"),
+    ("ui_main_button_download", "İndir", "Download"),
+    ("ui_main_comingsoon", "Çok Yakında", "Coming Soon"),
+    ("ui_main_energy_notenough", "Bu dönem için yeterli enerjin yok.", "You do not have enough energy for this period."),
+    ("ui_main_level", "Seviye {level}", "Level {level}"),
+    # Feedback, inventory, attendance.
+    ("feedback_category_bug", "Hata Bildirimi", "Bug Report"),
+    ("feedback_category_content", "İçerik", "Content"),
+    ("feedback_category_suggestion", "Öneri", "Suggestion"),
+    ("feedback_category_account", "Hesap", "Account"),
+    ("feedback_category_other", "Diğer", "Other"),
+    ("inventory_energy_amulet_Name", "Enerji Muskası", "Energy Amulet"),
+    ("inventory_energy_amulet_Description", "Urartu ustalarının işlediği bu tunç muska enerji kapasiteni 5 artırır.",
+     "This bronze amulet worked by Urartian smiths raises your energy capacity by 5."),
+    ("inventory_explorer_badge_Name", "Kâşif Rozeti", "Explorer Badge"),
+    ("inventory_explorer_badge_Description", "İlk haftasını tamamlayan gezginlere verilir.", "Given to travellers who complete their first week."),
+    ("inventory_energy_flask_Name", "Enerji Matarası", "Energy Flask"),
+    ("inventory_energy_flask_Description", "Yorgun gezginler için bir yudum güç.", "A sip of strength for weary travellers."),
+    ("attendance_reward_zeb_1", "1 Jeton", "1 Token"),
+    ("attendance_reward_zeb_3", "3 Jeton", "3 Tokens"),
+    ("attendance_reward_energy_3", "Enerji Matarası", "Energy Flask"),
+    ("attendance_reward_amulet", "Enerji Muskası", "Energy Amulet"),
+]
+
+
+def content_strings():
+    out = []
+    for p in PORTALS:
+        pid = p["id"]
+        out.append((f"{pid}_Name", f"{p['site']['tr-TR']} - {p['period']['tr-TR']}", f"{p['site']['en-US']} - {p['period']['en-US']}"))
+        out.append((f"{pid}_ShortDescription", p["short"]["tr-TR"], p["short"]["en-US"]))
+        out.append((f"{pid}_Description", p["desc"]["tr-TR"], p["desc"]["en-US"]))
+        out.append((f"{pid}_About", p["desc"]["tr-TR"], p["desc"]["en-US"]))
+        out.append((f"{pid}_Date", p["era"]["tr-TR"], p["era"]["en-US"]))
+        out.append((f"{pid}_TimePeriod", p["period"]["tr-TR"], p["period"]["en-US"]))
+        out.append((f"{pid}_NameAndDate", f"{p['site']['tr-TR']}, {p['era']['tr-TR']}", f"{p['site']['en-US']}, {p['era']['en-US']}"))
+        for local, _, texts in p["info"] + p["speech"]:
+            pidl = point_id(p, local)
+            out.append((f"{pidl}_Name", texts["tr-TR"][0], texts["en-US"][0]))
+            out.append((f"{pidl}_Description", texts["tr-TR"][1], texts["en-US"][1]))
+    for _, key, names in CATEGORIES:
+        out.append((key, names["tr-TR"], names["en-US"]))
+    for c in CHARACTERS:
+        out.append((f"{c['id']}_Name", c["name"]["tr-TR"], c["name"]["en-US"]))
+        out.append((f"{c['id']}_Date", c["date"]["tr-TR"], c["date"]["en-US"]))
+        out.append((f"{c['id']}_About", c["about"]["tr-TR"], c["about"]["en-US"]))
+    return out
+
+
+def main():
+    entries = INTERFACE + content_strings() + event_strings()
+    keys = [k for k, _, _ in entries]
+    duplicates = {k for k in keys if keys.count(k) > 1}
+    if duplicates:
+        raise SystemExit(f"duplicate keys: {sorted(duplicates)}")
+    folder = os.path.join(ROOT, "strings")
+    os.makedirs(folder, exist_ok=True)
+    for index, locale in ((1, "tr-TR"), (2, "en-US")):
+        table = {e[0]: e[index] for e in entries}
+        with open(os.path.join(folder, f"UIText.{locale}.json"), "w", encoding="utf-8") as f:
+            json.dump(table, f, ensure_ascii=False, indent=2)
+            f.write("\n")
+
+
+if __name__ == "__main__":
+    main()
