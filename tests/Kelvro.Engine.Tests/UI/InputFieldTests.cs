@@ -140,6 +140,22 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void Tapping_inside_the_text_puts_the_caret_at_the_nearest_letter()
+    {
+        using var ui = new UiFixture();
+        var field = Field(ui);
+        ui.Tap(ui.Center);
+        Type(ui, "Kars Kalesi");
+        var layout = field.TextComponent!.Layout;
+        var rect = field.TextComponent.RectTransform.ScreenRect;
+        var (caretTop, height) = layout.CaretAt(4);
+        ui.Tap(new Vector2(rect.X + caretTop.X + 2, rect.YMax - caretTop.Y - height / 2));
+        Assert.Equal(4, field.CaretPosition);
+        Type(ui, "ın");
+        Assert.Equal("Karsın Kalesi", field.Value);
+    }
+
+    [Fact]
     public void Tapping_elsewhere_ends_the_edit()
     {
         using var ui = new UiFixture();

@@ -45,6 +45,8 @@ internal static class SampleCanvas
         var listView = ui.ImageRect("List", root);
         Top(listView.RectTransform, 440, 760, 40);
         listView.Color = Color.White;
+        listView.Sprite = Frame();
+        listView.Type = ImageType.Sliced;
         listView.GameObject.AddComponent<RectMask>();
         var scroll = listView.GameObject.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
@@ -100,6 +102,20 @@ internal static class SampleCanvas
         Label(ui, ok.Transform, "Label", "TAMAM", 46, Color.White, TextAnchor.MiddleCenter).RectTransform.Stretch();
 
         return new Parts(title.RectTransform, buttons, scroll, field, panel.RectTransform, backdrop.RectTransform);
+    }
+
+    /// <summary>A 32×32 frame: a 12-pixel blue border around white, for nine-slicing.</summary>
+    private static Sprite Frame()
+    {
+        var px = new byte[32 * 32 * 4];
+        for (int y = 0; y < 32; y++)
+        for (int x = 0; x < 32; x++)
+        {
+            bool edge = x < 12 || y < 12 || x >= 20 || y >= 20;
+            int i = (y * 32 + x) * 4;
+            (px[i], px[i + 1], px[i + 2], px[i + 3]) = edge ? ((byte)0x1F, (byte)0x4E, (byte)0x79, (byte)255) : ((byte)255, (byte)255, (byte)255, (byte)255);
+        }
+        return Sprite.FromPixels("frame", 32, 32, px, new Vector4(12, 12, 12, 12));
     }
 
     private static Text Label(UiFixture ui, Transform parent, string name, string value, float size, Color color, TextAnchor anchor)
