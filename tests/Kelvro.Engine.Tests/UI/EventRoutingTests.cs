@@ -2,6 +2,7 @@ using System.Numerics;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.UI;
 using Kelvro.Engine.UI.Controls;
+using Kelvro.Engine.UI.Events;
 
 namespace Kelvro.Engine.Tests.UI;
 
@@ -164,6 +165,18 @@ public class EventRoutingTests
         Assert.False(dd.IsExpanded);
         ui.Host.Step();
         Assert.Null(GameObject.Find("Dropdown List"));
+    }
+
+    [Fact]
+    public void A_second_event_system_does_not_route_the_same_tap_again()
+    {
+        using var ui = new UiFixture();
+        var log = new List<string>();
+        ButtonAt(ui, "Once", null, Vector2.Zero, log);
+        var second = new GameObject("EventSystem (scene)").AddComponent<EventSystem>();
+        ui.Tap(ui.Center);
+        Assert.Equal(["Once"], log);
+        Assert.Same(second, EventSystem.Current);
     }
 
     [Fact]

@@ -47,10 +47,13 @@ internal static class SampleCanvas
         listView.Color = Color.White;
         listView.Sprite = Frame();
         listView.Type = ImageType.Sliced;
-        listView.GameObject.AddComponent<RectMask>();
+        var viewport = ui.Rect("Viewport", listView.Transform);
+        viewport.Stretch(12, 12, 12, 12);
+        viewport.GameObject.AddComponent<RectMask>();
         var scroll = listView.GameObject.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
-        var content = ui.Rect("Content", listView.Transform);
+        scroll.Viewport = viewport;
+        var content = ui.Rect("Content", viewport.Transform);
         Top(content, 0, 0);
         var vlg = content.GameObject.AddComponent<VerticalLayoutGroup>();
         vlg.Spacing = 8;
