@@ -156,6 +156,25 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void Long_single_line_scrolls_sideways_to_keep_the_caret_in_view()
+    {
+        using var ui = new UiFixture();
+        var field = Field(ui);
+        ui.Tap(ui.Center);
+        Type(ui, "Doğubayazıt İshak Paşa Sarayı ve Ağrı Dağı manzarası");
+        var text = field.TextComponent!;
+        float width = text.RectTransform.Size.X;
+        Assert.Single(text.Layout.Lines);
+        Assert.True(text.Layout.Width > width, "the text is longer than the field");
+        var caretX = text.Layout.CaretAt(field.CaretPosition).Top.X - field.TextOffset.X;
+        Assert.InRange(caretX, 0, width);
+        Assert.True(field.TextOffset.X > 0);
+
+        Key(ui, KeyCode.Home);
+        Assert.Equal(0, field.TextOffset.X);
+    }
+
+    [Fact]
     public void Tapping_elsewhere_ends_the_edit()
     {
         using var ui = new UiFixture();

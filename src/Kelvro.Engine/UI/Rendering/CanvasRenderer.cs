@@ -33,6 +33,8 @@ public static class CanvasRenderer
         private UiRect? _clip;
         private bool _clipping;
 
+        public UiRect? CurrentClip => _clip;
+
         public void SetClip(UiRect? clip)
         {
             if (clip == _clip && _clipping == clip.HasValue) return;
@@ -174,6 +176,13 @@ public static class CanvasRenderer
         float left = rect.X, top = state.ScreenHeight - rect.YMax;
         var field = text.GetComponentInParent<InputField>();
         if (field is not null && !ReferenceEquals(field.TextComponent, text)) field = null;
+        if (field is not null)
+        {
+            // An input field's text scrolls with its caret inside its own rectangle.
+            left -= field.TextOffset.X * scale;
+            top -= field.TextOffset.Y * scale;
+            state.SetClip(state.CurrentClip is { } c ? c.Intersect(rect) : rect);
+        }
         if (field is { IsFocused: true, HasSelection: true }) DrawSelection(field, layout, left, top, scale);
         foreach (var g in layout.Glyphs)
         {
