@@ -187,7 +187,7 @@ def event_pictures():
         for loc in LOCALES:
             title, sub = titles[eid][loc]
             for key, (w, h) in {"169": (640, 360), "banner2": (640, 360), "11": (256, 256), "916": (360, 640)}.items():
-                img = scene_picture(w, h, palettes[eid], "fortress" if key != "banner2" else "church", hash(key) % 50, scale=min(w, h) / 60)
+                img = scene_picture(w, h, palettes[eid], "fortress" if key != "banner2" else "church", sum(map(ord, key)) % 50, scale=min(w, h) / 60)
                 d = ImageDraw.Draw(img)
                 rnd = random.Random(eid + key)
                 for _ in range(40):
