@@ -332,7 +332,13 @@ def guard_extra(m, g, seg):
     hx, hy, hz = g("Head")
     lathe(m.part("bronze", "Head"), [(0.125, hy + 0.16 - hy), (0.1, 0.28), (0.02, 0.4), (0, 0.42)], 12, center=(hx, hy, hz))
     lx, ly, lz = g("LowerArm.L")
-    lathe(m.part("bronze", "LowerArm.L"), [(0, 0), (0.3, 0), (0.3, 0.04), (0, 0.06)], 16, center=(lx + 0.07, ly - 0.12, lz))
+    shield = m.part("bronze", "LowerArm.L")
+    disc = type(shield)("bronze", "LowerArm.L")
+    lathe(disc, [(0, 0), (0.3, 0), (0.3, 0.04), (0, 0.07)], 16)
+    # Stand the disc up on the arm's outer side: its axis becomes +X.
+    for (x, y, z), (nx, ny, nz), uv in zip(disc.pos, disc.nrm, disc.uv):
+        shield.vertex((lx + 0.06 + y, ly - 0.12 - x, lz + z), (ny, -nx, nz), uv)
+    shield.idx.extend(disc.idx)
     rx, ry, rz = g("Hand.R")
     box(m.part("wood", "Hand.R"), (rx, ry + 0.3, rz + 0.05), (0.03, 2.0, 0.03))
     lathe(m.part("bronze", "Hand.R"), [(0.04, 0), (0, 0.25)], 6, center=(rx, ry + 1.3, rz + 0.05))
