@@ -1,11 +1,10 @@
 """Draws the demo's pictures: portal banners per locale, information-point pictures, character thumbnails, cursor,
 item and event images (content/images/) and the tileable material textures of the period packages."""
-import math
 import os
 import random
 
 import numpy as np
-from PIL import Image, ImageDraw, ImageFilter, ImageFont
+from PIL import Image, ImageDraw, ImageFont
 
 from demo_data import CHARACTERS, LOCALES, PORTALS, point_id
 from gen_events import EVENTS

@@ -47,11 +47,28 @@ def characters():
         manifest(key)
 
 
+def collectibles():
+    """Templates of the collectible objects: the coin and the three token kinds, indexed by point type 0, 1, 2."""
+    def template(key, model_file, radius, chest=False, spin=None):
+        comps = [{"kind": "mesh", "model": "models/" + model_file},
+                 {"kind": "collider", "shape": "sphere", "center": [0, 0.3 if chest else 0, 0], "radius": radius, "trigger": True}]
+        children = [node("Shine", (0, 0.4 if chest else 0, 0), components=[
+            {"kind": "light", "type": "point", "color": "#FFD870", "intensity": 0.8, "range": 2.5}])]
+        if chest:
+            comps.insert(1, {"kind": "animator", "model": "models/" + model_file, "defaultClip": "closed"})
+        write_json(os.path.join(ROOT, "collectibles", "templates", key + ".json"), {"nodes": [node(key, components=comps, children=children)]})
+    template("OrvelCoin", "orvel_coin.glb", 0.6)
+    template("ZebToken", "zeb_token.glb", 0.6)
+    template("ZebBasicBox", "basic_box.glb", 0.8, chest=True)
+    template("ZebUpperBox", "upper_box.glb", 0.9, chest=True)
+    manifest("collectibles")
+
+
 def periods():
     write_json(os.path.join(ROOT, "vanora-urartu-period", "scene.json"), scene_vanora.build())
-    manifest("vanora-urartu-period", keys=["vanora-urartu"], dependencies=["Zuroza_Guide", "interface-sounds"] + NARRATION)
+    manifest("vanora-urartu-period", keys=["vanora-urartu"], dependencies=["Zuroza_Guide", "collectibles", "interface-sounds"] + NARRATION)
     write_json(os.path.join(ROOT, "zerkan-byzantine-period", "templates", "zerkan-byzantine-period.json"), scene_zerkan.build())
-    manifest("zerkan-byzantine-period", keys=["zerkan-byzantine"], dependencies=["Zuroza_Guide", "interface-sounds"] + NARRATION)
+    manifest("zerkan-byzantine-period", keys=["zerkan-byzantine"], dependencies=["Zuroza_Guide", "collectibles", "interface-sounds"] + NARRATION)
 
 
 def audio_packages():
@@ -63,6 +80,7 @@ def audio_packages():
 def main():
     guide()
     characters()
+    collectibles()
     periods()
     audio_packages()
 

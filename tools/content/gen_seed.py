@@ -16,14 +16,6 @@ def geo(lat, lon):
     return {"$geo": [lat, lon]}
 
 
-def ref(path):
-    return {"$ref": path}
-
-
-def dbl(value):
-    return {"$double": value}
-
-
 def p3(v):
     return {"x": v[0], "y": v[1], "z": v[2]}
 

@@ -101,3 +101,16 @@ def write_json(path, data):
     with open(path, "w", encoding="utf-8") as f:
         json.dump(data, f, ensure_ascii=False, indent=1)
         f.write("\n")
+
+
+def villager(name, model_file, position, yaw, clip="idle"):
+    """A crowd actor: a skinned model of the package playing one of its clips."""
+    return node(name, position, (0, yaw, 0), tag="NPC", components=[
+        {"kind": "mesh", "model": "models/" + model_file},
+        {"kind": "animator", "model": "models/" + model_file, "defaultClip": clip}])
+
+
+def share_spot(name, position, radius=6.0):
+    """A share spot: a sphere trigger the AR camera walks into; the name ends with the spot's kind (ZebPoint or Box)."""
+    return node(name, position, components=[
+        {"kind": "collider", "shape": "sphere", "center": [0, 0, 0], "radius": radius, "trigger": True}, {"kind": "anchor"}])

@@ -2,7 +2,7 @@
 
 GPS point 0 is the origin, on the approach road 12 m south of the gate. The citadel spans x -30..30, z 12..56.
 """
-from scene_lib import anchor, audio, cube, group, light, model, node, sphere, wall_run
+from scene_lib import anchor, audio, cube, group, light, model, share_spot, sphere, villager, wall_run
 
 STONE, BRICK, TIMBER = "#7C746A", "#AA8460", "#5C3E26"
 WALL = [(2.0, STONE, "stone_socle.png"), (4.6, BRICK, "mudbrick.png"), (0.3, TIMBER, "timber.png"), (0.6, BRICK, "mudbrick.png")]
@@ -124,5 +124,16 @@ def build():
         anchor("GuideSpawn", (1.5, 0, 2)),
         anchor("ExitPoint", (0, 0, -6), (0, 180, 0)),
         anchor("PhotoSpot_Gate", (0, 0, 8), (0, 0, 0)),
+        group("Crowd", [
+            villager("Potter", "villager_potter.glb", (-14, 0, 26), 60, "talk"),
+            villager("Scribe", "villager_scribe.glb", (-12.6, 0, 26.8), 240, "idle"),
+            villager("Worshipper", "villager_scribe.glb", (1.8, 0, 31.5), 180, "idle"),
+            villager("Porter", "villager_potter.glb", (8, 0, 22), 20, "walk"),
+            villager("Shepherd", "villager_potter.glb", (-38, 0, 4), 110, "idle"),
+        ]),
+        group("ShareSpots", [
+            share_spot("ShareTrigger_Box", (22, 0, 48)),
+            share_spot("ShareTrigger_ZebPoint", (6, 0, 20)),
+        ]),
     ])
     return {"nodes": [root]}

@@ -2,7 +2,7 @@
 
 GPS point 0 is the origin, south of the courtyard gate. The church spans x -12..12 (west portal to apse), z 16..32.
 """
-from scene_lib import anchor, audio, cube, group, light, model, node, wall_run
+from scene_lib import anchor, audio, cube, group, light, model, share_spot, villager, wall_run
 
 ROSE, DARK, ROOF, MARBLE = "#B8957F", "#4A4040", "#5C6066", "#E4E0D6"
 
@@ -109,5 +109,16 @@ def build():
         anchor("GuideSpawn", (1.5, 0, 2)),
         anchor("ExitPoint", (0, 0, -5), (0, 180, 0)),
         anchor("PhotoSpot_Portal", (-16, 0, 24), (0, 90, 0)),
+        group("Crowd", [
+            villager("Merchant", "villager_merchant.glb", (-9.5, 0, 9), 120, "talk"),
+            villager("Villager", "villager_merchant.glb", (-7.6, 0, 9.8), 250, "idle"),
+            villager("Monk", "villager_monk.glb", (-14.5, 0, 22.5), 90, "idle"),
+            villager("Priest", "villager_monk.glb", (11.8, 0, 24), 270, "idle"),
+            villager("Traveller", "villager_merchant.glb", (6, 0, 7), 340, "walk"),
+        ]),
+        group("ShareSpots", [
+            share_spot("ShareTrigger_Box", (18, 0, 14)),
+            share_spot("ShareTrigger_ZebPoint", (-10, 0, 8)),
+        ]),
     ])
     return {"nodes": [root]}
