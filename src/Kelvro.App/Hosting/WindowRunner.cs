@@ -1,3 +1,5 @@
+using Kelvro.Engine.Hosting;
+
 namespace Kelvro.App.Hosting;
 
 /// <summary>Runs the app in its desktop window.</summary>
@@ -5,8 +7,34 @@ public static class WindowRunner
 {
     public static int Run(KelvroOptions options)
     {
-        Console.WriteLine("The window host is not built yet: running headless instead (use --headless --run-for N to choose the length).");
-        if (options.RunFor <= 0) options.RunFor = 5;
-        return HeadlessRunner.Run(options, Console.Out);
+        if (!WindowHost.IsDisplayAvailable)
+        {
+            Console.Error.WriteLine("No display to open the window on (DISPLAY/WAYLAND_DISPLAY unset). Run with --headless, or under xvfb-run.");
+            return 69;
+        }
+        var (width, height) = options.WindowSize;
+        WindowHost host;
+        try
+        {
+            host = new WindowHost(new WindowHostOptions
+            {
+                Width = width,
+                Height = height,
+                DataDir = options.DataDir,
+                ScreenshotPath = options.Screenshot,
+                ScreenshotAfterSeconds = options.After,
+            });
+        }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 69;
+        }
+        using (host)
+        {
+            host.Start(new KelvroAppRoot(options));
+            host.Run();
+        }
+        return 0;
     }
 }

@@ -1,12 +1,26 @@
+using Kelvro.App.Core;
+using Kelvro.Engine.Core;
 using Kelvro.Engine.Scenes;
 
 namespace Kelvro.App.Scenes;
 
-/// <summary>Builds the first scene.</summary>
+/// <summary>
+/// Builds the first scene: the app root's object "KApp", which survives every scene load, with its loading overlay
+/// "LoadingScreen" (hidden until a scene or content load shows it). A second load of this scene finds the first root alive and
+/// the new copy destroys itself.
+/// </summary>
 public static class FirstSceneBuilder
 {
+    public const string AppRootName = "KApp";
+    public const string LoadingScreenName = "LoadingScreen";
+
     public static void Build(Scene scene)
     {
-        // The app root and the first screen are added here as they are built.
+        var root = new GameObject(AppRootName);
+        var overlay = new GameObject(LoadingScreenName, root.Transform);
+        var loading = overlay.AddComponent<LoadingScreen>();
+        overlay.SetActive(false);
+        var app = root.AddComponent<KApp>();
+        app.loadingScreen = loading;
     }
 }

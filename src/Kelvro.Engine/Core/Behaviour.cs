@@ -18,6 +18,8 @@ namespace Kelvro.Engine.Core;
 /// <item><c>OnDestroy</c>: once, when the component or its object is destroyed (only if it had woken). Release what it created.</item>
 /// </list>
 /// <c>OnApplicationFocus</c>, <c>OnApplicationPause</c> and <c>OnApplicationQuit</c> reach every active, enabled behaviour.
+/// <c>OnTriggerEnter</c>, <c>OnTriggerStay</c> and <c>OnTriggerExit</c> run in the physics step after each FixedUpdate round,
+/// on active, enabled behaviours of the objects whose colliders (or rigid body) touch a trigger.
 /// An exception thrown by any hook is logged with the object's name and does not stop the frame.
 /// </summary>
 public abstract class Behaviour : Component
@@ -59,6 +61,9 @@ public abstract class Behaviour : Component
     protected internal virtual void OnApplicationFocus(bool hasFocus) { }
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationQuit() { }
+    protected internal virtual void OnTriggerEnter(Physics.Collider other) { }
+    protected internal virtual void OnTriggerStay(Physics.Collider other) { }
+    protected internal virtual void OnTriggerExit(Physics.Collider other) { }
 
     /// <summary>Starts a routine owned by this behaviour; it runs to its first yield before this returns.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => World.Current.Routines.Start(this, routine);

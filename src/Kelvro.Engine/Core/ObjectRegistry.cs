@@ -11,22 +11,18 @@ internal sealed class ObjectRegistry
     private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, List<Component>> _byType = new();
     private readonly Dictionary<Type, List<List<Component>>> _assignable = new();
-    private readonly List<GameObject> _objects = new();
-
-    public int ObjectCount => _objects.Count;
-
-    public IReadOnlyList<GameObject> Objects => _objects;
+    public int ObjectCount { get; private set; }
 
     public void AddObject(GameObject go)
     {
-        _objects.Add(go);
+        ObjectCount++;
         Add(_byName, go.Name, go);
         Add(_byTag, go.Tag, go);
     }
 
     public void RemoveObject(GameObject go)
     {
-        _objects.Remove(go);
+        ObjectCount--;
         Remove(_byName, go.Name, go);
         Remove(_byTag, go.Tag, go);
     }

@@ -73,6 +73,9 @@ public sealed partial class World : IDisposable
     /// <summary>Polls input at the start of each frame; set by the window host.</summary>
     public Action<World>? InputPhase { get; set; }
 
+    /// <summary>Runs after each fixed step's FixedUpdates (collisions and triggers); installed by the physics system.</summary>
+    public Action<World>? PhysicsStep { get; set; }
+
     /// <summary>Draws after LateUpdate; set by the window host. Headless runs leave it empty.</summary>
     public Action<World>? RenderPhase { get; set; }
 
@@ -107,6 +110,7 @@ public sealed partial class World : IDisposable
             {
                 Time.InFixedStep = true;
                 _fixedUpdates.Run(this);
+                if (PhysicsStep is { } physics) Guard("physics", () => physics(this));
                 Time.InFixedStep = false;
                 _fixedAccumulator -= Time.FixedDeltaTime;
                 steps++;

@@ -15,6 +15,7 @@ public sealed class RoutineRunner
     private readonly Logger _log;
     private readonly List<Coroutine> _routines = new();
     private readonly List<ScheduledCall> _calls = new();
+    private readonly List<(TaskCompletionSource Source, double Due, bool Realtime, int Frame, CancellationTokenRegistration Registration)> _delays = new();
 
     internal RoutineRunner(FrameTime time, Logger log)
     {
@@ -71,9 +72,38 @@ public sealed class RoutineRunner
     internal bool HasCalls(Behaviour owner, string? name) =>
         _calls.Any(c => !c.Cancelled && ReferenceEquals(c.Owner, owner) && (name is null || c.Name == name));
 
+    internal Task Delay(float seconds, bool realtime, CancellationToken cancellation, bool nextFrame = false)
+    {
+        if (cancellation.IsCancellationRequested) return Task.FromCanceled(cancellation);
+        var source = new TaskCompletionSource();
+        var registration = cancellation.CanBeCanceled ? cancellation.Register(() => source.TrySetCanceled(cancellation)) : default;
+        double now = realtime ? _time.UnscaledTimeAsDouble : _time.TimeAsDouble;
+        _delays.Add((source, nextFrame ? double.NegativeInfinity : now + Math.Max(0f, seconds), realtime, _time.FrameCount, registration));
+        return source.Task;
+    }
+
+    private void RunDelays()
+    {
+        if (_delays.Count == 0) return;
+        var due = new List<TaskCompletionSource>();
+        for (int i = _delays.Count - 1; i >= 0; i--)
+        {
+            var d = _delays[i];
+            double now = d.Realtime ? _time.UnscaledTimeAsDouble : _time.TimeAsDouble;
+            bool done = d.Source.Task.IsCompleted || (_time.FrameCount > d.Frame && now + Slack >= d.Due);
+            if (!done) continue;
+            _delays.RemoveAt(i);
+            d.Registration.Dispose();
+            due.Add(d.Source);
+        }
+        // Complete in the order the waits were made; continuations on the main thread run here, inline.
+        for (int i = due.Count - 1; i >= 0; i--) due[i].TrySetResult();
+    }
+
     /// <summary>Runs the delayed calls that are due. A repeating call runs at most once a frame.</summary>
     internal void RunCalls()
     {
+        RunDelays();
         int count = _calls.Count;
         for (int i = 0; i < count; i++)
         {

@@ -23,8 +23,7 @@ public sealed class AppEnvironment
         _urlOpener = urlOpener;
         _log = log;
         Version = version ?? ReadVersion();
-        QualityNames = DefaultQualityNames;
-        _qualityLevel = QualityNames.Count - 1;
+        _qualityLevel = _qualityNames.Count - 1;
         SystemMemorySize = (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
     }
 
@@ -48,7 +47,19 @@ public sealed class AppEnvironment
     /// <summary>Device memory in MB; settable so tests can play a small phone.</summary>
     public int SystemMemorySize { get; set; }
 
-    public IReadOnlyList<string> QualityNames { get; }
+    private IReadOnlyList<string> _qualityNames = DefaultQualityNames;
+
+    /// <summary>The quality levels, lowest first. Setting them (a device with fewer levels, in tests) selects the highest.</summary>
+    public IReadOnlyList<string> QualityNames
+    {
+        get => _qualityNames;
+        set
+        {
+            if (value is null || value.Count == 0) throw new ArgumentException("At least one quality level is needed.", nameof(value));
+            _qualityNames = value.ToArray();
+            _qualityLevel = _qualityNames.Count - 1;
+        }
+    }
 
     public int QualityLevel
     {

@@ -1,0 +1,9 @@
+namespace Kelvro.App.Core.Services;
+
+public enum ConfigRequestStatus
+{
+    None,
+    Failed,
+    Success,
+    Pending,
+}

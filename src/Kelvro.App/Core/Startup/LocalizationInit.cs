@@ -1,0 +1,88 @@
+using System.Text.Json;
+using Kelvro.App.Core.Services;
+using Kelvro.Engine.Core;
+using Kelvro.Engine.Logging;
+
+namespace Kelvro.App.Core.Startup;
+
+/// <summary>
+/// Second start-up service: restores the chosen locale and applies the downloaded translation file (or the stored one when the
+/// download fails) to every locale's table "UIText". Fails only when a file cannot be read as a list of entries.
+/// </summary>
+public sealed class LocalizationInit : InitService
+{
+    public const string LanguageUrlKey = "LanguageUrl";
+    public const string LatestLanguageJsonKey = "latestLanguageJson";
+    public const string DefaultTable = "UIText";
+
+    public LocalizationInit()
+    {
+    }
+
+    public LocalizationInit(KApp kApp) : base(kApp)
+    {
+    }
+
+    protected internal override async Task<bool> RunInit()
+    {
+        var services = KAppServices.Current;
+        var locales = services.Locales;
+        var settings = World.Current.PlayerSettings;
+        if (locales.SelectedLocale is null && locales.AvailableLocales.Count > 0) locales.SelectLocale(locales.AvailableLocales[0]);
+        if (!settings.HasKey(UserInit.SelectedLanguageKey)) settings.SetString(UserInit.SelectedLanguageKey, locales.SelectedLocale ?? string.Empty);
+        string stored = settings.GetString(UserInit.SelectedLanguageKey);
+        Log.Info(string.Format("Language is {0} - {1}", stored, locales.SelectedLocale));
+        if (stored.Length > 0) locales.SelectLocale(locales.AvailableLocales.FirstOrDefault(c => c == stored));
+
+        string url = services.RemoteConfig.GetString(LanguageUrlKey, string.Empty);
+        string? downloaded = null;
+        try { downloaded = await services.Web.GetTextAsync(url); }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Error("Language Download failed -" + url + "- " + ex.Message);
+        }
+
+        if (downloaded is not null)
+        {
+            bool hasStored = settings.HasKey(LatestLanguageJsonKey);
+            UpdateLanguages(downloaded);
+            if (!hasStored || settings.GetString(LatestLanguageJsonKey).Length != downloaded.Length)
+                settings.SetString(LatestLanguageJsonKey, downloaded);
+        }
+        else if (settings.HasKey(LatestLanguageJsonKey))
+        {
+            UpdateLanguages(settings.GetString(LatestLanguageJsonKey));
+        }
+        return true;
+    }
+
+    /// <summary>Applies one translation file to the table of every available locale; a bad entry is logged and skipped.</summary>
+    public static void UpdateLanguages(string latestLanguageJson)
+    {
+        var entries = JsonSerializer.Deserialize<List<LanguageKeyValue>>(latestLanguageJson) ?? new();
+        ApplyEntries(entries);
+        Log.Info(string.Format("Language updated {0}", entries.Count));
+    }
+
+    internal static void ApplyEntries(IReadOnlyList<LanguageKeyValue> entries)
+    {
+        var locales = KAppServices.Current.Locales;
+        foreach (string code in locales.AvailableLocales)
+        {
+            foreach (var entry in entries)
+            {
+                try
+                {
+                    if (entry.Key is null) throw new InvalidDataException("entry without a key");
+                    if (entry.translations is null || !entry.translations.TryGetValue(code, out var text))
+                        throw new KeyNotFoundException("no translation for " + code);
+                    locales.SetEntry(code, DefaultTable, entry.Key, text);
+                }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    Log.Error(string.Format("{0} - {1} - {2}", entry.Key, code, ex.Message));
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,4 @@
+namespace Kelvro.App.Core;
+
+/// <summary>Start-up has completed.</summary>
+public delegate void SucceedHandler();

@@ -1,0 +1,202 @@
+using Kelvro.Engine.Core;
+using Kelvro.Engine.Input;
+using Kelvro.Engine.Logging;
+using Kelvro.Engine.Rendering;
+using Kelvro.Engine.Runtime;
+using Kelvro.Engine.Timing;
+using RL = Raylib_cs;
+
+namespace Kelvro.Engine.Hosting;
+
+/// <summary>
+/// Runs a world in a resizable desktop window shaped like a phone, on the real clock. Each frame: the mouse and keyboard
+/// go into <see cref="World.Input"/>, the world runs, and its render phase draws the 3D world through the active camera,
+/// the UI canvases, then the simulated status bar and safe-area strips. Closing the window (or <c>Application.Quit</c>)
+/// ends the run: OnApplicationQuit, objects destroyed, settings saved. One window per process; main thread only.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private readonly SystemClock _clock = new();
+    private readonly SerilogSink? _consoleSink;
+    private readonly SerilogSink? _fileSink;
+    private readonly List<string> _screenshotRequests = new();
+    private ScenePass? _scene;
+    private double _lastFrameAt;
+    private readonly string? _autoScreenshot;
+    private bool _autoScreenshotQueued;
+    private bool _screenshotDone;
+    private bool _disposed;
+
+    /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> when there is no display to open it on.</summary>
+    public WindowHost(WindowHostOptions? options = null)
+    {
+        Options = options ?? new WindowHostOptions();
+        _autoScreenshot = Options.ScreenshotPath is { } shot ? Path.GetFullPath(shot) : null;
+        if (!IsDisplayAvailable)
+            throw new InvalidOperationException("No display is available (DISPLAY and WAYLAND_DISPLAY are unset): run with --headless, or under xvfb-run.");
+        var logger = new Logger(() => _clock.UtcNow);
+        if (Options.ConsoleLog) logger.AddSink(_consoleSink = SerilogSink.Console());
+        var paths = AppPaths.Resolve(Options.DataDir);
+        paths.Create();
+        if (Options.FileLog) logger.AddSink(_fileSink = SerilogSink.File(Path.Combine(paths.DataPath, "logs")));
+        World = new World(_clock, new AppEnvironment(paths, new DesktopUrlOpener(), logger), logger);
+        World.BindToCurrentThread();
+
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
+        RL.Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        if (!RL.Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 context); run with --headless.");
+        RL.Raylib.SetWindowMinSize(200, 200);
+        RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
+        RL.Raylib.SetTargetFPS(Options.TargetFps);
+        _scene = new ScenePass();
+        StatusBarPainter.UpdateScreen(World, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+        World.InputPhase = PollInput;
+        World.RenderPhase = Render;
+        _lastFrameAt = _clock.RealSeconds;
+        World.Logger.Info($"Window {Options.Width}x{Options.Height} open ({RL.Rlgl.GetVersion()}).");
+    }
+
+    /// <summary>Whether a window can be opened here: always on Windows and macOS, with an X11 or Wayland display on Linux.</summary>
+    public static bool IsDisplayAvailable =>
+        !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public WindowHostOptions Options { get; }
+
+    public World World { get; }
+
+    /// <summary>Frames drawn so far.</summary>
+    public int FramesDrawn { get; private set; }
+
+    /// <summary>Draw calls of the last 3D pass.</summary>
+    public int LastDrawCalls => _scene?.LastDrawCalls ?? 0;
+
+    /// <summary>Whether the user closed the window or the app asked to quit.</summary>
+    public bool ShouldClose => _disposed || RL.Raylib.WindowShouldClose() || World.App.QuitRequested;
+
+    /// <summary>Starts an application root, as the headless host would.</summary>
+    public void Start(IAppRoot root)
+    {
+        World.BindToCurrentThread();
+        root.Start(World);
+    }
+
+    /// <summary>Runs frames until the window closes or the app quits (or the configured screenshot was taken), then shuts the world down.</summary>
+    public void Run()
+    {
+        while (!ShouldClose)
+        {
+            RunFrame();
+            if (_screenshotDone) break;
+        }
+        World.Shutdown();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames on the real clock (tests and benchmarks).</summary>
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames && !ShouldClose; i++) RunFrame();
+    }
+
+    /// <summary>Runs one frame: input, the world's update, drawing.</summary>
+    public void RunFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        double now = _clock.RealSeconds;
+        double delta = Math.Clamp(now - _lastFrameAt, 0.0, 0.25);
+        _lastFrameAt = now;
+        World.Frame(delta);
+        if (_autoScreenshot is not null && !_autoScreenshotQueued && World.Time.RealtimeSinceStartup >= Options.ScreenshotAfterSeconds)
+        {
+            _autoScreenshotQueued = true;
+            _screenshotRequests.Add(_autoScreenshot);
+        }
+    }
+
+    /// <summary>
+    /// Saves what the window shows as a PNG at <paramref name="path"/> (folders are created): during a frame, at the end
+    /// of this frame's drawing; otherwise at the end of the next frame drawn.
+    /// </summary>
+    public void TakeScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        _screenshotRequests.Add(Path.GetFullPath(path));
+    }
+
+    private void PollInput(World world)
+    {
+        StatusBarPainter.UpdateScreen(world, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+        RaylibInput.Poll(world);
+        bool focused = RL.Raylib.IsWindowFocused();
+        if (focused != world.App.IsFocused) world.SetFocus(focused);
+    }
+
+    private void Render(World world)
+    {
+        RL.Raylib.BeginDrawing();
+        try
+        {
+            _scene?.Draw(world);
+            DrawUserInterface(world);
+            StatusBarPainter.Draw(world);
+            SaveScreenshots();
+        }
+        finally
+        {
+            RL.Raylib.EndDrawing();
+            FramesDrawn++;
+        }
+    }
+
+    /// <summary>
+    /// Where the UI canvases are drawn, between the 3D world and the status bar.
+    /// Wired to <c>Kelvro.Engine.UI.Rendering.CanvasRenderer.DrawAll(world)</c> once the UI toolkit is on main.
+    /// </summary>
+    private static void DrawUserInterface(World world)
+    {
+        _ = world;
+    }
+
+    private void SaveScreenshots()
+    {
+        if (_screenshotRequests.Count == 0) return;
+        RL.Rlgl.DrawRenderBatchActive();
+        var image = RL.Raylib.LoadImageFromScreen();
+        try
+        {
+            foreach (var path in _screenshotRequests)
+            {
+                var dir = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                if (RL.Raylib.ExportImage(image, path)) World.Logger.Info($"Screenshot saved to {path}.");
+                else World.Logger.Error($"Screenshot could not be written to {path}.");
+                if (path == _autoScreenshot) _screenshotDone = true;
+            }
+        }
+        finally
+        {
+            RL.Raylib.UnloadImage(image);
+            _screenshotRequests.Clear();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try { World.Dispose(); }
+        finally
+        {
+            World.InputPhase = null;
+            World.RenderPhase = null;
+            _scene?.Dispose();
+            _scene = null;
+            RL.Raylib.CloseWindow();
+            _consoleSink?.Dispose();
+            _fileSink?.Dispose();
+        }
+    }
+}

@@ -1,0 +1,14 @@
+using System.Numerics;
+
+namespace Kelvro.Engine.Rendering;
+
+/// <summary>A textured rectangle at its object's position that always faces the camera (markers, sprites in the world).</summary>
+public sealed class Billboard : Renderer
+{
+    public Texture? Texture { get; set; }
+
+    /// <summary>Width and height in metres.</summary>
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    public Rgba Color { get; set; } = Rgba.White;
+}

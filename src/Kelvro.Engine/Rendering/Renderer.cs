@@ -1,0 +1,25 @@
+using Kelvro.Engine.Core;
+
+namespace Kelvro.Engine.Rendering;
+
+/// <summary>
+/// Something the window draws in the 3D pass while it is enabled and its object active. Renderers hold only what is
+/// drawn; the window's renderer owns the GPU copies and frees them when the component is destroyed.
+/// </summary>
+public abstract class Renderer : Behaviour
+{
+    /// <summary>The surface; null draws a plain white lit surface (or a model's own materials).</summary>
+    public Material? Material { get; set; }
+
+    /// <summary>Whether the renderer is drawn this frame: enabled, its object active, and not hidden.</summary>
+    public bool IsVisible => IsActiveAndEnabled && GameObject.ActiveInHierarchy;
+
+    /// <summary>Called once the component is gone so the window can free what it uploaded for it; null headless.</summary>
+    internal static Action<Renderer>? GpuRelease { get; set; }
+
+    internal override void OnDetached()
+    {
+        base.OnDetached();
+        GpuRelease?.Invoke(this);
+    }
+}

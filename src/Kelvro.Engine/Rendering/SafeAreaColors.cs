@@ -1,0 +1,31 @@
+namespace Kelvro.Engine.Rendering;
+
+/// <summary>
+/// The colours of the two safe-area strips of the simulated phone screen, set by each screen (main thread).
+/// A top colour with alpha 0 means the screen is full screen: the status bar and the top strip are hidden and the app
+/// draws under them. The window itself never changes mode.
+/// </summary>
+public static class SafeAreaColors
+{
+    /// <summary>Colour of the strip behind the status bar.</summary>
+    public static Rgba TopColor
+    {
+        get => WorldRenderState.Current.TopColor;
+        set => WorldRenderState.Current.TopColor = value;
+    }
+
+    /// <summary>Colour of the strip at the bottom (home-indicator area).</summary>
+    public static Rgba BottomColor
+    {
+        get => WorldRenderState.Current.BottomColor;
+        set => WorldRenderState.Current.BottomColor = value;
+    }
+
+    public static bool IsFullScreen => TopColor.A <= 0f;
+
+    public static void Set(Rgba top, Rgba bottom)
+    {
+        TopColor = top;
+        BottomColor = bottom;
+    }
+}

@@ -1,0 +1,97 @@
+using StbImageSharp;
+
+namespace Kelvro.Engine.Rendering;
+
+/// <summary>
+/// An RGBA image kept in memory, rows bottom-up (so texture coordinate v = 0 is the bottom edge). The window uploads it
+/// on first use; <see cref="Release"/> frees the GPU copy. Decoding works headless.
+/// </summary>
+public sealed class Texture
+{
+    private int _version;
+
+    public Texture(string name, int width, int height, byte[] rgbaBottomUp)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Texture '{name}' has no pixels.");
+        if (rgbaBottomUp.Length != width * height * 4)
+            throw new ArgumentException($"Texture '{name}' needs {width * height * 4} bytes of RGBA, got {rgbaBottomUp.Length}.", nameof(rgbaBottomUp));
+        Name = name;
+        Width = width;
+        Height = height;
+        Pixels = rgbaBottomUp;
+    }
+
+    public string Name { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>RGBA bytes, bottom row first.</summary>
+    public byte[] Pixels { get; }
+
+    /// <summary>Repeat (true) or clamp at the edges when coordinates leave 0..1.</summary>
+    public bool Repeat { get; set; } = true;
+
+    internal int Version => _version;
+
+    /// <summary>Decodes a PNG or JPEG file.</summary>
+    public static Texture Load(string path) => Decode(Path.GetFileName(path), File.ReadAllBytes(path));
+
+    /// <summary>Decodes PNG, JPEG, BMP or TGA bytes.</summary>
+    public static Texture Decode(string name, byte[] encoded)
+    {
+        ImageResult image;
+        try { image = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha); }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        {
+            throw new InvalidDataException($"Texture '{name}' could not be decoded: {ex.Message}", ex);
+        }
+        return new Texture(name, image.Width, image.Height, FlipRows(image.Data, image.Width, image.Height));
+    }
+
+    /// <summary>A one-colour texture, handy for tests and placeholders.</summary>
+    public static Texture Solid(string name, Rgba color, int size = 2)
+    {
+        var px = new byte[size * size * 4];
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            px[i] = ToByte(color.R);
+            px[i + 1] = ToByte(color.G);
+            px[i + 2] = ToByte(color.B);
+            px[i + 3] = ToByte(color.A);
+        }
+        return new Texture(name, size, size, px);
+    }
+
+    /// <summary>The colour at texture coordinates (u, v), nearest pixel, v = 0 at the bottom.</summary>
+    public Rgba Sample(float u, float v)
+    {
+        u = Repeat ? u - MathF.Floor(u) : Math.Clamp(u, 0f, 1f);
+        v = Repeat ? v - MathF.Floor(v) : Math.Clamp(v, 0f, 1f);
+        int x = Math.Min(Width - 1, (int)(u * Width));
+        int y = Math.Min(Height - 1, (int)(v * Height));
+        int i = (y * Width + x) * 4;
+        return Rgba.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    /// <summary>Tells the renderer that <see cref="Pixels"/> changed.</summary>
+    public void MarkChanged() => _version++;
+
+    /// <summary>Frees the GPU copy; drawing it again uploads it again.</summary>
+    public void Release() => GpuRelease?.Invoke(this);
+
+    /// <summary>Set by the window renderer so released textures leave the GPU; null headless.</summary>
+    internal static Action<Texture>? GpuRelease { get; set; }
+
+    internal static byte ToByte(float c) => (byte)MathF.Round(Math.Clamp(c, 0f, 1f) * 255f);
+
+    private static byte[] FlipRows(byte[] topDown, int width, int height)
+    {
+        var result = new byte[topDown.Length];
+        int row = width * 4;
+        for (int y = 0; y < height; y++)
+            Buffer.BlockCopy(topDown, y * row, result, (height - 1 - y) * row, row);
+        return result;
+    }
+}

@@ -1,0 +1,59 @@
+using Kelvro.Engine.Core;
+
+namespace Kelvro.Engine.UI;
+
+/// <summary>
+/// Groups an element and its descendants: their alpha is multiplied by <see cref="Alpha"/>, their controls stop reacting when
+/// <see cref="Interactable"/> is off, and with <see cref="BlocksRaycasts"/> off none of them receives a touch (touches go to
+/// what lies beneath). Groups nest unless <see cref="IgnoreParentGroups"/> is set.
+/// </summary>
+public sealed class CanvasGroup : Component
+{
+    private float _alpha = 1f;
+
+    public float Alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }
+
+    public bool Interactable { get; set; } = true;
+
+    public bool BlocksRaycasts { get; set; } = true;
+
+    public bool IgnoreParentGroups { get; set; }
+
+    /// <summary>The alpha the groups above (and on) <paramref name="go"/> apply.</summary>
+    public static float AlphaOf(GameObject go)
+    {
+        float a = 1f;
+        for (var t = go.Transform; t is not null; t = t.Parent)
+        {
+            var g = t.GameObject.GetComponent<CanvasGroup>();
+            if (g is null) continue;
+            a *= g._alpha;
+            if (g.IgnoreParentGroups) break;
+        }
+        return a;
+    }
+
+    public static bool IsInteractable(GameObject go)
+    {
+        for (var t = go.Transform; t is not null; t = t.Parent)
+        {
+            var g = t.GameObject.GetComponent<CanvasGroup>();
+            if (g is null) continue;
+            if (!g.Interactable) return false;
+            if (g.IgnoreParentGroups) break;
+        }
+        return true;
+    }
+
+    public static bool BlocksRaycastsOf(GameObject go)
+    {
+        for (var t = go.Transform; t is not null; t = t.Parent)
+        {
+            var g = t.GameObject.GetComponent<CanvasGroup>();
+            if (g is null) continue;
+            if (!g.BlocksRaycasts) return false;
+            if (g.IgnoreParentGroups) break;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Kelvro.Engine.UI.Controls;
+
+public enum SelectionState
+{
+    Normal,
+    Pressed,
+    Selected,
+    Disabled,
+}

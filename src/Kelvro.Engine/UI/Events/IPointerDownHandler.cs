@@ -1,0 +1,6 @@
+namespace Kelvro.Engine.UI.Events;
+
+public interface IPointerDownHandler : IEventSystemHandler
+{
+    void OnPointerDown(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Kelvro.Engine.UI.Events;
+
+public interface ISelectHandler : IEventSystemHandler
+{
+    void OnSelect();
+}

@@ -1,0 +1,8 @@
+namespace Kelvro.Engine.UI.Layout;
+
+public enum FitMode
+{
+    Unconstrained,
+    MinSize,
+    PreferredSize,
+}

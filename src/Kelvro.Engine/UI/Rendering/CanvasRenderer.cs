@@ -1,0 +1,202 @@
+using System.Numerics;
+using Kelvro.Engine.Core;
+using Kelvro.Engine.UI.Controls;
+using Kelvro.Engine.UI.Events;
+using Kelvro.Engine.UI.Text;
+using Raylib_cs;
+using UiColor = Kelvro.Engine.UI.Color;
+using UiRect = Kelvro.Engine.UI.Rect;
+using Image = Kelvro.Engine.UI.Controls.Image;
+
+namespace Kelvro.Engine.UI.Rendering;
+
+/// <summary>
+/// Draws the world's canvases with Raylib, back to front by sorting layer and order, each in its hierarchy order, clipped by
+/// rect masks (scissor) and faded by canvas groups. The window host calls <see cref="DrawAll"/> once a frame inside
+/// BeginDrawing, after the 3D pass. Runs the layout pass first when something changed.
+/// </summary>
+public static class CanvasRenderer
+{
+    public static void DrawAll(World world)
+    {
+        var ui = UiSystem.For(world);
+        ui.UpdateLayout();
+        var state = new DrawState(world.Screen.Height);
+        foreach (var canvas in ui.SortedCanvases())
+            CanvasWalker.Walk(canvas, v => DrawVisit(v, state));
+        state.EndClip();
+    }
+
+    private sealed class DrawState(int screenHeight)
+    {
+        public int ScreenHeight { get; } = screenHeight;
+        private UiRect? _clip;
+        private bool _clipping;
+
+        public void SetClip(UiRect? clip)
+        {
+            if (clip == _clip && _clipping == clip.HasValue) return;
+            EndClip();
+            _clip = clip;
+            if (clip is { } c)
+            {
+                Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(ScreenHeight - c.YMax),
+                    (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+                _clipping = true;
+            }
+        }
+
+        public void EndClip()
+        {
+            if (_clipping) Raylib.EndScissorMode();
+            _clipping = false;
+            _clip = null;
+        }
+
+        /// <summary>A screen rectangle (y up) as a Raylib rectangle (y down).</summary>
+        public Rectangle ToRaylib(UiRect r) => new(r.X, ScreenHeight - r.YMax, r.Width, r.Height);
+    }
+
+    private static void DrawVisit(CanvasWalker.Visit v, DrawState state)
+    {
+        if (v.Graphic is not { } graphic) return;
+        var rect = v.Rect.ScreenRect;
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        if (v.Clip is { } clip && !clip.Overlaps(rect)) return;
+        var color = graphic.Color * graphic.Tint;
+        color = color with { A = color.A * v.Alpha };
+        if (color.A <= 0.001f) return;
+        state.SetClip(v.Clip);
+        switch (graphic)
+        {
+            case Image image:
+                DrawImage(image, state.ToRaylib(rect), ToRaylib(color));
+                break;
+            case Controls.Text text:
+                DrawText(text, rect, color, state);
+                break;
+        }
+    }
+
+    private static void DrawImage(Image image, Rectangle dest, Raylib_cs.Color tint)
+    {
+        var sprite = image.ActiveSprite;
+        if (image.Type == ImageType.Filled && image.FillMethod == FillMethod.Radial360)
+        {
+            var center = new Vector2(dest.X + dest.Width / 2, dest.Y + dest.Height / 2);
+            float sweep = 360 * image.FillAmount * (image.FillClockwise ? 1 : -1);
+            Raylib.DrawCircleSector(center, MathF.Min(dest.Width, dest.Height) / 2, -90, -90 + sweep, 48, tint);
+            return;
+        }
+        var source = sprite is null ? default : new Rectangle(0, 0, sprite.Width, sprite.Height);
+        if (image.Type == ImageType.Filled)
+        {
+            float f = image.FillAmount;
+            if (f <= 0) return;
+            if (image.FillMethod == FillMethod.Horizontal)
+            {
+                float w = dest.Width * f;
+                if (image.FillOrigin == 1) dest.X += dest.Width - w;
+                dest.Width = w;
+                if (sprite is not null) { source.Width = sprite.Width * f; if (image.FillOrigin == 1) source.X = sprite.Width - source.Width; }
+            }
+            else
+            {
+                float h = dest.Height * f;
+                if (image.FillOrigin == 0) dest.Y += dest.Height - h;
+                dest.Height = h;
+                if (sprite is not null) { source.Height = sprite.Height * f; if (image.FillOrigin == 0) source.Y = sprite.Height - source.Height; }
+            }
+        }
+        if (sprite is null)
+        {
+            if (image.CornerRadius > 0)
+            {
+                float scale = image.RectTransform.Size.Y > 0 ? dest.Height / image.RectTransform.Size.Y : 1;
+                float roundness = Math.Clamp(2 * image.CornerRadius * scale / MathF.Min(dest.Width, dest.Height), 0, 1);
+                Raylib.DrawRectangleRounded(dest, roundness, 12, tint);
+            }
+            else Raylib.DrawRectangleRec(dest, tint);
+            return;
+        }
+        var texture = TextureCache.Get(sprite);
+        if (image.Type == ImageType.Sliced && sprite.Border != Vector4.Zero)
+        {
+            var info = new NPatchInfo
+            {
+                Source = new Rectangle(0, 0, sprite.Width, sprite.Height),
+                Left = (int)sprite.Border.X,
+                Bottom = (int)sprite.Border.Y,
+                Right = (int)sprite.Border.Z,
+                Top = (int)sprite.Border.W,
+                Layout = NPatchLayout.NinePatch,
+            };
+            Raylib.DrawTextureNPatch(texture, info, dest, Vector2.Zero, 0, tint);
+            return;
+        }
+        if (image.PreserveAspect && sprite.Height > 0 && dest.Height > 0)
+        {
+            float aspect = source.Width / source.Height;
+            if (dest.Width / dest.Height > aspect)
+            {
+                float w = dest.Height * aspect;
+                dest.X += (dest.Width - w) / 2;
+                dest.Width = w;
+            }
+            else
+            {
+                float h = dest.Width / aspect;
+                dest.Y += (dest.Height - h) / 2;
+                dest.Height = h;
+            }
+        }
+        Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, tint);
+    }
+
+    private static void DrawText(Controls.Text text, UiRect rect, UiColor color, DrawState state)
+    {
+        var size = text.RectTransform.Size;
+        float scale = size.Y > 0 ? rect.Height / size.Y : size.X > 0 ? rect.Width / size.X : 1;
+        var layout = text.Layout;
+        float left = rect.X, top = state.ScreenHeight - rect.YMax;
+        var field = text.GetComponentInParent<InputField>();
+        if (field is not null && !ReferenceEquals(field.TextComponent, text)) field = null;
+        if (field is { IsFocused: true, HasSelection: true }) DrawSelection(field, layout, left, top, scale);
+        foreach (var g in layout.Glyphs)
+        {
+            var face = g.Face;
+            int pixelSize = Math.Max(1, (int)MathF.Round(g.Size * face.HeightEm * scale));
+            var font = text.Fonts.GetRaylibFont(face, pixelSize);
+            var glyphColor = g.Color is { } c ? c with { A = c.A * color.A } : color;
+            var pos = new Vector2(MathF.Round(left + g.X * scale), MathF.Round(top + g.Top * scale));
+            Raylib.DrawTextCodepoint(font, g.Codepoint, pos, pixelSize, ToRaylib(glyphColor));
+        }
+        if (field is { CaretVisible: true })
+        {
+            var (caretTop, height) = layout.CaretAt(field.CaretPosition);
+            float w = MathF.Max(1, MathF.Round(3 * scale));
+            Raylib.DrawRectangleRec(new Rectangle(left + caretTop.X * scale, top + caretTop.Y * scale, w, height * scale), ToRaylib(field.CaretColor));
+        }
+    }
+
+    private static void DrawSelection(InputField field, TextLayout layout, float left, float top, float scale)
+    {
+        int from = Math.Min(field.SelectionAnchorPosition, field.SelectionFocusPosition);
+        int to = Math.Max(field.SelectionAnchorPosition, field.SelectionFocusPosition);
+        var color = ToRaylib(field.SelectionColor);
+        for (int i = from; i < to; i++)
+        {
+            var (a, h) = layout.CaretAt(i);
+            var (b, _) = layout.CaretAt(i + 1);
+            float width = b.Y == a.Y ? b.X - a.X : 0;
+            if (width <= 0) continue;
+            Raylib.DrawRectangleRec(new Rectangle(left + a.X * scale, top + a.Y * scale, width * scale, h * scale), color);
+        }
+    }
+
+    public static Raylib_cs.Color ToRaylib(UiColor c) => new(
+        (byte)Math.Clamp(MathF.Round(c.R * 255), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.G * 255), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.B * 255), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.A * 255), 0, 255));
+}

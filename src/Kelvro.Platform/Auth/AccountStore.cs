@@ -1,0 +1,172 @@
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.Data.Sqlite;
+
+namespace Kelvro.Platform.Auth;
+
+/// <summary>
+/// Accounts, provider links, one-time tokens and sessions in one SQLite file, so that two processes on one data folder
+/// share accounts. Tokens and sessions are kept as SHA-256 hashes only. Thread-safe; calls block on the disk, so
+/// the auth service makes them off the main thread.
+/// </summary>
+internal sealed class AccountStore : IDisposable
+{
+    private readonly SqliteConnection _connection;
+    private readonly object _gate = new();
+
+    public AccountStore(string file)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        _connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false, DefaultTimeout = 30 }.ToString());
+        _connection.Open();
+        Execute("PRAGMA journal_mode=WAL; PRAGMA busy_timeout=10000;");
+        Execute("""
+            CREATE TABLE IF NOT EXISTS accounts(uid TEXT PRIMARY KEY, email TEXT UNIQUE, display_name TEXT,
+                email_verified INTEGER NOT NULL, password_hash TEXT, providers TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS links(provider TEXT NOT NULL, subject TEXT NOT NULL, uid TEXT NOT NULL, PRIMARY KEY(provider, subject));
+            CREATE TABLE IF NOT EXISTS tokens(hash TEXT PRIMARY KEY, kind TEXT NOT NULL, uid TEXT NOT NULL, expires INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS sessions(hash TEXT PRIMARY KEY, uid TEXT NOT NULL);
+            """);
+        if (!OperatingSystem.IsWindows())
+            foreach (var path in new[] { file, file + "-wal", file + "-shm" })
+                if (File.Exists(path)) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+    }
+
+    public static string HashToken(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    public AccountRecord? ByUid(string uid) => One("SELECT * FROM accounts WHERE uid = $v", uid);
+
+    public AccountRecord? ByEmail(string email) => One("SELECT * FROM accounts WHERE email = $v", email);
+
+    public AccountRecord? ByLink(string provider, string subject) =>
+        One("SELECT a.* FROM accounts a JOIN links l ON l.uid = a.uid WHERE l.provider = $p AND l.subject = $v", subject, provider);
+
+    /// <summary>Adds the account; false when its e-mail is taken.</summary>
+    public bool Insert(AccountRecord account)
+    {
+        lock (_gate)
+        {
+            try
+            {
+                Write("INSERT INTO accounts(uid, email, display_name, email_verified, password_hash, providers) VALUES($u, $e, $d, $v, $h, $p)", account);
+                return true;
+            }
+            catch (SqliteException ex) when (ex.SqliteErrorCode == 19) { return false; }
+        }
+    }
+
+    public void Update(AccountRecord account)
+    {
+        lock (_gate) Write("UPDATE accounts SET email = $e, display_name = $d, email_verified = $v, password_hash = $h, providers = $p WHERE uid = $u", account);
+    }
+
+    public void Link(string provider, string subject, string uid) =>
+        Run("INSERT OR REPLACE INTO links(provider, subject, uid) VALUES($a, $b, $c)", provider, subject, uid);
+
+    public void Delete(string uid)
+    {
+        lock (_gate)
+        {
+            using var transaction = _connection.BeginTransaction();
+            foreach (var table in new[] { "accounts", "links", "tokens", "sessions" })
+                Run($"DELETE FROM {table} WHERE uid = $a", transaction, uid);
+            transaction.Commit();
+        }
+    }
+
+    public void AddToken(string token, string kind, string uid, DateTime expiresUtc) =>
+        Run("INSERT OR REPLACE INTO tokens(hash, kind, uid, expires) VALUES($a, $b, $c, $d)", HashToken(token), kind, uid, expiresUtc.Ticks);
+
+    /// <summary>Uses up a one-time token: answers its account id when it exists, has the kind and has not expired.</summary>
+    public string? TakeToken(string token, string kind, DateTime nowUtc)
+    {
+        lock (_gate)
+        {
+            var hash = HashToken(token);
+            using var command = Command("SELECT uid, expires FROM tokens WHERE hash = $a AND kind = $b", null, hash, kind);
+            using var reader = command.ExecuteReader();
+            if (!reader.Read()) return null;
+            string uid = reader.GetString(0);
+            long expires = reader.GetInt64(1);
+            reader.Close();
+            Run("DELETE FROM tokens WHERE hash = $a", hash);
+            return expires > nowUtc.Ticks ? uid : null;
+        }
+    }
+
+    public void AddSession(string sessionToken, string uid) => Run("INSERT OR REPLACE INTO sessions(hash, uid) VALUES($a, $b)", HashToken(sessionToken), uid);
+
+    public string? SessionUid(string sessionToken)
+    {
+        lock (_gate)
+        {
+            using var command = Command("SELECT uid FROM sessions WHERE hash = $a", null, HashToken(sessionToken));
+            return command.ExecuteScalar() as string;
+        }
+    }
+
+    public void RemoveSession(string sessionToken) => Run("DELETE FROM sessions WHERE hash = $a", HashToken(sessionToken));
+
+    /// <summary>Ends every session of the account except <paramref name="keep"/> (after a password change).</summary>
+    public void RemoveOtherSessions(string uid, string? keep) =>
+        Run("DELETE FROM sessions WHERE uid = $a AND hash <> $b", uid, keep is null ? string.Empty : HashToken(keep));
+
+    public void Dispose() => _connection.Dispose();
+
+    private AccountRecord? One(string sql, string value, string? provider = null)
+    {
+        lock (_gate)
+        {
+            using var command = _connection.CreateCommand();
+            command.CommandText = sql;
+            command.Parameters.AddWithValue("$v", value);
+            if (provider is not null) command.Parameters.AddWithValue("$p", provider);
+            using var reader = command.ExecuteReader();
+            if (!reader.Read()) return null;
+            string? Text(string column) => reader.IsDBNull(reader.GetOrdinal(column)) ? null : reader.GetString(reader.GetOrdinal(column));
+            return new AccountRecord(Text("uid")!, Text("email"), Text("display_name"),
+                reader.GetInt64(reader.GetOrdinal("email_verified")) != 0, Text("password_hash"),
+                Text("providers")!.Split(',', StringSplitOptions.RemoveEmptyEntries));
+        }
+    }
+
+    private void Write(string sql, AccountRecord a)
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        command.Parameters.AddWithValue("$u", a.Uid);
+        command.Parameters.AddWithValue("$e", (object?)a.Email ?? DBNull.Value);
+        command.Parameters.AddWithValue("$d", (object?)a.DisplayName ?? DBNull.Value);
+        command.Parameters.AddWithValue("$v", a.EmailVerified ? 1 : 0);
+        command.Parameters.AddWithValue("$h", (object?)a.PasswordHash ?? DBNull.Value);
+        command.Parameters.AddWithValue("$p", string.Join(',', a.Providers));
+        command.ExecuteNonQuery();
+    }
+
+    private void Run(string sql, params object[] values)
+    {
+        lock (_gate) Run(sql, null, values);
+    }
+
+    private void Run(string sql, SqliteTransaction? transaction, params object[] values)
+    {
+        using var command = Command(sql, transaction, values);
+        command.ExecuteNonQuery();
+    }
+
+    private SqliteCommand Command(string sql, SqliteTransaction? transaction, params object[] values)
+    {
+        var command = _connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        for (int i = 0; i < values.Length; i++) command.Parameters.AddWithValue("$" + (char)('a' + i), values[i]);
+        return command;
+    }
+
+    private void Execute(string sql)
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+}

@@ -1,0 +1,8 @@
+namespace Kelvro.Platform.Auth;
+
+public enum IdentityProviderKind
+{
+    Google,
+    Facebook,
+    Apple,
+}

@@ -1,0 +1,158 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using Kelvro.Engine.Logging;
+using Kelvro.Engine.Threading;
+using Kelvro.Engine.Timing;
+using Microsoft.IdentityModel.JsonWebTokens;
+using Microsoft.IdentityModel.Tokens;
+
+namespace Kelvro.Platform.Auth;
+
+/// <summary>
+/// Stands in for the Google, Facebook and Apple sign-in pages: it keeps the people it knows per provider, opens an
+/// <see cref="AccountChooser"/> for each sign-in, and issues ES256-signed tokens for the chosen person. Its signing key
+/// is made on first start and kept in the data folder (readable by the user only); none is built in.
+/// </summary>
+public sealed class LocalIdentityProvider
+{
+    private readonly string _folder;
+    private readonly IMainThread _mainThread;
+    private readonly Logger _logger;
+    private readonly IClock _clock;
+    private readonly ECDsa _key;
+    private readonly ECDsaSecurityKey _signingKey;
+    private readonly object _gate = new();
+    private readonly JsonWebTokenHandler _handler = new() { SetDefaultTimesOnTokenCreation = false };
+
+    public LocalIdentityProvider(string folder, IMainThread mainThread, Logger logger, IClock clock)
+    {
+        _folder = folder;
+        _mainThread = mainThread;
+        _logger = logger;
+        _clock = clock;
+        Directory.CreateDirectory(folder);
+        _key = LoadOrCreateKey(Path.Combine(folder, "signing-key.pem"));
+        var keyId = Base64UrlEncoder.Encode(SHA256.HashData(_key.ExportSubjectPublicKeyInfo()))[..16];
+        _signingKey = new ECDsaSecurityKey(_key) { KeyId = keyId };
+        PublicKey = new ECDsaSecurityKey(ECDsa.Create(_key.ExportParameters(includePrivateParameters: false))) { KeyId = keyId };
+    }
+
+    /// <summary>The key that verifies this provider's tokens.</summary>
+    public SecurityKey PublicKey { get; }
+
+    public TimeSpan TokenLifetime { get; init; } = TimeSpan.FromHours(1);
+
+    /// <summary>Raised on the main thread when a sign-in needs the user to pick an account.</summary>
+    public event Action<AccountChooser>? ChooserOpened;
+
+    public static string IssuerOf(IdentityProviderKind provider) => "https://idp.kelvro.local/" + provider.ToString().ToLowerInvariant();
+
+    public IReadOnlyList<LocalIdentity> Identities(IdentityProviderKind provider)
+    {
+        lock (_gate) return LoadIdentities().Where(i => i.Provider == provider).ToArray();
+    }
+
+    public LocalIdentity AddIdentity(IdentityProviderKind provider, string email, string displayName)
+    {
+        var normalized = EmailAddress.Normalize(email) ?? throw new ArgumentException("Not an e-mail address.", nameof(email));
+        lock (_gate)
+        {
+            var all = LoadIdentities();
+            var existing = all.FirstOrDefault(i => i.Provider == provider && i.Email == normalized);
+            if (existing is not null) return existing;
+            var identity = new LocalIdentity(provider, RandomNumberGenerator.GetHexString(21, lowercase: true), normalized, displayName.Trim());
+            all.Add(identity);
+            PrivateFile.WriteAllText(IdentitiesFile, JsonSerializer.Serialize(all));
+            return identity;
+        }
+    }
+
+    /// <summary>
+    /// Opens the account chooser and answers the tokens of the chosen person for <paramref name="audience"/>, or null
+    /// when the user cancels. <paramref name="nonce"/> (Apple) is copied into the identity token. Answers on the main thread.
+    /// </summary>
+    public Task<IdentityProviderResult?> SignInAsync(IdentityProviderKind provider, string audience, string? nonce = null, CancellationToken cancellationToken = default)
+    {
+        var chooser = new AccountChooser(provider, Identities(provider), (email, name) => AddIdentity(provider, email, name));
+        var done = new TaskCompletionSource<IdentityProviderResult?>();
+        cancellationToken.Register(chooser.Cancel);
+        _mainThread.Post(() =>
+        {
+            if (ChooserOpened is null) _logger.Warning($"{provider} sign-in is waiting for an account chooser; none is shown");
+            ChooserOpened?.Invoke(chooser);
+        });
+        chooser.Answer.ContinueWith(t =>
+        {
+            var identity = t.Result;
+            var result = identity is null ? null : Issue(identity, audience, nonce);
+            _mainThread.Post(() =>
+            {
+                if (result is null) done.TrySetCanceled();
+                else done.TrySetResult(result);
+            });
+        }, TaskScheduler.Default);
+        return done.Task;
+    }
+
+    /// <summary>Signs tokens for <paramref name="identity"/> now, valid for <see cref="TokenLifetime"/>.</summary>
+    public IdentityProviderResult Issue(LocalIdentity identity, string audience, string? nonce)
+    {
+        var now = _clock.UtcNow;
+        var claims = new Dictionary<string, object>
+        {
+            ["sub"] = identity.Subject,
+            ["email"] = identity.Email,
+            ["email_verified"] = true,
+            ["name"] = identity.DisplayName,
+        };
+        if (nonce is not null) claims["nonce"] = nonce;
+        string Sign(string use)
+        {
+            var tokenClaims = new Dictionary<string, object>(claims) { ["token_use"] = use };
+            if (use == "access") tokenClaims["scope"] = "public_profile email";
+            return _handler.CreateToken(new SecurityTokenDescriptor
+            {
+                Issuer = IssuerOf(identity.Provider),
+                Audience = audience,
+                IssuedAt = now,
+                NotBefore = now.AddMinutes(-1),
+                Expires = now + TokenLifetime,
+                Claims = tokenClaims,
+                SigningCredentials = new SigningCredentials(_signingKey, SecurityAlgorithms.EcdsaSha256),
+            });
+        }
+        var idToken = Sign("id");
+        var accessToken = Sign("access");
+        var code = identity.Provider == IdentityProviderKind.Apple ? RandomNumberGenerator.GetHexString(32, lowercase: true) : null;
+        _logger.Redactor.AddSecret(idToken);
+        _logger.Redactor.AddSecret(accessToken);
+        _logger.Redactor.AddSecret(code);
+        _logger.Info($"Local identity provider signed in {identity.Provider} subject {identity.Subject}");
+        return new IdentityProviderResult(identity, idToken, accessToken, code);
+    }
+
+    private string IdentitiesFile => Path.Combine(_folder, "identities.json");
+
+    private List<LocalIdentity> LoadIdentities()
+    {
+        if (!File.Exists(IdentitiesFile)) return new List<LocalIdentity>();
+        try { return JsonSerializer.Deserialize<List<LocalIdentity>>(File.ReadAllText(IdentitiesFile)) ?? new List<LocalIdentity>(); }
+        catch (JsonException ex)
+        {
+            _logger.Warning($"Local identity provider: {IdentitiesFile} is unreadable ({ex.Message}); starting with no accounts");
+            return new List<LocalIdentity>();
+        }
+    }
+
+    private static ECDsa LoadOrCreateKey(string file)
+    {
+        var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        if (File.Exists(file))
+        {
+            key.ImportFromPem(File.ReadAllText(file));
+            return key;
+        }
+        PrivateFile.WriteAllText(file, key.ExportPkcs8PrivateKeyPem());
+        return key;
+    }
+}

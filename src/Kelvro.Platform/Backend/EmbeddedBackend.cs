@@ -1,0 +1,121 @@
+using System.Net;
+using Kelvro.Engine.Logging;
+using Kelvro.Engine.Timing;
+using Kelvro.Platform.Content;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Kelvro.Platform.Backend;
+
+/// <summary>
+/// The servers' part, run in-process: an HTTP host on 127.0.0.1 with a free port serving the utility service (ping,
+/// item-claim forecast), the address echo, the translation file, remote settings, password resets, the verification
+/// link, content catalogues and packages, and images. Started on first use (<see cref="EnsureStartedAsync"/>); the
+/// packer runs first when the package sources are newer than the packed content. While the offline switch is on,
+/// every request is dropped without an answer.
+/// </summary>
+public sealed class EmbeddedBackend : IAsyncDisposable
+{
+    private readonly BackendOptions _options;
+    private readonly Logger _log;
+    private readonly SemaphoreSlim _startGate = new(1, 1);
+    private WebApplication? _app;
+
+    public EmbeddedBackend(BackendOptions options, OfflineSwitch offline, IClock clock, Logger log,
+        IPasswordResetService? passwordReset = null, IEmailVerificationService? emailVerification = null)
+    {
+        _options = options;
+        Offline = offline;
+        Clock = clock;
+        _log = log;
+        PasswordReset = passwordReset;
+        EmailVerification = emailVerification;
+        Credentials = new BasicCredentials(options.UtilityUserName, options.UtilityPassword);
+        _log.Redactor.AddSecret(options.UtilityPassword);
+    }
+
+    public OfflineSwitch Offline { get; }
+
+    internal IClock Clock { get; }
+
+    internal BackendOptions Options => _options;
+
+    internal Logger Log => _log;
+
+    internal BasicCredentials Credentials { get; }
+
+    /// <summary>Set when the authentication service is built; until then the account endpoints answer 503.</summary>
+    public IPasswordResetService? PasswordReset { get; set; }
+
+    public IEmailVerificationService? EmailVerification { get; set; }
+
+    /// <summary>"http://127.0.0.1:{port}" once started.</summary>
+    public Uri? BaseAddress { get; private set; }
+
+    public bool IsRunning => _app is not null;
+
+    /// <summary>Starts the host when it is not running yet and answers its address. Safe to call from any thread, many times.</summary>
+    public async Task<Uri> EnsureStartedAsync()
+    {
+        if (BaseAddress is not null) return BaseAddress;
+        await _startGate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            if (BaseAddress is not null) return BaseAddress;
+            if (Directory.Exists(_options.PackagesDir) && ContentPacker.PackIfStale(_options.PackagesDir, _options.PackedContentDir))
+                _log.Info($"Content packages packed into {_options.PackedContentDir}.");
+
+            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "Kelvro.Backend" });
+            builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
+            {
+                k.Listen(IPAddress.Loopback, 0);
+                k.AddServerHeader = false;
+            });
+            builder.Services.AddRoutingCore();
+            var app = builder.Build();
+            app.Use(async (context, next) =>
+            {
+                if (Offline.IsOffline)
+                {
+                    context.Abort();
+                    return;
+                }
+                await next(context);
+            });
+            BackendUtilityEndpoints.Map(app, this);
+            BackendContentEndpoints.Map(app, this);
+            BackendAccountEndpoints.Map(app, this);
+            await app.StartAsync().ConfigureAwait(false);
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            _app = app;
+            BaseAddress = new Uri(address.TrimEnd('/'));
+            _log.Info($"Embedded backend listening on {BaseAddress}.");
+            return BaseAddress;
+        }
+        finally
+        {
+            _startGate.Release();
+        }
+    }
+
+    /// <summary>An address on the backend, such as "/ping".</summary>
+    public Uri Address(string path) => new(BaseAddress ?? throw new InvalidOperationException("The backend is not started."), path);
+
+    public async Task StopAsync()
+    {
+        var app = _app;
+        _app = null;
+        BaseAddress = null;
+        if (app is null) return;
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    internal bool Authorized(HttpContext context) => Credentials.Accepts(context.Request.Headers.Authorization.ToString());
+}

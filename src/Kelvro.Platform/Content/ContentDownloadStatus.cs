@@ -1,0 +1,9 @@
+namespace Kelvro.Platform.Content;
+
+public enum ContentDownloadStatus
+{
+    Running,
+    Succeeded,
+    Failed,
+    Cancelled,
+}

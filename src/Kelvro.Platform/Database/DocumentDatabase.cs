@@ -1,0 +1,128 @@
+using System.Security.Cryptography;
+using Kelvro.Engine.Logging;
+using Kelvro.Engine.Threading;
+
+namespace Kelvro.Platform.Database;
+
+/// <summary>
+/// The app's document database: references to collections and documents, queries, batches, transactions and
+/// listeners over a provider. Every task it answers, and every listener callback, completes on the main thread;
+/// a failed operation ends faulted with a <see cref="DatabaseException"/> or cancelled, never by throwing at the
+/// caller. Writes run as <see cref="Caller"/>, asked for each operation (the signed-in user, or the backend).
+/// </summary>
+public sealed class DocumentDatabase
+{
+    private const string IdAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+
+    private readonly Func<DatabaseCaller> _caller;
+
+    public DocumentDatabase(IDocumentStoreProvider provider, IMainThread mainThread, Logger logger, Func<DatabaseCaller> caller)
+    {
+        Provider = provider;
+        MainThread = mainThread;
+        Logger = logger;
+        _caller = caller;
+    }
+
+    /// <summary>A database that writes with the backend's unrestricted identity (seeding, server triggers).</summary>
+    public static DocumentDatabase ForBackend(IDocumentStoreProvider provider, IMainThread mainThread, Logger logger) =>
+        new(provider, mainThread, logger, () => DatabaseCaller.Backend);
+
+    public IDocumentStoreProvider Provider { get; }
+
+    public IMainThread MainThread { get; }
+
+    public Logger Logger { get; }
+
+    /// <summary>Test hook: makes chosen operations fail, cancel or wait.</summary>
+    public FaultInjector Faults { get; } = new();
+
+    public DatabaseCaller Caller => _caller();
+
+    public CollectionReference Collection(string path) => new(this, path);
+
+    public DocumentReference Document(string path) => new(this, path);
+
+    public WriteBatch Batch() => new(this);
+
+    /// <summary>
+    /// Runs <paramref name="body"/> and commits its writes atomically. When a document it read changed before the
+    /// commit, the attempt is dropped and the body runs again (at most <paramref name="maxAttempts"/> times).
+    /// </summary>
+    public async Task<T> RunTransactionAsync<T>(Func<Transaction, Task<T>> body, int maxAttempts = 5, CancellationToken cancellationToken = default)
+    {
+        await Task.Yield();
+        for (int attempt = 1; ; attempt++)
+        {
+            var transaction = new Transaction(this, cancellationToken);
+            T result = await body(transaction);
+            try
+            {
+                await transaction.CommitAsync();
+                return result;
+            }
+            catch (DatabaseException ex) when (ex.ErrorCode == DatabaseErrorCode.Aborted && attempt < maxAttempts)
+            {
+                Logger.Info($"Transaction attempt {attempt} conflicted ({ex.Message}); running it again");
+            }
+        }
+    }
+
+    public Task RunTransactionAsync(Func<Transaction, Task> body, int maxAttempts = 5, CancellationToken cancellationToken = default) =>
+        RunTransactionAsync(async t =>
+        {
+            await body(t);
+            return true;
+        }, maxAttempts, cancellationToken);
+
+    internal static string NewId() => RandomNumberGenerator.GetString(IdAlphabet, 20);
+
+    /// <summary>Runs a provider operation after fault injection and answers its outcome on the main thread.</summary>
+    internal Task<T> Answer<T>(string path, Func<CancellationToken, Task<T>> start, CancellationToken cancellationToken)
+    {
+        var done = new TaskCompletionSource<T>();
+        _ = RunAsync();
+        return done.Task;
+
+        async Task RunAsync()
+        {
+            try
+            {
+                await Faults.BeforeAsync(path, cancellationToken).ConfigureAwait(false);
+                var result = await start(cancellationToken).ConfigureAwait(false);
+                MainThread.Post(() => done.TrySetResult(result));
+            }
+            catch (OperationCanceledException)
+            {
+                MainThread.Post(() => done.TrySetCanceled(cancellationToken.IsCancellationRequested ? cancellationToken : default));
+            }
+            catch (DatabaseException ex)
+            {
+                MainThread.Post(() => done.TrySetException(ex));
+            }
+            catch (Exception ex)
+            {
+                var fault = new DatabaseException(DatabaseErrorCode.Internal, ex.Message, ex);
+                MainThread.Post(() => done.TrySetException(fault));
+            }
+        }
+    }
+
+    internal Task Commit(IReadOnlyList<Func<WriteOperation>> writes, CancellationToken cancellationToken)
+    {
+        string path = writes.Count == 0 ? string.Empty : SafePath(writes[0]);
+        return Answer(path, async ct =>
+        {
+            var operations = writes.Select(w => w()).ToList();
+            foreach (var op in operations.Skip(1)) await Faults.BeforeAsync(op.Path, ct).ConfigureAwait(false);
+            if (operations.Count > 0) await Provider.CommitAsync(Caller, operations, ct).ConfigureAwait(false);
+            return true;
+        }, cancellationToken);
+    }
+
+    private static string SafePath(Func<WriteOperation> write)
+    {
+        try { return write().Path; }
+        catch (DatabaseException) { return string.Empty; }
+    }
+}

@@ -1,0 +1,131 @@
+namespace Kelvro.Platform.Database;
+
+/// <summary>
+/// Evaluates a <see cref="QuerySpec"/> over a collection held in memory. Equality and <c>in</c> filters on values
+/// an index holds narrow the candidates first; the remaining filters, the order and the limit follow.
+/// </summary>
+internal static class QueryEngine
+{
+    public static string? Validate(QuerySpec query)
+    {
+        foreach (var filter in query.Filters)
+        {
+            var error = FieldPaths.Validate(filter.Field);
+            if (error is not null) return error;
+            if (filter.Operator == FilterOperator.In && filter.Value is not List<object?>)
+                return $"'in' on '{filter.Field}' needs a list of values";
+        }
+        foreach (var order in query.Orders)
+        {
+            var error = FieldPaths.Validate(order.Field);
+            if (error is not null) return error;
+        }
+        if (query.Limit is < 0) return "a limit cannot be negative";
+        return null;
+    }
+
+    public static List<StoredDocument> Run(CollectionCache cache, QuerySpec query)
+    {
+        var (candidates, indexed) = Candidates(cache, query);
+        var remaining = indexed is null ? query.Filters : query.Filters.Where(f => !ReferenceEquals(f, indexed)).ToList();
+        var matches = new List<StoredDocument>();
+        foreach (var document in candidates)
+            if (MatchesAll(document, remaining)) matches.Add(document);
+
+        if (query.Orders.Count == 0)
+        {
+            // Candidates from an index come in no order; a scan already runs in ascending id.
+            if (indexed is not null) matches.Sort((a, b) => string.CompareOrdinal(a.Id, b.Id));
+            return query.Limit is int limit && matches.Count > limit ? matches.GetRange(0, limit) : matches;
+        }
+
+        var comparer = Comparer<(object?[] Keys, StoredDocument Document)>.Create((a, b) =>
+        {
+            for (int i = 0; i < query.Orders.Count; i++)
+            {
+                int c = DocumentValues.Compare(a.Keys[i], b.Keys[i]);
+                if (c != 0) return query.Orders[i].Descending ? -c : c;
+            }
+            return string.CompareOrdinal(a.Document.Id, b.Document.Id);
+        });
+        // With a small limit only the best entries are kept, in a heap whose top is the worst of them.
+        int? keep = query.Limit is int l && l < matches.Count / 4 ? l : null;
+        var heap = keep is null ? null : new PriorityQueue<(object?[], StoredDocument), (object?[], StoredDocument)>(
+            Comparer<(object?[], StoredDocument)>.Create((a, b) => comparer.Compare(b, a)));
+        var keyed = new List<(object?[] Keys, StoredDocument Document)>(keep ?? matches.Count);
+        var scratch = new object?[query.Orders.Count];
+        foreach (var document in matches)
+        {
+            bool complete = true;
+            for (int i = 0; i < scratch.Length && complete; i++)
+                complete = FieldPaths.TryGet(document.Fields, query.Orders[i].Field, out scratch[i]);
+            if (!complete) continue;
+            if (heap is not null && heap.Count == keep && (keep == 0 || comparer.Compare((scratch, document), heap.Peek()) >= 0)) continue;
+            var entry = ((object?[])scratch.Clone(), document);
+            if (heap is null) keyed.Add(entry);
+            else if (heap.Count < keep) heap.Enqueue(entry, entry);
+            else heap.EnqueueDequeue(entry, entry);
+        }
+        if (heap is not null)
+            while (heap.TryDequeue(out var entry, out _)) keyed.Add(entry);
+        keyed.Sort(comparer);
+        int count = query.Limit is int max ? Math.Min(max, keyed.Count) : keyed.Count;
+        var result = new List<StoredDocument>(count);
+        for (int i = 0; i < count; i++) result.Add(keyed[i].Document);
+        return result;
+    }
+
+    public static bool MatchesAll(StoredDocument document, IReadOnlyList<QueryFilter> filters)
+    {
+        foreach (var filter in filters)
+            if (!Matches(document, filter)) return false;
+        return true;
+    }
+
+    private static bool Matches(StoredDocument document, QueryFilter filter)
+    {
+        if (!FieldPaths.TryGet(document.Fields, filter.Field, out var value)) return false;
+        switch (filter.Operator)
+        {
+            case FilterOperator.EqualTo: return DocumentValues.ValueEquals(value, filter.Value);
+            case FilterOperator.In: return ((List<object?>)filter.Value!).Any(v => DocumentValues.ValueEquals(value, v));
+        }
+        if (value is double d && double.IsNaN(d) || filter.Value is double f && double.IsNaN(f)) return false;
+        if (DocumentValues.KindRank(value) != DocumentValues.KindRank(filter.Value)) return false;
+        int c = DocumentValues.Compare(value, filter.Value);
+        return filter.Operator switch
+        {
+            FilterOperator.LessThan => c < 0,
+            FilterOperator.LessThanOrEqualTo => c <= 0,
+            FilterOperator.GreaterThan => c > 0,
+            _ => c >= 0,
+        };
+    }
+
+    private static bool IsIndexable(QueryFilter filter) => filter.Operator switch
+    {
+        FilterOperator.EqualTo => DocumentValues.IndexKey(filter.Value) is not null,
+        FilterOperator.In => ((List<object?>)filter.Value!).All(v => DocumentValues.IndexKey(v) is not null),
+        _ => false,
+    };
+
+    /// <summary>The documents to test: those of the narrowest index bucket, and the filter it already answered; or every document.</summary>
+    private static (IEnumerable<StoredDocument> Documents, QueryFilter? Indexed) Candidates(CollectionCache cache, QuerySpec query)
+    {
+        IReadOnlyCollection<StoredDocument>? best = null;
+        QueryFilter? bestFilter = null;
+        foreach (var filter in query.Filters.Where(IsIndexable))
+        {
+            IReadOnlyCollection<StoredDocument> documents = filter.Operator == FilterOperator.EqualTo
+                ? (IReadOnlyCollection<StoredDocument>)cache.Lookup(filter.Field, DocumentValues.IndexKey(filter.Value)!).Values
+                : ((List<object?>)filter.Value!).Select(v => DocumentValues.IndexKey(v)!).Distinct()
+                    .SelectMany(key => cache.Lookup(filter.Field, key).Values).DistinctBy(d => d.Id).ToList();
+            if (best is null || documents.Count < best.Count)
+            {
+                best = documents;
+                bestFilter = filter;
+            }
+        }
+        return best is null ? (cache.Documents.Values, null) : (best, bestFilter);
+    }
+}

@@ -1,0 +1,3 @@
+namespace Kelvro.Platform.Database;
+
+public sealed record QueryOrder(string Field, bool Descending);

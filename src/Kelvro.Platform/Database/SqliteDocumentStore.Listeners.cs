@@ -1,0 +1,131 @@
+namespace Kelvro.Platform.Database;
+
+public sealed partial class SqliteDocumentStore
+{
+    private sealed class DocumentListener(string path, Action<StoredDocument?> onChange)
+    {
+        public string Path { get; } = path;
+        public Action<StoredDocument?> OnChange { get; } = onChange;
+        public volatile bool Active = true;
+    }
+
+    private sealed class QueryListener(QuerySpec query, Action<IReadOnlyList<StoredDocument>> onChange)
+    {
+        public QuerySpec Query { get; } = query;
+        public Action<IReadOnlyList<StoredDocument>> OnChange { get; } = onChange;
+        public (string Path, long Version)[] Last { get; set; } = [];
+        public volatile bool Active = true;
+    }
+
+    private sealed class Registration(Action stop) : IDisposable
+    {
+        private int _stopped;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _stopped, 1) == 0) stop();
+        }
+    }
+
+    private readonly Dictionary<string, List<DocumentListener>> _documentListeners = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<QueryListener>> _queryListeners = new(StringComparer.Ordinal);
+
+    public IDisposable ListenDocument(DatabaseCaller caller, string documentPath, Action<StoredDocument?> onChange, Action<DatabaseException> onError)
+    {
+        var listener = new DocumentListener(documentPath, onChange);
+        Run(() =>
+        {
+            RequirePath(documentPath, document: true);
+            if (!listener.Active) return true;
+            Add(_documentListeners, documentPath, listener);
+            onChange(ReadDocument(documentPath));
+            return true;
+        }, CancellationToken.None).ContinueWith(t => onError(Fault(t)), TaskContinuationOptions.OnlyOnFaulted);
+        return new Registration(() =>
+        {
+            listener.Active = false;
+            Post(() => Remove(_documentListeners, documentPath, listener));
+        });
+    }
+
+    public IDisposable ListenQuery(DatabaseCaller caller, QuerySpec query, Action<IReadOnlyList<StoredDocument>> onChange, Action<DatabaseException> onError)
+    {
+        var listener = new QueryListener(query, onChange);
+        Run(() =>
+        {
+            RequireQuery(query);
+            if (!listener.Active) return true;
+            Add(_queryListeners, query.CollectionPath, listener);
+            Deliver(listener, force: true);
+            return true;
+        }, CancellationToken.None).ContinueWith(t => onError(Fault(t)), TaskContinuationOptions.OnlyOnFaulted);
+        return new Registration(() =>
+        {
+            listener.Active = false;
+            Post(() => Remove(_queryListeners, query.CollectionPath, listener));
+        });
+    }
+
+    private static DatabaseException Fault(Task task) =>
+        task.Exception?.InnerException as DatabaseException ?? new DatabaseException(DatabaseErrorCode.Internal, "listener failed");
+
+    private void Post(Action action)
+    {
+        try { _work.Add(action); }
+        catch (InvalidOperationException) { /* closing */ }
+    }
+
+    private static void Add<T>(Dictionary<string, List<T>> map, string key, T listener)
+    {
+        if (!map.TryGetValue(key, out var list)) map[key] = list = new List<T>();
+        list.Add(listener);
+    }
+
+    private static void Remove<T>(Dictionary<string, List<T>> map, string key, T listener)
+    {
+        if (!map.TryGetValue(key, out var list)) return;
+        list.Remove(listener);
+        if (list.Count == 0) map.Remove(key);
+    }
+
+    /// <summary>Tells the listeners of the changed paths, in the order the paths changed. Worker thread only.</summary>
+    private void Notify(IReadOnlyList<string> changedPaths)
+    {
+        if (changedPaths.Count == 0 || (_documentListeners.Count == 0 && _queryListeners.Count == 0)) return;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var collections = new List<string>();
+        foreach (var path in changedPaths)
+        {
+            if (!seen.Add(path)) continue;
+            if (_documentListeners.TryGetValue(path, out var listeners))
+            {
+                var document = ReadDocument(path);
+                foreach (var listener in listeners.ToArray())
+                    if (listener.Active) Safely(() => listener.OnChange(document));
+            }
+            var collection = DocumentPath.Parent(path);
+            if (!collections.Contains(collection)) collections.Add(collection);
+        }
+        foreach (var collection in collections)
+        {
+            if (!_queryListeners.TryGetValue(collection, out var listeners)) continue;
+            foreach (var listener in listeners.ToArray())
+                if (listener.Active) Deliver(listener, force: false);
+        }
+    }
+
+    private void Deliver(QueryListener listener, bool force)
+    {
+        var results = QueryEngine.Run(Collection(listener.Query.CollectionPath), listener.Query);
+        var signature = results.Select(d => (d.Path, d.Version)).ToArray();
+        if (!force && signature.SequenceEqual(listener.Last)) return;
+        listener.Last = signature;
+        Safely(() => listener.OnChange(results));
+    }
+
+    private void Safely(Action callback)
+    {
+        try { callback(); }
+        catch (Exception ex) { _logger.Exception(ex, "Document listener"); }
+    }
+}

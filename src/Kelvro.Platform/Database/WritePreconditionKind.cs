@@ -1,0 +1,9 @@
+namespace Kelvro.Platform.Database;
+
+public enum WritePreconditionKind
+{
+    None,
+    MustExist,
+    MustNotExist,
+    Version,
+}

@@ -1,0 +1,88 @@
+using System.Runtime.CompilerServices;
+using Kelvro.Engine.Core;
+using Kelvro.Platform.AR;
+using Kelvro.Platform.Plugins;
+
+namespace Kelvro.Platform.Device;
+
+/// <summary>
+/// The simulated phone of one world: the device, its walkers, the native plugin stand-ins with their message channel,
+/// the permission and settings dialogs, the clipboard and the device id. <see cref="Install"/> makes it the world's
+/// phone and adds a persistent object whose driver advances it first thing in every frame's update.
+/// </summary>
+public sealed class DevicePlatform
+{
+    public const string DriverObjectName = "[Device]";
+
+    private static readonly ConditionalWeakTable<World, DevicePlatform> Installed = new();
+    private readonly List<TrackedPoseDriver> _poseDrivers = new();
+
+    public DevicePlatform(World world, DeviceSettings settings, IClipboard? clipboard = null)
+    {
+        World = world;
+        var log = world.Logger;
+        Device = new SimulatedDevice(settings, world.Clock, log);
+        Keyboard = new KeyboardWalker(Device);
+        Script = new ScriptedWalker(Device);
+        Messenger = new PluginMessenger(world.MainThread, log);
+        Permissions = new PermissionStore(world.App.PersistentDataPath, log);
+        PermissionDialog = new PermissionDialog(settings.PermissionAnswers, log);
+        SettingsDialog = new SystemSettingsDialog(Permissions, Device);
+        DeviceId = DeviceIdentity.Resolve(world.App.PersistentDataPath, settings.DeviceId, log);
+        Clipboard = clipboard ?? OsClipboard.Detect(log);
+        Location = new TesselLocationPlugin(Device, Messenger, Permissions);
+        StatusBar = new StatusBarHandlerPlugin(world);
+        Plugins.Add(Location);
+        Plugins.Add(new PermissionsSingletonPlugin(Permissions, PermissionDialog, SettingsDialog, Messenger, DeviceId, log));
+        Plugins.Add(StatusBar);
+        Plugins.AddSystemService("clipboard", new ClipboardServicePlugin(Clipboard));
+        log.Info($"Simulated device {DeviceId} at {Device.TrueLocation}, clipboard {Clipboard.Kind}");
+    }
+
+    public World World { get; }
+    public SimulatedDevice Device { get; }
+    public KeyboardWalker Keyboard { get; }
+    public ScriptedWalker Script { get; }
+    public PluginMessenger Messenger { get; }
+    public PermissionStore Permissions { get; }
+    public PermissionDialog PermissionDialog { get; }
+    public SystemSettingsDialog SettingsDialog { get; }
+    public string DeviceId { get; }
+    public IClipboard Clipboard { get; }
+    public NativePlugins Plugins { get; } = new();
+    public TesselLocationPlugin Location { get; }
+    public StatusBarHandlerPlugin StatusBar { get; }
+
+    /// <summary>Makes a phone for <paramref name="world"/> (the calling thread's world) and starts driving it.</summary>
+    public static DevicePlatform Install(World world, DeviceSettings settings, IClipboard? clipboard = null)
+    {
+        if (Installed.TryGetValue(world, out _)) throw new InvalidOperationException("This world already has a simulated device.");
+        var platform = new DevicePlatform(world, settings, clipboard);
+        Installed.Add(world, platform);
+        var driver = new GameObject(DriverObjectName);
+        EngineObject.DontDestroyOnLoad(driver);
+        driver.AddComponent<DeviceDriver>();
+        return platform;
+    }
+
+    public static DevicePlatform? Of(World world) => Installed.TryGetValue(world, out var p) ? p : null;
+
+    /// <summary>The phone of the calling thread's world.</summary>
+    public static DevicePlatform Current => Of(World.Current)
+        ?? throw new InvalidOperationException("No simulated device in this world: the composition root (or the test) calls DevicePlatform.Install first.");
+
+    internal void AddPoseDriver(TrackedPoseDriver driver) => _poseDrivers.Add(driver);
+
+    internal void RemovePoseDriver(TrackedPoseDriver driver) => _poseDrivers.Remove(driver);
+
+    /// <summary>One frame: the walkers move the phone, the sensors follow, the tracked cameras take the pose.</summary>
+    internal void Tick()
+    {
+        float dt = World.Time.UnscaledDeltaTime;
+        Keyboard.Tick(World.Input, dt);
+        Script.Tick(dt);
+        Device.Tick();
+        if (Device.SessionState != ArSessionState.Tracking) return;
+        foreach (var driver in _poseDrivers.ToArray()) driver.ApplyDevicePose(Device.Pose);
+    }
+}

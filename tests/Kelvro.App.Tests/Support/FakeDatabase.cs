@@ -1,0 +1,72 @@
+using Kelvro.Engine.Hosting;
+using Kelvro.Platform.Database;
+
+namespace Kelvro.App.Tests.Support;
+
+/// <summary>
+/// The real document database on a temporary SQLite file, seeded synchronously, with every read counted by path and chosen
+/// paths made to fail.
+/// </summary>
+internal sealed class FakeDatabase : IDisposable
+{
+    private readonly HeadlessHost _host;
+    private readonly CountingProvider _provider;
+
+    public FakeDatabase(HeadlessHost host)
+    {
+        _host = host;
+        _provider = new CountingProvider(new SqliteDocumentStore(Path.Combine(host.DataPath, "documents.db"), null, host.World.Logger));
+        Database = DocumentDatabase.ForBackend(_provider, host.World.MainThread, host.World.Logger);
+    }
+
+    public DocumentDatabase Database { get; }
+
+    public HashSet<string> FailingPaths => _provider.FailingPaths;
+
+    public List<string> Reads => _provider.Reads;
+
+    public int ReadCount(string path) => Reads.Count(r => r == path);
+
+    public void Set(string path, IReadOnlyDictionary<string, object?> fields) =>
+        _host.RunUntilComplete(Database.Document(path).SetAsync(fields.ToDictionary(f => f.Key, f => f.Value)));
+
+    public void Set(string path, params (string Field, object? Value)[] fields) => Set(path, fields.ToDictionary(f => f.Field, f => f.Value));
+
+    public void Remove(string path) => _host.RunUntilComplete(Database.Document(path).DeleteAsync());
+
+    public void Dispose() => _provider.Dispose();
+
+    private sealed class CountingProvider(IDocumentStoreProvider inner) : IDocumentStoreProvider
+    {
+        public HashSet<string> FailingPaths { get; } = new(StringComparer.Ordinal);
+
+        public List<string> Reads { get; } = new();
+
+        public Task<StoredDocument?> GetAsync(DatabaseCaller caller, string documentPath, CancellationToken cancellationToken)
+        {
+            lock (Reads) Reads.Add(documentPath);
+            return FailingPaths.Contains(documentPath) ? Task.FromException<StoredDocument?>(Unavailable(documentPath))
+                : inner.GetAsync(caller, documentPath, cancellationToken);
+        }
+
+        public Task<IReadOnlyList<StoredDocument>> QueryAsync(DatabaseCaller caller, QuerySpec query, CancellationToken cancellationToken)
+        {
+            lock (Reads) Reads.Add(query.CollectionPath);
+            return FailingPaths.Contains(query.CollectionPath) ? Task.FromException<IReadOnlyList<StoredDocument>>(Unavailable(query.CollectionPath))
+                : inner.QueryAsync(caller, query, cancellationToken);
+        }
+
+        public Task CommitAsync(DatabaseCaller caller, IReadOnlyList<WriteOperation> writes, CancellationToken cancellationToken) =>
+            inner.CommitAsync(caller, writes, cancellationToken);
+
+        public IDisposable ListenDocument(DatabaseCaller caller, string documentPath, Action<StoredDocument?> onChange, Action<DatabaseException> onError) =>
+            inner.ListenDocument(caller, documentPath, onChange, onError);
+
+        public IDisposable ListenQuery(DatabaseCaller caller, QuerySpec query, Action<IReadOnlyList<StoredDocument>> onChange, Action<DatabaseException> onError) =>
+            inner.ListenQuery(caller, query, onChange, onError);
+
+        public void Dispose() => inner.Dispose();
+
+        private static DatabaseException Unavailable(string path) => new(DatabaseErrorCode.Unavailable, $"read of {path} failed");
+    }
+}

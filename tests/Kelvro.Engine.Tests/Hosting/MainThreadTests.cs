@@ -1,0 +1,93 @@
+using Kelvro.Engine.Core;
+using Kelvro.Engine.Hosting;
+using Kelvro.Engine.Logging;
+
+namespace Kelvro.Engine.Tests.Hosting;
+
+public class MainThreadTests
+{
+    private sealed class AsyncStarter : Behaviour
+    {
+        public int StartThread;
+        public int ResumeThread = -1;
+        public int ResumeFrame = -1;
+
+        protected internal override async void Start()
+        {
+            StartThread = Environment.CurrentManagedThreadId;
+            await Task.Delay(30);
+            ResumeThread = Environment.CurrentManagedThreadId;
+            ResumeFrame = World.Current.Time.FrameCount;
+        }
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        public int Updates;
+
+        protected internal override void Update()
+        {
+            Updates++;
+            throw new InvalidOperationException("boom");
+        }
+    }
+
+    private sealed class Counter : Behaviour
+    {
+        public int Updates;
+        protected internal override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void An_awaited_delay_in_a_component_resumes_on_the_main_thread_during_a_frame()
+    {
+        using var host = new HeadlessHost();
+        var c = new GameObject("A").AddComponent<AsyncStarter>();
+        host.RunUntil(() => c.ResumeThread != -1, 10);
+        Assert.Equal(c.StartThread, c.ResumeThread);
+        Assert.Equal(Environment.CurrentManagedThreadId, c.ResumeThread);
+        Assert.True(c.ResumeFrame > 0, "the continuation ran inside a frame");
+    }
+
+    [Fact]
+    public void Posts_from_other_threads_run_on_the_main_thread_in_order()
+    {
+        using var host = new HeadlessHost();
+        var seen = new List<(int Value, int Thread)>();
+        var poster = Task.Run(() =>
+        {
+            for (int i = 0; i < 50; i++)
+            {
+                int v = i;
+                host.World.MainThread.Post(() => seen.Add((v, Environment.CurrentManagedThreadId)));
+            }
+        });
+        host.RunUntil(() => poster.IsCompleted && seen.Count == 50);
+        Assert.Equal(Enumerable.Range(0, 50), seen.Select(s => s.Value));
+        Assert.All(seen, s => Assert.Equal(Environment.CurrentManagedThreadId, s.Thread));
+    }
+
+    [Fact]
+    public void An_exception_in_a_component_is_logged_with_its_object_and_the_loop_goes_on()
+    {
+        using var host = new HeadlessHost();
+        var thrower = new GameObject("Bad Object").AddComponent<Thrower>();
+        var counter = new GameObject("Good").AddComponent<Counter>();
+        host.World.MainThread.Post(() => throw new FormatException("from a callback"));
+        host.Step(3);
+        Assert.Equal(3, thrower.Updates);
+        Assert.Equal(3, counter.Updates);
+        var errors = host.Capture.AtLeast(LogLevel.Exception).ToList();
+        Assert.Contains(errors, e => e.Message.Contains("'Bad Object'") && e.Message.Contains("Thrower.Update") && e.Message.Contains("boom"));
+        Assert.Contains(errors, e => e.Message.Contains("from a callback"));
+    }
+
+    [Fact]
+    public void RunUntil_fails_with_the_text_of_the_condition()
+    {
+        using var host = new HeadlessHost();
+        int never = 0;
+        var ex = Assert.Throws<TimeoutException>(() => host.RunUntil(() => never == 1, 0.5));
+        Assert.Contains("never == 1", ex.Message);
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Kelvro.Engine.Hosting;
+using Kelvro.Engine.Rendering;
+using Kelvro.Engine.Tests.Hosting;
+using StbImageSharp;
+
+namespace Kelvro.Engine.Tests.Rendering;
+
+[Collection(WindowCollection.Name)]
+public class WindowRenderTests
+{
+    private static string ShotFolder => Path.Combine(Path.GetTempPath(), "kelvro-screenshots");
+
+    private static ImageResult LoadPng(string path) => ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+
+    /// <summary>The pixel at an engine screen point (bottom-left origin).</summary>
+    private static (int R, int G, int B) Pixel(ImageResult img, float x, float yUp)
+    {
+        int px = Math.Clamp((int)x, 0, img.Width - 1);
+        int py = Math.Clamp(img.Height - 1 - (int)yUp, 0, img.Height - 1);
+        int i = (py * img.Width + px) * 3;
+        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+    }
+
+    private static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int tolerance = 24) =>
+        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+
+    [WindowFact]
+    public void A_3d_scene_renders_into_a_screenshot_where_the_objects_are()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "kelvro-window-" + Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(ShotFolder, "render-3d.png");
+        using (var host = new WindowHost(new WindowHostOptions { DataDir = data, TargetFps = 0, ConsoleLog = false, FileLog = false }))
+        {
+            SafeAreaColors.Set(new Rgba(0.1f, 0.1f, 0.12f), new Rgba(0.1f, 0.1f, 0.12f));
+            var scene = SampleScene3D.Build(data);
+            host.RunFrames(3);
+            host.TakeScreenshot(shot);
+            host.RunFrames(1);
+            Assert.True(File.Exists(shot), "the screenshot was written");
+
+            var img = LoadPng(shot);
+            Assert.Equal((host.World.Screen.Width, host.World.Screen.Height), (img.Width, img.Height));
+            var sky = ((int)(0.55f * 255), (int)(0.75f * 255), (int)(0.95f * 255));
+            var cam = scene.Camera;
+            Vector3 At(Kelvro.Engine.Core.GameObject go) => cam.WorldToScreenPoint(go.Transform.Position);
+
+            Assert.True(Near(Pixel(img, img.Width / 2f, img.Height - 60), sky), "the top of the view is the camera's background");
+            foreach (var (name, go) in new[] { ("cube", scene.Cube), ("sphere", scene.Sphere), ("capsule", scene.Capsule), ("sign", scene.Quad) })
+            {
+                var p = At(go);
+                var px = Pixel(img, p.X, p.Y);
+                Assert.False(Near(px, sky), $"the {name} at {p} should be drawn, found {px}");
+            }
+            var cubePx = Pixel(img, At(scene.Cube).X, At(scene.Cube).Y);
+            Assert.True(cubePx.R > cubePx.G + 40 && cubePx.R > cubePx.B + 40, $"the cube is red, found {cubePx}");
+            var spherePx = Pixel(img, At(scene.Sphere).X, At(scene.Sphere).Y);
+            Assert.True(spherePx.B > spherePx.R + 40, $"the sphere is blue, found {spherePx}");
+
+            // The bent column: its lower half stands at the object's position, 0.5 m up.
+            var columnBase = cam.WorldToScreenPoint(scene.Column.Transform.Position + new Vector3(0, 0.5f, 0));
+            Assert.False(Near(Pixel(img, columnBase.X, columnBase.Y), sky), "the skinned column is drawn");
+
+            // The path ribbon on the ground, between its second and third points.
+            var mid = cam.WorldToScreenPoint((scene.Path.Positions[1] + scene.Path.Positions[2]) / 2f);
+            var pathPx = Pixel(img, mid.X, mid.Y);
+            Assert.True(pathPx.R > 180 && pathPx.B < 150, $"the orange path is drawn, found {pathPx}");
+
+            // Status bar strip at the top, in its colour.
+            var bar = Pixel(img, img.Width / 2f, img.Height - 2);
+            Assert.True(Near(bar, (25, 25, 30), 12), $"the status bar strip is drawn, found {bar}");
+            Assert.True(host.LastDrawCalls >= 8, $"each kind of object took a draw call, got {host.LastDrawCalls}");
+        }
+        Directory.Delete(data, recursive: true);
+    }
+
+    [WindowFact]
+    public void Full_screen_hides_the_status_bar_and_closing_runs_quit_and_saves_settings()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "kelvro-window-" + Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(ShotFolder, "render-fullscreen.png");
+        var quitter = (QuitProbe?)null;
+        using (var host = new WindowHost(new WindowHostOptions { DataDir = data, TargetFps = 0, ConsoleLog = false, FileLog = false, Width = 300, Height = 500 }))
+        {
+            var camGo = new Kelvro.Engine.Core.GameObject("Camera");
+            camGo.AddComponent<Camera>().BackgroundColor = new Rgba(1f, 0f, 1f);
+            quitter = camGo.AddComponent<QuitProbe>();
+            SafeAreaColors.Set(Rgba.Clear, Rgba.Clear);
+            host.World.PlayerSettings.SetInt("volume", 7);
+            host.RunFrames(2);
+            Assert.Equal(0, host.World.Screen.StatusBarHeight);
+            host.TakeScreenshot(shot);
+            host.RunFrames(1);
+            var img = LoadPng(shot);
+            Assert.True(Near(Pixel(img, img.Width / 2f, img.Height - 2), (255, 0, 255), 8), "full screen: the view reaches the top edge");
+
+            SafeAreaColors.TopColor = Rgba.White;
+            host.RunFrames(1);
+            Assert.True(host.World.Screen.StatusBarHeight > 0, "a visible top colour brings the status bar back");
+        }
+        Assert.True(quitter!.QuitCalled, "OnApplicationQuit ran on close");
+        var settings = File.ReadAllText(Path.Combine(data, "playersettings.json"));
+        Assert.Contains("volume", settings);
+        Directory.Delete(data, recursive: true);
+    }
+
+    private sealed class QuitProbe : Kelvro.Engine.Core.Behaviour
+    {
+        public bool QuitCalled { get; private set; }
+
+        protected internal override void OnApplicationQuit() => QuitCalled = true;
+    }
+}
