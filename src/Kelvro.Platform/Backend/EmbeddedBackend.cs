@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 
 namespace Kelvro.Platform.Backend;
 
@@ -76,6 +77,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
                 k.AddServerHeader = false;
             });
             builder.Services.AddRoutingCore();
+            builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
             var app = builder.Build();
             app.Use(async (context, next) =>
             {
@@ -89,7 +91,8 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             BackendUtilityEndpoints.Map(app, this);
             BackendContentEndpoints.Map(app, this);
             BackendAccountEndpoints.Map(app, this);
-            await app.StartAsync().ConfigureAwait(false);
+            // The host's own awaits must not queue on the engine's main thread, which may be the one waiting here.
+            await Task.Run(() => app.StartAsync()).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             _app = app;
             BaseAddress = new Uri(address.TrimEnd('/'));
@@ -111,8 +114,11 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         _app = null;
         BaseAddress = null;
         if (app is null) return;
-        await app.StopAsync().ConfigureAwait(false);
-        await app.DisposeAsync().ConfigureAwait(false);
+        await Task.Run(async () =>
+        {
+            await app.StopAsync().ConfigureAwait(false);
+            await app.DisposeAsync().ConfigureAwait(false);
+        }).ConfigureAwait(false);
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
