@@ -34,9 +34,9 @@ public sealed class LocalizationInit : InitService
         Log.Info(string.Format("Language is {0} - {1}", stored, locales.SelectedLocale));
         if (stored.Length > 0) locales.SelectLocale(locales.AvailableLocales.FirstOrDefault(c => c == stored));
 
-        string url = services.RemoteConfig.GetString(LanguageUrlKey, string.Empty);
+        string url = services.RemoteConfig?.GetString(LanguageUrlKey, string.Empty) ?? string.Empty;
         string? downloaded = null;
-        try { downloaded = await services.Web.GetTextAsync(url); }
+        try { downloaded = await GetTextAsync(services.Http, url); }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             Log.Error("Language Download failed -" + url + "- " + ex.Message);
@@ -54,6 +54,16 @@ public sealed class LocalizationInit : InitService
             UpdateLanguages(settings.GetString(LatestLanguageJsonKey));
         }
         return true;
+    }
+
+    /// <summary>A GET of an http(s) address; an error status or another scheme faults.</summary>
+    private static async Task<string> GetTextAsync(HttpClient http, string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https"))
+            throw new HttpRequestException("not an http address: " + url);
+        using var response = await http.GetAsync(address);
+        response.EnsureSuccessStatusCode();
+        return await response.Content.ReadAsStringAsync();
     }
 
     /// <summary>Applies one translation file to the table of every available locale; a bad entry is logged and skipped.</summary>
