@@ -73,10 +73,13 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
         _connection?.Dispose();
     }
 
-    /// <summary>Runs <paramref name="work"/> on the worker after catching up with other processes. The task completes off the worker.</summary>
+    /// <summary>
+    /// Runs <paramref name="work"/> on the worker after catching up with other processes. The task completes on the
+    /// worker, so continuations that run synchronously must be short (the database's only post to the main thread).
+    /// </summary>
     internal Task<T> Run<T>(Func<T> work, CancellationToken cancellationToken)
     {
-        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var done = new TaskCompletionSource<T>();
         if (cancellationToken.IsCancellationRequested)
         {
             done.TrySetCanceled(cancellationToken);
