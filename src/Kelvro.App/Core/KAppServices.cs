@@ -1,11 +1,12 @@
 using System.Runtime.CompilerServices;
-using Kelvro.App.Core.Services;
 using Kelvro.Engine.Core;
+using Kelvro.Platform.Analytics;
 using Kelvro.Platform.Auth;
 using Kelvro.Platform.CloudApp;
 using Kelvro.Platform.Content;
 using Kelvro.Platform.Database;
 using Kelvro.Platform.Device;
+using Kelvro.Platform.Localization;
 using Kelvro.Platform.RemoteConfig;
 
 namespace Kelvro.App.Core;
@@ -19,7 +20,7 @@ public sealed class KAppServices
     private static readonly ConditionalWeakTable<World, KAppServices> ByWorld = new();
 
     public required DocumentDatabase Database { get; init; }
-    public required ILocalizationSystem Locales { get; init; }
+    public required LocalizationService Locales { get; init; }
 
     /// <summary>Makes the remote-configuration client of one environment (the start-up service chooses the environment).</summary>
     public required Func<string, RemoteConfigService> CreateRemoteConfig { get; init; }
@@ -29,7 +30,7 @@ public sealed class KAppServices
     public required LocalAuth Auth { get; init; }
     public required ContentClient Content { get; init; }
     public required SimulatedDevice Device { get; init; }
-    public required IAnalyticsLog Analytics { get; init; }
+    public required IAnalytics Analytics { get; init; }
 
     /// <summary>The app's HTTP client, whose handler honours the offline switch.</summary>
     public required HttpClient Http { get; init; }

@@ -2,11 +2,13 @@ using Kelvro.App.Core;
 using Kelvro.App.Scenes;
 using Kelvro.Engine.Hosting;
 using Kelvro.Engine.Logging;
+using Kelvro.Platform.Analytics;
 using Kelvro.Platform.Auth;
 using Kelvro.Platform.CloudApp;
 using Kelvro.Platform.Content;
 using Kelvro.Platform.Database;
 using Kelvro.Platform.Device;
+using Kelvro.Platform.Localization;
 using Kelvro.Platform.RemoteConfig;
 
 namespace Kelvro.App.Tests.Support;
@@ -17,7 +19,7 @@ namespace Kelvro.App.Tests.Support;
 /// </summary>
 internal sealed class AppHarness : IDisposable
 {
-    public AppHarness(string? projectId = "test-kelvro", Uri? backendAddress = null)
+    public AppHarness(string? projectId = "test-kelvro", Uri? backendAddress = null, string[]? locales = null)
     {
         Host = new HeadlessHost();
         var world = Host.World;
@@ -27,6 +29,8 @@ internal sealed class AppHarness : IDisposable
         Content = new ContentClient(new HttpClient(Backend, disposeHandler: false), new ContentCache(Path.Combine(Host.DataPath, "content-cache")),
             world.MainThread, world.Logger);
         Device = new SimulatedDevice(new DeviceSettings(), Host.Clock, world.Logger);
+        Directory.CreateDirectory(Path.Combine(Host.DataPath, "strings"));
+        Locales = new LocalizationService(Path.Combine(Host.DataPath, "strings"), world.MainThread, world.Logger, locales ?? ["en-US", "tr-TR"]);
         Services = new KAppServices
         {
             Database = Db.Database,
@@ -48,8 +52,8 @@ internal sealed class AppHarness : IDisposable
     public HeadlessHost Host { get; }
     public FakeDatabase Db { get; }
     public FakeBackend Backend { get; } = new();
-    public FakeLocales Locales { get; } = new();
-    public FakeAnalytics Analytics { get; } = new();
+    public LocalizationService Locales { get; }
+    public AnalyticsRecorder Analytics { get; } = new();
     public LocalAuth Auth { get; }
     public ContentClient Content { get; }
     public SimulatedDevice Device { get; }
