@@ -79,7 +79,7 @@ public sealed class KApp : Behaviour
         if (instance != this) return;
         World.Current.App.LowMemory += OnLowMemory;
         SetOptimumQuality();
-        _ = Init();
+        _ = InitLogged();
     }
 
     protected override void OnApplicationFocus(bool hasFocus) => _isAppFocus = hasFocus;
@@ -145,6 +145,12 @@ public sealed class KApp : Behaviour
         {
             _running = false;
         }
+    }
+
+    private async Task InitLogged()
+    {
+        try { await Init(); }
+        catch (Exception ex) when (ex is not OutOfMemoryException) { Log.Exception(ex, "KApp.Init"); }
     }
 
     /// <summary>The start-up services in their fixed order.</summary>
