@@ -1,15 +1,17 @@
+using Kelvro.Platform.Localization;
+
 namespace Kelvro.App.Core.Services;
 
-public static class LocalizationSystemExtensions
+public static class LocalizationExtensions
 {
     /// <summary>The selected locale's culture name, selecting the first available locale when none is selected.</summary>
-    public static string SelectedCulture(this ILocalizationSystem locales)
+    public static string SelectedCulture(this LocalizationService locales)
     {
         if (locales.SelectedLocale is null)
         {
             if (locales.AvailableLocales.Count == 0) throw new InvalidOperationException("no locale is available");
-            locales.SelectLocale(locales.AvailableLocales[0]);
+            locales.SelectLocale(0);
         }
-        return locales.SelectedLocale ?? throw new InvalidOperationException("no locale is selected");
+        return locales.SelectedLocale?.Code ?? throw new InvalidOperationException("no locale is selected");
     }
 }
