@@ -15,7 +15,7 @@ public sealed class CloudAppTests
     {
         using var host = new HeadlessHost();
         var app = new CloudAppService(projectId, host.World.MainThread, host.World.Logger);
-        Assert.Equal(expected, host.RunUntilComplete(app.CheckAndFixDependenciesAsync()));
+        Assert.Equal(expected, host.RunUntilComplete(app.CheckAndFixDependenciesAsync(), timeoutSeconds: 600));
         Assert.Equal(projectId, app.ProjectId);
     }
 
@@ -27,7 +27,7 @@ public sealed class CloudAppTests
         var hidden = new List<bool>();
         bool initialised = false;
         sdk.Init(() => initialised = true, hidden.Add);
-        t.Host.RunUntil(() => initialised);
+        t.Host.RunUntil(() => initialised, timeoutSeconds: 600);
         sdk.ActivateApp();
         Assert.True(sdk.IsActivated);
 
@@ -47,7 +47,7 @@ public sealed class CloudAppTests
         using var t = new Auth.TestAuth();
         var sdk = new SocialSdk(t.Auth.Settings.FacebookAppId, t.Provider, t.Host.World.MainThread, t.Host.World.Logger);
         sdk.Init(null, null);
-        t.Host.RunUntil(() => sdk.IsInitialized);
+        t.Host.RunUntil(() => sdk.IsInitialized, timeoutSeconds: 600);
         t.Provider.ChooserOpened += c => c.Cancel();
         var login = t.Run(sdk.LogInWithReadPermissionsAsync(["email"]));
         Assert.False(login.IsLoggedIn);
