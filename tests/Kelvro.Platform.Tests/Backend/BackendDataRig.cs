@@ -37,6 +37,11 @@ internal sealed class BackendDataRig : IDisposable
         Triggers.WhenIdleAsync().GetAwaiter().GetResult();
     }
 
+    /// <summary>Waits for store work from the test's thread, so no test code resumes on the store's own thread.</summary>
+    public T Run<T>(Task<T> task) => task.GetAwaiter().GetResult();
+
+    public void Run(Task task) => task.GetAwaiter().GetResult();
+
     public IReadOnlyDictionary<string, object?>? Get(string path) =>
         Store.GetAsync(DatabaseCaller.Backend, path, CancellationToken.None).GetAwaiter().GetResult()?.Fields;
 

@@ -153,14 +153,14 @@ public class ServerTriggerTests
     }
 
     [Fact]
-    public async Task The_clock_document_follows_the_server_clock()
+    public void The_clock_document_follows_the_server_clock()
     {
         using var rig = new BackendDataRig();
         var keeper = new ClockKeeper(rig.Store, rig.Clock, rig.Log);
-        await keeper.UpdateAsync();
+        rig.Run(keeper.UpdateAsync());
         Assert.Equal(rig.Clock.UtcNow, BackendValues.Time(rig.Get(ClockKeeper.DocumentPath), "utc"));
         rig.Clock.Advance(90);
-        await keeper.UpdateAsync();
+        rig.Run(keeper.UpdateAsync());
         Assert.Equal(rig.Clock.UtcNow, BackendValues.Time(rig.Get(ClockKeeper.DocumentPath), "utc"));
     }
 }
