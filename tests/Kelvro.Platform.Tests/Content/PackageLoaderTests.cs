@@ -173,4 +173,25 @@ public class PackageLoaderTests
         var clip = rig.Run(rig.Loader.LoadClipAsync("popupOpen"));
         Assert.True(clip.Length > 0, "interface sound decodes");
     }
+
+    [Theory]
+    [InlineData("../../escape.bin")]
+    [InlineData("%2e%2e/%2e%2e/escape.bin")]
+    [InlineData("/etc/hostname")]
+    [InlineData("file:///etc/hostname")]
+    public void A_gltf_model_that_refers_outside_its_package_is_refused_before_decoding(string uri)
+    {
+        using var rig = new ContentRig(EngineComponentFactories.CreateRegistry(new PackageAssetCache()), site =>
+        {
+            site.Write("packages/props/models/bad.gltf", $$"""{"asset": {"version": "2.0"}, "buffers": [{"uri": "{{uri}}", "byteLength": 4}]}""");
+            site.Write("packages/props/templates/Statue.json", """{"nodes": [{"name": "Statue", "components": [{"kind": "mesh", "model": "models/bad.gltf"}]}]}""");
+        });
+        rig.LoadCatalogue();
+        var before = rig.Host.World.ObjectCount;
+        var load = rig.Loader.InstantiateAsync("Statue");
+        rig.Until(() => load.IsCompleted);
+        var error = Assert.IsType<ContentException>(load.Exception?.InnerException);
+        Assert.Contains("not a file of the package", error.Message);
+        Assert.Equal(before, rig.Host.World.ObjectCount);
+    }
 }

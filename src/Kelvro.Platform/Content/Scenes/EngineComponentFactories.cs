@@ -32,9 +32,16 @@ public static class EngineComponentFactories
     {
         var renderer = target.AddComponent<MeshRenderer>();
         if (mesh.Primitive is not null) renderer.SetPrimitive(Enum.Parse<PrimitiveType>(mesh.Primitive, ignoreCase: true));
-        else renderer.Model = assets.Model(package.Resolve(mesh.Model!));
+        else renderer.Model = LoadModel(mesh.Model!, package, assets);
         if (mesh.Material is not null) renderer.Material = Material(mesh.Material, package, assets);
         return renderer;
+    }
+
+    private static Model LoadModel(string relativePath, PackageFiles package, PackageAssetCache assets)
+    {
+        var path = package.Resolve(relativePath);
+        GltfReferences.Check(path, package, relativePath);
+        return assets.Model(path);
     }
 
     private static Material Material(MaterialDescription description, PackageFiles package, PackageAssetCache assets) => new()
@@ -96,7 +103,7 @@ public static class EngineComponentFactories
     // The animator plays the model's clips on the object's mesh renderer, adding one for the model when the node has none.
     private static Component Animator(GameObject target, AnimatorDescription animator, PackageFiles package, PackageAssetCache assets)
     {
-        var model = assets.Model(package.Resolve(animator.Model));
+        var model = LoadModel(animator.Model, package, assets);
         var renderer = target.GetComponent<MeshRenderer>() ?? target.AddComponent<MeshRenderer>();
         if (renderer.Model is null) renderer.Model = model;
         var player = target.AddComponent<ModelAnimationPlayer>();

@@ -49,7 +49,7 @@ internal static class SceneTreeBuilder
                     continue;
                 }
                 try { registry.Create(go, component, files); }
-                catch (Exception ex) when (ex is not ContentException)
+                catch (Exception ex)
                 {
                     throw new ContentException($"Package '{files.PackageKey}' node '{node.Path}': the {component.Kind} component failed: {ex.Message}", ex);
                 }
