@@ -18,6 +18,7 @@ public sealed class PackageLoader
     private readonly ComponentFactoryRegistry _factories;
     private readonly World _world;
     private readonly ConcurrentDictionary<string, SceneDescription> _descriptions = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _sceneNames = new(StringComparer.Ordinal);
 
     /// <param name="assets">Decoded clips and textures for <see cref="LoadClipAsync"/> and <see cref="LoadTextureAsync"/>;
     /// give the cache the factories use so both share decodes.</param>
@@ -68,6 +69,10 @@ public sealed class PackageLoader
 
         var sceneName = key;
         if (_world.Scenes.GetSceneByName(sceneName) is not null) throw new ContentException($"Package scene '{key}' is already loaded.");
+        // A key from a catalogue never replaces one of the app's own scenes.
+        if (_world.Scenes.IsRegistered(sceneName) && !_sceneNames.Contains(sceneName))
+            throw new ContentException($"Package scene '{key}' has the name of a scene of the app; load it under a parent instead.");
+        _sceneNames.Add(sceneName);
         Exception? failure = null;
         _world.Scenes.Register(sceneName, _ =>
         {

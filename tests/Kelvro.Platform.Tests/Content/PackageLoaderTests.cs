@@ -90,6 +90,14 @@ public class PackageLoaderTests
         rig.Host.Step();
         Assert.Null(rig.Host.World.Scenes.GetSceneByName("site-a"));
         Assert.Equal(before, rig.Host.World.ObjectCount);
+        var again = rig.Run(rig.Loader.LoadSceneAsync("site-a"));
+        again.Release();
+
+        // A package whose key is the name of one of the app's scenes cannot replace it.
+        rig.Host.World.Scenes.Register("SiteA", _ => new GameObject("AppOwned"));
+        var clash = rig.Loader.LoadSceneAsync("SiteA");
+        rig.Until(() => clash.IsCompleted);
+        Assert.Contains("name of a scene of the app", clash.Exception?.InnerException?.Message);
     }
 
     [Fact]
