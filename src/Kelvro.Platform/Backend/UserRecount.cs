@@ -176,6 +176,9 @@ internal sealed class UserRecount
     {
         var users = await _store.ListAsync("Users").ConfigureAwait(false);
         var taken = users.Select(u => BackendValues.Text(BackendValues.Map(u.Fields, "referral"), "referralId")).ToHashSet(StringComparer.Ordinal);
+        // A shared code wins the sign-up lookup, so an own code must not repeat one.
+        foreach (var shared in await _store.ListAsync("AppReferralCodes").ConfigureAwait(false))
+            taken.Add(BackendValues.Text(shared.Fields, "referralCode"));
         while (true)
         {
             var code = string.Concat(Enumerable.Range(0, 8).Select(_ => CodeAlphabet[RandomNumberGenerator.GetInt32(CodeAlphabet.Length)]));
