@@ -65,7 +65,7 @@ internal static partial class BackendContentEndpoints
         app.MapGet("/content/{file}", (string file) =>
         {
             if (!PackedFilePattern().IsMatch(file) || file.Contains("..", StringComparison.Ordinal)) return Results.NotFound();
-            var path = Path.Combine(options.PackedContentDir, file);
+            var path = Path.GetFullPath(Path.Combine(options.PackedContentDir, file));
             if (!File.Exists(path)) return Results.NotFound();
             var type = file.EndsWith(".json", StringComparison.Ordinal) ? "application/json" : "application/zip";
             return Results.File(path, type, enableRangeProcessing: true);
