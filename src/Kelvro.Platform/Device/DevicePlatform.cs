@@ -9,11 +9,13 @@ namespace Kelvro.Platform.Device;
 /// <summary>
 /// The simulated phone of one world: the device, its walkers, the native plugin stand-ins with their message channel,
 /// the permission and settings dialogs and the device id. <see cref="Install"/> makes it the world's
-/// phone and adds a persistent object whose driver advances it first thing in every frame's update.
+/// phone and adds a persistent object whose driver advances it first thing in every frame's update, and one that
+/// draws the system dialogs.
 /// </summary>
 public sealed class DevicePlatform
 {
     public const string DriverObjectName = "[Device]";
+    public const string DialogsObjectName = "[System dialogs]";
 
     private static readonly ConditionalWeakTable<World, DevicePlatform> Installed = new();
     private readonly List<TrackedPoseDriver> _poseDrivers = new();
@@ -61,6 +63,9 @@ public sealed class DevicePlatform
         var driver = new GameObject(DriverObjectName);
         EngineObject.DontDestroyOnLoad(driver);
         driver.AddComponent<DeviceDriver>();
+        var dialogs = new GameObject(DialogsObjectName);
+        EngineObject.DontDestroyOnLoad(dialogs);
+        dialogs.AddComponent<SystemDialogsView>();
         return platform;
     }
 
