@@ -1,6 +1,7 @@
 using Kelvro.App.Scenes;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Hosting;
+using Kelvro.Platform.Device;
 
 namespace Kelvro.App.Hosting;
 
@@ -16,6 +17,7 @@ public sealed class KelvroAppRoot : IAppRoot
     public void Start(World world)
     {
         world.Logger.Info($"Kelvro {world.App.Version} starting; data in {world.App.PersistentDataPath}.");
+        DevicePlatform.Install(world, DeviceSettings.FromConfiguration(_options.Configuration));
         SceneRegistry.RegisterAll(world.Scenes);
         world.Scenes.LoadScene(SceneRegistry.FirstScene);
     }
