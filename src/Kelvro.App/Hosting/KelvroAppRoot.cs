@@ -17,7 +17,7 @@ public sealed class KelvroAppRoot : IAppRoot
     public void Start(World world)
     {
         world.Logger.Info($"Kelvro {world.App.Version} starting; data in {world.App.PersistentDataPath}.");
-        DevicePlatform.Install(world, DeviceSettings.FromConfiguration(_options.Configuration));
+        DevicePlatform.Install(world, _options.Device);
         SceneRegistry.RegisterAll(world.Scenes);
         world.Scenes.LoadScene(SceneRegistry.FirstScene);
     }
