@@ -149,7 +149,7 @@ public sealed class WindowHost : IDisposable
         {
             _scene?.Draw(world);
             DrawUserInterface(world);
-            StatusBarPainter.Draw(world);
+            StatusBarPainter.Draw(world, _scene?.FontProvider);
             SaveScreenshots();
         }
         finally
