@@ -21,10 +21,10 @@ public class WindowFpsBenchmark
     private WindowHost? _host;
     private string? _data;
 
-    [Params(0, 2000)]
+    [Params(2000)]
     public int Primitives { get; set; }
 
-    [Params(0)]
+    [Params(0, 500)]
     public int CanvasElements { get; set; }
 
     [GlobalSetup]
