@@ -139,8 +139,7 @@ internal sealed unsafe class ScenePass : IDisposable
                 gpu = _cache.Deformed(r, i, part.Mesh, out _);
                 if (gpu.Version != pose.Version)
                 {
-                    var pos = new Vector3[part.Mesh.Vertices.Length];
-                    var nrm = new Vector3[pos.Length];
+                    var (pos, nrm) = gpu.Scratch(part.Mesh.Vertices.Length);
                     pose.Skin(part, pos, nrm);
                     gpu.UpdateVertices(pos, nrm);
                     gpu.Version = pose.Version;
