@@ -125,8 +125,8 @@ def build():
         anchor("ExitPoint", (0, 0, -6), (0, 180, 0)),
         anchor("PhotoSpot_Gate", (0, 0, 8), (0, 0, 0)),
         group("Crowd", [
-            villager("Potter", "villager_potter.glb", (-14, 0, 26), 60, "talk"),
-            villager("Scribe", "villager_scribe.glb", (-12.6, 0, 26.8), 240, "idle"),
+            villager("Potter", "villager_potter.glb", (-10.5, 0, 23.5), 60, "talk"),
+            villager("Scribe", "villager_scribe.glb", (-9.2, 0, 24.3), 240, "idle"),
             villager("Worshipper", "villager_scribe.glb", (1.8, 0, 31.5), 180, "idle"),
             villager("Porter", "villager_potter.glb", (8, 0, 22), 20, "walk"),
             villager("Shepherd", "villager_potter.glb", (-38, 0, 4), 110, "idle"),
