@@ -241,7 +241,7 @@ public sealed partial class DemoContentTests
                 {
                     var address = DemoContentFiles.Text(set, field)!;
                     var (width, height) = PngSize(Path.Combine(_content.Root, "images", address[prefix.Length..]));
-                    Assert.True(Math.Abs((double)width / height - ratio) < 0.01, $"{path}: {field} is {width}x{height}, not {ratio:0.00}");
+                    Assert.True(Math.Abs((double)width / height - ratio) < 0.01, $"{path}: {field} {address} is {width}x{height}, not {ratio:0.00}");
                 }
     }
 
