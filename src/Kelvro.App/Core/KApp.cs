@@ -2,12 +2,12 @@ using System.Collections;
 using System.Text.Json;
 using Kelvro.App.Core.Data;
 using Kelvro.App.Core.Records;
-using Kelvro.App.Core.Services;
 using Kelvro.App.Core.Startup;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Logging;
 using Kelvro.Engine.Routines;
 using Kelvro.Engine.Runtime;
+using Kelvro.Platform.Device;
 
 namespace Kelvro.App.Core;
 
@@ -29,7 +29,7 @@ public sealed class KApp : Behaviour
     private bool _isAppInit;
     private bool _running;
     private LoadingScreen? _loadingScreen;
-    private IPositionSource? _locationService;
+    private DeviceLocationService? _locationService;
     private KDataManager? _kDataManager;
     private bool _isAppFocus = true;
 
@@ -50,7 +50,7 @@ public sealed class KApp : Behaviour
 
     public LoadingScreen? loadingScreen { get => _loadingScreen; set => _loadingScreen = value; }
 
-    public IPositionSource? locationService => _locationService;
+    public DeviceLocationService? locationService => _locationService;
 
     public KDataManager? kDataManager => _kDataManager;
 
@@ -79,7 +79,7 @@ public sealed class KApp : Behaviour
         if (instance != this) return;
         World.Current.App.LowMemory += OnLowMemory;
         SetOptimumQuality();
-        _ = Init();
+        _ = InitLogged();
     }
 
     protected override void OnApplicationFocus(bool hasFocus) => _isAppFocus = hasFocus;
@@ -147,6 +147,12 @@ public sealed class KApp : Behaviour
         }
     }
 
+    private async Task InitLogged()
+    {
+        try { await Init(); }
+        catch (Exception ex) when (ex is not OutOfMemoryException) { Log.Exception(ex, "KApp.Init"); }
+    }
+
     /// <summary>The start-up services in their fixed order.</summary>
     private IEnumerable<InitService> CreateServices() =>
     [
@@ -186,8 +192,9 @@ public sealed class KApp : Behaviour
         Log.Warning(string.Format("Addressable taskCount {0} - currentTask {1}", taskCount, currentTask));
         foreach (var catalog in catalogs)
         {
-            string url = catalog.catalogUrlAndroid ?? string.Empty;
-            var load = ResolveAddress(url) is Uri address
+            var address = ResolveAddress(catalog.catalogUrlAndroid ?? string.Empty);
+            string url = address?.ToString() ?? catalog.catalogUrlAndroid ?? string.Empty;
+            var load = address is not null
                 ? KAppServices.Current.Content.LoadCatalogueAsync(address)
                 : Task.FromException<IReadOnlyList<string>>(new UriFormatException("not an address: " + url));
             yield return new WaitForTask(load);
@@ -202,14 +209,22 @@ public sealed class KApp : Behaviour
         if (taskCount == 0) isSucceed(true);
     }
 
-    /// <summary>An absolute http(s) address as it stands; a relative one against the backend's address; anything else none.</summary>
+    /// <summary>Stands for the embedded backend's address (a free port) in addresses stored in documents.</summary>
+    public const string BackendPlaceholder = "{backend}";
+
+    /// <summary>An absolute http(s) address as it stands; "{backend}/…" on the backend; a relative one against the backend's address; anything else none.</summary>
     internal static Uri? ResolveAddress(string url)
     {
         if (string.IsNullOrWhiteSpace(url)) return null;
+        var backend = KAppServices.Current.BackendAddress;
+        if (url.StartsWith(BackendPlaceholder, StringComparison.Ordinal))
+        {
+            if (backend is null) return null;
+            url = backend.ToString().TrimEnd('/') + url[BackendPlaceholder.Length..];
+        }
         // "/x" is an absolute file path to Uri on Unix; here it is a path on the backend.
         if (!url.StartsWith('/') && Uri.TryCreate(url, UriKind.Absolute, out var absolute))
             return absolute.Scheme is "http" or "https" ? absolute : null;
-        var backend = KAppServices.Current.BackendAddress;
         return backend is not null && Uri.TryCreate(backend, url, out var resolved) && resolved.Scheme is "http" or "https" ? resolved : null;
     }
 

@@ -1,8 +1,13 @@
 using System.Runtime.CompilerServices;
+using Kelvro.Engine.Core;
+using Kelvro.Platform.Analytics;
+using Kelvro.Platform.Auth;
+using Kelvro.Platform.CloudApp;
 using Kelvro.Platform.Content;
 using Kelvro.Platform.Database;
-using Kelvro.App.Core.Services;
-using Kelvro.Engine.Core;
+using Kelvro.Platform.Device;
+using Kelvro.Platform.Localization;
+using Kelvro.Platform.RemoteConfig;
 
 namespace Kelvro.App.Core;
 
@@ -15,18 +20,26 @@ public sealed class KAppServices
     private static readonly ConditionalWeakTable<World, KAppServices> ByWorld = new();
 
     public required DocumentDatabase Database { get; init; }
-    public required ILocalizationSystem Locales { get; init; }
-    public required IRemoteConfigClient RemoteConfig { get; init; }
-    public required ICloudApp CloudApp { get; init; }
-    public required ISocialSdk SocialSdk { get; init; }
-    public required ICloudAuth Auth { get; init; }
-    public required ContentClient Content { get; init; }
+    public required LocalizationService Locales { get; init; }
 
-    /// <summary>The backend's base address: catalogue addresses stored relative (as the demo content has them) resolve against it.</summary>
+    /// <summary>Makes the remote-configuration client of one environment (the start-up service chooses the environment).</summary>
+    public required Func<string, RemoteConfigService> CreateRemoteConfig { get; init; }
+
+    public required CloudAppService CloudApp { get; init; }
+    public required SocialSdk SocialSdk { get; init; }
+    public required LocalAuth Auth { get; init; }
+    public required ContentClient Content { get; init; }
+    public required SimulatedDevice Device { get; init; }
+    public required IAnalytics Analytics { get; init; }
+
+    /// <summary>The app's HTTP client, whose handler honours the offline switch.</summary>
+    public required HttpClient Http { get; init; }
+
+    /// <summary>The backend's base address; content addresses stored as "{backend}/…" or "/…" resolve against it.</summary>
     public Uri? BackendAddress { get; init; }
-    public required IDeviceLocation Location { get; init; }
-    public required IAnalyticsLog Analytics { get; init; }
-    public required IWebRequests Web { get; init; }
+
+    /// <summary>The remote configuration of the chosen environment, once the remote-settings service has made it.</summary>
+    public RemoteConfigService? RemoteConfig { get; internal set; }
 
     public static void Attach(World world, KAppServices services) => ByWorld.AddOrUpdate(world, services);
 

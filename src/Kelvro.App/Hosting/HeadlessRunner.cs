@@ -11,8 +11,11 @@ public static class HeadlessRunner
         using var host = new HeadlessHost(new HostOptions { DataDir = options.DataDir, FileLog = options.DataDir is not null });
         try
         {
-            host.Start(new KelvroAppRoot(options));
-            host.RunFor(Math.Max(0, options.RunFor));
+            var root = new KelvroAppRoot(options);
+            host.Start(root);
+            // The platform (backend, seed) comes up before the app's virtual time starts counting.
+            if (root.Started is { } started) host.RunUntil(() => started.IsCompleted, timeoutSeconds: 120);
+            RunPaced(host, Math.Max(0, options.RunFor));
         }
         catch (Exception ex)
         {
@@ -26,5 +29,19 @@ public static class HeadlessRunner
         output.WriteLine($"Warnings and errors: {problems.Count}");
         foreach (var entry in problems) output.WriteLine("  " + entry);
         return problems.Any(e => e.Level == LogLevel.Exception) ? 1 : 0;
+    }
+
+    /// <summary>
+    /// Runs frames for the virtual seconds, idling up to 1 ms whenever a frame left nothing queued, so answers that take real
+    /// time (database, HTTP) arrive within the run as they would in the window.
+    /// </summary>
+    private static void RunPaced(HeadlessHost host, double seconds)
+    {
+        double end = host.Clock.RealSeconds + seconds - 1e-9;
+        while (host.Clock.RealSeconds < end)
+        {
+            host.Step();
+            if (host.World.MainThread.Count == 0) host.World.MainThread.WaitForWork(TimeSpan.FromMilliseconds(1));
+        }
     }
 }

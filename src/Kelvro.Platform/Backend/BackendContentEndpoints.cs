@@ -33,6 +33,11 @@ internal static partial class BackendContentEndpoints
         [".jpeg"] = "image/jpeg",
     };
 
+    private static readonly Dictionary<string, string> ModelTypes = new(StringComparer.OrdinalIgnoreCase)
+    {
+        [".glb"] = "model/gltf-binary",
+    };
+
     public static void Map(WebApplication app, EmbeddedBackend backend)
     {
         var options = backend.Options;
@@ -66,14 +71,17 @@ internal static partial class BackendContentEndpoints
             return Results.File(path, type, enableRangeProcessing: true);
         });
 
-        app.MapGet("/images/{**path}", (string path) =>
-        {
-            if (!PackagePaths.IsSafeRelative(path) || !ImageTypes.TryGetValue(Path.GetExtension(path), out var type)) return Results.NotFound();
-            string full;
-            try { full = PackagePaths.Resolve(options.ImagesDir, path); }
-            catch (ContentException) { return Results.NotFound(); }
-            return File.Exists(full) ? Results.File(full, type, enableRangeProcessing: true) : Results.NotFound();
-        });
+        app.MapGet("/images/{**path}", (string path) => ServeFile(options.ImagesDir, path, ImageTypes));
+        app.MapGet("/avatars/{**path}", (string path) => ServeFile(options.AvatarsDir, path, ModelTypes));
+    }
+
+    private static IResult ServeFile(string root, string path, Dictionary<string, string> types)
+    {
+        if (!PackagePaths.IsSafeRelative(path) || !types.TryGetValue(Path.GetExtension(path), out var type)) return Results.NotFound();
+        string full;
+        try { full = PackagePaths.Resolve(root, path); }
+        catch (ContentException) { return Results.NotFound(); }
+        return File.Exists(full) ? Results.File(full, type, enableRangeProcessing: true) : Results.NotFound();
     }
 
     /// <summary>

@@ -17,5 +17,6 @@ public sealed class BackendOptions
     public string RemoteConfigDir => Path.Combine(ContentRoot, "remote-config");
     public string StringsDir => Path.Combine(ContentRoot, "strings");
     public string ImagesDir => Path.Combine(ContentRoot, "images");
+    public string AvatarsDir => Path.Combine(ContentRoot, "avatars");
     public string SeedDir => Path.Combine(ContentRoot, "seed");
 }

@@ -2,12 +2,14 @@ using System.Net;
 using Kelvro.Engine.Logging;
 using Kelvro.Engine.Timing;
 using Kelvro.Platform.Content;
+using Kelvro.Platform.Database;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 
 namespace Kelvro.Platform.Backend;
 
@@ -53,6 +55,15 @@ public sealed class EmbeddedBackend : IAsyncDisposable
 
     public IEmailVerificationService? EmailVerification { get; set; }
 
+    /// <summary>
+    /// The document store the backend seeds and keeps the clock in (the inner store, not the triggering one the
+    /// clients use). Without one the backend serves HTTP only.
+    /// </summary>
+    public IDocumentStoreProvider? Store { get; set; }
+
+    /// <summary>How often the server clock document is written.</summary>
+    public TimeSpan ClockInterval { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>"http://127.0.0.1:{port}" once started.</summary>
     public Uri? BaseAddress { get; private set; }
 
@@ -66,8 +77,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         try
         {
             if (BaseAddress is not null) return BaseAddress;
-            if (Directory.Exists(_options.PackagesDir) && ContentPacker.PackIfStale(_options.PackagesDir, _options.PackedContentDir))
-                _log.Info($"Content packages packed into {_options.PackedContentDir}.");
+            PackContent();
 
             var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "Kelvro.Backend" });
             builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
@@ -76,6 +86,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
                 k.AddServerHeader = false;
             });
             builder.Services.AddRoutingCore();
+            builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
             var app = builder.Build();
             app.Use(async (context, next) =>
             {
@@ -89,11 +100,13 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             BackendUtilityEndpoints.Map(app, this);
             BackendContentEndpoints.Map(app, this);
             BackendAccountEndpoints.Map(app, this);
-            await app.StartAsync().ConfigureAwait(false);
+            // The host's own awaits must not queue on the engine's main thread, which may be the one waiting here.
+            await Task.Run(() => app.StartAsync()).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             _app = app;
             BaseAddress = new Uri(address.TrimEnd('/'));
             _log.Info($"Embedded backend listening on {BaseAddress}.");
+            if (Store is not null) await StartDataAsync(Store, BaseAddress).ConfigureAwait(false);
             return BaseAddress;
         }
         finally
@@ -102,17 +115,54 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         }
     }
 
+    private ClockKeeper? _clockKeeper;
+
+    private async Task StartDataAsync(IDocumentStoreProvider store, Uri address)
+    {
+        try
+        {
+            var result = await new ContentSeeder(store, _options.SeedDir).SeedAsync(address).ConfigureAwait(false);
+            _log.Info($"Database seed: {result}.");
+        }
+        catch (Exception ex) when (ex is DatabaseException or IOException or InvalidDataException or System.Text.Json.JsonException)
+        {
+            _log.Error($"Database not seeded: {ex.Message}");
+        }
+        _clockKeeper = new ClockKeeper(store, Clock, _log);
+        _clockKeeper.Start(ClockInterval);
+    }
+
+    // A package source that does not pack is logged; the backend still serves what was packed before.
+    private void PackContent()
+    {
+        if (!Directory.Exists(_options.PackagesDir)) return;
+        try
+        {
+            if (ContentPacker.PackIfStale(_options.PackagesDir, _options.PackedContentDir))
+                _log.Info($"Content packages packed into {_options.PackedContentDir}.");
+        }
+        catch (Exception ex) when (ex is ContentException or IOException)
+        {
+            _log.Error($"Content packages not packed: {ex.Message}");
+        }
+    }
+
     /// <summary>An address on the backend, such as "/ping".</summary>
     public Uri Address(string path) => new(BaseAddress ?? throw new InvalidOperationException("The backend is not started."), path);
 
     public async Task StopAsync()
     {
+        if (_clockKeeper is not null) await _clockKeeper.DisposeAsync().ConfigureAwait(false);
+        _clockKeeper = null;
         var app = _app;
         _app = null;
         BaseAddress = null;
         if (app is null) return;
-        await app.StopAsync().ConfigureAwait(false);
-        await app.DisposeAsync().ConfigureAwait(false);
+        await Task.Run(async () =>
+        {
+            await app.StopAsync().ConfigureAwait(false);
+            await app.DisposeAsync().ConfigureAwait(false);
+        }).ConfigureAwait(false);
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);

@@ -9,7 +9,7 @@ namespace Kelvro.Platform.Content;
 /// </summary>
 public sealed class ContentCatalogue
 {
-    public const string FileName = "catalogue.json";
+    public const string FileName = "catalog.json";
 
     [JsonPropertyName("version")]
     public int Version { get; set; } = 1;

@@ -8,7 +8,29 @@ internal sealed class CollectionCache
 {
     private readonly Dictionary<string, Dictionary<object, Dictionary<string, StoredDocument>>> _indexes = new(StringComparer.Ordinal);
 
+    private readonly Dictionary<string, SortedSet<OrderEntry>> _orders = new(StringComparer.Ordinal);
+
+    /// <summary>One document in a field's order: by value, then by id.</summary>
+    public readonly record struct OrderEntry(object? Key, string Id, StoredDocument Document);
+
+    private static readonly Comparer<OrderEntry> OrderComparer = Comparer<OrderEntry>.Create((a, b) =>
+    {
+        int c = DocumentValues.Compare(a.Key, b.Key);
+        return c != 0 ? c : string.CompareOrdinal(a.Id, b.Id);
+    });
+
     public SortedDictionary<string, StoredDocument> Documents { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The documents holding <paramref name="field"/>, in ascending value and then id; built on first use.</summary>
+    public SortedSet<OrderEntry> Ordered(string field)
+    {
+        if (_orders.TryGetValue(field, out var set)) return set;
+        set = new SortedSet<OrderEntry>(OrderComparer);
+        foreach (var document in Documents.Values)
+            if (FieldPaths.TryGet(document.Fields, field, out var key)) set.Add(new OrderEntry(key, document.Id, document));
+        _orders[field] = set;
+        return set;
+    }
 
     public void Upsert(StoredDocument document)
     {
@@ -16,6 +38,8 @@ internal sealed class CollectionCache
         if (Documents.TryGetValue(id, out var old)) Unindex(old);
         Documents[id] = document;
         foreach (var (field, index) in _indexes) AddToIndex(index, field, document);
+        foreach (var (field, set) in _orders)
+            if (FieldPaths.TryGet(document.Fields, field, out var key)) set.Add(new OrderEntry(key, id, document));
     }
 
     public void Remove(string id)
@@ -39,6 +63,8 @@ internal sealed class CollectionCache
 
     private void Unindex(StoredDocument document)
     {
+        foreach (var (field, set) in _orders)
+            if (FieldPaths.TryGet(document.Fields, field, out var key)) set.Remove(new OrderEntry(key, document.Id, document));
         foreach (var (field, index) in _indexes)
         {
             if (!FieldPaths.TryGet(document.Fields, field, out var value)) continue;

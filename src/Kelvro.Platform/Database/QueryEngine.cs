@@ -27,6 +27,9 @@ internal static class QueryEngine
     public static List<StoredDocument> Run(CollectionCache cache, QuerySpec query)
     {
         var (candidates, indexed) = Candidates(cache, query);
+        if (query.Orders.Count == 1 && query.Limit is int wanted &&
+            (indexed is null || candidates is IReadOnlyCollection<StoredDocument> c && c.Count > 64 + 16 * wanted))
+            return WalkInOrder(cache, query, wanted);
         var remaining = indexed is null ? query.Filters : query.Filters.Where(f => !ReferenceEquals(f, indexed)).ToList();
         var matches = new List<StoredDocument>();
         foreach (var document in candidates)
@@ -72,6 +75,49 @@ internal static class QueryEngine
         int count = query.Limit is int max ? Math.Min(max, keyed.Count) : keyed.Count;
         var result = new List<StoredDocument>(count);
         for (int i = 0; i < count; i++) result.Add(keyed[i].Document);
+        return result;
+    }
+
+    /// <summary>
+    /// A query with one order and a small limit over many candidates: walks the field's order and stops at the limit.
+    /// Walking down, entries of one value are put back in ascending id, as ties always are.
+    /// </summary>
+    private static List<StoredDocument> WalkInOrder(CollectionCache cache, QuerySpec query, int limit)
+    {
+        var order = query.Orders[0];
+        var result = new List<StoredDocument>(limit);
+        if (limit == 0) return result;
+        var entries = cache.Ordered(order.Field);
+        if (!order.Descending)
+        {
+            foreach (var entry in entries)
+            {
+                if (!MatchesAll(entry.Document, query.Filters)) continue;
+                result.Add(entry.Document);
+                if (result.Count == limit) break;
+            }
+            return result;
+        }
+        var group = new List<StoredDocument>();
+        object? groupKey = null;
+        void Flush()
+        {
+            group.Sort((a, b) => string.CompareOrdinal(a.Id, b.Id));
+            result.AddRange(group.Take(limit - result.Count));
+            group.Clear();
+        }
+        foreach (var entry in entries.Reverse())
+        {
+            if (group.Count > 0 && DocumentValues.Compare(entry.Key, groupKey) != 0)
+            {
+                Flush();
+                if (result.Count == limit) return result;
+            }
+            if (!MatchesAll(entry.Document, query.Filters)) continue;
+            if (group.Count == 0) groupKey = entry.Key;
+            group.Add(entry.Document);
+        }
+        Flush();
         return result;
     }
 

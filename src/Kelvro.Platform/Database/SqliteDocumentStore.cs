@@ -73,10 +73,13 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
         _connection?.Dispose();
     }
 
-    /// <summary>Runs <paramref name="work"/> on the worker after catching up with other processes. The task completes off the worker.</summary>
+    /// <summary>
+    /// Runs <paramref name="work"/> on the worker after catching up with other processes. The task completes on the
+    /// worker, so continuations that run synchronously must be short (the database's only post to the main thread).
+    /// </summary>
     internal Task<T> Run<T>(Func<T> work, CancellationToken cancellationToken)
     {
-        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var done = new TaskCompletionSource<T>();
         if (cancellationToken.IsCancellationRequested)
         {
             done.TrySetCanceled(cancellationToken);
@@ -201,6 +204,7 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
     private List<string> CommitChanges(DatabaseCaller caller, IReadOnlyList<WriteOperation> writes, SqliteTransaction transaction, List<string> changed)
     {
         var results = WriteApplier.Apply(caller, writes, ReadDocument, _rules);
+        long firstSeq = _lastSeq;
         var stored = new List<StoredDocument?>(results.Count);
         foreach (var (path, fields) in results)
         {
@@ -217,7 +221,7 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
             }
             _lastSeq = seq;
         }
-        if (_lastSeq % 1024 == 0) _sql.TrimChanges(_lastSeq - 20000);
+        if (_lastSeq / 1024 != firstSeq / 1024) _sql.TrimChanges(_lastSeq - 20000);
         transaction.Commit();
         _sql.Enlist(null);
         for (int i = 0; i < results.Count; i++) ApplyToCache(results[i].Path, stored[i]);

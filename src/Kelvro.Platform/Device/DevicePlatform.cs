@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Kelvro.Engine.Core;
+using Kelvro.Engine.Rendering;
 using Kelvro.Platform.AR;
 using Kelvro.Platform.Plugins;
 
@@ -31,10 +32,10 @@ public sealed class DevicePlatform
         DeviceId = DeviceIdentity.Resolve(world.App.PersistentDataPath, settings.DeviceId, log);
         Clipboard = clipboard ?? OsClipboard.Detect(log);
         Location = new TesselLocationPlugin(Device, Messenger, Permissions);
-        StatusBar = new StatusBarHandlerPlugin(world);
+        StatusBarPlugin = new StatusBarHandlerPlugin(world);
         Plugins.Add(Location);
         Plugins.Add(new PermissionsSingletonPlugin(Permissions, PermissionDialog, SettingsDialog, Messenger, DeviceId, log));
-        Plugins.Add(StatusBar);
+        Plugins.Add(StatusBarPlugin);
         Plugins.AddSystemService("clipboard", new ClipboardServicePlugin(Clipboard));
         log.Info($"Simulated device {DeviceId} at {Device.TrueLocation}, clipboard {Clipboard.Kind}");
     }
@@ -51,7 +52,7 @@ public sealed class DevicePlatform
     public IClipboard Clipboard { get; }
     public NativePlugins Plugins { get; } = new();
     public TesselLocationPlugin Location { get; }
-    public StatusBarHandlerPlugin StatusBar { get; }
+    public StatusBarHandlerPlugin StatusBarPlugin { get; }
 
     /// <summary>Makes a phone for <paramref name="world"/> (the calling thread's world) and starts driving it.</summary>
     public static DevicePlatform Install(World world, DeviceSettings settings, IClipboard? clipboard = null)
@@ -82,6 +83,13 @@ public sealed class DevicePlatform
         Keyboard.Tick(World.Input, dt);
         Script.Tick(dt);
         Device.Tick();
+        StatusBar.BatteryLevel = Device.BatteryLevel;
+        StatusBar.SignalBars = Device.Reachability switch
+        {
+            NetworkReachability.NotReachable => 0,
+            NetworkReachability.ReachableViaCarrierDataNetwork => 3,
+            _ => 4,
+        };
         if (Device.SessionState != ArSessionState.Tracking) return;
         foreach (var driver in _poseDrivers.ToArray()) driver.ApplyDevicePose(Device.Pose);
     }

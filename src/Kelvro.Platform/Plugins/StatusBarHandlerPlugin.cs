@@ -1,19 +1,18 @@
 using Kelvro.Engine.Core;
+using Kelvro.Engine.Rendering;
 
 namespace Kelvro.Platform.Plugins;
 
 /// <summary>
-/// The status-bar plugin "StatusBarHandler": "ShowStatus" asks for the system status bar to be shown (leaving full
-/// screen); "GetStatusBarHeight" reports the simulated status bar's height in pixels, as the window host keeps it.
+/// The status-bar plugin "StatusBarHandler": "ShowStatus" shows the system status bar, leaving full screen (a
+/// transparent top strip becomes the system's black); "GetStatusBarHeight" reports the simulated status bar's height
+/// in pixels, as the window host keeps it.
 /// </summary>
 public sealed class StatusBarHandlerPlugin : NativePlugin
 {
     private readonly World _world;
 
     public StatusBarHandlerPlugin(World world) : base("StatusBarHandler") => _world = world;
-
-    /// <summary>Raised when the app asks for the status bar; the window host shows it.</summary>
-    public event Action? ShowStatusRequested;
 
     public int ShowStatusCount { get; private set; }
 
@@ -23,7 +22,7 @@ public sealed class StatusBarHandlerPlugin : NativePlugin
         {
             case "ShowStatus":
                 ShowStatusCount++;
-                ShowStatusRequested?.Invoke();
+                if (SafeAreaColors.IsFullScreen) SafeAreaColors.TopColor = Rgba.Black;
                 return null;
             case "GetStatusBarHeight":
                 return (float)_world.Screen.StatusBarHeight;

@@ -31,7 +31,7 @@ public sealed class KAppTests
             Assert.Equal(["castle"], store.timeportalTypes.Select(t => t.timePortalTypeName));
             Assert.Equal(5, app.kEnergy!.consumableBase);
             Assert.NotNull(app.locationService);
-            Assert.Equal([AppHarness.CatalogueUrl], harness.Catalogues.Requested);
+            Assert.Equal(1, harness.Backend.RequestCount(FakeBackend.CatalogueUrl));
             Assert.True(harness.Content.HasKey("content"), "the catalogue's keys are registered");
             Assert.True(harness.Log.Contains("Addressable load is True"), "the catalogue callback reports true");
             Assert.Equal(1, succeeded);
@@ -61,20 +61,19 @@ public sealed class KAppTests
             Assert.True(harness.Log.Contains("AddressableCatalogInit failed to init", LogLevel.Warning), "the warning names the eighth service");
             Assert.False(app.isAppInit);
             Assert.Null(app.kDataManager);
-            Assert.Equal(0, harness.Auth.Queries);
+            Assert.Equal(0, harness.LogCount("UserInit: signed-in account"));
 
-            harness.Db.Set("CustomCatalogs/main", ("catalogDescription", "main"), ("catalogUrlAndroid", "u"), ("catalogUrlEditor", "e"), ("catalogUrlIos", "i"));
+            harness.Db.Set("CustomCatalogs/main", ("catalogDescription", "main"), ("catalogUrlAndroid", "{backend}/content/catalogue.json"), ("catalogUrlEditor", "e"), ("catalogUrlIos", "i"));
             harness.Host.RunUntilComplete(app.Init());
             RunUntilStarted(harness, app);
 
-            Assert.Equal(1, harness.RemoteConfig.Fetches);
-            Assert.Equal(1, harness.CloudApp.Checks);
-            Assert.Equal(1, harness.Device.Created);
-            Assert.Equal(1, harness.Social.Inits);
+            Assert.Equal(1, harness.Backend.RequestCount("http://127.0.0.1:9/remote-config/"));
+            Assert.Equal(1, harness.LogCount("Cloud app is ready"));
+            Assert.Equal(1, harness.LogCount("Social SDK start-up finished"));
             Assert.Equal(1, harness.Db.ReadCount("TimePortals"));
             Assert.Equal(1, harness.Db.ReadCount("TimePortalTypes"));
             Assert.Equal(2, harness.Db.ReadCount("CustomCatalogs"));
-            Assert.Equal(1, harness.Auth.Queries);
+            Assert.Equal(1, harness.LogCount("UserInit: signed-in account none"));
             Assert.Equal(1, harness.Db.ReadCount("AppSettings/EnergySettings"));
         }
         finally
@@ -87,16 +86,17 @@ public sealed class KAppTests
     public void An_offline_first_start_fails_at_the_remote_settings_and_a_retry_once_online_completes()
     {
         using var harness = new AppHarness().Seed();
-        harness.RemoteConfig.Offline = true;
+        harness.Backend.Offline = true;
         var app = harness.StartApp();
         harness.Host.RunUntil(() => harness.Log.Contains("failed to init"));
         Assert.True(harness.Log.Contains("RemoteSettingsInit failed to init", LogLevel.Warning), "the first service is named");
         Assert.Empty(harness.Db.Reads);
 
-        harness.RemoteConfig.Offline = false;
+        harness.Backend.Offline = false;
         harness.Host.RunUntilComplete(app.Init());
         RunUntilStarted(harness, app);
-        Assert.Equal(2, harness.RemoteConfig.Fetches);
+        Assert.Equal(1, harness.Backend.RequestCount("http://127.0.0.1:9/remote-config/"));
+        Assert.Equal(2, harness.LogCount("Remote Settings -"));
         Assert.Equal(2, app.kDataManager!.timePortals.Count);
     }
 
@@ -118,10 +118,10 @@ public sealed class KAppTests
     public void Catalogues_that_fail_to_load_are_logged_and_start_up_still_completes()
     {
         using var harness = new AppHarness().Seed();
-        harness.Catalogues.Catalogues.Clear();
+        harness.Backend.Catalogues.Clear();
         var app = harness.StartApp();
         RunUntilStarted(harness, app);
-        Assert.True(harness.Log.Contains("Failed " + AppHarness.CatalogueUrl, LogLevel.Error), "the failed address is logged");
+        Assert.True(harness.Log.Contains("Failed " + FakeBackend.CatalogueUrl, LogLevel.Error), "the failed address is logged");
     }
 
     [Fact]
@@ -178,12 +178,12 @@ public sealed class KAppTests
     public void The_start_up_report_names_the_waiting_service_then_lists_the_portals_in_display_order()
     {
         using var harness = new AppHarness().Seed();
-        harness.RemoteConfig.Offline = true;
+        harness.Backend.Offline = true;
         var app = harness.StartApp();
         harness.Host.RunUntil(() => harness.Log.Contains("failed to init"));
         Assert.Equal(["Start-up: not complete; waiting at RemoteSettingsInit"], StartupReport.Lines());
 
-        harness.RemoteConfig.Offline = false;
+        harness.Backend.Offline = false;
         harness.Host.RunUntilComplete(app.Init());
         RunUntilStarted(harness, app);
         harness.Host.RunUntil(() => app.kDataManager!.timePortals.All(p => p.zebPoints is not null && p.speechPoints is not null && p.orvelPoints is not null));
@@ -199,12 +199,13 @@ public sealed class KAppTests
 
     [Theory]
     [InlineData("/content/catalogue.json", "http://127.0.0.1:5000/content/catalogue.json")]
+    [InlineData("{backend}/content/catalogue.json", "http://127.0.0.1:5000/content/catalogue.json")]
     [InlineData("http://127.0.0.1:9/c.json", "http://127.0.0.1:9/c.json")]
     [InlineData("file:///etc/passwd", null)]
     [InlineData("", null)]
     public void Catalogue_addresses_resolve_against_the_backend_and_only_http_is_fetched(string stored, string? expected)
     {
-        using var harness = new AppHarness(backendAddress: new Uri("http://127.0.0.1:5000"));
+        using var harness = new AppHarness(backendAddress: new Uri("http://127.0.0.1:5000/"));
         Assert.Equal(expected, KApp.ResolveAddress(stored)?.ToString());
     }
 }

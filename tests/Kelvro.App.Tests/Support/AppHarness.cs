@@ -1,56 +1,67 @@
 using Kelvro.App.Core;
-using Kelvro.Platform.Content;
-using Kelvro.Platform.Database;
 using Kelvro.App.Scenes;
 using Kelvro.Engine.Hosting;
 using Kelvro.Engine.Logging;
+using Kelvro.Platform.Analytics;
+using Kelvro.Platform.Auth;
+using Kelvro.Platform.CloudApp;
+using Kelvro.Platform.Content;
+using Kelvro.Platform.Database;
+using Kelvro.Platform.Device;
+using Kelvro.Platform.Localization;
+using Kelvro.Platform.RemoteConfig;
 
 namespace Kelvro.App.Tests.Support;
 
-/// <summary>A headless world with the app core's clients replaced by in-memory doubles, and a small content seed.</summary>
+/// <summary>
+/// A headless world with the platform's own services on temporary storage; only the network (<see cref="FakeBackend"/>)
+/// and the analytics and localization clients are doubles. Holds a small content seed.
+/// </summary>
 internal sealed class AppHarness : IDisposable
 {
-    public AppHarness(Uri? backendAddress = null)
+    public AppHarness(string? projectId = "test-kelvro", Uri? backendAddress = null, string[]? locales = null)
     {
         Host = new HeadlessHost();
+        var world = Host.World;
         Db = new FakeDatabase(Host);
-        RemoteConfig = new FakeRemoteConfig(Host.World.MainThread);
-        Catalogues.Catalogues.Add(CatalogueUrl);
-        Content = new ContentClient(new HttpClient(Catalogues), new ContentCache(Path.Combine(Host.DataPath, "content-cache")),
-            Host.World.MainThread, Host.World.Logger);
+        var identity = new LocalIdentityProvider(Path.Combine(Host.DataPath, "identity"), world.MainThread, world.Logger, Host.Clock);
+        Auth = new LocalAuth(Path.Combine(Host.DataPath, "auth"), identity, world.MainThread, world.Logger, Host.Clock);
+        Content = new ContentClient(new HttpClient(Backend, disposeHandler: false), new ContentCache(Path.Combine(Host.DataPath, "content-cache")),
+            world.MainThread, world.Logger);
+        Device = new SimulatedDevice(new DeviceSettings(), Host.Clock, world.Logger);
+        Directory.CreateDirectory(Path.Combine(Host.DataPath, "strings"));
+        Locales = new LocalizationService(Path.Combine(Host.DataPath, "strings"), world.MainThread, world.Logger, locales ?? ["en-US", "tr-TR"]);
         Services = new KAppServices
         {
             Database = Db.Database,
             Locales = Locales,
-            RemoteConfig = RemoteConfig,
-            CloudApp = CloudApp,
-            SocialSdk = Social,
+            CreateRemoteConfig = env => new RemoteConfigService(env, FakeBackend.Address, world.MainThread, world.Logger,
+                () => Backend.Offline, Backend),
+            CloudApp = new CloudAppService(projectId ?? string.Empty, world.MainThread, world.Logger),
+            SocialSdk = new SocialSdk("kelvro-test-app", identity, world.MainThread, world.Logger),
             Auth = Auth,
             Content = Content,
-            Location = Device,
+            Device = Device,
             Analytics = Analytics,
-            Web = Web,
-            BackendAddress = backendAddress,
+            Http = new HttpClient(Backend, disposeHandler: false),
+            BackendAddress = backendAddress ?? FakeBackend.Address,
         };
-        KAppServices.Attach(Host.World, Services);
+        KAppServices.Attach(world, Services);
     }
 
     public HeadlessHost Host { get; }
     public FakeDatabase Db { get; }
-    public FakeLocales Locales { get; } = new();
-    public FakeRemoteConfig RemoteConfig { get; }
-    public FakeCloudApp CloudApp { get; } = new();
-    public FakeSocialSdk Social { get; } = new();
-    public FakeAuth Auth { get; } = new();
-    public const string CatalogueUrl = "http://127.0.0.1:9/content/catalogue.json";
-    public FakeCatalogueServer Catalogues { get; } = new();
+    public FakeBackend Backend { get; } = new();
+    public LocalizationService Locales { get; }
+    public AnalyticsRecorder Analytics { get; } = new();
+    public LocalAuth Auth { get; }
     public ContentClient Content { get; }
-    public FakeDeviceLocation Device { get; } = new();
-    public FakeAnalytics Analytics { get; } = new();
-    public FakeWeb Web { get; } = new();
+    public SimulatedDevice Device { get; }
     public KAppServices Services { get; }
 
     public CaptureSink Log => Host.Capture;
+
+    public int LogCount(string text) => Log.Entries.Count(e => e.Message.Contains(text, StringComparison.Ordinal));
 
     /// <summary>Two sites of three portals (one inactive), a category, a catalogue and the energy settings.</summary>
     public AppHarness Seed()
@@ -59,7 +70,7 @@ internal sealed class AppHarness : IDisposable
         SeedPortal("b-church", uiOrder: 1, status: true, gpsPoints: 1);
         SeedPortal("c-closed", uiOrder: 0, status: false, gpsPoints: 1);
         Db.Set("TimePortalTypes/castle", ("status", true), ("timePortalTypeName", "castle"));
-        Db.Set("CustomCatalogs/main", ("catalogDescription", "main"), ("catalogUrlAndroid", CatalogueUrl),
+        Db.Set("CustomCatalogs/main", ("catalogDescription", "main"), ("catalogUrlAndroid", "{backend}/content/catalogue.json"),
             ("catalogUrlEditor", "e"), ("catalogUrlIos", "i"));
         Db.Set("AppSettings/EnergySettings", ("consumableBase", 5L), ("energyUpdateHour", 2L), ("refillUnit", 1L));
         return this;
@@ -106,6 +117,8 @@ internal sealed class AppHarness : IDisposable
 
     public void Dispose()
     {
+        Services.RemoteConfig?.Dispose();
+        Auth.Dispose();
         Db.Dispose();
         Host.Dispose();
     }

@@ -140,4 +140,20 @@ public class RaycastTests
         Assert.Equal(["Wall"], near.Select(c => c.Name));
         Assert.Empty(far);
     }
+
+    [Fact]
+    public void Layer_names_make_masks_and_a_camera_ray_casts_like_origin_and_direction()
+    {
+        using var host = new HeadlessHost();
+        LayerMask.SetLayerName(GroundLayer, "Ground");
+        BuildScene();
+
+        Assert.Equal(0, LayerMask.NameToLayer("Default"));
+        Assert.Equal(-1, LayerMask.NameToLayer("No such layer"));
+        Assert.Equal((1 << 0) | (1 << 5), LayerMask.GetMask("Default", "UI", "No such layer"));
+        Assert.Equal("Ground", LayerMask.LayerToName(GroundLayer));
+        var ray = new Kelvro.Engine.Rendering.Ray(new Vector3(3, 100, 3), Vectors.Down);
+        Assert.True(Queries.Raycast(ray, out var hit, 200f, LayerMask.GetMask("Ground")));
+        Assert.Equal("Ground", hit.Collider.Name);
+    }
 }

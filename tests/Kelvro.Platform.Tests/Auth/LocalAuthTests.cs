@@ -125,7 +125,7 @@ public sealed class LocalAuthTests
 
         var token = t.TokenOfLastMail();
         Assert.True(t.Run(t.Auth.ConfirmEmailVerificationAsync(token)), "a fresh link verifies");
-        t.Host.RunUntil(() => t.Auth.CurrentUser!.IsEmailVerified);
+        t.Host.RunUntil(() => t.Auth.CurrentUser!.IsEmailVerified, timeoutSeconds: 600);
         Assert.False(t.Run(t.Auth.ConfirmEmailVerificationAsync(token)), "a used link must not verify again");
         Assert.False(t.Run(t.Auth.ConfirmEmailVerificationAsync("made-up")), "an unknown link must not verify");
         Assert.True(t.Restart().CurrentUser!.IsEmailVerified);

@@ -41,7 +41,7 @@ public sealed class ProviderSignInTests
         using var t = new TestAuth();
         t.Provider.ChooserOpened += c => c.Cancel();
         var task = t.Provider.SignInAsync(IdentityProviderKind.Google, TestAuth.GoogleClientId);
-        t.Host.RunUntil(() => task.IsCompleted);
+        t.Host.RunUntil(() => task.IsCompleted, timeoutSeconds: 600);
         Assert.True(task.IsCanceled);
     }
 

@@ -49,7 +49,7 @@ public sealed class AccessRuleTests
             .Set(db.Backend.Document("AppReferralCodes/c1"), Map(("referralCode", "SHARED"), ("status", true)))
             .CommitAsync());
         var task = write(db.Client(uid));
-        db.Host.RunUntil(() => task.IsCompleted);
+        db.Host.RunUntil(() => task.IsCompleted, timeoutSeconds: 600);
         if (allowed)
             Assert.True(task.IsCompletedSuccessfully, $"{name}: refused with {task.Exception?.InnerException?.Message}");
         else

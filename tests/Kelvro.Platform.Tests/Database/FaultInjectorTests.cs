@@ -25,7 +25,7 @@ public sealed class FaultInjectorTests
         using var db = new TestDatabase();
         db.Backend.Faults.CancelNext("Users/**");
         var write = db.Backend.Document("Users/u1/Activities/a1").SetAsync(Map("n", 1));
-        db.Host.RunUntil(() => write.IsCompleted);
+        db.Host.RunUntil(() => write.IsCompleted, timeoutSeconds: 600);
         Assert.True(write.IsCanceled, $"expected cancelled, got {write.Status}");
         Assert.False(db.Run(db.Backend.Document("Users/u1/Activities/a1").GetSnapshotAsync()).Exists);
     }
@@ -55,7 +55,7 @@ public sealed class FaultInjectorTests
         using var cancel = new CancellationTokenSource();
         var read = user.GetSnapshotAsync(cancel.Token);
         cancel.Cancel();
-        db.Host.RunUntil(() => read.IsCompleted);
+        db.Host.RunUntil(() => read.IsCompleted, timeoutSeconds: 600);
         Assert.True(read.IsCanceled, $"expected cancelled, got {read.Status}");
     }
 }

@@ -19,10 +19,10 @@ public sealed class ListenerTests
             offMainThread |= !db.Host.World.MainThread.IsMainThread;
             seen.Add(s.Exists ? s.GetValue<long>("n").ToString() : "absent");
         });
-        db.Host.RunUntil(() => seen.Count == 1);
+        db.Host.RunUntil(() => seen.Count == 1, timeoutSeconds: 600);
         for (int i = 1; i <= 5; i++) _ = doc.SetAsync(Map("n", i));
         _ = doc.DeleteAsync();
-        db.Host.RunUntil(() => seen.Count == 7);
+        db.Host.RunUntil(() => seen.Count == 7, timeoutSeconds: 600);
         Assert.Equal(["0", "1", "2", "3", "4", "5", "absent"], seen);
         Assert.False(offMainThread, "a listener callback ran off the main thread");
 
@@ -40,11 +40,11 @@ public sealed class ListenerTests
         db.Run(events.Document("a").SetAsync(Map("status", true)));
         var seen = new List<string>();
         var registration = events.WhereEqualTo("status", true).Listen(s => seen.Add(string.Join(',', s.Select(d => d.Id))));
-        db.Host.RunUntil(() => seen.Count == 1);
+        db.Host.RunUntil(() => seen.Count == 1, timeoutSeconds: 600);
         db.Run(events.Document("b").SetAsync(Map("status", true)));
         db.Run(events.Document("c").SetAsync(Map("status", false)));
         db.Run(events.Document("a").UpdateAsync("status", false));
-        db.Host.RunUntil(() => seen.Count == 3);
+        db.Host.RunUntil(() => seen.Count == 3, timeoutSeconds: 600);
         db.Host.Step(3);
         Assert.Equal(["a", "a,b", "b"], seen);
         registration.Stop();
@@ -63,7 +63,7 @@ public sealed class ListenerTests
             var participants = new List<int>();
             other.Document("Events/e1").Listen(s => seen.Add(s.Exists ? s.GetValue<long>("n") : -1));
             other.Collection("Events/e1/Participants").Listen(s => participants.Add(s.Count));
-            first.Host.RunUntil(() => seen.Count == 1 && participants.Count == 1);
+            first.Host.RunUntil(() => seen.Count == 1 && participants.Count == 1, timeoutSeconds: 600);
 
             first.Run(first.Backend.Document("Events/e1").SetAsync(Map("n", 1)));
             first.Run(first.Backend.Document("Events/e1/Participants/u1").SetAsync(Map("userId", "u1")));

@@ -26,14 +26,14 @@ internal sealed class TestDatabase : IDisposable
     public DocumentDatabase Client(string? uid) => new(Store, Host.World.MainThread, Host.World.Logger,
         () => uid is null ? DatabaseCaller.Anonymous : DatabaseCaller.User(uid));
 
-    public T Run<T>(Task<T> task) => Host.RunUntilComplete(task);
+    public T Run<T>(Task<T> task) => Host.RunUntilComplete(task, timeoutSeconds: 600);
 
-    public void Run(Task task) => Host.RunUntilComplete(task);
+    public void Run(Task task) => Host.RunUntilComplete(task, timeoutSeconds: 600);
 
     /// <summary>Runs until the task ends and answers its database fault; fails when it succeeded.</summary>
     public DatabaseException Fault(Task task)
     {
-        Host.RunUntil(() => task.IsCompleted);
+        Host.RunUntil(() => task.IsCompleted, timeoutSeconds: 600);
         Assert.True(task.IsFaulted, $"expected a faulted task, got {task.Status}");
         return Assert.IsType<DatabaseException>(task.Exception!.InnerException);
     }

@@ -1,4 +1,5 @@
 using Kelvro.Engine.Hosting;
+using Kelvro.Engine.Rendering;
 using Kelvro.Platform.Device;
 using Kelvro.Platform.Tests.Device;
 
@@ -54,11 +55,16 @@ public class DeviceServicesTests
         clipboard.Call("setText", "KELVRO-42");
         host.World.Screen.StatusBarHeight = 48;
         var statusBar = platform.Plugins.Find("StatusBarHandler");
+        SafeAreaColors.TopColor = Rgba.Clear;
         statusBar.Call("ShowStatus");
+        host.Step();
 
         Assert.Equal("KELVRO-42", clipboard.Call<string>("getText"));
         Assert.Equal(48f, statusBar.Call<float>("GetStatusBarHeight"));
-        Assert.Equal(1, platform.StatusBar.ShowStatusCount);
+        Assert.Equal(1, platform.StatusBarPlugin.ShowStatusCount);
+        Assert.False(SafeAreaColors.IsFullScreen, "showing the status bar leaves full screen");
+        Assert.Equal(0.35f, StatusBar.BatteryLevel);
+        Assert.Equal(3, StatusBar.SignalBars);
         Assert.Equal(0.35f, platform.Device.BatteryLevel);
         Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, platform.Device.Reachability);
         Assert.Equal("tr-TR", platform.Device.SystemLanguage);

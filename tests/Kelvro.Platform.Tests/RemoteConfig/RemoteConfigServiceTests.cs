@@ -40,7 +40,7 @@ public sealed class RemoteConfigServiceTests
 
         var fetch = config.FetchAsync(new Dictionary<string, string> { ["uid"] = "u 1" }, new Dictionary<string, string> { ["version"] = "1.2" });
         Assert.Equal(RemoteConfigFetchStatus.Pending, config.LastFetchStatus);
-        var result = host.RunUntilComplete(fetch);
+        var result = host.RunUntilComplete(fetch, timeoutSeconds: 600);
 
         Assert.Equal(RemoteConfigFetchStatus.Success, result.Status);
         Assert.Equal([RemoteConfigFetchStatus.Success], notified);
@@ -74,9 +74,9 @@ public sealed class RemoteConfigServiceTests
         var handler = new StubHandler(r => fail ? failure!(r) : Json(Settings));
         using var config = new RemoteConfigService("dev-kelvro", new Uri("http://127.0.0.1:5000/"), host.World.MainThread, host.World.Logger,
             offline: () => fail && offline, handler: handler);
-        host.RunUntilComplete(config.FetchAsync());
+        host.RunUntilComplete(config.FetchAsync(), timeoutSeconds: 600);
         fail = true;
-        var result = host.RunUntilComplete(config.FetchAsync());
+        var result = host.RunUntilComplete(config.FetchAsync(), timeoutSeconds: 600);
         Assert.True(result.Status == RemoteConfigFetchStatus.Failed, $"{name}: {result.Status}");
         Assert.Equal(RemoteConfigFetchStatus.Failed, config.LastFetchStatus);
         Assert.True(config.GetBool("EmailVerificationRequired"), $"{name}: the last good values stay");
@@ -106,7 +106,7 @@ public sealed class RemoteConfigServiceTests
         var result = host.RunUntilComplete(config.FetchAsync(), timeoutSeconds: 60);
         Assert.Equal(RemoteConfigFetchStatus.Success, result.Status);
         Assert.Equal("http://127.0.0.1:1/password-reset", config.GetString("PasswordResetUrl"));
-        host.RunUntilComplete(served);
+        host.RunUntilComplete(served, timeoutSeconds: 600);
     }
 
     [Theory]

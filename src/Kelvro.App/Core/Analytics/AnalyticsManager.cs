@@ -1,4 +1,4 @@
-using Kelvro.App.Core.Services;
+using Kelvro.Platform.Analytics;
 
 namespace Kelvro.App.Core.Analytics;
 
@@ -79,12 +79,12 @@ public static class AnalyticsManager
         Login = 5,
     }
 
-    public static void LogEvent(Events eventName) => Client.LogEvent(eventName.ToString(), null);
+    public static void LogEvent(Events eventName) => Client.LogEvent(eventName.ToString());
 
     public static void LogEvent(Events eventName, IReadOnlyDictionary<string, string> eventValues) =>
         Client.LogEvent(eventName.ToString(), eventValues);
 
     public static void SetUserProperty(Properties property, string state) => Client.SetUserProperty(property.ToString(), state);
 
-    private static IAnalyticsLog Client => KAppServices.Current.Analytics;
+    private static IAnalytics Client => KAppServices.Current.Analytics;
 }

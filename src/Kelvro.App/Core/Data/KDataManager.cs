@@ -1,5 +1,5 @@
 using Kelvro.App.Core.Records;
-using Kelvro.App.Core.Services;
+using Kelvro.Platform.Device;
 using Kelvro.App.Portals;
 
 namespace Kelvro.App.Core.Data;
@@ -44,7 +44,7 @@ public sealed class KDataManager
     public KData.AllLocations? allLocationData => _allLocationData;
 
     /// <summary>The device's last fix; the app root's position source unless a test sets another.</summary>
-    internal Func<LocationFix?> lastFix = () => KApp.instance?.locationService?.lastData;
+    internal Func<LocationFix?> lastFix = () => KApp.instance?.locationService?.LastData;
 
     /// <summary>The AR scene's decided remote flag while its time-period manager exists; none outside the AR scene.</summary>
     internal Func<bool?> arSceneRemoteDiscovery = () => null;
@@ -63,7 +63,7 @@ public sealed class KDataManager
         {
             foreach (var point in points)
             {
-                double d = GreatCircle.DistanceMetres(fix.latitude, fix.longitude, point.gpsPoint.Latitude, point.gpsPoint.Longitude);
+                double d = GreatCircle.DistanceMetres(fix.Latitude, fix.Longitude, point.gpsPoint.Latitude, point.gpsPoint.Longitude);
                 if (d < nearest) nearest = d;
             }
         }
@@ -98,7 +98,7 @@ public sealed class KDataManager
         double keptDistance = double.PositiveInfinity;
         foreach (var location in locations)
         {
-            double d = GreatCircle.DistanceMetres(fix.latitude, fix.longitude, location.latitude, location.longitude);
+            double d = GreatCircle.DistanceMetres(fix.Latitude, fix.Longitude, location.latitude, location.longitude);
             if (d < keptDistance)
             {
                 keptDistance = d;

@@ -12,5 +12,8 @@ public static class TesselFirebaseRoute
     public static bool currentEmulator;
 
     /// <summary>The database instance of the current world.</summary>
-    public static DocumentDatabase GetFirebaseFirestore() => KAppServices.Current.Database;
+    public static DocumentDatabase GetFirebaseFirestore() => GetFirebaseFirestore(currentEmulator);
+
+    /// <summary>The same with the emulator switch given; no code calls it.</summary>
+    public static DocumentDatabase GetFirebaseFirestore(bool isEmulator) => KAppServices.Current.Database;
 }

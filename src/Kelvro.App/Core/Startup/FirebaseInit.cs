@@ -1,12 +1,11 @@
 using Kelvro.Engine.Logging;
+using Kelvro.Platform.CloudApp;
 
 namespace Kelvro.App.Core.Startup;
 
 /// <summary>Checks (and where it can, fixes) the device services the cloud app depends on.</summary>
 public sealed class FirebaseInit : InitService
 {
-    public const string Available = "Available";
-
     public FirebaseInit()
     {
     }
@@ -17,8 +16,8 @@ public sealed class FirebaseInit : InitService
 
     protected internal override async Task<bool> RunInit()
     {
-        string status = await KAppServices.Current.CloudApp.CheckAndFixDependenciesAsync();
-        if (status == Available)
+        var status = await KAppServices.Current.CloudApp.CheckAndFixDependenciesAsync();
+        if (status == DependencyStatus.Available)
         {
             Log.Info("Cloud app is ready");
             return true;

@@ -45,9 +45,10 @@ public sealed class KAppInit : Behaviour
             if (service.isInit) continue;
             bool ok;
             try { ok = await service.Init(); }
-            catch (Exception ex)
+            catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                Log.Exception(ex, service.GetType().Name);
+                // An expected failure (a read that faulted, no network): the service failed, the app goes on to the retry.
+                Log.Error(string.Format("{0}: {1}", service.GetType().Name, ex.Message));
                 ok = false;
             }
             if (ok) continue;

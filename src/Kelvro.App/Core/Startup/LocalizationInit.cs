@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Kelvro.App.Core.Services;
+using Kelvro.Platform.Localization;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Logging;
 
@@ -28,15 +28,15 @@ public sealed class LocalizationInit : InitService
         var services = KAppServices.Current;
         var locales = services.Locales;
         var settings = World.Current.PlayerSettings;
-        if (locales.SelectedLocale is null && locales.AvailableLocales.Count > 0) locales.SelectLocale(locales.AvailableLocales[0]);
-        if (!settings.HasKey(UserInit.SelectedLanguageKey)) settings.SetString(UserInit.SelectedLanguageKey, locales.SelectedLocale ?? string.Empty);
+        if (locales.SelectedLocale is null && locales.AvailableLocales.Count > 0) locales.SelectLocale(0);
+        if (!settings.HasKey(UserInit.SelectedLanguageKey)) settings.SetString(UserInit.SelectedLanguageKey, locales.SelectedLocale?.Code ?? string.Empty);
         string stored = settings.GetString(UserInit.SelectedLanguageKey);
-        Log.Info(string.Format("Language is {0} - {1}", stored, locales.SelectedLocale));
-        if (stored.Length > 0) locales.SelectLocale(locales.AvailableLocales.FirstOrDefault(c => c == stored));
+        Log.Info(string.Format("Language is {0} - {1}", stored, locales.SelectedLocale?.Code));
+        if (stored.Length > 0) locales.SelectLocale(stored);
 
-        string url = services.RemoteConfig.GetString(LanguageUrlKey, string.Empty);
+        string url = services.RemoteConfig?.GetString(LanguageUrlKey, string.Empty) ?? string.Empty;
         string? downloaded = null;
-        try { downloaded = await services.Web.GetTextAsync(url); }
+        try { downloaded = await GetTextAsync(services.Http, url); }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             Log.Error("Language Download failed -" + url + "- " + ex.Message);
@@ -45,38 +45,54 @@ public sealed class LocalizationInit : InitService
         if (downloaded is not null)
         {
             bool hasStored = settings.HasKey(LatestLanguageJsonKey);
-            UpdateLanguages(downloaded);
+            await UpdateLanguages(downloaded);
             if (!hasStored || settings.GetString(LatestLanguageJsonKey).Length != downloaded.Length)
                 settings.SetString(LatestLanguageJsonKey, downloaded);
         }
         else if (settings.HasKey(LatestLanguageJsonKey))
         {
-            UpdateLanguages(settings.GetString(LatestLanguageJsonKey));
+            await UpdateLanguages(settings.GetString(LatestLanguageJsonKey));
         }
         return true;
     }
 
+    /// <summary>A GET of an http(s) address; an error status or another scheme faults.</summary>
+    private static async Task<string> GetTextAsync(HttpClient http, string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https"))
+            throw new HttpRequestException("not an http address: " + url);
+        using var response = await http.GetAsync(address);
+        response.EnsureSuccessStatusCode();
+        return await response.Content.ReadAsStringAsync();
+    }
+
     /// <summary>Applies one translation file to the table of every available locale; a bad entry is logged and skipped.</summary>
-    public static void UpdateLanguages(string latestLanguageJson)
+    public static async Task UpdateLanguages(string latestLanguageJson)
     {
         var entries = JsonSerializer.Deserialize<List<LanguageKeyValue>>(latestLanguageJson) ?? new();
-        ApplyEntries(entries);
+        await ApplyEntries(entries);
         Log.Info(string.Format("Language updated {0}", entries.Count));
     }
 
-    internal static void ApplyEntries(IReadOnlyList<LanguageKeyValue> entries)
+    internal static async Task ApplyEntries(IReadOnlyList<LanguageKeyValue> entries)
     {
         var locales = KAppServices.Current.Locales;
-        foreach (string code in locales.AvailableLocales)
+        foreach (var locale in locales.AvailableLocales)
         {
+            string code = locale.Code;
+            StringTable? table = null;
+            string? tableError = null;
+            try { table = await locales.GetTableAsync(DefaultTable, code); }
+            catch (Exception ex) when (ex is not OutOfMemoryException) { tableError = ex.Message; }
             foreach (var entry in entries)
             {
                 try
                 {
+                    if (table is null) throw new InvalidOperationException("table not loaded: " + tableError);
                     if (entry.Key is null) throw new InvalidDataException("entry without a key");
                     if (entry.translations is null || !entry.translations.TryGetValue(code, out var text))
                         throw new KeyNotFoundException("no translation for " + code);
-                    locales.SetEntry(code, DefaultTable, entry.Key, text);
+                    table.Set(entry.Key, text);
                 }
                 catch (Exception ex) when (ex is not OutOfMemoryException)
                 {

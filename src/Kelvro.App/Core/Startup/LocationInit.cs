@@ -1,11 +1,11 @@
-using Kelvro.App.Core.Services;
+using Kelvro.Platform.Device;
 
 namespace Kelvro.App.Core.Startup;
 
-/// <summary>Makes the app-wide position source (kept across retries) and switches the compass on. Never fails.</summary>
-public sealed class LocationInit : InitService, IServiceInitOutput<IPositionSource>
+/// <summary>Starts the device's position source (real fixes, kept across retries) and switches the compass on. Never fails.</summary>
+public sealed class LocationInit : InitService, IServiceInitOutput<DeviceLocationService>
 {
-    private IPositionSource? _serviceOutput;
+    private DeviceLocationService? _serviceOutput;
 
     public LocationInit()
     {
@@ -15,13 +15,17 @@ public sealed class LocationInit : InitService, IServiceInitOutput<IPositionSour
     {
     }
 
-    public IPositionSource? serviceOutput => ServiceOutput.Answer(this, _serviceOutput);
+    public DeviceLocationService? serviceOutput => ServiceOutput.Answer(this, _serviceOutput);
 
     protected internal override Task<bool> RunInit()
     {
-        var device = KAppServices.Current.Location;
-        _serviceOutput ??= device.CreatePositionSource();
-        device.EnableCompass();
+        var device = KAppServices.Current.Device;
+        if (_serviceOutput is null)
+        {
+            _serviceOutput = device.Location;
+            _serviceOutput.Start();
+        }
+        device.Compass.Enabled = true;
         return Task.FromResult(true);
     }
 }

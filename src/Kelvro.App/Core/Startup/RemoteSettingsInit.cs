@@ -1,6 +1,6 @@
-using Kelvro.App.Core.Services;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Logging;
+using Kelvro.Platform.RemoteConfig;
 
 namespace Kelvro.App.Core.Startup;
 
@@ -17,6 +17,7 @@ public sealed class RemoteSettingsInit : InitService
     public const string EnvironmentProdKelvro = "prod-kelvro";
 
     private TaskCompletionSource? _answered;
+    private RemoteConfigService? _client;
 
     public RemoteSettingsInit()
     {
@@ -31,10 +32,10 @@ public sealed class RemoteSettingsInit : InitService
     public bool remoteSettingsSucceed;
 
     /// <summary>The empty user attributes of the configuration fetch.</summary>
-    public sealed record UserAttributes;
+    public static readonly IReadOnlyDictionary<string, string> UserAttributes = new Dictionary<string, string>();
 
     /// <summary>The empty app attributes of the configuration fetch.</summary>
-    public sealed record AppAttributes;
+    public static readonly IReadOnlyDictionary<string, string> AppAttributes = new Dictionary<string, string>();
 
     /// <summary>The environment of a cloud project id, and whether the engine log stays on (test projects only).</summary>
     public static (string environmentId, bool logEnabled) ChooseEnvironment(string? projectId) => projectId switch
@@ -46,19 +47,22 @@ public sealed class RemoteSettingsInit : InitService
         _ => (EnvironmentProdKelvro, false),
     };
 
-    private static KAppServices Services => KAppServices.Current;
-
     protected internal override async Task<bool> RunInit()
     {
-        var (environmentId, logEnabled) = ChooseEnvironment(Services.CloudApp.ProjectId);
+        var services = KAppServices.Current;
+        var (environmentId, logEnabled) = ChooseEnvironment(services.CloudApp.ProjectId);
         if (!logEnabled) World.Current.Logger.Enabled = false;
         remoteConfigId = environmentId;
         remoteSettingsInitiated = false;
         _answered = new TaskCompletionSource();
-        var client = Services.RemoteConfig;
-        client.FetchCompleted += ApplyRemoteSettings;
-        client.EnvironmentId = remoteConfigId;
-        client.FetchConfigs(new UserAttributes(), new AppAttributes());
+        if (services.RemoteConfig is null || services.RemoteConfig.EnvironmentId != remoteConfigId)
+        {
+            services.RemoteConfig?.Dispose();
+            services.RemoteConfig = services.CreateRemoteConfig(remoteConfigId);
+        }
+        _client = services.RemoteConfig;
+        _client.FetchCompleted += ApplyRemoteSettings;
+        _ = _client.FetchAsync(UserAttributes, AppAttributes);
         if (!remoteSettingsInitiated)
         {
             // No time-out: the client always answers, with a failed status when offline.
@@ -68,10 +72,10 @@ public sealed class RemoteSettingsInit : InitService
         return remoteSettingsSucceed;
     }
 
-    public void ApplyRemoteSettings(RemoteConfigResponse response)
+    public void ApplyRemoteSettings(RemoteConfigFetchResult response)
     {
-        Log.Info(string.Format("Remote Settings -{0}-", response.requestStatus));
-        if (response.requestStatus == ConfigRequestStatus.Success)
+        Log.Info(string.Format("Remote Settings -{0}-", response.Status));
+        if (response.Status == RemoteConfigFetchStatus.Success)
         {
             Log.Warning("Succeed!");
             remoteSettingsSucceed = true;
@@ -81,7 +85,7 @@ public sealed class RemoteSettingsInit : InitService
             Log.Error("Not Succeed!");
             remoteSettingsSucceed = false;
         }
-        Services.RemoteConfig.FetchCompleted -= ApplyRemoteSettings;
+        if (_client is not null) _client.FetchCompleted -= ApplyRemoteSettings;
         remoteSettingsInitiated = true;
         _answered?.TrySetResult();
     }

@@ -26,7 +26,7 @@ public sealed class UserInit : InitService, IServiceInitOutput<KData.User>
     protected internal override async Task<bool> RunInit()
     {
         var auth = KAppServices.Current.Auth;
-        string? uid = auth.CurrentUserId;
+        string? uid = auth.CurrentUser?.Uid;
         Log.Warning("UserInit: signed-in account " + (uid ?? "none"));
         if (uid is null)
         {

@@ -28,7 +28,7 @@ public sealed class AnalyticEventSenderTests
         target.SetActive(true);
         button.OnClick.Invoke();
 
-        Assert.Equal(expected, harness.Analytics.Events.Count);
-        Assert.All(harness.Analytics.Events, e => Assert.Equal("app_timeportal_homepage_display", e.Name));
+        Assert.Equal(expected, harness.Analytics.EventNames.Count());
+        Assert.All(harness.Analytics.EventNames, name => Assert.Equal("app_timeportal_homepage_display", name));
     }
 }

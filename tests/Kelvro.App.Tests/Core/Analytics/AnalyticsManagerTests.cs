@@ -48,10 +48,11 @@ public sealed class AnalyticsManagerTests
         AnalyticsManager.LogEvent(AnalyticsManager.Events.app_login_button_login, new Dictionary<string, string> { ["timestamp"] = "t" });
         AnalyticsManager.SetUserProperty(AnalyticsManager.Properties.Language, "Turkish");
 
-        Assert.Equal(["app_campaign_zeb_eventpage_button_leaderborad", "app_login_button_login"], harness.Analytics.Events.Select(e => e.Name));
-        Assert.Null(harness.Analytics.Events[0].Values);
-        Assert.Equal("t", harness.Analytics.Events[1].Values!["timestamp"]);
-        Assert.Equal("Turkish", harness.Analytics.Properties["Language"]);
+        Assert.Equal(["app_campaign_zeb_eventpage_button_leaderborad", "app_login_button_login"], harness.Analytics.EventNames);
+        var records = harness.Analytics.Records;
+        Assert.Empty(records[0].Parameters);
+        Assert.Equal("t", records[1].Parameters["timestamp"]);
+        Assert.Equal("Turkish", harness.Analytics.UserProperties["Language"]);
         Assert.Equal(["Language", "Batery", "Headphone", "GPS", "Internet", "Login"], Enum.GetNames<AnalyticsManager.Properties>());
     }
 }

@@ -1,7 +1,7 @@
 using Kelvro.App.Core.Data;
 using Kelvro.Platform.Database;
 using Kelvro.App.Core.Records;
-using Kelvro.App.Core.Services;
+using Kelvro.Platform.Device;
 using Kelvro.App.Portals;
 
 namespace Kelvro.App.Tests.Core.Data;
@@ -12,7 +12,7 @@ public sealed class KDataManagerTests
 
     /// <summary>A fix due north of the site at <paramref name="metres"/> on the store's sphere.</summary>
     private static LocationFix NorthOfSite(double metres) =>
-        new(SiteLatitude + metres / GreatCircle.EarthRadiusMetres * 180.0 / Math.PI, SiteLongitude);
+        new(SiteLatitude + metres / GreatCircle.EarthRadiusMetres * 180.0 / Math.PI, SiteLongitude, 5, 0, 0);
 
     private static TimePortal PortalWithPoints(params (double Lat, double Lon)[] points) => new()
     {
@@ -28,7 +28,7 @@ public sealed class KDataManagerTests
     public void A_visit_is_remote_only_beyond_500_metres_of_the_nearest_point(double metres, bool remote)
     {
         var fix = NorthOfSite(metres);
-        Assert.InRange(GreatCircle.DistanceMetres(fix.latitude, fix.longitude, SiteLatitude, SiteLongitude), metres - 1e-6, metres + 1e-6);
+        Assert.InRange(GreatCircle.DistanceMetres(fix.Latitude, fix.Longitude, SiteLatitude, SiteLongitude), metres - 1e-6, metres + 1e-6);
         var store = new KDataManager { lastFix = () => fix };
         var portal = PortalWithPoints((SiteLatitude + 1, SiteLongitude), (SiteLatitude, SiteLongitude));
         Assert.Equal(remote, store.FindRemoteDiscovery(portal));
@@ -71,7 +71,7 @@ public sealed class KDataManagerTests
         KData.LocationData L(string id, double lat) => new() { id = id, latitude = lat, longitude = SiteLongitude };
         var store = new KDataManager(new KData.AllLocations { locationDatas = [L("far", SiteLatitude + 1), L("east", SiteLatitude + 0.01), L("west", SiteLatitude - 0.01)] })
         {
-            lastFix = () => new LocationFix(SiteLatitude, SiteLongitude),
+            lastFix = () => new LocationFix(SiteLatitude, SiteLongitude, 5, 0, 0),
         };
         Assert.Equal("east", store.GetNearestLocationData()!.id);
         Assert.Null(new KDataManager().GetNearestLocationData());

@@ -135,8 +135,7 @@ public sealed class TimePortalLoaderTests
     [Fact]
     public void Without_any_locale_the_banners_stay_and_the_error_is_logged()
     {
-        using var harness = new AppHarness();
-        harness.Locales.Available.Clear();
+        using var harness = new AppHarness(locales: []);
         var portal = new TimePortal { bannerImage169 = "b169" };
         portal.UpdateVisuals();
         Assert.Equal("b169", portal.bannerImage169);

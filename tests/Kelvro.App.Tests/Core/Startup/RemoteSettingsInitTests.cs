@@ -16,14 +16,14 @@ public sealed class RemoteSettingsInitTests
     [InlineData(null, RemoteSettingsInit.EnvironmentProdKelvro, false)]
     public void The_project_id_chooses_the_environment_and_whether_the_log_stays_on(string? projectId, string environment, bool logOn)
     {
-        using var harness = new AppHarness();
-        harness.CloudApp.ProjectId = projectId;
+        using var harness = new AppHarness(projectId);
         var service = new RemoteSettingsInit();
 
         Assert.True(harness.Host.RunUntilComplete(service.Init()), "the fetch answers success online");
 
         Assert.Equal(environment, service.remoteConfigId);
-        Assert.Equal(environment, harness.RemoteConfig.EnvironmentId);
+        Assert.Equal(environment, harness.Services.RemoteConfig!.EnvironmentId);
+        Assert.Equal(1, harness.Backend.RequestCount("http://127.0.0.1:9/remote-config/" + environment));
         Assert.Equal(logOn, harness.Host.World.Logger.Enabled);
     }
 
@@ -31,16 +31,16 @@ public sealed class RemoteSettingsInitTests
     public void Offline_the_fetch_answers_failed_and_a_later_run_fetches_anew()
     {
         using var harness = new AppHarness();
-        harness.RemoteConfig.Offline = true;
+        harness.Backend.Offline = true;
         var service = new RemoteSettingsInit();
 
         Assert.False(harness.Host.RunUntilComplete(service.Init()));
         Assert.True(harness.Log.Contains("Not Succeed!"), "a failed fetch is logged");
         Assert.True(harness.Log.Contains("Waiting for Remote Settings"), "the wait is logged while the fetch runs");
 
-        harness.RemoteConfig.Offline = false;
+        harness.Backend.Offline = false;
         Assert.True(harness.Host.RunUntilComplete(service.Init()));
-        Assert.Equal(2, harness.RemoteConfig.Fetches);
+        Assert.Equal(1, harness.Backend.RequestCount("http://127.0.0.1:9/remote-config/test-kelvro"));
         Assert.True(service.isInit);
     }
 }

@@ -1,0 +1,101 @@
+using Kelvro.Engine.Core;
+using Kelvro.Engine.Logging;
+using Kelvro.Platform.Analytics;
+using Kelvro.Platform.Auth;
+using Kelvro.Platform.Backend;
+using Kelvro.Platform.CloudApp;
+using Kelvro.Platform.Content;
+using Kelvro.Platform.Database;
+using Kelvro.Platform.Device;
+using Kelvro.Platform.Localization;
+using Kelvro.Platform.RemoteConfig;
+using Microsoft.Extensions.Configuration;
+
+namespace Kelvro.App.Core;
+
+/// <summary>
+/// Builds the platform the app core runs on for one world, from the settings of the build and the machine: the document
+/// store with its server triggers, the embedded backend (started and the demo content seeded, as a live server would
+/// already have it), authentication, remote configuration, content, localization, analytics and the simulated phone.
+/// Everything it makes is released when the world shuts down.
+/// </summary>
+public static class KAppPlatform
+{
+    public const string ProjectIdKey = "Kelvro:ProjectId";
+    public const string ContentRootKey = "Kelvro:ContentRoot";
+    public const string UtilityUserNameKey = "Kelvro:Backend:UtilityUserName";
+    public const string UtilityPasswordKey = "Kelvro:Backend:UtilityPassword";
+    public const string SocialAppIdKey = "Kelvro:SocialAppId";
+
+    /// <summary>Makes the services, starts the backend and seeds it; completes on the main thread with the services attached to the world.</summary>
+    public static async Task<KAppServices> StartAsync(World world, IConfiguration config, bool offline)
+    {
+        var log = world.Logger;
+        var main = world.MainThread;
+        string data = world.App.PersistentDataPath;
+        string contentRoot = config[ContentRootKey] is { Length: > 0 } root ? root : FindContentRoot()
+            ?? throw new DirectoryNotFoundException($"No content folder found; set {ContentRootKey}.");
+        var offlineSwitch = new OfflineSwitch(offline);
+        var lifetime = new List<Func<ValueTask>>();
+
+        var sqlite = new SqliteDocumentStore(Path.Combine(data, "documents.db"), DocumentAccessRules.Default, log);
+        var triggers = new ServerTriggers(sqlite, world.Clock, log);
+        var store = new TriggeringDocumentStore(sqlite, triggers);
+        lifetime.Add(() => { sqlite.Dispose(); return ValueTask.CompletedTask; });
+
+        var backend = new EmbeddedBackend(new BackendOptions
+        {
+            ContentRoot = contentRoot,
+            PackedContentDir = Path.Combine(world.App.TemporaryCachePath, "packed-content"),
+            UtilityUserName = config[UtilityUserNameKey] ?? string.Empty,
+            UtilityPassword = config[UtilityPasswordKey] ?? string.Empty,
+        }, offlineSwitch, world.Clock, log);
+        lifetime.Insert(0, () => backend.DisposeAsync());
+        var address = await backend.EnsureStartedAsync();
+        string seeded = await new ContentSeeder(sqlite, Path.Combine(contentRoot, "seed")).SeedAsync(address);
+        log.Info($"Demo content seed: {seeded}.");
+
+        var identity = new LocalIdentityProvider(Path.Combine(data, "identity"), main, log, world.Clock);
+        var auth = new LocalAuth(Path.Combine(data, "auth"), identity, main, log, world.Clock);
+        lifetime.Add(() => { auth.Dispose(); return ValueTask.CompletedTask; });
+        var analytics = new AnalyticsLog(data, world.Clock, log);
+        lifetime.Add(() => { analytics.Dispose(); return ValueTask.CompletedTask; });
+        var http = OfflineMessageHandler.CreateClient(offlineSwitch, TimeSpan.FromSeconds(30));
+        var device = DevicePlatform.Of(world) ?? DevicePlatform.Install(world, DeviceSettings.FromConfiguration(config));
+
+        var services = new KAppServices
+        {
+            Database = new DocumentDatabase(store, main, log,
+                () => auth.CurrentUser is { } account ? DatabaseCaller.User(account.Uid) : DatabaseCaller.Anonymous),
+            Locales = new LocalizationService(Path.Combine(contentRoot, "strings"), main, log),
+            CreateRemoteConfig = env => new RemoteConfigService(env, address, main, log, () => offlineSwitch.IsOffline),
+            CloudApp = new CloudAppService(config[ProjectIdKey] ?? string.Empty, main, log),
+            SocialSdk = new SocialSdk(config[SocialAppIdKey] ?? "kelvro", identity, main, log),
+            Auth = auth,
+            Content = new ContentClient(http, new ContentCache(Path.Combine(world.App.TemporaryCachePath, "content")), main, log),
+            Device = device.Device,
+            Analytics = analytics,
+            Http = http,
+            BackendAddress = address,
+        };
+        lifetime.Add(() => { services.RemoteConfig?.Dispose(); http.Dispose(); return ValueTask.CompletedTask; });
+        world.Strings = services.Locales;
+        KAppServices.Attach(world, services);
+        KAppPlatformLifetime.Create(lifetime);
+        return services;
+    }
+
+    /// <summary>The repository's content folder: the nearest "content" with a seed manifest above the program or the working folder.</summary>
+    private static string? FindContentRoot()
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                string candidate = Path.Combine(dir.FullName, "content");
+                if (File.Exists(Path.Combine(candidate, "seed", "manifest.json"))) return candidate;
+            }
+        }
+        return null;
+    }
+}

@@ -1,9 +1,0 @@
-namespace Kelvro.App.Core.Services;
-
-public enum ConfigRequestStatus
-{
-    None,
-    Failed,
-    Success,
-    Pending,
-}

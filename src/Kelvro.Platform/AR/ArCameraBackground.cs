@@ -1,0 +1,43 @@
+using Kelvro.Engine.Core;
+using Kelvro.Engine.Rendering;
+
+namespace Kelvro.Platform.AR;
+
+/// <summary>
+/// The camera image, simulated: while enabled, the rig's simulated surroundings show and the camera clears to the
+/// sky; disabled (inside a period), they hide and the camera keeps its own background colour. Sits on the AR camera.
+/// </summary>
+public sealed class ArCameraBackground : Behaviour
+{
+    private Rgba? _ownBackground;
+
+    protected override void OnEnable() => Show(true);
+
+    protected override void OnDisable() => Show(false);
+
+    private void Show(bool visible)
+    {
+        var rig = GetComponentInParent<ArSessionOrigin>(includeInactive: true);
+        if (rig is not null)
+        {
+            var surroundings = rig.Transform.Find(SimulatedSurroundings.ObjectName)?.GameObject;
+            if (surroundings is null && visible)
+            {
+                surroundings = new GameObject(SimulatedSurroundings.ObjectName, rig.Transform);
+                surroundings.AddComponent<SimulatedSurroundings>();
+            }
+            surroundings?.SetActive(visible);
+        }
+        if (GetComponent<Camera>() is not { } camera) return;
+        if (visible)
+        {
+            _ownBackground ??= camera.BackgroundColor;
+            camera.BackgroundColor = SimulatedSurroundings.SkyColor;
+        }
+        else if (_ownBackground is { } own)
+        {
+            camera.BackgroundColor = own;
+            _ownBackground = null;
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using Kelvro.App.Core;
+using Kelvro.App.Hosting;
+using Kelvro.Engine.Hosting;
+using Kelvro.Engine.Logging;
+
+namespace Kelvro.App.Tests.Core;
+
+/// <summary>The app as the hosts run it: the composition root against the embedded backend and the repository's demo content.</summary>
+public sealed class KAppPlatformTests
+{
+    private static (HeadlessHost Host, KelvroAppRoot Root) Start(params string[] args)
+    {
+        var host = new HeadlessHost();
+        var root = new KelvroAppRoot(KelvroOptions.Load(["--Kelvro:ProjectId", "test-kelvro", .. args]));
+        host.Start(root);
+        host.RunUntil(() => root.Started!.IsCompleted, timeoutSeconds: 600);
+        return (host, root);
+    }
+
+    [Fact]
+    public void Start_up_completes_on_the_demo_content_with_the_active_portals_in_display_order()
+    {
+        var (host, _) = Start();
+        using (host)
+        {
+            host.RunUntil(() => KApp.instance?.isAppInit == true, timeoutSeconds: 600);
+            var portals = KApp.instance!.kDataManager!.timePortals;
+            Assert.Equal(["vanora-urartu", "zerkan-byzantine", "vanora-ottoman"], portals.Select(p => p.documentId));
+            Assert.All(portals, p => Assert.NotEmpty(p.gpsPoints!));
+            Assert.Equal("Start-up: succeeded", StartupReport.Lines().First());
+        }
+    }
+
+    [Fact]
+    public void Offline_the_first_start_stops_at_the_remote_settings()
+    {
+        var (host, _) = Start("--offline");
+        using (host)
+        {
+            host.RunUntil(() => host.Capture.Contains("failed to init"), timeoutSeconds: 600);
+            Assert.True(host.Capture.Contains("RemoteSettingsInit failed to init", LogLevel.Warning), "the first service is named");
+            Assert.False(KApp.instance!.isAppInit);
+        }
+    }
+}
