@@ -1,9 +1,11 @@
 using Kelvro.App.Core;
+using Kelvro.App.Core.Data;
 using Kelvro.App.Core.Startup;
 using Kelvro.App.Scenes;
 using Kelvro.App.Tests.Support;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Logging;
+using Kelvro.Engine.Runtime;
 
 namespace Kelvro.App.Tests.Core;
 
@@ -36,6 +38,11 @@ public sealed class KAppTests
             Assert.True(harness.Log.Contains("Addressable load is True"), "the catalogue callback reports true");
             Assert.Equal(1, succeeded);
             Assert.Null(app.kAppInit);
+            Assert.Equal(1, harness.Db.ReadCount("TimePortals/c-closed/gpsPoints"));
+            Assert.Equal(1, harness.Db.ReadCount("TimePortals/c-closed/infoPoints"));
+            Assert.Same(store.timePortals[1], KDataUtility.GetSiteDataForId("a-fortress"));
+            Assert.Null(KDataUtility.GetSiteDataForId("A-Fortress"));
+            Assert.Null(KDataUtility.GetSiteDataForId("c-closed"));
 
             harness.Host.RunUntil(() => store.timePortals.All(p => p.orvelPoints is not null && p.zebPoints is not null && p.speechPoints is not null));
             Assert.Equal([1, 1], store.timePortals.Select(p => p.orvelPoints!.Count));
@@ -134,6 +141,10 @@ public sealed class KAppTests
         harness.Host.Step(2);
         Assert.Same(first, KApp.instance);
         Assert.Single(EngineObject.FindObjectsOfType<KApp>());
+        var env = harness.Host.World.App;
+        Assert.Equal((60, true, AppEnvironment.NeverSleep), (env.TargetFrameRate, env.RunInBackground, env.SleepTimeout));
+        harness.Host.World.SetFocus(false);
+        Assert.False(first.isAppFocus);
     }
 
     [Theory]
