@@ -1,11 +1,10 @@
 """Draws the demo's pictures: portal banners per locale, information-point pictures, character thumbnails, cursor,
 item and event images (content/images/) and the tileable material textures of the period packages."""
-import math
 import os
 import random
 
 import numpy as np
-from PIL import Image, ImageDraw, ImageFilter, ImageFont
+from PIL import Image, ImageDraw, ImageFont
 
 from demo_data import CHARACTERS, LOCALES, PORTALS, point_id
 from gen_events import EVENTS
@@ -187,7 +186,7 @@ def event_pictures():
         for loc in LOCALES:
             title, sub = titles[eid][loc]
             for key, (w, h) in {"169": (640, 360), "banner2": (640, 360), "11": (256, 256), "916": (360, 640)}.items():
-                img = scene_picture(w, h, palettes[eid], "fortress" if key != "banner2" else "church", hash(key) % 50, scale=min(w, h) / 60)
+                img = scene_picture(w, h, palettes[eid], "fortress" if key != "banner2" else "church", sum(map(ord, key)) % 50, scale=min(w, h) / 60)
                 d = ImageDraw.Draw(img)
                 rnd = random.Random(eid + key)
                 for _ in range(40):

@@ -332,7 +332,13 @@ def guard_extra(m, g, seg):
     hx, hy, hz = g("Head")
     lathe(m.part("bronze", "Head"), [(0.125, hy + 0.16 - hy), (0.1, 0.28), (0.02, 0.4), (0, 0.42)], 12, center=(hx, hy, hz))
     lx, ly, lz = g("LowerArm.L")
-    lathe(m.part("bronze", "LowerArm.L"), [(0, 0), (0.3, 0), (0.3, 0.04), (0, 0.06)], 16, center=(lx + 0.07, ly - 0.12, lz))
+    shield = m.part("bronze", "LowerArm.L")
+    disc = type(shield)("bronze", "LowerArm.L")
+    lathe(disc, [(0, 0), (0.3, 0), (0.3, 0.04), (0, 0.07)], 16)
+    # Stand the disc up on the arm's outer side: its axis becomes +X.
+    for (x, y, z), (nx, ny, nz), uv in zip(disc.pos, disc.nrm, disc.uv):
+        shield.vertex((lx + 0.06 + y, ly - 0.12 - x, lz + z), (ny, -nx, nz), uv)
+    shield.idx.extend(disc.idx)
     rx, ry, rz = g("Hand.R")
     box(m.part("wood", "Hand.R"), (rx, ry + 0.3, rz + 0.05), (0.03, 2.0, 0.03))
     lathe(m.part("bronze", "Hand.R"), [(0.04, 0), (0, 0.25)], 6, center=(rx, ry + 1.3, rz + 0.05))
@@ -347,6 +353,60 @@ def scribe_extra(m, g, seg):
     lx, ly, lz = g("Hand.L")
     box(m.part("codex", "Hand.L"), (lx, ly - 0.08, lz + 0.08), (0.05, 0.22, 0.17))
     box(m.part("gold", "Hand.L"), (lx + 0.026, ly - 0.08, lz + 0.08), (0.005, 0.08, 0.06))
+
+
+# ---------------------------------------------------------------- collectibles
+
+def upright(part, build):
+    """Builds a lathe shape into a scratch part and stands it up: the lathe's axis (+Y) becomes +Z."""
+    tmp = type(part)(part.material, part.joint)
+    build(tmp)
+    base = len(part.pos)
+    for (x, y, z), (nx, ny, nz), uv in zip(tmp.pos, tmp.nrm, tmp.uv):
+        part.vertex((x, -z, y), (nx, -nz, ny), uv)
+    part.idx.extend(base + i for i in tmp.idx)
+
+
+def coin(path):
+    """An orvel coin 0.5 m across, standing on edge, its centre 0 (the spawner places it at the point)."""
+    m = Model()
+    m.material("gold", (0.95, 0.74, 0.22), metallic=0.9, roughness=0.25)
+    m.material("rim", (0.75, 0.52, 0.12), metallic=0.9, roughness=0.35)
+    upright(m.part("gold"), lambda p: lathe(p, [(0, -0.03), (0.2, -0.03), (0.2, 0.03), (0, 0.03)], 24))
+    upright(m.part("rim"), lambda p: lathe(p, [(0.2, -0.04), (0.25, -0.035), (0.25, 0.035), (0.2, 0.04)], 24))
+    m.write(path, "orvel_coin")
+
+
+def token(path):
+    """A zeb token: a violet six-sided gem in a gold ring, 0.45 m tall."""
+    m = Model()
+    m.material("gem", (0.36, 0.16, 0.70), metallic=0.2, roughness=0.2)
+    m.material("gold", (0.92, 0.72, 0.25), metallic=0.9, roughness=0.3)
+    lathe(m.part("gem"), [(0, -0.22), (0.16, 0), (0, 0.22)], 6)
+    upright(m.part("gold"), lambda p: lathe(p, [(0.2, -0.02), (0.24, -0.02), (0.24, 0.02), (0.2, 0.02)], 20))
+    m.write(path, "zeb_token")
+
+
+def chest(path, name, wood, band, size=(0.8, 0.5, 0.55)):
+    """A chest with a hinged lid: two joints (Base, Lid), clips "closed" and "open" (the lid swings back 110 degrees)."""
+    m = Model()
+    m.material("wood", wood, roughness=0.8)
+    m.material("band", band, metallic=0.8, roughness=0.3)
+    m.material("glow", (1.0, 0.85, 0.4), roughness=0.1)
+    w, h, d = size
+    base = m.joint("Base", None, (0, 0, 0))
+    lid = m.joint("Lid", base, (0, h, -d / 2))
+    box(m.part("wood", "Base"), (0, h / 2, 0), (w, h, d))
+    box(m.part("glow", "Base"), (0, h - 0.005, 0), (w * 0.9, 0.01, d * 0.9))
+    for x in (-w * 0.35, w * 0.35):
+        box(m.part("band", "Base"), (x, h / 2, 0), (0.05, h + 0.01, d + 0.01))
+    box(m.part("wood", "Lid"), (0, h + 0.08, 0), (w, 0.16, d))
+    for x in (-w * 0.35, w * 0.35):
+        box(m.part("band", "Lid"), (x, h + 0.08, 0), (0.05, 0.17, d + 0.01))
+    box(m.part("band", "Lid"), (0, h + 0.02, d / 2 + 0.01), (0.1, 0.14, 0.03))
+    m.animations["closed"] = [("Lid", "rotation", [0, 1], [quat_axis((1, 0, 0), 0), quat_axis((1, 0, 0), 0)])]
+    m.animations["open"] = [("Lid", "rotation", [0, 0.3, 0.8], [quat_axis((1, 0, 0), 0), quat_axis((1, 0, 0), -60), quat_axis((1, 0, 0), -110)])]
+    m.write(path, name)
 
 
 def main():
@@ -370,6 +430,16 @@ def main():
              skin=(0.76, 0.58, 0.44), robe=(0.55, 0.18, 0.14), belt=(0.70, 0.50, 0.24), hair=(0.10, 0.08, 0.06), extra=guard_extra)
     humanoid(out("character_byzantine_scribe", "byzantine_scribe.glb"), "byzantine_scribe",
              skin=(0.82, 0.66, 0.54), robe=(0.16, 0.14, 0.14), belt=(0.50, 0.40, 0.30), hair=(0.30, 0.28, 0.26), extra=scribe_extra)
+    coin(out("collectibles", "orvel_coin.glb"))
+    token(out("collectibles", "zeb_token.glb"))
+    chest(out("collectibles", "basic_box.glb"), "basic_box", (0.45, 0.30, 0.16), (0.55, 0.55, 0.58))
+    chest(out("collectibles", "upper_box.glb"), "upper_box", (0.30, 0.10, 0.12), (0.90, 0.70, 0.25), (0.9, 0.55, 0.6))
+    villagers = [("vanora-urartu-period", "villager_potter", (0.74, 0.56, 0.42), (0.62, 0.50, 0.34), (0.40, 0.25, 0.15), (0.12, 0.09, 0.07)),
+                 ("vanora-urartu-period", "villager_scribe", (0.80, 0.62, 0.48), (0.78, 0.74, 0.62), (0.55, 0.20, 0.15), (0.20, 0.14, 0.10)),
+                 ("zerkan-byzantine-period", "villager_merchant", (0.78, 0.60, 0.46), (0.30, 0.36, 0.22), (0.60, 0.45, 0.25), (0.25, 0.18, 0.12)),
+                 ("zerkan-byzantine-period", "villager_monk", (0.82, 0.66, 0.54), (0.18, 0.16, 0.16), (0.45, 0.36, 0.28), (0.35, 0.33, 0.30))]
+    for package, name, skin, robe, belt, hair in villagers:
+        humanoid(out(package, name + ".glb"), name, skin=skin, robe=robe, belt=belt, hair=hair)
     avatars = os.path.join(ROOT, "avatars")
     os.makedirs(avatars, exist_ok=True)
     humanoid(os.path.join(avatars, "decoy-avatar.glb"), "decoy_avatar",

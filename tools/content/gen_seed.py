@@ -16,14 +16,6 @@ def geo(lat, lon):
     return {"$geo": [lat, lon]}
 
 
-def ref(path):
-    return {"$ref": path}
-
-
-def dbl(value):
-    return {"$double": value}
-
-
 def p3(v):
     return {"x": v[0], "y": v[1], "z": v[2]}
 
@@ -94,7 +86,7 @@ def portals():
                 "position": p3(pos), "rotation": p3((0, 0, 0)), "status": True, "type": kind, "value": value}
     for doc_id, key, _ in CATEGORIES:
         docs[f"TimePortalTypes/{doc_id}"] = {"status": True, "timePortalTypeName": key}
-    catalogue = f"{BACKEND}/content/catalog.json"
+    catalogue = f"{BACKEND}/content/catalogue.json"
     docs["CustomCatalogs/kelvro-demo"] = {
         "catalogDescription": "Kelvro demo content: periods, guide, narration, characters and sounds",
         "catalogUrlAndroid": catalogue, "catalogUrlIos": catalogue, "catalogUrlEditor": catalogue}

@@ -1,9 +1,13 @@
+using Kelvro.Engine.Audio;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Input;
 using Kelvro.Engine.Logging;
 using Kelvro.Engine.Rendering;
 using Kelvro.Engine.Runtime;
 using Kelvro.Engine.Timing;
+using Kelvro.Engine.UI;
+using Kelvro.Engine.UI.Rendering;
+using Kelvro.Engine.UI.Text;
 using RL = Raylib_cs;
 
 namespace Kelvro.Engine.Hosting;
@@ -21,6 +25,7 @@ public sealed class WindowHost : IDisposable
     private readonly SerilogSink? _fileSink;
     private readonly List<string> _screenshotRequests = new();
     private ScenePass? _scene;
+    private RaylibAudioDevice? _audio;
     private double _lastFrameAt;
     private readonly string? _autoScreenshot;
     private bool _autoScreenshotQueued;
@@ -50,7 +55,10 @@ public sealed class WindowHost : IDisposable
         RL.Raylib.SetWindowMinSize(200, 200);
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         RL.Raylib.SetTargetFPS(Options.TargetFps);
-        _scene = new ScenePass();
+        _scene = new ScenePass { FontProvider = WorldTextFont() };
+        UiSystem.For(World).Clipboard = new RaylibClipboard();
+        _audio = RaylibAudioDevice.TryOpen(World.Logger);
+        AudioSettings.Set(World, (IAudioDevice?)_audio ?? NullAudioDevice.Instance);
         StatusBarPainter.UpdateScreen(World, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         World.InputPhase = PollInput;
         World.RenderPhase = Render;
@@ -151,13 +159,23 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    /// <summary>
-    /// Where the UI canvases are drawn, between the 3D world and the status bar.
-    /// Wired to <c>Kelvro.Engine.UI.Rendering.CanvasRenderer.DrawAll(world)</c> once the UI toolkit is on main.
-    /// </summary>
-    private static void DrawUserInterface(World world)
+    /// <summary>The UI canvases, between the 3D world and the status bar, in their sorting order.</summary>
+    private static void DrawUserInterface(World world) => CanvasRenderer.DrawAll(world);
+
+    /// <summary>World-space text uses the bundled font (Turkish letters included); Raylib's own font if it is missing.</summary>
+    private Func<int, RL.Font>? WorldTextFont()
     {
-        _ = world;
+        try
+        {
+            var library = FontLibrary.Default;
+            var face = library.DefaultFamily.Regular;
+            return size => library.GetRaylibFont(face, size);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException or InvalidDataException)
+        {
+            World.Logger.Warning($"World-space text falls back to Raylib's built-in font: {ex.Message}");
+            return null;
+        }
     }
 
     private void SaveScreenshots()
@@ -192,8 +210,11 @@ public sealed class WindowHost : IDisposable
         {
             World.InputPhase = null;
             World.RenderPhase = null;
+            if (_scene?.FontProvider is not null) FontLibrary.Default.UnloadRaylibFonts();
             _scene?.Dispose();
             _scene = null;
+            _audio?.Dispose();
+            _audio = null;
             RL.Raylib.CloseWindow();
             _consoleSink?.Dispose();
             _fileSink?.Dispose();

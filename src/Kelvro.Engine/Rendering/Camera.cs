@@ -114,6 +114,18 @@ public sealed class Camera : Behaviour
     public Ray ScreenPointToRay(Vector2 screen) =>
         ViewportPointToRay(new Vector2(screen.X / Math.Max(1, PixelWidth), screen.Y / Math.Max(1, PixelHeight)));
 
+    /// <summary>Whether any part of a sphere may be inside the view volume (false only when it is surely outside).</summary>
+    public bool IsSphereInView(Vector3 center, float radius)
+    {
+        var p = WorldToCameraPoint(center);
+        if (p.Z + radius < NearClipPlane || p.Z - radius > FarClipPlane) return false;
+        float tanV = TanHalfFov, tanH = tanV * Aspect;
+        // Distance from the centre to each side plane, measured along the plane's normal.
+        float limitX = p.Z * tanH + radius * MathF.Sqrt(1 + tanH * tanH);
+        float limitY = p.Z * tanV + radius * MathF.Sqrt(1 + tanV * tanV);
+        return MathF.Abs(p.X) <= limitX && MathF.Abs(p.Y) <= limitY;
+    }
+
     /// <summary>Whether a world point falls inside the view volume.</summary>
     public bool IsInView(Vector3 world)
     {

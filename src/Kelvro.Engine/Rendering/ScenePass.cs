@@ -89,12 +89,15 @@ internal sealed unsafe class ScenePass : IDisposable
                 continue;
             }
             if (r.Mesh is not { } mesh) continue;
+            var scale = r.Transform.LossyScale;
+            float maxScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+            var center = Vector3.Transform(mesh.BoundsCenter, m);
+            float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * maxScale;
+            if (!camera.IsSphereInView(center, radius)) continue;
             if (r.Primitive is { } shape)
             {
-                var scale = r.Transform.LossyScale;
-                float size = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-                float distance = MathF.Max(0.01f, Vector3.Distance(eye, m.Translation));
-                if (size * pixelsPerMetre / distance < CoarseBelowPixels) mesh = PrimitiveMeshes.GetCoarse(shape);
+                float distance = MathF.Max(0.01f, Vector3.Distance(eye, center));
+                if (maxScale * pixelsPerMetre / distance < CoarseBelowPixels) mesh = PrimitiveMeshes.GetCoarse(shape);
             }
             if (r.Material is { Transparent: true } tm)
             {

@@ -23,35 +23,22 @@ public sealed class CanvasGroup : Component
     public static float AlphaOf(GameObject go)
     {
         float a = 1f;
-        for (var t = go.Transform; t is not null; t = t.Parent)
-        {
-            var g = t.GameObject.GetComponent<CanvasGroup>();
-            if (g is null) continue;
-            a *= g._alpha;
-            if (g.IgnoreParentGroups) break;
-        }
+        Walk(go, g => { a *= g._alpha; return true; });
         return a;
     }
 
-    public static bool IsInteractable(GameObject go)
-    {
-        for (var t = go.Transform; t is not null; t = t.Parent)
-        {
-            var g = t.GameObject.GetComponent<CanvasGroup>();
-            if (g is null) continue;
-            if (!g.Interactable) return false;
-            if (g.IgnoreParentGroups) break;
-        }
-        return true;
-    }
+    public static bool IsInteractable(GameObject go) => Walk(go, g => g.Interactable);
 
-    public static bool BlocksRaycastsOf(GameObject go)
+    public static bool BlocksRaycastsOf(GameObject go) => Walk(go, g => g.BlocksRaycasts);
+
+    /// <summary>Visits the groups from <paramref name="go"/> up, stopping at one that ignores its parents; false as soon as a visit is.</summary>
+    private static bool Walk(GameObject go, Func<CanvasGroup, bool> visit)
     {
         for (var t = go.Transform; t is not null; t = t.Parent)
         {
             var g = t.GameObject.GetComponent<CanvasGroup>();
             if (g is null) continue;
-            if (!g.BlocksRaycasts) return false;
+            if (!visit(g)) return false;
             if (g.IgnoreParentGroups) break;
         }
         return true;

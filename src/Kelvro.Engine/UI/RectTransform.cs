@@ -24,20 +24,16 @@ public sealed class RectTransform : Component
 
     public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
 
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
+    /// <summary>Moving an element (a scrolled list, a tween) changes no sizes, so it does not call for a layout pass.</summary>
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => _anchoredPosition = value; }
 
     public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
 
-    /// <summary>The element's scale about its pivot (the transform's local scale).</summary>
+    /// <summary>The element's scale about its pivot (the transform's local scale). Layout groups place children unscaled.</summary>
     public Vector3 LocalScale
     {
         get => Transform.LocalScale;
-        set
-        {
-            if (Transform.LocalScale == value) return;
-            Transform.LocalScale = value;
-            MarkDirty();
-        }
+        set => Transform.LocalScale = value;
     }
 
     /// <summary>The lower-left corner relative to the lower-left anchor.</summary>

@@ -204,6 +204,7 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
     private List<string> CommitChanges(DatabaseCaller caller, IReadOnlyList<WriteOperation> writes, SqliteTransaction transaction, List<string> changed)
     {
         var results = WriteApplier.Apply(caller, writes, ReadDocument, _rules);
+        long firstSeq = _lastSeq;
         var stored = new List<StoredDocument?>(results.Count);
         foreach (var (path, fields) in results)
         {
@@ -220,7 +221,7 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
             }
             _lastSeq = seq;
         }
-        if (_lastSeq % 1024 == 0) _sql.TrimChanges(_lastSeq - 20000);
+        if (_lastSeq / 1024 != firstSeq / 1024) _sql.TrimChanges(_lastSeq - 20000);
         transaction.Commit();
         _sql.Enlist(null);
         for (int i = 0; i < results.Count; i++) ApplyToCache(results[i].Path, stored[i]);

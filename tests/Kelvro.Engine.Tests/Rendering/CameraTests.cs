@@ -71,6 +71,22 @@ public class CameraTests
         Assert.False(cam.IsInView(new Vector3(0, 0, 0.01f)), "closer than the near plane is not in view");
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 10f, 0.5f, true)]     // ahead
+    [InlineData(0f, 0f, -3f, 0.5f, false)]    // behind
+    [InlineData(0f, 0f, -0.3f, 0.5f, true)]   // behind, but reaching past the near plane
+    [InlineData(20f, 0f, 10f, 0.5f, false)]   // far to the right
+    [InlineData(6.2f, 0f, 10f, 1f, true)]     // just outside the right edge, its radius reaching in
+    [InlineData(0f, 0f, 1200f, 0.5f, false)]  // beyond the far plane
+    public void Spheres_outside_the_view_volume_are_culled(float x, float y, float z, float radius, bool visible)
+    {
+        using var host = new HeadlessHost();
+        host.World.Screen.Width = 800;
+        host.World.Screen.Height = 800;
+        var cam = MakeCamera(Vector3.Zero, Vector3.Zero, fov: 60f);
+        Assert.Equal(visible, cam.IsSphereInView(new Vector3(x, y, z), radius));
+    }
+
     [Fact]
     public void Screen_point_ray_passes_through_the_projected_point()
     {

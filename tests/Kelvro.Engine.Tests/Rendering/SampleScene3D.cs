@@ -65,7 +65,7 @@ internal static class SampleScene3D
         var label = new GameObject("Label");
         label.Transform.Position = new Vector3(-1.6f, 1.5f, 0);
         var text = label.AddComponent<TextMesh>();
-        text.Text = "Van Kalesi";
+        text.Text = "Çavuştepe Kalesi";
         text.CharacterSize = 0.25f;
         text.Background = new Rgba(0, 0, 0, 0.55f);
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.UI;
 using Kelvro.Engine.UI.Controls;
+using Kelvro.Engine.UI.Events;
 
 namespace Kelvro.Engine.Tests.UI;
 
@@ -33,6 +34,30 @@ public class EventRoutingTests
         back.Transform.SetAsLastSibling();
         ui.Tap(ui.Center + new Vector2(150, 0));
         Assert.Equal("Back replaced", log[^1]);
+    }
+
+    [Fact]
+    public void Sprite_swap_and_colour_tint_follow_the_press()
+    {
+        using var ui = new UiFixture();
+        var log = new List<string>();
+        var button = ButtonAt(ui, "Play", null, Vector2.Zero, log);
+        var image = (Image)button.TargetGraphic!;
+        var pressed = Sprite.FromPixels("pressed", 1, 1, [255, 0, 0, 255]);
+        button.Transition = Transition.SpriteSwap;
+        button.SpriteState = new SpriteState { PressedSprite = pressed };
+        ui.Press(ui.Center);
+        Assert.Same(pressed, image.ActiveSprite);
+        ui.Release();
+        Assert.Null(image.OverrideSprite);
+
+        button.Transition = Transition.ColorTint;
+        button.Colors = new ColorBlock { PressedColor = new Color(0.5f, 0.5f, 0.5f), FadeDuration = 0 };
+        ui.Press(ui.Center);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f), image.Tint);
+        ui.Release();
+        Assert.Equal(button.Colors.SelectedColor, image.Tint); // the tapped button stays selected
+        Assert.Equal(["Play", "Play"], log);
     }
 
     [Fact]
@@ -140,6 +165,18 @@ public class EventRoutingTests
         Assert.False(dd.IsExpanded);
         ui.Host.Step();
         Assert.Null(GameObject.Find("Dropdown List"));
+    }
+
+    [Fact]
+    public void A_second_event_system_does_not_route_the_same_tap_again()
+    {
+        using var ui = new UiFixture();
+        var log = new List<string>();
+        ButtonAt(ui, "Once", null, Vector2.Zero, log);
+        var second = new GameObject("EventSystem (scene)").AddComponent<EventSystem>();
+        ui.Tap(ui.Center);
+        Assert.Equal(["Once"], log);
+        Assert.Same(second, EventSystem.Current);
     }
 
     [Fact]

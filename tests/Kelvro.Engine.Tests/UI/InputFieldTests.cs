@@ -140,6 +140,41 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void Tapping_inside_the_text_puts_the_caret_at_the_nearest_letter()
+    {
+        using var ui = new UiFixture();
+        var field = Field(ui);
+        ui.Tap(ui.Center);
+        Type(ui, "Kars Kalesi");
+        var layout = field.TextComponent!.Layout;
+        var rect = field.TextComponent.RectTransform.ScreenRect;
+        var (caretTop, height) = layout.CaretAt(4);
+        ui.Tap(new Vector2(rect.X + caretTop.X + 2, rect.YMax - caretTop.Y - height / 2));
+        Assert.Equal(4, field.CaretPosition);
+        Type(ui, "ın");
+        Assert.Equal("Karsın Kalesi", field.Value);
+    }
+
+    [Fact]
+    public void Long_single_line_scrolls_sideways_to_keep_the_caret_in_view()
+    {
+        using var ui = new UiFixture();
+        var field = Field(ui);
+        ui.Tap(ui.Center);
+        Type(ui, "Doğubayazıt İshak Paşa Sarayı ve Ağrı Dağı manzarası");
+        var text = field.TextComponent!;
+        float width = text.RectTransform.Size.X;
+        Assert.Single(text.Layout.Lines);
+        Assert.True(text.Layout.Width > width, "the text is longer than the field");
+        var caretX = text.Layout.CaretAt(field.CaretPosition).Top.X - field.TextOffset.X;
+        Assert.InRange(caretX, 0, width);
+        Assert.True(field.TextOffset.X > 0);
+
+        Key(ui, KeyCode.Home);
+        Assert.Equal(0, field.TextOffset.X);
+    }
+
+    [Fact]
     public void Tapping_elsewhere_ends_the_edit()
     {
         using var ui = new UiFixture();

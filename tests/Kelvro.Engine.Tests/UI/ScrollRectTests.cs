@@ -147,6 +147,42 @@ public class ScrollRectTests
         Assert.True(rows.AnchoredPosition.Y > rowsY + 200, "the list follows the vertical drag");
         Assert.Equal(pagesX, pages.AnchoredPosition.X, 1);
         ui.Release();
+
+        // Exactly 45 degrees stays with the inner view.
+        ui.Host.RunFor(2);
+        inner.VerticalNormalizedPosition = 0.5f;
+        outer.HorizontalNormalizedPosition = 0;
+        ui.Host.Step();
+        rowsY = rows.AnchoredPosition.Y;
+        pagesX = pages.AnchoredPosition.X;
+        ui.Press(ui.Center);
+        ui.MoveTo(ui.Center + new Vector2(-200, 200), 4);
+        Assert.True(inner.IsDragging && !outer.IsDragging, "a diagonal drag stays with the list");
+        Assert.Equal(pagesX, pages.AnchoredPosition.X, 1);
+        Assert.True(rows.AnchoredPosition.Y > rowsY + 100);
+        ui.Release();
+    }
+
+    [Fact]
+    public void Scrollbar_follows_the_view_and_moves_it()
+    {
+        using var ui = new UiFixture();
+        var scroll = Sheet(ui, out var content);
+        var track = ui.ImageRect("Track", position: new Vector2(500, 0), size: new Vector2(20, 1000));
+        var handle = ui.ImageRect("Handle", track.Transform);
+        handle.RectTransform.Stretch();
+        var bar = track.GameObject.AddComponent<Scrollbar>();
+        bar.HandleRect = handle.RectTransform;
+        scroll.VerticalScrollbar = bar;
+        scroll.Enabled = false;
+        scroll.Enabled = true; // picks up the bar's events
+        scroll.VerticalNormalizedPosition = 1;
+        ui.Host.Step();
+        Assert.Equal(0.5f, bar.Size, 3);  // the view shows half the content
+        Assert.Equal(1, bar.Value, 3);
+        bar.Value = 0.25f;
+        Assert.Equal(0.25f, scroll.VerticalNormalizedPosition, 3);
+        Assert.Equal(0.125f, handle.RectTransform.AnchorMin.Y, 3);
     }
 
     [Fact]

@@ -24,6 +24,13 @@ public class TextTests
     }
 
     [Fact]
+    public void A_file_that_is_not_a_font_is_refused_with_its_name()
+    {
+        var ex = Assert.Throws<InvalidDataException>(() => FontFace.Parse("notes.txt", "just some text, not a font"u8.ToArray()));
+        Assert.Contains("notes.txt", ex.Message);
+    }
+
+    [Fact]
     public void Rich_text_styles_runs_and_keeps_malformed_tags_as_text()
     {
         var chars = RichText.Parse("a<b>b<i>c</i></b><color=#FF0000>d</color><size=20>e</size></x><color=zz>", FontStyle.Normal, true);

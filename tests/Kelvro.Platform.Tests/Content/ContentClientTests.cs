@@ -4,6 +4,7 @@ using Kelvro.Platform.Content;
 
 namespace Kelvro.Platform.Tests.Content;
 
+[Collection(LoopbackCollection.Name)]
 public class ContentClientTests
 {
     [Fact]
@@ -24,7 +25,7 @@ public class ContentClientTests
         long site = rig.Package("site-a").Size, shared = rig.Package("shared").Size;
 
         var unknown = rig.Client.GetDownloadSizeAsync("no-such-key");
-        rig.Host.RunUntil(() => unknown.IsCompleted);
+        rig.Until(() => unknown.IsCompleted);
         Assert.True(unknown.IsFaulted, "an unknown key answers an error, never 0");
 
         var steps = new List<(string Step, long Expected, long Actual)> { ("nothing cached", site + shared, rig.SizeOf("site-a")) };
@@ -53,7 +54,7 @@ public class ContentClientTests
         var seen = new List<float>();
         bool completedOnMain = false;
         handle.Completed += h => completedOnMain = rig.Host.World.MainThread.IsMainThread;
-        rig.Host.RunUntil(() =>
+        rig.Until(() =>
         {
             seen.Add(handle.PercentComplete);
             return handle.IsDone;
@@ -131,7 +132,7 @@ public class ContentClientTests
             ],
         };
         File.WriteAllText(Path.Combine(rig.Site.PackedDir, "evil-catalogue.json"), catalogue.ToJson());
-        rig.Host.RunUntilComplete(rig.Client.LoadCatalogueAsync(rig.Backend.Address("/content/evil-catalogue.json")));
+        rig.Run(rig.Client.LoadCatalogueAsync(rig.Backend.Address("/content/evil-catalogue.json")));
 
         var handle = rig.Download("evil");
         Assert.Equal(ContentDownloadStatus.Failed, handle.Status);
@@ -166,7 +167,7 @@ public class ContentClientTests
         };
         File.WriteAllText(Path.Combine(rig.Site.PackedDir, "far.json"), catalogue.ToJson());
         var load = rig.Client.LoadCatalogueAsync(rig.Backend.Address("/content/far.json"));
-        rig.Host.RunUntil(() => load.IsCompleted);
+        rig.Until(() => load.IsCompleted);
         Assert.True(load.IsFaulted, "catalogue refused");
         Assert.False(rig.Client.HasKey("far"), "no key registered from a refused catalogue");
     }

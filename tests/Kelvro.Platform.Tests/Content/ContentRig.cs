@@ -8,17 +8,22 @@ namespace Kelvro.Platform.Tests.Content;
 /// <summary>A headless world, the test content served by a started backend over loopback, and a content client on it.</summary>
 internal sealed class ContentRig : IDisposable
 {
-    public ContentRig(ComponentFactoryRegistry? factories = null)
+    /// <param name="prepare">Changes to the package sources before the backend packs them.</param>
+    public ContentRig(ComponentFactoryRegistry? factories = null, Action<ContentTestSite>? prepare = null)
     {
         Site = new ContentTestSite();
+        prepare?.Invoke(Site);
         Host = new HeadlessHost();
         Offline = new OfflineSwitch();
         Backend = Site.CreateBackend(Offline);
-        Host.RunUntilComplete(Backend.EnsureStartedAsync());
+        Host.RunUntilComplete(Backend.EnsureStartedAsync(), Patience);
         Http = OfflineMessageHandler.CreateClient(Offline);
         Client = new ContentClient(Http, new ContentCache(Site.CacheDir), Host.World.MainThread, Host.World.Logger);
         Loader = new PackageLoader(Client, factories ?? ComponentFactoryRegistry.CreateDefault(), Host.World);
     }
+
+    /// <summary>Virtual seconds to wait for loopback work; generous, since a busy machine runs frames fast but I/O slowly.</summary>
+    public const double Patience = 600;
 
     public ContentTestSite Site { get; }
     public HeadlessHost Host { get; }
@@ -30,16 +35,20 @@ internal sealed class ContentRig : IDisposable
 
     public Uri CatalogueUri => Backend.Address("/content/" + ContentCatalogue.FileName);
 
-    public IReadOnlyList<string> LoadCatalogue() => Host.RunUntilComplete(Client.LoadCatalogueAsync(CatalogueUri));
+    public IReadOnlyList<string> LoadCatalogue() => Host.RunUntilComplete(Client.LoadCatalogueAsync(CatalogueUri), Patience);
 
-    public long SizeOf(string key) => Host.RunUntilComplete(Client.GetDownloadSizeAsync(key));
+    public long SizeOf(string key) => Host.RunUntilComplete(Client.GetDownloadSizeAsync(key), Patience);
 
     public ContentDownload Download(string key)
     {
         var handle = Client.DownloadDependencies(key);
-        Host.RunUntil(() => handle.IsDone);
+        Host.RunUntil(() => handle.IsDone, Patience);
         return handle;
     }
+
+    public T Run<T>(Task<T> task) => Host.RunUntilComplete(task, Patience);
+
+    public void Until(Func<bool> condition) => Host.RunUntil(condition, Patience);
 
     public CataloguePackage Package(string key) => Client.Find(key)!.Package;
 

@@ -71,6 +71,12 @@ public sealed partial class InputField : Selectable, IPointerClickHandler
 
     public bool IsFocused => _focused;
 
+    /// <summary>
+    /// How far the shown text is scrolled (reference units, x right, y down) so the caret stays inside the text rectangle:
+    /// sideways on a single line, up and down on many. The renderer draws the text shifted by it and clipped to the rectangle.
+    /// </summary>
+    public Vector2 TextOffset { get; private set; }
+
     public bool IsMultiLine => LineType == LineType.MultiLineNewline;
 
     public int CaretPosition
@@ -137,7 +143,7 @@ public sealed partial class InputField : Selectable, IPointerClickHandler
         var rect = TextComponent.RectTransform;
         var local = rect.ScreenToLocal(eventData.Position);
         var r = rect.Rect;
-        CaretPosition = TextComponent.Layout.IndexAt(new Vector2(local.X - r.XMin, r.YMax - local.Y));
+        CaretPosition = TextComponent.Layout.IndexAt(new Vector2(local.X - r.XMin, r.YMax - local.Y) + TextOffset);
     }
 
     public void OnPointerClick(PointerEventData eventData) { }
@@ -167,6 +173,29 @@ public sealed partial class InputField : Selectable, IPointerClickHandler
         if (!_focused) return;
         var typed = GameObject.world.Input.InputString;
         if (typed.Length > 0) Type(typed);
+        KeepCaretInView();
+    }
+
+    private void KeepCaretInView()
+    {
+        if (TextComponent is null || TextComponent.Destroyed) return;
+        var layout = TextComponent.Layout;
+        var size = TextComponent.RectTransform.Size;
+        var (top, height) = layout.CaretAt(_caret);
+        var offset = TextOffset;
+        if (IsMultiLine)
+        {
+            if (top.Y + height - offset.Y > size.Y) offset.Y = top.Y + height - size.Y;
+            if (top.Y - offset.Y < 0) offset.Y = top.Y;
+            offset = new Vector2(0, Math.Clamp(offset.Y, 0, MathF.Max(0, layout.Height - size.Y)));
+        }
+        else
+        {
+            if (top.X - offset.X > size.X) offset.X = top.X - size.X;
+            if (top.X - offset.X < 0) offset.X = top.X;
+            offset = new Vector2(Math.Clamp(offset.X, 0, MathF.Max(0, layout.Width - size.X)), 0);
+        }
+        TextOffset = offset;
     }
 
     private void Focus()
@@ -184,7 +213,11 @@ public sealed partial class InputField : Selectable, IPointerClickHandler
         if (TextComponent is not null && !TextComponent.Destroyed)
         {
             TextComponent.SupportRichText = false;
+            // One line runs on sideways (and scrolls with the caret); many lines wrap and scroll down.
+            TextComponent.HorizontalOverflow = IsMultiLine ? UI.Text.HorizontalWrapMode.Wrap : UI.Text.HorizontalWrapMode.Overflow;
+            TextComponent.VerticalOverflow = UI.Text.VerticalWrapMode.Overflow;
             TextComponent.Value = DisplayText;
+            if (!_focused) TextOffset = Vector2.Zero;
         }
         if (Placeholder is not null && !Placeholder.Destroyed) Placeholder.Enabled = _value.Length == 0;
     }

@@ -91,6 +91,7 @@ public sealed partial class ScrollRect
 
     private void UpdateScrollbars()
     {
+        if (HorizontalScrollbar is null && VerticalScrollbar is null) return;
         var offset = CalculateOffset(Vector2.Zero);
         if (HorizontalScrollbar is { } h && !h.Destroyed)
         {

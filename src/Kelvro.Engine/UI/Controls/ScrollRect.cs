@@ -201,9 +201,9 @@ public sealed partial class ScrollRect : Behaviour, IInitializePotentialDragHand
             _velocity = Vector2.Lerp(_velocity, fresh, MathF.Min(1, dt * 10));
         }
         UpdateBounds();
+        UpdateScrollbars();
         if (!_hasPrev || _viewBounds != _prevView || _contentBounds != _prevContent || Content.AnchoredPosition != _prevPosition)
         {
-            UpdateScrollbars();
             if (_hasPrev) OnValueChanged.Invoke(NormalizedPosition);
             _prevView = _viewBounds;
             _prevContent = _contentBounds;

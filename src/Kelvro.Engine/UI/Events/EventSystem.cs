@@ -51,6 +51,8 @@ public sealed class EventSystem : Behaviour
 
     protected internal override void Update()
     {
+        // A second event system (say, one brought by a scene) waits while the current one runs.
+        if (!ReferenceEquals(Current, this)) return;
         var input = GameObject.world.Input;
         if (input.TouchCount > 0 || _press is not null || input.WheelDelta != 0) Ui.UpdateLayout();
         if (input.TouchCount > 0) ProcessTouch(input.GetTouch(0));

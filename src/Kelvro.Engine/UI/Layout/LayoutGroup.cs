@@ -91,9 +91,8 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
         var sd = child.SizeDelta;
         float s = size ?? sd.GetAxis(axis);
         if (size is not null) child.SizeDelta = sd.WithAxis(axis, s);
-        float scale = axis == 0 ? child.Transform.LocalScale.X : child.Transform.LocalScale.Y;
         var ap = child.AnchoredPosition;
-        child.AnchoredPosition = ap.WithAxis(axis, axis == 0 ? pos + s * child.Pivot.X * scale : -pos - s * (1 - child.Pivot.Y) * scale);
+        child.AnchoredPosition = ap.WithAxis(axis, axis == 0 ? pos + s * child.Pivot.X : -pos - s * (1 - child.Pivot.Y));
     }
 
     protected void MarkDirty()

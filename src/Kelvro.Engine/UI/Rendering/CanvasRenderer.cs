@@ -33,6 +33,8 @@ public static class CanvasRenderer
         private UiRect? _clip;
         private bool _clipping;
 
+        public UiRect? CurrentClip => _clip;
+
         public void SetClip(UiRect? clip)
         {
             if (clip == _clip && _clipping == clip.HasValue) return;
@@ -122,16 +124,8 @@ public static class CanvasRenderer
         var texture = TextureCache.Get(sprite);
         if (image.Type == ImageType.Sliced && sprite.Border != Vector4.Zero)
         {
-            var info = new NPatchInfo
-            {
-                Source = new Rectangle(0, 0, sprite.Width, sprite.Height),
-                Left = (int)sprite.Border.X,
-                Bottom = (int)sprite.Border.Y,
-                Right = (int)sprite.Border.Z,
-                Top = (int)sprite.Border.W,
-                Layout = NPatchLayout.NinePatch,
-            };
-            Raylib.DrawTextureNPatch(texture, info, dest, Vector2.Zero, 0, tint);
+            float scale = image.RectTransform.Size.Y > 0 ? dest.Height / image.RectTransform.Size.Y : 1;
+            DrawNineSlice(texture, sprite, dest, scale, tint);
             return;
         }
         if (image.PreserveAspect && sprite.Height > 0 && dest.Height > 0)
@@ -153,6 +147,27 @@ public static class CanvasRenderer
         Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, tint);
     }
 
+    /// <summary>Nine-slice with the borders (reference units, one per sprite pixel) scaled like the canvas, so corners keep their look at any size.</summary>
+    private static void DrawNineSlice(Texture2D texture, Controls.Sprite sprite, Rectangle dest, float scale, Raylib_cs.Color tint)
+    {
+        var b = sprite.Border; // left, bottom, right, top
+        float l = b.X * scale, r = b.Z * scale, t = b.W * scale, bo = b.Y * scale;
+        float fx = l + r > dest.Width ? dest.Width / (l + r) : 1, fy = t + bo > dest.Height ? dest.Height / (t + bo) : 1;
+        l *= fx; r *= fx; t *= fy; bo *= fy;
+        float[] sx = [0, b.X, sprite.Width - b.Z, sprite.Width];
+        float[] sy = [0, b.W, sprite.Height - b.Y, sprite.Height];
+        float[] dx = [dest.X, dest.X + l, dest.X + dest.Width - r, dest.X + dest.Width];
+        float[] dy = [dest.Y, dest.Y + t, dest.Y + dest.Height - bo, dest.Y + dest.Height];
+        for (int row = 0; row < 3; row++)
+        for (int col = 0; col < 3; col++)
+        {
+            var src = new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+            var dst = new Rectangle(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
+            if (src.Width <= 0 || src.Height <= 0 || dst.Width <= 0 || dst.Height <= 0) continue;
+            Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0, tint);
+        }
+    }
+
     private static void DrawText(Controls.Text text, UiRect rect, UiColor color, DrawState state)
     {
         var size = text.RectTransform.Size;
@@ -161,12 +176,19 @@ public static class CanvasRenderer
         float left = rect.X, top = state.ScreenHeight - rect.YMax;
         var field = text.GetComponentInParent<InputField>();
         if (field is not null && !ReferenceEquals(field.TextComponent, text)) field = null;
+        if (field is not null)
+        {
+            // An input field's text scrolls with its caret inside its own rectangle.
+            left -= field.TextOffset.X * scale;
+            top -= field.TextOffset.Y * scale;
+            state.SetClip(state.CurrentClip is { } c ? c.Intersect(rect) : rect);
+        }
         if (field is { IsFocused: true, HasSelection: true }) DrawSelection(field, layout, left, top, scale);
         foreach (var g in layout.Glyphs)
         {
             var face = g.Face;
-            int pixelSize = Math.Max(1, (int)MathF.Round(g.Size * face.HeightEm * scale));
-            var font = text.Fonts.GetRaylibFont(face, pixelSize);
+            float pixelSize = MathF.Max(1, g.Size * face.HeightEm * scale);
+            var font = text.Fonts.GetRaylibFont(face, FontLibrary.AtlasSizeFor(pixelSize));
             var glyphColor = g.Color is { } c ? c with { A = c.A * color.A } : color;
             var pos = new Vector2(MathF.Round(left + g.X * scale), MathF.Round(top + g.Top * scale));
             Raylib.DrawTextCodepoint(font, g.Codepoint, pos, pixelSize, ToRaylib(glyphColor));

@@ -71,6 +71,16 @@ public sealed class FontLibrary
         }
     }
 
+    /// <summary>
+    /// The pixel size to rasterize for text drawn at <paramref name="pixelSize"/>: the exact size up to 40 pixels, above that the
+    /// nearest multiple of 4 (drawn scaled by under 5 %, which stays sharp), so scale animations do not load a font each frame.
+    /// </summary>
+    public static int AtlasSizeFor(float pixelSize)
+    {
+        int exact = Math.Max(1, (int)MathF.Round(pixelSize));
+        return exact <= 40 ? exact : (int)MathF.Round(pixelSize / 4) * 4;
+    }
+
     /// <summary>Releases every loaded Raylib font; call before the window closes.</summary>
     public void UnloadRaylibFonts()
     {

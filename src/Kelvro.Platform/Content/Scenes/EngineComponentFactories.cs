@@ -1,0 +1,90 @@
+using Kelvro.Engine.Core;
+using Kelvro.Engine.Physics;
+using Kelvro.Engine.Rendering;
+
+namespace Kelvro.Platform.Content.Scenes;
+
+/// <summary>
+/// The factories that build the engine's components from descriptions: meshes (primitives and models) with materials,
+/// colliders and triggers, model animators and lights. Audio sources are left to the engine's audio once it exists.
+/// </summary>
+public static class EngineComponentFactories
+{
+    public static ComponentFactoryRegistry CreateRegistry(PackageAssetCache assets)
+    {
+        var registry = ComponentFactoryRegistry.CreateDefault();
+        Register(registry, assets);
+        return registry;
+    }
+
+    public static void Register(ComponentFactoryRegistry registry, PackageAssetCache assets)
+    {
+        registry.Register(ComponentKinds.Mesh, (target, description, package) => Mesh(target, (MeshDescription)description, package, assets));
+        registry.Register(ComponentKinds.Collider, (target, description, _) => Collider(target, (ColliderDescription)description));
+        registry.Register(ComponentKinds.Light, (target, description, _) => Light(target, (LightDescription)description));
+        registry.Register(ComponentKinds.Animator, (target, description, package) => Animator(target, (AnimatorDescription)description, package, assets));
+    }
+
+    private static Component Mesh(GameObject target, MeshDescription mesh, PackageFiles package, PackageAssetCache assets)
+    {
+        var renderer = target.AddComponent<MeshRenderer>();
+        if (mesh.Primitive is not null) renderer.SetPrimitive(Enum.Parse<PrimitiveType>(mesh.Primitive, ignoreCase: true));
+        else renderer.Model = assets.Model(package.Resolve(mesh.Model!));
+        if (mesh.Material is not null) renderer.Material = Material(mesh.Material, package, assets);
+        return renderer;
+    }
+
+    private static Material Material(MaterialDescription description, PackageFiles package, PackageAssetCache assets) => new()
+    {
+        Color = Rgba.FromBytes(description.Color.R, description.Color.G, description.Color.B, description.Color.A),
+        Texture = description.Texture is null ? null : assets.Texture(package.Resolve(description.Texture)),
+        Unlit = description.Unlit,
+        Transparent = description.Transparent || description.Color.A < 255,
+    };
+
+    private static Component Collider(GameObject target, ColliderDescription collider)
+    {
+        Collider created;
+        switch (collider.Shape)
+        {
+            case "sphere":
+                created = target.AddComponent<SphereCollider>();
+                ((SphereCollider)created).Radius = collider.Radius;
+                break;
+            case "capsule":
+                var capsule = target.AddComponent<CapsuleCollider>();
+                capsule.Radius = collider.Radius;
+                capsule.Height = collider.Height;
+                created = capsule;
+                break;
+            default:
+                created = target.AddComponent<BoxCollider>();
+                ((BoxCollider)created).Size = collider.Size;
+                break;
+        }
+        created.Center = collider.Center;
+        created.IsTrigger = collider.Trigger;
+        return created;
+    }
+
+    private static Component Light(GameObject target, LightDescription light)
+    {
+        var created = target.AddComponent<Light>();
+        created.Type = Enum.Parse<LightType>(light.Type, ignoreCase: true);
+        created.Color = Rgba.FromBytes(light.Color.R, light.Color.G, light.Color.B, light.Color.A);
+        created.Intensity = light.Intensity;
+        created.Range = light.Range;
+        return created;
+    }
+
+    // The animator plays the model's clips on the object's mesh renderer, adding one for the model when the node has none.
+    private static Component Animator(GameObject target, AnimatorDescription animator, PackageFiles package, PackageAssetCache assets)
+    {
+        var model = assets.Model(package.Resolve(animator.Model));
+        var renderer = target.GetComponent<MeshRenderer>() ?? target.AddComponent<MeshRenderer>();
+        if (renderer.Model is null) renderer.Model = model;
+        var player = target.AddComponent<ModelAnimationPlayer>();
+        player.DefaultClip = animator.DefaultClip;
+        return player;
+    }
+}
