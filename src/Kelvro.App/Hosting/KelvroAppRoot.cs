@@ -2,6 +2,7 @@ using Kelvro.App.Core;
 using Kelvro.App.Scenes;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Hosting;
+using Kelvro.Platform.Device;
 
 namespace Kelvro.App.Hosting;
 
@@ -21,6 +22,7 @@ public sealed class KelvroAppRoot : IAppRoot
     public void Start(World world)
     {
         world.Logger.Info($"Kelvro {world.App.Version} starting; data in {world.App.PersistentDataPath}.");
+        DevicePlatform.Install(world, DeviceSettings.FromConfiguration(_options.Configuration));
         SceneRegistry.RegisterAll(world.Scenes);
         if (Interlocked.Exchange(ref _reportAdded, 1) == 0) HeadlessReport.Add(_ => StartupReport.Lines());
         Started = StartAppAsync(world);

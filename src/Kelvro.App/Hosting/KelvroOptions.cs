@@ -6,7 +6,7 @@ namespace Kelvro.App.Hosting;
 /// <summary>
 /// Settings of the build and of the machine, from appsettings.json, then KELVRO_* environment variables, then the command line
 /// (later sources win). Command-line switches: --headless, --run-for N, --data-dir D, --window WxH, --screenshot PATH, --after S,
-/// --offline; any other setting as --Key value.
+/// --offline, --start-location LAT,LON[,HEADING], --device-id ID; any other setting as --Key value.
 /// </summary>
 public sealed class KelvroOptions
 {
@@ -44,6 +44,8 @@ public sealed class KelvroOptions
             ["--screenshot"] = "Kelvro:Screenshot",
             ["--after"] = "Kelvro:After",
             ["--offline"] = "Kelvro:Offline",
+            ["--start-location"] = "Kelvro:StartLocation",
+            ["--device-id"] = "Kelvro:DeviceId",
         };
         var config = new ConfigurationBuilder()
             .SetBasePath(AppContext.BaseDirectory)
