@@ -171,4 +171,32 @@ public class ContentClientTests
         Assert.True(load.IsFaulted, "catalogue refused");
         Assert.False(rig.Client.HasKey("far"), "no key registered from a refused catalogue");
     }
+
+    [Fact]
+    public void Offline_makes_the_ping_the_catalogue_fetch_and_a_download_fail()
+    {
+        using var rig = new ContentRig();
+        rig.LoadCatalogue();
+        rig.Offline.IsOffline = true;
+
+        var ping = rig.Http.GetAsync(rig.Backend.Address("/ping"));
+        rig.Until(() => ping.IsCompleted);
+        Assert.True(ping.IsFaulted, "the app's client sends nothing while offline");
+        using (var plain = new HttpClient())
+        {
+            var direct = plain.GetAsync(rig.Backend.Address("/ping"));
+            rig.Until(() => direct.IsCompleted);
+            Assert.True(direct.IsFaulted, "the backend drops requests from any client while offline");
+        }
+        var fetch = rig.Client.LoadCatalogueAsync(rig.CatalogueUri);
+        rig.Until(() => fetch.IsCompleted);
+        Assert.True(fetch.IsFaulted, "catalogue fetch fails");
+        var download = rig.Download("site-a");
+        Assert.Equal(ContentDownloadStatus.Failed, download.Status);
+        Assert.Contains("Offline", download.Error);
+        Assert.NotEqual(0, rig.SizeOf("site-a"));
+
+        rig.Offline.IsOffline = false;
+        Assert.Equal(ContentDownloadStatus.Succeeded, rig.Download("site-a").Status);
+    }
 }

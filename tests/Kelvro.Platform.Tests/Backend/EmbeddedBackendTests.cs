@@ -1,0 +1,178 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Kelvro.Platform.Backend;
+using Kelvro.Platform.Tests.Content;
+
+namespace Kelvro.Platform.Tests.Backend;
+
+[Collection(LoopbackCollection.Name)]
+public sealed class EmbeddedBackendTests : IAsyncLifetime
+{
+    private sealed class FakeAccounts : IPasswordResetService, IEmailVerificationService
+    {
+        public List<(string Email, string Lang)> Resets { get; } = new();
+
+        public Task SendPasswordResetEmailAsync(string email, string lang)
+        {
+            lock (Resets) Resets.Add((email, lang));
+            return email == "fails@example.com" ? Task.FromException(new IOException("outbox full")) : Task.CompletedTask;
+        }
+
+        public Task<bool> ConfirmEmailVerificationAsync(string token) => Task.FromResult(token == "good-token");
+    }
+
+    private readonly ContentTestSite _site = new();
+    private readonly FakeAccounts _accounts = new();
+    private readonly HttpClient _http = new();
+    private EmbeddedBackend _backend = null!;
+
+    public async Task InitializeAsync()
+    {
+        _backend = _site.CreateBackend(new OfflineSwitch());
+        _backend.PasswordReset = _accounts;
+        _backend.EmailVerification = _accounts;
+        await _backend.EnsureStartedAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _backend.StopAsync();
+        _http.Dispose();
+        _site.Dispose();
+    }
+
+    private Task<HttpResponseMessage> Get(string path, string? authorization = null)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, _backend.Address(path));
+        if (authorization is not null) request.Headers.TryAddWithoutValidation("Authorization", authorization);
+        return _http.SendAsync(request);
+    }
+
+    public static TheoryData<string, string?, HttpStatusCode> Credentials => new()
+    {
+        { "right credentials", BasicCredentials.HeaderValue(ContentTestSite.UtilityUser, ContentTestSite.UtilityPassword), HttpStatusCode.NoContent },
+        { "none", null, HttpStatusCode.Unauthorized },
+        { "wrong password", BasicCredentials.HeaderValue(ContentTestSite.UtilityUser, "guess"), HttpStatusCode.Unauthorized },
+        { "wrong user", BasicCredentials.HeaderValue("admin", ContentTestSite.UtilityPassword), HttpStatusCode.Unauthorized },
+        { "not base64", "Basic ***", HttpStatusCode.Unauthorized },
+        { "bearer", "Bearer abc", HttpStatusCode.Unauthorized },
+    };
+
+    [Theory]
+    [MemberData(nameof(Credentials))]
+    public async Task The_ping_answers_204_only_to_the_configured_credentials(string name, string? authorization, HttpStatusCode expected)
+    {
+        using var response = await Get("/ping", authorization);
+        Assert.True(expected == response.StatusCode, $"{name}: {response.StatusCode}");
+    }
+
+    [Fact]
+    public async Task The_address_echo_answers_the_caller_address_as_text()
+    {
+        Assert.Equal("127.0.0.1", await _http.GetStringAsync(_backend.Address("/ip")));
+    }
+
+    [Theory]
+    [InlineData("/remote-config/test-kelvro", HttpStatusCode.OK)]
+    [InlineData("/remote-config/prod-kelvro", HttpStatusCode.NotFound)]
+    [InlineData("/remote-config/..%2Fstrings%2FUIText.en-US", HttpStatusCode.NotFound)]
+    [InlineData("/content/..%2Fremote-config%2Ftest-kelvro.json", HttpStatusCode.NotFound)]
+    [InlineData("/images/..%2Fremote-config%2Ftest-kelvro.json", HttpStatusCode.NotFound)]
+    [InlineData("/images/points/gate.png", HttpStatusCode.OK)]
+    [InlineData("/translations/UIText.json", HttpStatusCode.OK)]
+    [InlineData("/translations/..UIText.json", HttpStatusCode.NotFound)]
+    public async Task Files_are_served_by_checked_names_only(string path, HttpStatusCode expected)
+    {
+        using var response = await Get(path);
+        Assert.True(expected == response.StatusCode, $"{path}: {response.StatusCode}");
+    }
+
+    [Fact]
+    public async Task Remote_settings_carry_the_backend_address_and_their_value_types()
+    {
+        using var json = JsonDocument.Parse(await _http.GetStringAsync(_backend.Address("/remote-config/test-kelvro")));
+        Assert.Equal(_backend.Address("/ping").ToString(), json.RootElement.GetProperty("UtilityPing").GetString());
+        Assert.Equal(3, json.RootElement.GetProperty("MinimumAndroidVersion").GetInt32());
+    }
+
+    [Fact]
+    public async Task The_translation_file_lists_every_key_with_its_texts_per_locale()
+    {
+        using var json = JsonDocument.Parse(await _http.GetStringAsync(_backend.Address("/translations/UIText.json")));
+        var entries = json.RootElement.EnumerateArray().ToDictionary(e => e.GetProperty("Key").GetString()!, e => e.GetProperty("translations"));
+        Assert.Equal(["Hello", "Only_English"], entries.Keys);
+        Assert.Equal(("Hello", "Merhaba"), (entries["Hello"].GetProperty("en-US").GetString(), entries["Hello"].GetProperty("tr-TR").GetString()));
+        Assert.False(entries["Only_English"].TryGetProperty("tr-TR", out _), "no Turkish text for an English-only key");
+    }
+
+    [Fact]
+    public async Task A_password_reset_answers_the_same_for_known_unknown_and_failing_addresses()
+    {
+        var answers = new List<(HttpStatusCode, string)>();
+        foreach (var email in new[] { "ada@example.com", "nobody@example.com", "fails@example.com" })
+        {
+            using var response = await _http.PostAsync(_backend.Address("/password-reset"),
+                new StringContent($$"""{"email": " {{email}} ", "lang": "tr-TR"}""", Encoding.UTF8, "application/json"));
+            answers.Add((response.StatusCode, await response.Content.ReadAsStringAsync()));
+        }
+        Assert.Single(answers.Distinct());
+        Assert.Equal(HttpStatusCode.OK, answers[0].Item1);
+        Assert.Contains(("nobody@example.com", "tr-TR"), _accounts.Resets);
+
+        using var broken = await _http.PostAsync(_backend.Address("/password-reset"), new StringContent("{", Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.BadRequest, broken.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("good-token", HttpStatusCode.OK)]
+    [InlineData("bad-token", HttpStatusCode.BadRequest)]
+    [InlineData("", HttpStatusCode.BadRequest)]
+    public async Task The_verification_link_answers_a_page(string token, HttpStatusCode expected)
+    {
+        using var response = await Get("/auth/verify?token=" + Uri.EscapeDataString(token));
+        Assert.Equal(expected, response.StatusCode);
+        Assert.Equal("text/html", response.Content.Headers.ContentType?.MediaType);
+    }
+
+    [Fact]
+    public async Task Packages_are_served_with_their_length_and_by_ranges()
+    {
+        var archive = await File.ReadAllBytesAsync(Path.Combine(_site.PackedDir, "site-a.zip"));
+        using (var whole = await Get("/content/site-a.zip"))
+            Assert.Equal(archive.Length, whole.Content.Headers.ContentLength);
+        var request = new HttpRequestMessage(HttpMethod.Get, _backend.Address("/content/site-a.zip")) { Headers = { Range = new RangeHeaderValue(100, 199) } };
+        using var part = await _http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.PartialContent, part.StatusCode);
+        Assert.Equal(100, part.Content.Headers.ContentLength);
+        Assert.Equal(archive[100..200], await part.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task The_item_claim_forecast_needs_the_credentials_and_answers_every_member()
+    {
+        using (var refused = await Get("/forecast/item-claim"))
+            Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
+        using var response = await Get("/forecast/item-claim", BasicCredentials.HeaderValue(ContentTestSite.UtilityUser, ContentTestSite.UtilityPassword));
+        using var json = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        foreach (var member in new[] { "index", "count", "cost", "rate", "cooldown", "type" })
+            Assert.True(json.RootElement.TryGetProperty(member, out _), $"member {member}");
+    }
+
+    [Theory]
+    [InlineData(0, 0, "zeb", 1)]
+    [InlineData(2, 2, "zeb", 3)]
+    [InlineData(3, 3, "zeb", 1)]
+    [InlineData(9, 9, "basicBox", 1)]
+    [InlineData(11, 11, "upperBox", 1)]
+    [InlineData(12, 0, "zeb", 1)]
+    public void The_forecast_follows_a_twelve_hour_cycle(int hour, int index, string type, int count)
+    {
+        var at = new DateTime(2026, 12, 26, 0, 0, 0, DateTimeKind.Utc).AddHours(hour).AddMinutes(15);
+        var forecast = ItemClaimForecast.At(at);
+        // 26 December 2026 00:00 UTC starts a cycle.
+        Assert.Equal((index, type, count), (forecast.Index, forecast.Type, forecast.Count));
+        Assert.Equal(45 * 60, forecast.Cooldown);
+    }
+}
