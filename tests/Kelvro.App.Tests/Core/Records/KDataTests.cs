@@ -40,7 +40,7 @@ public sealed class KDataTests
     {
         using var harness = new AppHarness();
         harness.Db.Set("Characters/guard", ("id", "guard"), ("index", 2L), ("thumbnailUrl", "t.png"), ("extra", true));
-        var snapshot = harness.Host.RunUntilComplete(harness.Db.Database.Document("Characters/guard").GetSnapshotAsync());
+        var snapshot = harness.Run(harness.Db.Database.Document("Characters/guard").GetSnapshotAsync());
         var character = snapshot.ConvertTo<KData.CharacterData>()!;
         Assert.Equal(("guard", 2, "t.png"), (character.id, character.index, character.thumbnailUrl));
         Assert.Null(character.sprite);
