@@ -202,7 +202,10 @@ public sealed class KApp : Behaviour
             if (keys is not null)
                 Log.Info("Succeeded " + url + "\n" + JsonSerializer.Serialize(keys, IndentedJson));
             else
+            {
                 Log.Error("Failed " + url);
+                Log.Info(string.Format("Catalogue {0} not loaded: {1}", url, load.Exception?.GetBaseException().Message ?? "cancelled"));
+            }
             currentTask++;
             if (currentTask == taskCount) isSucceed(true);
         }
