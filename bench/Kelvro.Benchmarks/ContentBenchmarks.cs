@@ -97,6 +97,10 @@ public class ContentBenchmarks
     [IterationSetup(Targets = [nameof(ContentClientDownload)])]
     public void ClearBulk() => _client.ClearCache("bulk");
 
+    // The same per-iteration shape as the client's run, so the two are measured alike.
+    [IterationSetup(Targets = [nameof(PlainHttpClientDownload)])]
+    public void ClearPlain() => File.Delete(_plainTarget);
+
     [Benchmark(Baseline = true, Description = "plain HttpClient, 64 MB")]
     public long PlainHttpClientDownload()
     {

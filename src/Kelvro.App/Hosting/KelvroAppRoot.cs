@@ -22,7 +22,7 @@ public sealed class KelvroAppRoot : IAppRoot
     public void Start(World world)
     {
         world.Logger.Info($"Kelvro {world.App.Version} starting; data in {world.App.PersistentDataPath}.");
-        DevicePlatform.Install(world, DeviceSettings.FromConfiguration(_options.Configuration));
+        DevicePlatform.Install(world, _options.Device);
         SceneRegistry.RegisterAll(world.Scenes);
         if (Interlocked.Exchange(ref _reportAdded, 1) == 0) HeadlessReport.Add(_ => StartupReport.Lines());
         // Run on the main thread's queue, inside a frame, so every await resumes there whichever host called Start.

@@ -21,6 +21,9 @@ public sealed class KelvroOptions
     /// <summary>Everything read, for services that take their own keys (project id, endpoints, start location, ...).</summary>
     public IConfiguration Configuration { get; private set; } = new ConfigurationBuilder().Build();
 
+    /// <summary>The simulated phone's settings, read (and checked) with the options.</summary>
+    public Kelvro.Platform.Device.DeviceSettings Device { get; private set; } = new();
+
     public (int Width, int Height) WindowSize
     {
         get
@@ -56,6 +59,7 @@ public sealed class KelvroOptions
         var options = new KelvroOptions();
         config.GetSection("Kelvro").Bind(options);
         options.Configuration = config;
+        options.Device = Kelvro.Platform.Device.DeviceSettings.FromConfiguration(config);
         return options;
     }
 

@@ -52,7 +52,7 @@ public sealed class ContentCache
     internal FileStream OpenPart(CataloguePackage p, bool resume)
     {
         File.WriteAllText(PartHashPath(p), p.Sha256);
-        var stream = new FileStream(PartPath(p), resume ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+        var stream = new FileStream(PartPath(p), resume ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1);
         return stream;
     }
 

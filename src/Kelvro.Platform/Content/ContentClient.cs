@@ -194,18 +194,7 @@ public sealed class ContentClient
             long written = resumeFrom;
             await using (var target = Cache.OpenPart(package, resume: resumeFrom > 0))
             await using (var source = await response.Content.ReadAsStreamAsync(handle.Token).ConfigureAwait(false))
-            {
-                var buffer = new byte[1 << 17];
-                int read;
-                while ((read = await source.ReadAsync(buffer, handle.Token).ConfigureAwait(false)) > 0)
-                {
-                    written += read;
-                    if (written > package.Size) break;
-                    hash.AppendData(buffer, 0, read);
-                    await target.WriteAsync(buffer.AsMemory(0, read), handle.Token).ConfigureAwait(false);
-                    handle.AddProgress(read);
-                }
-            }
+                written += await HashingCopy.CopyAsync(source, target, hash, package.Size - resumeFrom, handle.AddProgress, handle.Token).ConfigureAwait(false);
             if (written != package.Size)
             {
                 Cache.DeletePart(package);

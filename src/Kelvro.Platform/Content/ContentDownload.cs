@@ -73,7 +73,7 @@ public sealed class ContentDownload
 
     internal void SetTotal(long bytes) => Interlocked.Exchange(ref _totalBytes, bytes);
 
-    internal void AddProgress(long bytes) => Interlocked.Add(ref _downloadedBytes, bytes);
+    internal void AddProgress(int bytes) => Interlocked.Add(ref _downloadedBytes, bytes);
 
     internal void Finish(ContentDownloadStatus status, string? error)
     {

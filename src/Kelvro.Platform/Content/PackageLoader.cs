@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
+using Kelvro.Engine.Audio;
 using Kelvro.Engine.Core;
+using Kelvro.Engine.Rendering;
 using Kelvro.Engine.Scenes;
 using Kelvro.Platform.Content.Scenes;
 
@@ -17,11 +19,32 @@ public sealed class PackageLoader
     private readonly World _world;
     private readonly ConcurrentDictionary<string, SceneDescription> _descriptions = new(StringComparer.Ordinal);
 
-    public PackageLoader(ContentClient client, ComponentFactoryRegistry factories, World world)
+    /// <param name="assets">Decoded clips and textures for <see cref="LoadClipAsync"/> and <see cref="LoadTextureAsync"/>;
+    /// give the cache the factories use so both share decodes.</param>
+    public PackageLoader(ContentClient client, ComponentFactoryRegistry factories, World world, PackageAssetCache? assets = null)
     {
         _client = client;
         _factories = factories;
         _world = world;
+        Assets = assets ?? new PackageAssetCache();
+    }
+
+    public PackageAssetCache Assets { get; }
+
+    /// <summary>The audio clip of a key, decoded off the main thread.</summary>
+    public async Task<AudioClip> LoadClipAsync(string key)
+    {
+        var asset = await LoadAssetAsync(key);
+        if (!asset.IsAudio) throw new ContentException($"Key '{key}' is not an audio clip.");
+        return await MainThreadResults.Run(_world.MainThread, () => Task.FromResult(Assets.Clip(asset.FilePath)));
+    }
+
+    /// <summary>The texture of a key, decoded off the main thread.</summary>
+    public async Task<Texture> LoadTextureAsync(string key)
+    {
+        var asset = await LoadAssetAsync(key);
+        if (!asset.IsTexture) throw new ContentException($"Key '{key}' is not a texture.");
+        return await MainThreadResults.Run(_world.MainThread, () => Task.FromResult(Assets.Texture(asset.FilePath)));
     }
 
     /// <summary>

@@ -65,7 +65,6 @@ public class ContentSeederTests
     public async Task The_repository_seed_reads_and_is_idempotent()
     {
         var seedDir = Path.Combine(RepositoryRoot(), "content", "seed");
-        if (!File.Exists(Path.Combine(seedDir, "manifest.json"))) return;
         using var rig = new BackendDataRig();
         var seeder = new ContentSeeder(rig.Store, seedDir);
         Assert.Equal("seeded", await seeder.SeedAsync(First));

@@ -9,17 +9,27 @@ namespace Kelvro.Platform.Tests.Content;
 internal sealed class ContentRig : IDisposable
 {
     /// <param name="prepare">Changes to the package sources before the backend packs them.</param>
-    public ContentRig(ComponentFactoryRegistry? factories = null, Action<ContentTestSite>? prepare = null)
+    /// <param name="contentRoot">Serve this content folder (packed into the temporary folder) instead of the test site's.</param>
+    public ContentRig(ComponentFactoryRegistry? factories = null, Action<ContentTestSite>? prepare = null, string? contentRoot = null,
+        PackageAssetCache? assets = null)
     {
         Site = new ContentTestSite();
         prepare?.Invoke(Site);
         Host = new HeadlessHost();
         Offline = new OfflineSwitch();
-        Backend = Site.CreateBackend(Offline);
+        Backend = contentRoot is null
+            ? Site.CreateBackend(Offline)
+            : new EmbeddedBackend(new BackendOptions
+            {
+                ContentRoot = contentRoot,
+                PackedContentDir = Site.PackedDir,
+                UtilityUserName = ContentTestSite.UtilityUser,
+                UtilityPassword = ContentTestSite.UtilityPassword,
+            }, Offline, Host.Clock, Host.World.Logger);
         Host.RunUntilComplete(Backend.EnsureStartedAsync(), Patience);
         Http = OfflineMessageHandler.CreateClient(Offline);
         Client = new ContentClient(Http, new ContentCache(Site.CacheDir), Host.World.MainThread, Host.World.Logger);
-        Loader = new PackageLoader(Client, factories ?? ComponentFactoryRegistry.CreateDefault(), Host.World);
+        Loader = new PackageLoader(Client, factories ?? ComponentFactoryRegistry.CreateDefault(), Host.World, assets);
     }
 
     /// <summary>Virtual seconds to wait for loopback work; generous, since a busy machine runs frames fast but I/O slowly.</summary>

@@ -148,4 +148,29 @@ public class PackageLoaderTests
         rig.Until(() => wrong.IsCompleted);
         Assert.True(wrong.IsFaulted, "a package key is not an asset");
     }
+
+    [Fact]
+    public void The_repository_period_packages_load_with_engine_components_and_release_leaves_nothing()
+    {
+        var content = Path.Combine(Backend.ContentSeederTests.RepositoryRoot(), "content");
+        var assets = new PackageAssetCache();
+        using var rig = new ContentRig(EngineComponentFactories.CreateRegistry(assets), contentRoot: content, assets: assets);
+        var periods = rig.LoadCatalogue().Where(k => k.EndsWith("-period", StringComparison.Ordinal)).Distinct().ToList();
+        Assert.NotEmpty(periods);
+        var world = new GameObject("World");
+        var before = rig.Host.World.ObjectCount;
+        foreach (var key in periods)
+        {
+            var package = rig.Package(key);
+            var instance = rig.Run(package.HasScene ? rig.Loader.LoadSceneAsync(key, world.Transform) : rig.Loader.InstantiateAsync(key, world.Transform));
+            var root = instance.Root!;
+            Assert.True(root.GetComponentsInChildren<MeshRenderer>(true).Count > 10, $"{key} has meshes");
+            Assert.NotEmpty(root.GetComponentsInChildren<Kelvro.Engine.Audio.AudioSource>(true));
+            instance.Release();
+            rig.Host.Step();
+            Assert.True(before == rig.Host.World.ObjectCount, $"{key}: nothing left after release");
+        }
+        var clip = rig.Run(rig.Loader.LoadClipAsync("popupOpen"));
+        Assert.True(clip.Length > 0, "interface sound decodes");
+    }
 }

@@ -1,3 +1,4 @@
+using Kelvro.Engine.Audio;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Physics;
 using Kelvro.Engine.Rendering;
@@ -6,19 +7,21 @@ namespace Kelvro.Platform.Content.Scenes;
 
 /// <summary>
 /// The factories that build the engine's components from descriptions: meshes (primitives and models) with materials,
-/// colliders and triggers, model animators and lights. Audio sources are left to the engine's audio once it exists.
+/// colliders and triggers, model animators, lights and audio sources (routed to the mixer group of that name when a
+/// mixer is given).
 /// </summary>
 public static class EngineComponentFactories
 {
-    public static ComponentFactoryRegistry CreateRegistry(PackageAssetCache assets)
+    public static ComponentFactoryRegistry CreateRegistry(PackageAssetCache assets, AudioMixer? mixer = null)
     {
         var registry = ComponentFactoryRegistry.CreateDefault();
-        Register(registry, assets);
+        Register(registry, assets, mixer);
         return registry;
     }
 
-    public static void Register(ComponentFactoryRegistry registry, PackageAssetCache assets)
+    public static void Register(ComponentFactoryRegistry registry, PackageAssetCache assets, AudioMixer? mixer = null)
     {
+        registry.Register(ComponentKinds.Audio, (target, description, package) => Audio(target, (AudioDescription)description, package, assets, mixer));
         registry.Register(ComponentKinds.Mesh, (target, description, package) => Mesh(target, (MeshDescription)description, package, assets));
         registry.Register(ComponentKinds.Collider, (target, description, _) => Collider(target, (ColliderDescription)description));
         registry.Register(ComponentKinds.Light, (target, description, _) => Light(target, (LightDescription)description));
@@ -65,6 +68,19 @@ public static class EngineComponentFactories
         created.Center = collider.Center;
         created.IsTrigger = collider.Trigger;
         return created;
+    }
+
+    // The clip is set before the source's first frame, so play-on-awake starts it then.
+    private static Component Audio(GameObject target, AudioDescription audio, PackageFiles package, PackageAssetCache assets, AudioMixer? mixer)
+    {
+        var source = target.AddComponent<AudioSource>();
+        source.Loop = audio.Loop;
+        source.Volume = audio.Volume;
+        source.PlayOnAwake = audio.PlayOnAwake;
+        source.SpatialBlend = audio.SpatialBlend;
+        if (audio.MixerGroup is not null) source.OutputAudioMixerGroup = mixer?.FindGroup(audio.MixerGroup);
+        source.Clip = assets.Clip(package.ResolveClip(audio.Clip));
+        return source;
     }
 
     private static Component Light(GameObject target, LightDescription light)

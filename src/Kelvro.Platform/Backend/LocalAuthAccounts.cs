@@ -1,0 +1,15 @@
+using Kelvro.Platform.Auth;
+
+namespace Kelvro.Platform.Backend;
+
+/// <summary>The account service behind the backend's password-reset and verification endpoints.</summary>
+public sealed class LocalAuthAccounts : IPasswordResetService, IEmailVerificationService
+{
+    private readonly LocalAuth _auth;
+
+    public LocalAuthAccounts(LocalAuth auth) => _auth = auth;
+
+    public Task SendPasswordResetEmailAsync(string email, string lang) => _auth.SendPasswordResetEmailAsync(email, lang);
+
+    public Task<bool> ConfirmEmailVerificationAsync(string token) => _auth.ConfirmEmailVerificationAsync(token);
+}
