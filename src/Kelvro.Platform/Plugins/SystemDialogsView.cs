@@ -71,6 +71,16 @@ public sealed class SystemDialogsView : Behaviour
         _platform.SettingsDialog.Changed -= Refresh;
     }
 
+    /// <summary>Gives way when the app enables an event system of its own, so no tap is handled twice.</summary>
+    protected override void LateUpdate()
+    {
+        if (_ownEvents is not null && EventSystem.Current is { } current && !ReferenceEquals(current, _ownEvents))
+        {
+            EngineObject.Destroy(_ownEvents.GameObject);
+            _ownEvents = null;
+        }
+    }
+
     private void Refresh()
     {
         bool permission = _platform.PermissionDialog.IsOpen, settings = !permission && _platform.SettingsDialog.IsOpen;

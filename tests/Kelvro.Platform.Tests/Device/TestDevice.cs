@@ -18,6 +18,7 @@ internal static class TestDevice
         var settings = new DeviceSettings
         {
             StartLocation = Start,
+            Sites = [],
             GpsNoise = 0,
             CompassNoise = 0,
             Seed = 7,
