@@ -108,6 +108,33 @@ public sealed class KAppTests
     }
 
     [Fact]
+    public void A_second_Init_while_start_up_runs_starts_nothing_and_one_after_completion_repeats_only_the_completion()
+    {
+        using var harness = new AppHarness().Seed();
+        int succeeded = 0;
+        SucceedHandler onSucceed = () => succeeded++;
+        KApp.Succeed += onSucceed;
+        try
+        {
+            var app = harness.StartApp();
+            harness.Host.RunUntil(() => harness.LogCount("Addressable taskCount") == 1, AppHarness.Patience);
+            harness.Run(app.Init());
+            RunUntilStarted(harness, app);
+            Assert.Equal(1, succeeded);
+            Assert.Equal(1, harness.Backend.RequestCount("http://127.0.0.1:9/remote-config/"));
+            Assert.Equal(1, harness.LogCount("Addressable taskCount"));
+
+            harness.Run(app.Init());
+            Assert.Equal(2, succeeded);
+            Assert.Equal(1, harness.Db.ReadCount("TimePortals"));
+        }
+        finally
+        {
+            KApp.Succeed -= onSucceed;
+        }
+    }
+
+    [Fact]
     public void A_service_run_after_completion_answers_false_without_running()
     {
         using var harness = new AppHarness().Seed();
