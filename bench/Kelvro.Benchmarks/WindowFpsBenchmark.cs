@@ -21,10 +21,10 @@ public class WindowFpsBenchmark
     private WindowHost? _host;
     private string? _data;
 
-    [Params(0, 2000)]
+    [Params(2000)]
     public int Primitives { get; set; }
 
-    [Params(0)]
+    [Params(0, 500)]
     public int CanvasElements { get; set; }
 
     [GlobalSetup]
@@ -81,7 +81,7 @@ public class WindowFpsBenchmark
     public static void BuildScene(int count)
     {
         var cam = new GameObject("Camera");
-        cam.Transform.Position = new Vector3(0, 12, -30);
+        cam.Transform.Position = new Vector3(0, 12, -12);
         cam.Transform.EulerAngles = new Vector3(32, 0, 0);
         cam.AddComponent<Camera>().FarClipPlane = 500;
         var sun = new GameObject("Sun");

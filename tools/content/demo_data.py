@@ -38,11 +38,11 @@ PORTALS = [
         "origin": (38.8437, 42.8462),
         "gps": [((0, 0, 0), (0, 0, -6)), ((0, 0, 12), (0, 0, 0)), ((0, 0, 40), (0, 0, 0)), ((28, 0, 52), (0, 0, 0))],
         "info": [
-            ("info-01", (4, 0, 11), {"tr-TR": ("Kale Kapısı", "Ana kapı iki taş söve ve ağır bir ahşap lentodan oluşur. Bronz kuşaklı kanatlar geceleri kapatılır, kapıyı iki payanda kulesi korurdu."),
+            ("info-01", (-2.0, 0, 8.0), {"tr-TR": ("Kale Kapısı", "Ana kapı iki taş söve ve ağır bir ahşap lentodan oluşur. Bronz kuşaklı kanatlar geceleri kapatılır, kapıyı iki payanda kulesi korurdu."),
                                      "en-US": ("The Fortress Gate", "The main gate is two stone jambs under a heavy timber lintel. Its bronze-banded doors were shut at night, and two buttress towers guarded the way in.")}),
-            ("info-02", (-16, 0, 30), {"tr-TR": ("Küplü Ambar", "Bu ambarda tahıl, şarap ve yağ, boyları insan boyunu aşan küplerde saklanırdı. Küplerin omuzlarına içindekinin miktarı çivi yazısıyla işlenirdi."),
+            ("info-02", (-14, 0, 27), {"tr-TR": ("Küplü Ambar", "Bu ambarda tahıl, şarap ve yağ, boyları insan boyunu aşan küplerde saklanırdı. Küplerin omuzlarına içindekinin miktarı çivi yazısıyla işlenirdi."),
                                        "en-US": ("The Jar Storeroom", "Grain, wine and oil were kept here in jars taller than a person. The amount each held was written on its shoulder in cuneiform.")}),
-            ("info-03", (0, 0, 33), {"tr-TR": ("Kule Tapınağı", "Kare planlı, kalın duvarlı tapınak tanrı Haldi'ye adanmıştı. Önündeki ateş sunağında kurbanlar sunulur, kapısına tunç kalkanlar asılırdı."),
+            ("info-03", (-3.5, 0, 33), {"tr-TR": ("Kule Tapınağı", "Kare planlı, kalın duvarlı tapınak tanrı Haldi'ye adanmıştı. Önündeki ateş sunağında kurbanlar sunulur, kapısına tunç kalkanlar asılırdı."),
                                      "en-US": ("The Tower Temple", "The square, thick-walled temple was dedicated to the god Haldi. Offerings were made at the fire altar before it, and bronze shields hung at its door.")}),
         ],
         "speech": [
@@ -55,7 +55,7 @@ PORTALS = [
         ],
         "coins": [("coin-01", (-3, 0.8, 18), "hybrid"), ("coin-02", (10, 0.8, 24), "hybrid"), ("coin-03", (-20, 0.8, 36), "hybrid"),
                   ("coin-04", (16, 0.8, 42), "remote"), ("coin-05", (-8, 0.8, 48), "onsite")],
-        "tokens": [("token-01", (6, 0.6, 20), 0, 1), ("token-02", (-22, 0.6, 24), 1, 5), ("token-03", (22, 0.6, 48), 2, 10)],
+        "tokens": [("token-01", (6, 0.6, 20), 0, 1), ("token-02", (-22, 0.6, 20), 1, 5), ("token-03", (22, 0.6, 48), 2, 10)],
     },
     {
         "id": "zerkan-byzantine",
@@ -87,7 +87,7 @@ PORTALS = [
                                   "en-US": ("The Village Church", "Welcome to Zerkan. We are in the eleventh century. Caravans rested in this village, and travellers prayed in this church before setting out again.")}),
             ("sp-02", (-8, 0, 14), {"tr-TR": ("Avlu", "Sütunlu avlu, pazar günleri köylülerin buluştuğu yerdi. Burada ekmek ve şarap paylaşılır, haberler konuşulurdu."),
                                     "en-US": ("The Courtyard", "The colonnaded courtyard was where villagers met on Sundays. Bread and wine were shared here, and news was passed on.")}),
-            ("sp-03", (10, 0, 16), {"tr-TR": ("Taşın Rengi", "Duvarlardaki pembe ve siyah taşlar yakındaki ocaklardan gelir. Ustalar taşları renklerine göre dizerek cepheye desen verirdi."),
+            ("sp-03", (10, 0, 14.5), {"tr-TR": ("Taşın Rengi", "Duvarlardaki pembe ve siyah taşlar yakındaki ocaklardan gelir. Ustalar taşları renklerine göre dizerek cepheye desen verirdi."),
                                     "en-US": ("The Colour of Stone", "The rose and black stones of the walls come from nearby quarries. The masons laid them by colour to pattern the facade.")}),
         ],
         "coins": [("coin-01", (-6, 0.8, 10), "hybrid"), ("coin-02", (8, 0.8, 12), "hybrid"), ("coin-03", (-18, 0.8, 30), "hybrid"),

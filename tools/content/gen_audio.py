@@ -11,7 +11,7 @@ VOICES = {"tr-TR": ["-v", "tr", "-s", "145", "-p", "45"], "en-US": ["-v", "en-us
 
 
 def sox(*args):
-    subprocess.run(["sox", "-V1", *args], check=True)
+    subprocess.run(["sox", "-V1", "-R", *args], check=True)
 
 
 def target(package, name):
@@ -81,10 +81,32 @@ def narration():
                     sox(wav, *RATE, "-C", "0", out, "gain", "-n", "-2")
 
 
+# The guide's own speech: group 0 opens a visit, group 6 closes a tour (two clips and one per language).
+GUIDE_SPEECH = {
+    "opening_01": {"tr-TR": "Merhaba! Ben Zuroza, bu yolculukta rehberin olacağım.",
+                   "en-US": "Hello! I am Zuroza, and I will be your guide on this journey."},
+    "opening_02": {"tr-TR": "Yanımda kal, sana bu yerin hikâyelerini anlatacağım.",
+                   "en-US": "Stay close, and I will tell you the stories of this place."},
+    "closing_01": {"tr-TR": "Turumuz burada bitiyor. Çıkış kapısından geçerek bugüne dönebilirsin. Yine bekleriz!",
+                   "en-US": "Our tour ends here. Walk through the exit portal to return to the present. Come back soon!"},
+}
+
+
+def guide_speech():
+    for clip, texts in GUIDE_SPEECH.items():
+        for loc in LOCALES:
+            out = target("Zuroza_Guide", f"guide_{clip}_{loc.replace('-', '')}.ogg")
+            with tempfile.TemporaryDirectory() as tmp:
+                wav = os.path.join(tmp, "g.wav")
+                subprocess.run(["espeak-ng", *VOICES[loc], "-w", wav, texts[loc]], check=True)
+                sox(wav, *RATE, "-C", "0", out, "gain", "-n", "-2")
+
+
 def main():
     interface_sounds()
     ambience()
     narration()
+    guide_speech()
 
 
 if __name__ == "__main__":

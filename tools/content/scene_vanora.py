@@ -90,6 +90,23 @@ def courtyard():
     return group("Courtyard", parts)
 
 
+def houses():
+    """The garrison's dwellings: mud-brick houses with flat timber-and-earth roofs, doors facing the courtyard."""
+    spots = [("House_NE1", (11.5, 44.5), 180), ("House_NE2", (11.5, 51.0), 180), ("House_NE3", (17.5, 52.0), 180),
+             ("House_NW1", (-20.0, 45.5), 90), ("House_NW2", (-14.0, 51.5), 180), ("House_NW3", (-24.5, 51.5), 180)]
+    items = []
+    for name, (x, z), yaw in spots:
+        items.append(group(name, [
+            cube("Walls", (0, 1.5, 0), (4.0, 3.0, 4.0), BRICK, "mudbrick.png", collider=True),
+            cube("Roof", (0, 3.15, 0), (4.4, 0.3, 4.4), "#6A5038", "timber.png"),
+            cube("RoofEarth", (0, 3.35, 0), (4.2, 0.12, 4.2), "#8A7458", "earth.png"),
+            cube("Door", (0, 1.0, -2.01), (0.9, 2.0, 0.05), "#2A1C12", unlit=True),
+            cube("Window", (1.2, 2.2, -2.01), (0.5, 0.4, 0.05), "#1C1410", unlit=True),
+            cube("Bench", (-1.3, 0.25, -2.4), (1.2, 0.5, 0.5), STONE, "stone_socle.png"),
+        ], (x, 0, z), (0, yaw, 0)))
+    return group("Dwellings", items)
+
+
 def outside():
     parts = [
         cube("Road", (0, -0.25, 30), (220, 0.5, 220), "#7A6A50", "earth.png", collider=True, layer=8),
@@ -119,14 +136,14 @@ def build():
     root = group("VanoraUrartu", [
         light("Sun", "directional", "#FFE6C4", 1.1, rotation=(50, -35, 0)),
         light("Sky", "ambient", "#8C9CB8", 0.45),
-        outside(), walls(), courtyard(), temple(), pillared_hall(), storerooms(),
+        outside(), walls(), courtyard(), temple(), pillared_hall(), storerooms(), houses(),
         audio("AudioManager", "audio/ambience_wind_vanora.ogg", (0, 2, 0), volume=0.5, tag="AudioManager"),
         anchor("GuideSpawn", (1.5, 0, 2)),
         anchor("ExitPoint", (0, 0, -6), (0, 180, 0)),
         anchor("PhotoSpot_Gate", (0, 0, 8), (0, 0, 0)),
         group("Crowd", [
-            villager("Potter", "villager_potter.glb", (-14, 0, 26), 60, "talk"),
-            villager("Scribe", "villager_scribe.glb", (-12.6, 0, 26.8), 240, "idle"),
+            villager("Potter", "villager_potter.glb", (-10.5, 0, 23.5), 60, "talk"),
+            villager("Scribe", "villager_scribe.glb", (-9.2, 0, 24.3), 240, "idle"),
             villager("Worshipper", "villager_scribe.glb", (1.8, 0, 31.5), 180, "idle"),
             villager("Porter", "villager_potter.glb", (8, 0, 22), 20, "walk"),
             villager("Shepherd", "villager_potter.glb", (-38, 0, 4), 110, "idle"),

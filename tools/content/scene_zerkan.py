@@ -79,7 +79,7 @@ def courtyard():
                           rotation=(0, 0, 8 if x < 0 else -8)))
     parts.append(cube("Well_Curb", (-8, 0.4, 8), (1.6, 0.8, 1.6), ROSE, "ashlar.png", collider=True))
     parts.append(cube("Well_Water", (-8, 0.81, 8), (1.1, 0.02, 1.1), "#2A4656"))
-    for i, (x, z, yaw) in enumerate(((-13.2, 21.5, 10), (-13.4, 26.5, -20), (-13.0, 19.8, 35))):
+    for i, (x, z, yaw) in enumerate(((-13.6, 19.0, 10), (-13.8, 19.8, -20), (-13.3, 18.3, 35))):
         parts.append(model(f"Amphora_{i}", "amphora.glb", (x, 0, z), (0, yaw, 0)))
     return group("Courtyard", parts)
 

@@ -126,6 +126,7 @@ public sealed class KApp : Behaviour
         }
         if (_running) return;
         _running = true;
+        bool outputsTaken = false;
         try
         {
             if (_kAppInit is null)
@@ -140,10 +141,12 @@ public sealed class KApp : Behaviour
                 Log.Warning(string.Format("Addressable load is {0}", isSucceed));
                 InitComplete();
             });
+            outputsTaken = true;
         }
         finally
         {
-            _running = false;
+            // Taking the outputs ends with the catalogue routine; until its completion step a retry must not start again.
+            if (!outputsTaken) _running = false;
         }
     }
 
@@ -202,7 +205,10 @@ public sealed class KApp : Behaviour
             if (keys is not null)
                 Log.Info("Succeeded " + url + "\n" + JsonSerializer.Serialize(keys, IndentedJson));
             else
+            {
                 Log.Error("Failed " + url);
+                Log.Info(string.Format("Catalogue {0} not loaded: {1}", url, load.Exception?.GetBaseException().Message ?? "cancelled"));
+            }
             currentTask++;
             if (currentTask == taskCount) isSucceed(true);
         }
@@ -232,6 +238,7 @@ public sealed class KApp : Behaviour
 
     private void InitComplete()
     {
+        _running = false;
         if (_kAppInit is not null)
         {
             Destroy(_kAppInit);

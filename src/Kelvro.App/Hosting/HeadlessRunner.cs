@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Kelvro.Engine.Hosting;
 using Kelvro.Engine.Logging;
 
@@ -32,16 +33,20 @@ public static class HeadlessRunner
     }
 
     /// <summary>
-    /// Runs frames for the virtual seconds, idling up to 1 ms whenever a frame left nothing queued, so answers that take real
-    /// time (database, HTTP) arrive within the run as they would in the window.
+    /// Runs frames for the virtual seconds at the window's pace: a frame that leaves nothing queued waits out the rest of its
+    /// 1/60 s (or until work is posted), so answers that take real time (database, HTTP) arrive within the run as they would.
     /// </summary>
     private static void RunPaced(HeadlessHost host, double seconds)
     {
+        var frame = TimeSpan.FromSeconds(host.Options.FrameSeconds);
+        var watch = Stopwatch.StartNew();
         double end = host.Clock.RealSeconds + seconds - 1e-9;
         while (host.Clock.RealSeconds < end)
         {
+            var frameStart = watch.Elapsed;
             host.Step();
-            if (host.World.MainThread.Count == 0) host.World.MainThread.WaitForWork(TimeSpan.FromMilliseconds(1));
+            var left = frame - (watch.Elapsed - frameStart);
+            if (left > TimeSpan.Zero && host.World.MainThread.Count == 0) host.World.MainThread.WaitForWork(left);
         }
     }
 }

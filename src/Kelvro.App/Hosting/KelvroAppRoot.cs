@@ -2,6 +2,7 @@ using Kelvro.App.Core;
 using Kelvro.App.Scenes;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Hosting;
+using Kelvro.Platform.Device;
 
 namespace Kelvro.App.Hosting;
 
@@ -21,9 +22,17 @@ public sealed class KelvroAppRoot : IAppRoot
     public void Start(World world)
     {
         world.Logger.Info($"Kelvro {world.App.Version} starting; data in {world.App.PersistentDataPath}.");
+        DevicePlatform.Install(world, _options.Device);
         SceneRegistry.RegisterAll(world.Scenes);
         if (Interlocked.Exchange(ref _reportAdded, 1) == 0) HeadlessReport.Add(_ => StartupReport.Lines());
-        Started = StartAppAsync(world);
+        // Run on the main thread's queue, inside a frame, so every await resumes there whichever host called Start.
+        var started = new TaskCompletionSource();
+        Started = started.Task;
+        world.MainThread.Post(async () =>
+        {
+            await StartAppAsync(world);
+            started.TrySetResult();
+        });
     }
 
     /// <summary>The platform first (backend, seed, clients), then the first scene with the app root.</summary>

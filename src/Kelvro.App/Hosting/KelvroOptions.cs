@@ -6,7 +6,7 @@ namespace Kelvro.App.Hosting;
 /// <summary>
 /// Settings of the build and of the machine, from appsettings.json, then KELVRO_* environment variables, then the command line
 /// (later sources win). Command-line switches: --headless, --run-for N, --data-dir D, --window WxH, --screenshot PATH, --after S,
-/// --offline; any other setting as --Key value.
+/// --offline, --start-location LAT,LON[,HEADING], --device-id ID; any other setting as --Key value.
 /// </summary>
 public sealed class KelvroOptions
 {
@@ -20,6 +20,9 @@ public sealed class KelvroOptions
 
     /// <summary>Everything read, for services that take their own keys (project id, endpoints, start location, ...).</summary>
     public IConfiguration Configuration { get; private set; } = new ConfigurationBuilder().Build();
+
+    /// <summary>The simulated phone's settings, read (and checked) with the options.</summary>
+    public Kelvro.Platform.Device.DeviceSettings Device { get; private set; } = new();
 
     public (int Width, int Height) WindowSize
     {
@@ -44,6 +47,8 @@ public sealed class KelvroOptions
             ["--screenshot"] = "Kelvro:Screenshot",
             ["--after"] = "Kelvro:After",
             ["--offline"] = "Kelvro:Offline",
+            ["--start-location"] = "Kelvro:StartLocation",
+            ["--device-id"] = "Kelvro:DeviceId",
         };
         var config = new ConfigurationBuilder()
             .SetBasePath(AppContext.BaseDirectory)
@@ -54,6 +59,7 @@ public sealed class KelvroOptions
         var options = new KelvroOptions();
         config.GetSection("Kelvro").Bind(options);
         options.Configuration = config;
+        options.Device = Kelvro.Platform.Device.DeviceSettings.FromConfiguration(config);
         return options;
     }
 

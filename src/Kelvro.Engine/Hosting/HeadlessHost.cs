@@ -81,19 +81,35 @@ public sealed class HeadlessHost : IDisposable
     /// Runs frames until <paramref name="condition"/> holds (checked before each frame), for at most
     /// <paramref name="timeoutSeconds"/> of virtual time. Fails with the condition's text when it never holds.
     /// </summary>
+    /// <remarks>
+    /// Virtual time runs far faster than real time, while database answers and HTTP replies take real time. So once the
+    /// virtual timeout is reached the host keeps pumping the main-thread queue with frames that do not advance the clock,
+    /// for up to <see cref="RealTimeGrace"/> of real time, before it fails: a busy machine delays real work, never virtual time.
+    /// </remarks>
     public void RunUntil(Func<bool> condition, double timeoutSeconds = 10,
         [CallerArgumentExpression(nameof(condition))] string? conditionText = null)
     {
         double end = Clock.RealSeconds + timeoutSeconds;
-        var realLimit = DateTime.UtcNow.AddSeconds(Math.Max(30, timeoutSeconds * 3));
+        DateTime? graceEnd = null;
         while (!condition())
         {
-            if (Clock.RealSeconds >= end || DateTime.UtcNow > realLimit)
+            if (Clock.RealSeconds < end - 1e-9)
+            {
+                OneFrame();
+                if (World.MainThread.Count == 0 && !condition()) World.MainThread.WaitForWork(TimeSpan.FromMilliseconds(1));
+                continue;
+            }
+            graceEnd ??= DateTime.UtcNow + RealTimeGrace;
+            if (DateTime.UtcNow > graceEnd)
                 throw new TimeoutException($"Condition not met within {timeoutSeconds:0.###} s of virtual time: {conditionText}");
-            OneFrame();
-            if (World.MainThread.Count == 0 && !condition()) World.MainThread.WaitForWork(TimeSpan.FromMilliseconds(1));
+            World.MainThread.WaitForWork(TimeSpan.FromMilliseconds(5));
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            World.Frame(0);
         }
     }
+
+    /// <summary>Real time that <see cref="RunUntil"/> still waits for real work after its virtual timeout.</summary>
+    public TimeSpan RealTimeGrace { get; set; } = TimeSpan.FromSeconds(15);
 
     /// <summary>Runs frames until the task ends and returns its result; faults come back as thrown exceptions.</summary>
     public T RunUntilComplete<T>(Task<T> task, double timeoutSeconds = 10)

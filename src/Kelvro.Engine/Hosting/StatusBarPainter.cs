@@ -25,7 +25,8 @@ internal static class StatusBarPainter
         world.Screen.BottomInset = bottom;
     }
 
-    public static void Draw(World world)
+    /// <summary>Draws both strips; <paramref name="font"/> gives the clock's font by pixel size (Raylib's own when null).</summary>
+    public static void Draw(World world, Func<int, RL.Font>? font = null)
     {
         var state = WorldRenderState.For(world);
         int w = world.Screen.Width, h = world.Screen.Height;
@@ -43,7 +44,9 @@ internal static class StatusBarPainter
         int fontSize = Math.Max(10, (int)(top * 0.6f));
         int pad = Math.Max(4, top / 3);
         var time = world.Clock.UtcNow.ToLocalTime().ToString("HH:mm", CultureInfo.InvariantCulture);
-        RL.Raylib.DrawText(time, pad, (top - fontSize) / 2, fontSize, ink);
+        var face = font?.Invoke(fontSize) ?? RL.Raylib.GetFontDefault();
+        var measure = RL.Raylib.MeasureTextEx(face, time, fontSize, 0);
+        RL.Raylib.DrawTextEx(face, time, new System.Numerics.Vector2(pad, (top - measure.Y) / 2f), fontSize, 0, ink);
 
         // Battery: outline, tip and a fill for the charge.
         int bh = Math.Max(6, (int)(top * 0.45f)), bw = bh * 2;

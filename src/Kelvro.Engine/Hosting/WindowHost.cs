@@ -51,7 +51,12 @@ public sealed class WindowHost : IDisposable
         RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
         RL.Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
         if (!RL.Raylib.IsWindowReady())
+        {
+            World.Dispose();
+            _consoleSink?.Dispose();
+            _fileSink?.Dispose();
             throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 context); run with --headless.");
+        }
         RL.Raylib.SetWindowMinSize(200, 200);
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         RL.Raylib.SetTargetFPS(Options.TargetFps);
@@ -149,7 +154,7 @@ public sealed class WindowHost : IDisposable
         {
             _scene?.Draw(world);
             DrawUserInterface(world);
-            StatusBarPainter.Draw(world);
+            StatusBarPainter.Draw(world, _scene?.FontProvider);
             SaveScreenshots();
         }
         finally

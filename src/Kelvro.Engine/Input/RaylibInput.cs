@@ -12,6 +12,9 @@ internal static class RaylibInput
 {
     private static readonly (KeyCode Key, RL.KeyboardKey Raylib)[] Keys = BuildKeys();
 
+    /// <summary>The engine keys read from the keyboard.</summary>
+    internal static IEnumerable<KeyCode> MappedKeys => Keys.Select(k => k.Key);
+
     public static void Poll(World world)
     {
         var input = world.Input;

@@ -11,6 +11,8 @@ namespace Kelvro.Engine.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
+    internal int order;
+
     /// <summary>Offset of the shape from the object's position, in local space.</summary>
     public Vector3 Center { get; set; }
 

@@ -28,7 +28,13 @@ internal sealed class PhysicsScene
 
     public IReadOnlyList<Collider> Colliders => _colliders;
 
-    public void Add(Collider c) => _colliders.Add(c);
+    private int _nextOrder;
+
+    public void Add(Collider c)
+    {
+        c.order = _nextOrder++;
+        _colliders.Add(c);
+    }
 
     public void Remove(Collider c) => _colliders.Remove(c);
 
@@ -78,8 +84,8 @@ internal sealed class PhysicsScene
         (_contacts, _next) = (_next, _contacts);
         _next.Clear();
 
-        // Stable order: first in registration order of the first collider.
-        events.Sort((x, y) => _colliders.IndexOf(x.Pair.First).CompareTo(_colliders.IndexOf(y.Pair.First)));
+        // A fixed order from one run to the next: by when the first collider of each pair was added.
+        events.Sort((x, y) => x.Pair.First.order.CompareTo(y.Pair.First.order));
         foreach (var (pair, entered) in events)
         {
             if (entered) Deliver(world, pair, TriggerPhase.Enter);

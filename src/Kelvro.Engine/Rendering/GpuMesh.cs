@@ -10,6 +10,8 @@ internal sealed unsafe class GpuMesh : IDisposable
     private readonly bool _indexed;
     private readonly int[]? _expand;
     private bool _disposed;
+    private Vector3[]? _scratchPositions;
+    private Vector3[]? _scratchNormals;
 
     public GpuMesh(Mesh source, bool dynamic)
     {
@@ -58,6 +60,17 @@ internal sealed unsafe class GpuMesh : IDisposable
     public RL.Mesh Mesh => _mesh;
 
     public int Version { get; set; }
+
+    /// <summary>Reusable arrays of the source's vertex count, for deforming on the CPU before <see cref="UpdateVertices"/>.</summary>
+    public (Vector3[] Positions, Vector3[] Normals) Scratch(int vertexCount)
+    {
+        if (_scratchPositions is null || _scratchPositions.Length != vertexCount)
+        {
+            _scratchPositions = new Vector3[vertexCount];
+            _scratchNormals = new Vector3[vertexCount];
+        }
+        return (_scratchPositions, _scratchNormals!);
+    }
 
     /// <summary>Replaces positions and normals (same count as the source mesh), e.g. after skinning.</summary>
     public void UpdateVertices(Vector3[] positions, Vector3[] normals)

@@ -6,18 +6,24 @@ namespace Kelvro.Engine.Rendering;
 /// <summary>The shared meshes of the built-in shapes, made once per process. Treat them as read-only.</summary>
 public static class PrimitiveMeshes
 {
-    private static readonly ConcurrentDictionary<(PrimitiveType, bool), Mesh> Cache = new();
+    private static readonly ConcurrentDictionary<(PrimitiveType, int), Mesh> Cache = new();
 
-    public static Mesh Get(PrimitiveType type) => Cache.GetOrAdd((type, false), k => Build(k.Item1, 24, 16));
+    /// <summary>Segments around and rings from pole to pole of the round shapes, finest first.</summary>
+    private static readonly (int Segments, int Rings)[] Details = [(24, 16), (12, 6), (8, 4)];
+
+    public static Mesh Get(PrimitiveType type) => Get(type, 0);
 
     /// <summary>
-    /// A coarser version of a round shape (sphere, capsule, cylinder) for when it covers few pixels; the same mesh as
-    /// <see cref="Get"/> for the flat ones.
+    /// A coarser version of a round shape (sphere, capsule, cylinder): <paramref name="level"/> 0 is the full mesh, 1 and
+    /// 2 are for shapes that cover few pixels. Flat shapes have one level.
     /// </summary>
-    public static Mesh GetCoarse(PrimitiveType type) =>
-        type is PrimitiveType.Sphere or PrimitiveType.Capsule or PrimitiveType.Cylinder
-            ? Cache.GetOrAdd((type, true), k => Build(k.Item1, 12, 4))
-            : Get(type);
+    public static Mesh Get(PrimitiveType type, int level)
+    {
+        level = type is PrimitiveType.Sphere or PrimitiveType.Capsule or PrimitiveType.Cylinder ? Math.Clamp(level, 0, Details.Length - 1) : 0;
+        return Cache.GetOrAdd((type, level), k => Build(k.Item1, Details[k.Item2].Segments, Details[k.Item2].Rings));
+    }
+
+    public static int DetailLevels => Details.Length;
 
     public static PrimitiveType Parse(string name) =>
         Enum.TryParse<PrimitiveType>(name, ignoreCase: true, out var t) && Enum.IsDefined(t)

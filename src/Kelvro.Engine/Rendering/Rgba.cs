@@ -30,6 +30,9 @@ public readonly record struct Rgba(float R, float G, float B, float A = 1f)
         return true;
     }
 
+    /// <summary>UI colours can be used wherever a rendering colour is expected (safe-area strips, materials).</summary>
+    public static implicit operator Rgba(UI.Color c) => new(c.R, c.G, c.B, c.A);
+
     public Rgba WithAlpha(float alpha) => this with { A = alpha };
 
     public static Rgba operator *(Rgba a, Rgba b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);

@@ -72,8 +72,8 @@ internal sealed unsafe class ScenePass : IDisposable
         return true;
     }
 
-    /// <summary>Round shapes smaller than this on screen (pixels across) are drawn with their coarse mesh.</summary>
-    private const float CoarseBelowPixels = 56f;
+    /// <summary>Round shapes smaller than these on screen (pixels across) are drawn with coarser meshes.</summary>
+    private const float MediumBelowPixels = 56f, SmallBelowPixels = 24f;
 
     private void DrawMeshes(World world, Camera camera, Vector3 eye)
     {
@@ -97,7 +97,8 @@ internal sealed unsafe class ScenePass : IDisposable
             if (r.Primitive is { } shape)
             {
                 float distance = MathF.Max(0.01f, Vector3.Distance(eye, center));
-                if (maxScale * pixelsPerMetre / distance < CoarseBelowPixels) mesh = PrimitiveMeshes.GetCoarse(shape);
+                float pixels = maxScale * pixelsPerMetre / distance;
+                if (pixels < MediumBelowPixels) mesh = PrimitiveMeshes.Get(shape, pixels < SmallBelowPixels ? 2 : 1);
             }
             if (r.Material is { Transparent: true } tm)
             {
@@ -138,8 +139,7 @@ internal sealed unsafe class ScenePass : IDisposable
                 gpu = _cache.Deformed(r, i, part.Mesh, out _);
                 if (gpu.Version != pose.Version)
                 {
-                    var pos = new Vector3[part.Mesh.Vertices.Length];
-                    var nrm = new Vector3[pos.Length];
+                    var (pos, nrm) = gpu.Scratch(part.Mesh.Vertices.Length);
                     pose.Skin(part, pos, nrm);
                     gpu.UpdateVertices(pos, nrm);
                     gpu.Version = pose.Version;

@@ -11,7 +11,15 @@ public sealed class ArCameraBackground : Behaviour
 {
     private Rgba? _ownBackground;
 
+    private bool _shown;
+
     protected override void OnEnable() => Show(true);
+
+    /// <summary>A rig built after its camera gets its surroundings here.</summary>
+    protected override void LateUpdate()
+    {
+        if (!_shown) Show(true);
+    }
 
     protected override void OnDisable() => Show(false);
 
@@ -27,6 +35,7 @@ public sealed class ArCameraBackground : Behaviour
                 surroundings.AddComponent<SimulatedSurroundings>();
             }
             surroundings?.SetActive(visible);
+            _shown = visible && surroundings is not null;
         }
         if (GetComponent<Camera>() is not { } camera) return;
         if (visible)

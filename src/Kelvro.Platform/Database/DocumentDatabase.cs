@@ -75,6 +75,39 @@ public sealed class DocumentDatabase
             return true;
         }, maxAttempts, cancellationToken);
 
+    /// <summary>
+    /// Subscribes through the provider and hands each change, as a snapshot, to <paramref name="onNext"/> on the main thread
+    /// while the registration is active. A provider error stops the registration and goes to <paramref name="onError"/>
+    /// (or the log). <paramref name="error"/> is a reason the target is invalid: the listener then only fails.
+    /// </summary>
+    internal ListenerRegistration Listen<TStored, TSnapshot>(string what, string? error,
+        Func<Action<TStored>, Action<DatabaseException>, IDisposable> subscribe, Func<TStored, TSnapshot> toSnapshot,
+        Action<TSnapshot> onNext, Action<DatabaseException>? onError)
+    {
+        var registration = new ListenerRegistration();
+        void Fail(DatabaseException ex) => MainThread.Post(() =>
+        {
+            if (!registration.IsActive) return;
+            registration.Stop();
+            if (onError is not null) onError(ex);
+            else Logger.Warning($"Listener on {what} ended: {ex}");
+        });
+        if (error is not null)
+        {
+            Fail(DocumentValues.Invalid(error));
+            return registration;
+        }
+        registration.Attach(subscribe(stored =>
+        {
+            var snapshot = toSnapshot(stored);
+            MainThread.Post(() =>
+            {
+                if (registration.IsActive) onNext(snapshot);
+            });
+        }, Fail));
+        return registration;
+    }
+
     internal static string NewId() => RandomNumberGenerator.GetString(IdAlphabet, 20);
 
     /// <summary>Runs a provider operation after fault injection and answers its outcome on the main thread.</summary>

@@ -54,33 +54,10 @@ public sealed class DocumentReference : IEquatable<DocumentReference>
         Write(() => DeleteOperation(mustExist), cancellationToken);
 
     /// <summary>Calls <paramref name="onNext"/> on the main thread with the document now, then after every committed change to it, in commit order.</summary>
-    public ListenerRegistration Listen(Action<DocumentSnapshot> onNext, Action<DatabaseException>? onError = null)
-    {
-        var registration = new ListenerRegistration();
-        var main = Database.MainThread;
-        void Fail(DatabaseException ex) => main.Post(() =>
-        {
-            if (!registration.IsActive) return;
-            registration.Stop();
-            if (onError is not null) onError(ex);
-            else Database.Logger.Warning($"Listener on {Path} ended: {ex}");
-        });
-        if (_error is not null)
-        {
-            Fail(DocumentValues.Invalid(_error));
-            return registration;
-        }
-        registration.Attach(Database.Provider.ListenDocument(Database.Caller, Path,
-            stored =>
-            {
-                var snapshot = new DocumentSnapshot(this, stored);
-                main.Post(() =>
-                {
-                    if (registration.IsActive) onNext(snapshot);
-                });
-            }, Fail));
-        return registration;
-    }
+    public ListenerRegistration Listen(Action<DocumentSnapshot> onNext, Action<DatabaseException>? onError = null) =>
+        Database.Listen<StoredDocument?, DocumentSnapshot>(Path, _error,
+            (next, fail) => Database.Provider.ListenDocument(Database.Caller, Path, next, fail),
+            stored => new DocumentSnapshot(this, stored), onNext, onError);
 
     internal WriteOperation SetOperation(object data, bool merge)
     {

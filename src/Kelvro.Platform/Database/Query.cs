@@ -49,33 +49,9 @@ public class Query
         }, cancellationToken);
 
     /// <summary>Calls <paramref name="onNext"/> on the main thread with the current results, then after every committed change to them, in commit order.</summary>
-    public ListenerRegistration Listen(Action<QuerySnapshot> onNext, Action<DatabaseException>? onError = null)
-    {
-        var registration = new ListenerRegistration();
-        var main = Database.MainThread;
-        void Fail(DatabaseException ex) => main.Post(() =>
-        {
-            if (!registration.IsActive) return;
-            registration.Stop();
-            if (onError is not null) onError(ex);
-            else Database.Logger.Warning($"Listener on {_spec} ended: {ex}");
-        });
-        if (_error is not null)
-        {
-            Fail(DocumentValues.Invalid(_error));
-            return registration;
-        }
-        registration.Attach(Database.Provider.ListenQuery(Database.Caller, _spec,
-            documents =>
-            {
-                var snapshot = ToSnapshot(documents);
-                main.Post(() =>
-                {
-                    if (registration.IsActive) onNext(snapshot);
-                });
-            }, Fail));
-        return registration;
-    }
+    public ListenerRegistration Listen(Action<QuerySnapshot> onNext, Action<DatabaseException>? onError = null) =>
+        Database.Listen<IReadOnlyList<StoredDocument>, QuerySnapshot>(_spec.ToString(), _error,
+            (next, fail) => Database.Provider.ListenQuery(Database.Caller, _spec, next, fail), ToSnapshot, onNext, onError);
 
     public override string ToString() => _spec.ToString();
 

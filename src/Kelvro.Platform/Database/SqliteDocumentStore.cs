@@ -74,12 +74,12 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
     }
 
     /// <summary>
-    /// Runs <paramref name="work"/> on the worker after catching up with other processes. The task completes on the
-    /// worker, so continuations that run synchronously must be short (the database's only post to the main thread).
+    /// Runs <paramref name="work"/> on the worker after catching up with other processes. Continuations never run on
+    /// the worker: a caller that went on there and waited for the store again would wait for itself.
     /// </summary>
     internal Task<T> Run<T>(Func<T> work, CancellationToken cancellationToken)
     {
-        var done = new TaskCompletionSource<T>();
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         if (cancellationToken.IsCancellationRequested)
         {
             done.TrySetCanceled(cancellationToken);

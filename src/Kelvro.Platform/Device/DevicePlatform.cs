@@ -8,17 +8,19 @@ namespace Kelvro.Platform.Device;
 
 /// <summary>
 /// The simulated phone of one world: the device, its walkers, the native plugin stand-ins with their message channel,
-/// the permission and settings dialogs, the clipboard and the device id. <see cref="Install"/> makes it the world's
-/// phone and adds a persistent object whose driver advances it first thing in every frame's update.
+/// the permission and settings dialogs and the device id. <see cref="Install"/> makes it the world's
+/// phone and adds a persistent object whose driver advances it first thing in every frame's update, and one that
+/// draws the system dialogs.
 /// </summary>
 public sealed class DevicePlatform
 {
     public const string DriverObjectName = "[Device]";
+    public const string DialogsObjectName = "[System dialogs]";
 
     private static readonly ConditionalWeakTable<World, DevicePlatform> Installed = new();
     private readonly List<TrackedPoseDriver> _poseDrivers = new();
 
-    public DevicePlatform(World world, DeviceSettings settings, IClipboard? clipboard = null)
+    public DevicePlatform(World world, DeviceSettings settings)
     {
         World = world;
         var log = world.Logger;
@@ -30,14 +32,13 @@ public sealed class DevicePlatform
         PermissionDialog = new PermissionDialog(settings.PermissionAnswers, log);
         SettingsDialog = new SystemSettingsDialog(Permissions, Device);
         DeviceId = DeviceIdentity.Resolve(world.App.PersistentDataPath, settings.DeviceId, log);
-        Clipboard = clipboard ?? OsClipboard.Detect(log);
         Location = new TesselLocationPlugin(Device, Messenger, Permissions);
         StatusBarPlugin = new StatusBarHandlerPlugin(world);
         Plugins.Add(Location);
         Plugins.Add(new PermissionsSingletonPlugin(Permissions, PermissionDialog, SettingsDialog, Messenger, DeviceId, log));
         Plugins.Add(StatusBarPlugin);
-        Plugins.AddSystemService("clipboard", new ClipboardServicePlugin(Clipboard));
-        log.Info($"Simulated device {DeviceId} at {Device.TrueLocation}, clipboard {Clipboard.Kind}");
+        Plugins.AddSystemService("clipboard", new ClipboardServicePlugin(world));
+        log.Info($"Simulated device {DeviceId} at {Device.TrueLocation}");
     }
 
     public World World { get; }
@@ -49,20 +50,22 @@ public sealed class DevicePlatform
     public PermissionDialog PermissionDialog { get; }
     public SystemSettingsDialog SettingsDialog { get; }
     public string DeviceId { get; }
-    public IClipboard Clipboard { get; }
     public NativePlugins Plugins { get; } = new();
     public TesselLocationPlugin Location { get; }
     public StatusBarHandlerPlugin StatusBarPlugin { get; }
 
     /// <summary>Makes a phone for <paramref name="world"/> (the calling thread's world) and starts driving it.</summary>
-    public static DevicePlatform Install(World world, DeviceSettings settings, IClipboard? clipboard = null)
+    public static DevicePlatform Install(World world, DeviceSettings settings)
     {
         if (Installed.TryGetValue(world, out _)) throw new InvalidOperationException("This world already has a simulated device.");
-        var platform = new DevicePlatform(world, settings, clipboard);
+        var platform = new DevicePlatform(world, settings);
         Installed.Add(world, platform);
         var driver = new GameObject(DriverObjectName);
         EngineObject.DontDestroyOnLoad(driver);
         driver.AddComponent<DeviceDriver>();
+        var dialogs = new GameObject(DialogsObjectName);
+        EngineObject.DontDestroyOnLoad(dialogs);
+        dialogs.AddComponent<SystemDialogsView>();
         return platform;
     }
 

@@ -10,14 +10,18 @@ namespace Kelvro.Platform.Device;
 /// </summary>
 public sealed class DeviceSettings
 {
-    /// <summary>Where the visitor stands at start-up: near the demo site in eastern Anatolia unless configured.</summary>
-    public GeoCoordinate StartLocation { get; set; } = new(39.0900, 43.3500, 1650);
+    /// <summary>Where the visitor stands at start-up: unless configured, 40 m south of the first demo site.</summary>
+    public GeoCoordinate StartLocation { get; set; } = new(38.84334, 42.8462, 1650);
 
     /// <summary>True heading the visitor faces at start-up, degrees.</summary>
     public double StartHeading { get; set; }
 
-    /// <summary>Demo sites the jump keys lead to, before the points the app registers.</summary>
-    public List<NamedPlace> Sites { get; set; } = new();
+    /// <summary>Demo sites the jump keys lead to, before the points the app registers; configured sites replace these.</summary>
+    public List<NamedPlace> Sites { get; set; } =
+    [
+        new("Vanora", new GeoCoordinate(38.8437, 42.8462, 1650)),
+        new("Zerkan", new GeoCoordinate(40.6412, 43.1186, 1650)),
+    ];
 
     /// <summary>How far south of the first site (or the start) the remote-visit jump lands, metres (more than 500).</summary>
     public double RemoteDistance { get; set; } = 2000;
@@ -114,7 +118,9 @@ public sealed class DeviceSettings
         if (d["Seed"] is { Length: > 0 } seed)
             s.Seed = int.TryParse(seed, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v
                 : throw new FormatException($"Kelvro:Device:Seed must be an integer; got '{seed}'.");
-        foreach (var site in d.GetSection("Sites").GetChildren())
+        var sites = d.GetSection("Sites").GetChildren().ToList();
+        if (sites.Count > 0) s.Sites.Clear();
+        foreach (var site in sites)
         {
             var name = site["Name"] ?? site.Key;
             var (location, _) = ParseStartLocation(site["Location"] ?? "", s.StartLocation.Altitude);

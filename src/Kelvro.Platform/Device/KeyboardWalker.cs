@@ -8,7 +8,7 @@ namespace Kelvro.Platform.Device;
 /// The desktop user's body while an AR session tracks: W/S walk along the camera's ground-projected forward, A/D along
 /// its right, at the walking speed (Shift: running); Q/E turn; the right mouse button held turns with horizontal and
 /// pitches with vertical mouse movement. The left button stays the touch. F1–F8 jump to the sites and registered
-/// points, F9 to a place more than 500 m away, F12 loses tracking (a reset).
+/// points, F9 to a place more than 500 m away, F10 loses tracking (a reset).
 /// </summary>
 public sealed class KeyboardWalker
 {
@@ -59,7 +59,7 @@ public sealed class KeyboardWalker
             if (i < targets.Count) _device.JumpTo(StandingNear(targets[i].Location));
         }
         if (input.GetKeyDown(KeyCode.F9)) _device.JumpTo(_device.RemotePlace);
-        if (input.GetKeyDown(KeyCode.F12)) _device.ResetSession();
+        if (input.GetKeyDown(KeyCode.F10)) _device.ResetSession();
     }
 
     /// <summary>A few metres south of a site, so its marker stands ahead when facing north.</summary>

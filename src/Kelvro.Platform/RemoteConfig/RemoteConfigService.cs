@@ -18,6 +18,7 @@ public sealed class RemoteConfigService : IDisposable
     private readonly IMainThread _mainThread;
     private readonly Logger _logger;
     private readonly Func<bool> _offline;
+    private string _environmentId = string.Empty;
     private Dictionary<string, JsonElement> _values = new(StringComparer.Ordinal);
 
     /// <param name="backendBaseAddress">The embedded backend's address, such as http://127.0.0.1:5123/.</param>
@@ -26,8 +27,6 @@ public sealed class RemoteConfigService : IDisposable
     public RemoteConfigService(string environmentId, Uri backendBaseAddress, IMainThread mainThread, Logger logger,
         Func<bool>? offline = null, HttpMessageHandler? handler = null)
     {
-        if (string.IsNullOrEmpty(environmentId) || !environmentId.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
-            throw new ArgumentException($"'{environmentId}' is not an environment id (letters, digits, '-' and '_').", nameof(environmentId));
         EnvironmentId = environmentId;
         _backend = backendBaseAddress;
         _mainThread = mainThread;
@@ -37,7 +36,17 @@ public sealed class RemoteConfigService : IDisposable
         _http.Timeout = TimeSpan.FromSeconds(10);
     }
 
-    public string EnvironmentId { get; }
+    /// <summary>The environment fetched from; may change before a fetch (start-up picks the build's).</summary>
+    public string EnvironmentId
+    {
+        get => _environmentId;
+        set
+        {
+            if (string.IsNullOrEmpty(value) || !value.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+                throw new ArgumentException($"'{value}' is not an environment id (letters, digits, '-' and '_').", nameof(value));
+            _environmentId = value;
+        }
+    }
 
     public RemoteConfigFetchStatus LastFetchStatus { get; private set; } = RemoteConfigFetchStatus.None;
 
@@ -57,6 +66,7 @@ public sealed class RemoteConfigService : IDisposable
         LastFetchStatus = RemoteConfigFetchStatus.Pending;
         var done = new TaskCompletionSource<RemoteConfigFetchResult>();
         var uri = RequestUri(userAttributes, appAttributes);
+        var environment = EnvironmentId;
         _ = Task.Run(async () =>
         {
             Dictionary<string, JsonElement>? values = null;
@@ -86,9 +96,9 @@ public sealed class RemoteConfigService : IDisposable
             {
                 if (values is not null) _values = values;
                 LastFetchStatus = values is not null ? RemoteConfigFetchStatus.Success : RemoteConfigFetchStatus.Failed;
-                var result = new RemoteConfigFetchResult(LastFetchStatus, EnvironmentId, error);
-                if (error is null) _logger.Info($"Remote config {EnvironmentId}: {_values.Count} values");
-                else _logger.Warning($"Remote config {EnvironmentId} fetch failed: {error}");
+                var result = new RemoteConfigFetchResult(LastFetchStatus, environment, error);
+                if (error is null) _logger.Info($"Remote config {environment}: {_values.Count} values");
+                else _logger.Warning($"Remote config {environment} fetch failed: {error}");
                 try { FetchCompleted?.Invoke(result); }
                 finally { done.TrySetResult(result); }
             });

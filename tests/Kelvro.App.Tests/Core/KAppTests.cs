@@ -1,16 +1,18 @@
 using Kelvro.App.Core;
+using Kelvro.App.Core.Data;
 using Kelvro.App.Core.Startup;
 using Kelvro.App.Scenes;
 using Kelvro.App.Tests.Support;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Logging;
+using Kelvro.Engine.Runtime;
 
 namespace Kelvro.App.Tests.Core;
 
 public sealed class KAppTests
 {
     private static void RunUntilStarted(AppHarness harness, KApp app) =>
-        harness.Host.RunUntil(() => app.isAppInit, timeoutSeconds: 30);
+        harness.Host.RunUntil(() => app.isAppInit, AppHarness.Patience);
 
     [Fact]
     public void Start_up_builds_the_content_store_registers_the_catalogues_and_raises_Succeed()
@@ -36,8 +38,13 @@ public sealed class KAppTests
             Assert.True(harness.Log.Contains("Addressable load is True"), "the catalogue callback reports true");
             Assert.Equal(1, succeeded);
             Assert.Null(app.kAppInit);
+            Assert.Equal(1, harness.Db.ReadCount("TimePortals/c-closed/gpsPoints"));
+            Assert.Equal(1, harness.Db.ReadCount("TimePortals/c-closed/infoPoints"));
+            Assert.Same(store.timePortals[1], KDataUtility.GetSiteDataForId("a-fortress"));
+            Assert.Null(KDataUtility.GetSiteDataForId("A-Fortress"));
+            Assert.Null(KDataUtility.GetSiteDataForId("c-closed"));
 
-            harness.Host.RunUntil(() => store.timePortals.All(p => p.orvelPoints is not null && p.zebPoints is not null && p.speechPoints is not null));
+            harness.Host.RunUntil(() => store.timePortals.All(p => p.orvelPoints is not null && p.zebPoints is not null && p.speechPoints is not null), AppHarness.Patience);
             Assert.Equal([1, 1], store.timePortals.Select(p => p.orvelPoints!.Count));
         }
         finally
@@ -57,14 +64,14 @@ public sealed class KAppTests
         try
         {
             var app = harness.StartApp();
-            harness.Host.RunUntil(() => failed == 1);
+            harness.Host.RunUntil(() => failed == 1, AppHarness.Patience);
             Assert.True(harness.Log.Contains("AddressableCatalogInit failed to init", LogLevel.Warning), "the warning names the eighth service");
             Assert.False(app.isAppInit);
             Assert.Null(app.kDataManager);
             Assert.Equal(0, harness.LogCount("UserInit: signed-in account"));
 
             harness.Db.Set("CustomCatalogs/main", ("catalogDescription", "main"), ("catalogUrlAndroid", "{backend}/content/catalogue.json"), ("catalogUrlEditor", "e"), ("catalogUrlIos", "i"));
-            harness.Host.RunUntilComplete(app.Init());
+            harness.Run(app.Init());
             RunUntilStarted(harness, app);
 
             Assert.Equal(1, harness.Backend.RequestCount("http://127.0.0.1:9/remote-config/"));
@@ -88,16 +95,43 @@ public sealed class KAppTests
         using var harness = new AppHarness().Seed();
         harness.Backend.Offline = true;
         var app = harness.StartApp();
-        harness.Host.RunUntil(() => harness.Log.Contains("failed to init"));
+        harness.Host.RunUntil(() => harness.Log.Contains("failed to init"), AppHarness.Patience);
         Assert.True(harness.Log.Contains("RemoteSettingsInit failed to init", LogLevel.Warning), "the first service is named");
         Assert.Empty(harness.Db.Reads);
 
         harness.Backend.Offline = false;
-        harness.Host.RunUntilComplete(app.Init());
+        harness.Run(app.Init());
         RunUntilStarted(harness, app);
         Assert.Equal(1, harness.Backend.RequestCount("http://127.0.0.1:9/remote-config/"));
         Assert.Equal(2, harness.LogCount("Remote Settings -"));
         Assert.Equal(2, app.kDataManager!.timePortals.Count);
+    }
+
+    [Fact]
+    public void A_second_Init_while_start_up_runs_starts_nothing_and_one_after_completion_repeats_only_the_completion()
+    {
+        using var harness = new AppHarness().Seed();
+        int succeeded = 0;
+        SucceedHandler onSucceed = () => succeeded++;
+        KApp.Succeed += onSucceed;
+        try
+        {
+            var app = harness.StartApp();
+            harness.Host.RunUntil(() => harness.LogCount("Addressable taskCount") == 1, AppHarness.Patience);
+            harness.Run(app.Init());
+            RunUntilStarted(harness, app);
+            Assert.Equal(1, succeeded);
+            Assert.Equal(1, harness.Backend.RequestCount("http://127.0.0.1:9/remote-config/"));
+            Assert.Equal(1, harness.LogCount("Addressable taskCount"));
+
+            harness.Run(app.Init());
+            Assert.Equal(2, succeeded);
+            Assert.Equal(1, harness.Db.ReadCount("TimePortals"));
+        }
+        finally
+        {
+            KApp.Succeed -= onSucceed;
+        }
     }
 
     [Fact]
@@ -109,7 +143,7 @@ public sealed class KAppTests
         int reads = harness.Db.ReadCount("TimePortals");
 
         var late = new TimePortalDataInit(app);
-        Assert.False(harness.Host.RunUntilComplete(late.Init()), "a service of a started app must not run");
+        Assert.False(harness.Run(late.Init()), "a service of a started app must not run");
         Assert.True(harness.Log.Contains("TimePortalDataInit: app already init"), "the refusal is logged with the class name");
         Assert.Equal(reads, harness.Db.ReadCount("TimePortals"));
     }
@@ -134,6 +168,10 @@ public sealed class KAppTests
         harness.Host.Step(2);
         Assert.Same(first, KApp.instance);
         Assert.Single(EngineObject.FindObjectsOfType<KApp>());
+        var env = harness.Host.World.App;
+        Assert.Equal((60, true, AppEnvironment.NeverSleep), (env.TargetFrameRate, env.RunInBackground, env.SleepTimeout));
+        harness.Host.World.SetFocus(false);
+        Assert.False(first.isAppFocus);
     }
 
     [Theory]
@@ -170,7 +208,7 @@ public sealed class KAppTests
         var app = harness.StartApp();
         RunUntilStarted(harness, app);
         long? answered = null;
-        harness.Host.RunUntilComplete(app.CheckAdressableDownloadFile(key, size => answered = size));
+        harness.Run(app.CheckAdressableDownloadFile(key, size => answered = size));
         Assert.Equal(expected, answered);
     }
 
@@ -180,13 +218,13 @@ public sealed class KAppTests
         using var harness = new AppHarness().Seed();
         harness.Backend.Offline = true;
         var app = harness.StartApp();
-        harness.Host.RunUntil(() => harness.Log.Contains("failed to init"));
+        harness.Host.RunUntil(() => harness.Log.Contains("failed to init"), AppHarness.Patience);
         Assert.Equal(["Start-up: not complete; waiting at RemoteSettingsInit"], StartupReport.Lines());
 
         harness.Backend.Offline = false;
-        harness.Host.RunUntilComplete(app.Init());
+        harness.Run(app.Init());
         RunUntilStarted(harness, app);
-        harness.Host.RunUntil(() => app.kDataManager!.timePortals.All(p => p.zebPoints is not null && p.speechPoints is not null && p.orvelPoints is not null));
+        harness.Host.RunUntil(() => app.kDataManager!.timePortals.All(p => p.zebPoints is not null && p.speechPoints is not null && p.orvelPoints is not null), AppHarness.Patience);
         Assert.Equal(
             [
                 "Start-up: succeeded",

@@ -59,7 +59,14 @@ internal sealed class AppHarness : IDisposable
     public SimulatedDevice Device { get; }
     public KAppServices Services { get; }
 
+    /// <summary>Virtual seconds a test waits for answers that take real time (database, HTTP); generous, as a busy machine needs.</summary>
+    public const double Patience = 300;
+
     public CaptureSink Log => Host.Capture;
+
+    public T Run<T>(Task<T> task) => Host.RunUntilComplete(task, Patience);
+
+    public void Run(Task task) => Host.RunUntilComplete(task, Patience);
 
     public int LogCount(string text) => Log.Entries.Count(e => e.Message.Contains(text, StringComparison.Ordinal));
 

@@ -28,11 +28,11 @@ internal sealed class FakeDatabase : IDisposable
     public int ReadCount(string path) => Reads.Count(r => r == path);
 
     public void Set(string path, IReadOnlyDictionary<string, object?> fields) =>
-        _host.RunUntilComplete(Database.Document(path).SetAsync(fields.ToDictionary(f => f.Key, f => f.Value)));
+        _host.RunUntilComplete(Database.Document(path).SetAsync(fields.ToDictionary(f => f.Key, f => f.Value)), AppHarness.Patience);
 
     public void Set(string path, params (string Field, object? Value)[] fields) => Set(path, fields.ToDictionary(f => f.Field, f => f.Value));
 
-    public void Remove(string path) => _host.RunUntilComplete(Database.Document(path).DeleteAsync());
+    public void Remove(string path) => _host.RunUntilComplete(Database.Document(path).DeleteAsync(), AppHarness.Patience);
 
     public void Dispose() => _provider.Dispose();
 

@@ -85,9 +85,24 @@ public class MainThreadTests
     [Fact]
     public void RunUntil_fails_with_the_text_of_the_condition()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost { RealTimeGrace = TimeSpan.FromMilliseconds(100) };
         int never = 0;
         var ex = Assert.Throws<TimeoutException>(() => host.RunUntil(() => never == 1, 0.5));
         Assert.Contains("never == 1", ex.Message);
+        Assert.InRange(host.World.Time.TimeAsDouble, 0.5 - 1e-6, 0.5 + 1e-6); // virtual time stops at the timeout
+    }
+
+    [Fact]
+    public void RunUntil_waits_for_real_work_past_the_virtual_timeout_without_moving_virtual_time()
+    {
+        using var host = new HeadlessHost();
+        bool answered = false;
+        _ = Task.Run(async () =>
+        {
+            await Task.Delay(300);
+            host.World.MainThread.Post(() => answered = true);
+        });
+        host.RunUntil(() => answered, 0.05);
+        Assert.True(host.World.Time.TimeAsDouble <= 0.05 + 1e-6, "the clock stayed at the timeout while real work finished");
     }
 }

@@ -14,7 +14,7 @@ public class PrimitiveMeshTests
     [InlineData(PrimitiveType.Quad, 1f, 1f, 0f)]
     public void Shapes_have_their_sizes_and_every_face_points_out(PrimitiveType type, float sx, float sy, float sz)
     {
-        foreach (var coarse in new[] { false, true }) CheckShape(coarse ? PrimitiveMeshes.GetCoarse(type) : PrimitiveMeshes.Get(type), type, sx, sy, sz);
+        for (int level = 0; level < PrimitiveMeshes.DetailLevels; level++) CheckShape(PrimitiveMeshes.Get(type, level), type, sx, sy, sz);
     }
 
     private static void CheckShape(Mesh mesh, PrimitiveType type, float sx, float sy, float sz)

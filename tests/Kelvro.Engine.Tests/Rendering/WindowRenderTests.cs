@@ -75,7 +75,7 @@ public class WindowRenderTests
     }
 
     [WindowFact]
-    public void Full_screen_hides_the_status_bar_and_closing_runs_quit_and_saves_settings()
+    public void Canvases_draw_over_the_view_full_screen_hides_the_status_bar_and_closing_saves()
     {
         var data = Path.Combine(Path.GetTempPath(), "kelvro-window-" + Guid.NewGuid().ToString("N"));
         var shot = Path.Combine(ShotFolder, "render-fullscreen.png");
@@ -86,6 +86,13 @@ public class WindowRenderTests
             camGo.AddComponent<Camera>().BackgroundColor = new Rgba(1f, 0f, 1f);
             quitter = camGo.AddComponent<QuitProbe>();
             SafeAreaColors.Set(Rgba.Clear, Rgba.Clear);
+            // A UI image over the lower-left quarter: canvases are drawn over the 3D world.
+            var canvas = new Kelvro.Engine.Core.GameObject("Canvas").AddComponent<Kelvro.Engine.UI.Canvas>();
+            var panel = new Kelvro.Engine.Core.GameObject("Panel", canvas.Transform);
+            var rt = panel.AddComponent<Kelvro.Engine.UI.RectTransform>();
+            rt.Stretch();
+            rt.AnchorMax = new Vector2(0.5f, 0.5f);
+            panel.AddComponent<Kelvro.Engine.UI.Controls.Image>().Color = new Kelvro.Engine.UI.Color(0f, 1f, 0f);
             host.World.PlayerSettings.SetInt("volume", 7);
             host.RunFrames(2);
             Assert.Equal(0, host.World.Screen.StatusBarHeight);
@@ -93,6 +100,8 @@ public class WindowRenderTests
             host.RunFrames(1);
             var img = LoadPng(shot);
             Assert.True(Near(Pixel(img, img.Width / 2f, img.Height - 2), (255, 0, 255), 8), "full screen: the view reaches the top edge");
+            Assert.True(Near(Pixel(img, img.Width / 4f, img.Height / 4f), (0, 255, 0), 8), "the canvas image covers the 3D view");
+            Assert.True(Near(Pixel(img, img.Width * 0.75f, img.Height / 4f), (255, 0, 255), 8), "beside the image the 3D view shows");
 
             SafeAreaColors.TopColor = Rgba.White;
             host.RunFrames(1);

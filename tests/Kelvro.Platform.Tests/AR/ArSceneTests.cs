@@ -15,7 +15,7 @@ public class ArSceneTests
     {
         var platform = TestDevice.Install(host, s => s.StartHeading = heading);
         var (_, origin, camera) = ArRig.Build();
-        host.RunUntil(() => ArSession.State == ArSessionState.Tracking, 2);
+        TestDevice.Until(host, () => ArSession.State == ArSessionState.Tracking, 2);
         return (platform, origin, camera);
     }
 
@@ -28,11 +28,11 @@ public class ArSceneTests
         var raycaster = origin.GetComponent<ArRaycastManager>()!;
         var added = new List<ArPlane>();
         planes.PlanesChanged += e => added.AddRange(e.Added);
-        host.RunUntil(() => planes.Trackables.Count == 1, 2);
+        TestDevice.Until(host, () => planes.Trackables.Count == 1, 2);
         Assert.Single(added);
         Assert.Equal(-1.5f, planes.Trackables[0].Center.Y, 4);
 
-        host.RunUntilComplete(platform.Script.Look(45f, 0), 1);
+        TestDevice.Complete(host, platform.Script.Look(45f, 0), 1);
         host.Step();
         var hits = new List<ArRaycastHit>();
         var centre = new Vector2(host.World.Screen.Width / 2f, host.World.Screen.Height / 2f);
@@ -40,7 +40,7 @@ public class ArSceneTests
         Assert.Equal(1.5f * MathF.Sqrt(2) - 0.1f, hits[0].Distance, 2); // from the ray's start on the near plane
         Assert.Equal(new Vector3(0, -1.5f, 1.5f), hits[0].Position, new Vec3Tolerance(0.02f));
 
-        host.RunUntilComplete(platform.Script.Look(-20f, 0), 1);
+        TestDevice.Complete(host, platform.Script.Look(-20f, 0), 1);
         host.Step();
         Assert.False(raycaster.Raycast(centre, hits), "looking up finds no plane");
     }
@@ -52,22 +52,22 @@ public class ArSceneTests
         var (platform, origin, _) = Tracking(host);
         var planes = origin.GetComponent<ArPlaneManager>()!;
         var raycaster = origin.GetComponent<ArRaycastManager>()!;
-        host.RunUntil(() => planes.Trackables.Count == 1, 2);
+        TestDevice.Until(host, () => planes.Trackables.Count == 1, 2);
         var far = new Engine.Rendering.Ray(new Vector3(0, 0, 20), Vectors.Down);
         var hits = new List<ArRaycastHit>();
         Assert.False(raycaster.Raycast(far, hits), "20 m ahead is outside the first polygon");
         Assert.True(raycaster.Raycast(far, hits, TrackableType.PlaneWithinInfinity), "the infinite plane is hit");
 
-        host.RunUntilComplete(platform.Script.Walk(18, 0, 6f), 10);
+        TestDevice.Complete(host, platform.Script.Walk(18, 0, 6f), 10);
         host.Step();
         Assert.True(raycaster.Raycast(far, hits), "the plane grew with the walk");
 
         var removed = new List<ArPlane>();
         planes.PlanesChanged += e => removed.AddRange(e.Removed);
         EngineObject.FindObjectOfType<ArSession>()!.Reset();
-        host.RunUntil(() => ArSession.State == ArSessionState.Tracking, 2);
+        TestDevice.Until(host, () => ArSession.State == ArSessionState.Tracking, 2);
         Assert.Single(removed);
-        host.RunUntil(() => planes.Trackables.Count == 1, 2);
+        TestDevice.Until(host, () => planes.Trackables.Count == 1, 2);
         Assert.Equal(Vector3.Zero with { Y = -1.5f }, planes.Trackables[0].Center);
     }
 
@@ -108,7 +108,7 @@ public class ArSceneTests
             $"pillar at {pillar.LocalPosition}");
         Assert.NotNull(pillar.GetComponent<MeshRenderer>());
 
-        host.RunUntilComplete(platform.Script.Walk(10, 0, 5f), 5);
+        TestDevice.Complete(host, platform.Script.Walk(10, 0, 5f), 5);
         host.Step();
         var pillarAfterWalk = origin.Transform.Find(SimulatedSurroundings.ObjectName + "/Marker fortress")!;
         Assert.True(Vector3.Distance(new Vector3(x, -1.5f + SurroundingsLayout.PillarHeight / 2, z), pillarAfterWalk.LocalPosition) < 0.05f,
@@ -157,10 +157,10 @@ public class ArSceneTests
         box.IsTrigger = true;
         var zone = zoneObject.AddComponent<Zone>();
 
-        host.RunUntilComplete(platform.Script.Walk(4, 0, 2f), 5);
+        TestDevice.Complete(host, platform.Script.Walk(4, 0, 2f), 5);
         host.Step(3);
         Assert.Empty(zone.Entered);
-        host.RunUntilComplete(platform.Script.Walk(2, 0, 2f), 5);
+        TestDevice.Complete(host, platform.Script.Walk(2, 0, 2f), 5);
         host.Step(3);
 
         Assert.Equal(["AR Camera"], zone.Entered);

@@ -54,6 +54,36 @@ public class ArWindowTests
         }
     }
 
+    [WindowFact]
+    public void The_permission_dialog_is_drawn_over_the_ar_view()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "kelvro-ar-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(ShotFolder);
+        var shot = Path.Combine(ShotFolder, "permission-dialog.png");
+        try
+        {
+            using var host = new WindowHost(new WindowHostOptions { Width = 360, Height = 640, DataDir = data, TargetFps = 0, ConsoleLog = false, FileLog = false });
+            SafeAreaColors.Set(Rgba.Clear, new Rgba(1, 1, 1));
+            var platform = DevicePlatform.Install(host.World, new DeviceSettings { TrackingDelay = 0 });
+            ArRig.Build();
+            host.RunFrames(2);
+            platform.Plugins.Find("PermissionsSingleton").Call("RequestPermission", "android.permission.CAMERA", "HandleAndroidPermission", "KApp");
+            host.RunFrames(3);
+            host.TakeScreenshot(shot);
+            host.RunFrames(1);
+
+            var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+            var panel = Pixel(img, img.Width * 0.15f, img.Height / 2f);
+            Assert.True(panel.R > 235 && panel.G > 235 && panel.B > 235, $"the white dialog panel is drawn, found {panel}");
+            var dimmed = Pixel(img, img.Width / 2f, img.Height * 0.9f);
+            Assert.True(dimmed.B < 160, $"the AR view around the dialog is dimmed, found {dimmed}");
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
     private static (int R, int G, int B) Pixel(ImageResult img, float x, float yUp)
     {
         int px = Math.Clamp((int)x, 0, img.Width - 1);

@@ -149,6 +149,14 @@ public sealed partial class DemoContentTests
         return doc.RootElement.Clone();
     }
 
+    private static (int Width, int Height) PngSize(string path)
+    {
+        var head = File.ReadAllBytes(path).Take(24).ToArray();
+        if (head.Length < 24 || head[1] != 'P' || head[2] != 'N' || head[3] != 'G') throw new InvalidDataException(path + " is no PNG");
+        return (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(16)),
+                System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(20)));
+    }
+
     private static DateTimeOffset Time(JsonElement fields, string name) =>
         DateTimeOffset.Parse(fields.GetProperty(name).GetProperty("$timestamp").GetString()!, CultureInfo.InvariantCulture);
 }

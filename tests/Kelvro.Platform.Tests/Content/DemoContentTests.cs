@@ -231,6 +231,40 @@ public sealed partial class DemoContentTests
     }
 
     [Fact]
+    public void BannersHaveTheShapesTheirFieldsName()
+    {
+        var shapes = new Dictionary<string, double> { ["bannerImage11"] = 1.0, ["bannerImage169"] = 16.0 / 9, ["bannerImage916"] = 9.0 / 16 };
+        var prefix = DemoContentFiles.BackendToken + "/images/";
+        foreach (var (path, portal) in _content.Collection("TimePortals"))
+            foreach (var set in new[] { portal }.Concat(portal.GetProperty("portalVisuals").EnumerateObject().Select(p => p.Value)))
+                foreach (var (field, ratio) in shapes)
+                {
+                    var address = DemoContentFiles.Text(set, field)!;
+                    var (width, height) = PngSize(Path.Combine(_content.Root, "images", address[prefix.Length..]));
+                    Assert.True(Math.Abs((double)width / height - ratio) < 0.01, $"{path}: {field} {address} is {width}x{height}, not {ratio:0.00}");
+                }
+    }
+
+    [Fact]
+    public void AudioFilesAreSmallMonoVorbis()
+    {
+        var files = Directory.GetFiles(_content.PackagesRoot, "*.*", SearchOption.AllDirectories)
+            .Where(f => f.Contains(Path.DirectorySeparatorChar + "audio" + Path.DirectorySeparatorChar, StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(files);
+        foreach (var file in files)
+        {
+            var head = File.ReadAllBytes(file).Take(48).ToArray();
+            var name = Path.GetFileName(file);
+            Assert.True(head.Length == 48 && head[0] == 'O' && head[1] == 'g' && head[2] == 'g' && head[3] == 'S' && head[29] == 'v',
+                $"{name} is not an Ogg Vorbis file");
+            // Identification header: packet type and "vorbis" (7 bytes), version (4), channels (1), sample rate (4).
+            Assert.True(head[39] == 1, $"{name} has {head[39]} channels; narration and sounds are mono");
+            Assert.True(BitConverter.ToInt32(head, 40) <= 22050, $"{name} is sampled above 22 050 Hz");
+            Assert.True(new FileInfo(file).Length < 200 * 1024, $"{name} is larger than 200 KB");
+        }
+    }
+
+    [Fact]
     public void ContentStaysUnderFortyMegabytes()
     {
         var bytes = Directory.GetFiles(_content.Root, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);

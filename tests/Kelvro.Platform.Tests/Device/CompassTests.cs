@@ -27,14 +27,14 @@ public class CompassTests
         device.Compass.Enabled = true;
         var (rig, camera) = TestDevice.BuildRig();
         rig.Transform.Rotation = Rotation.Euler(0, rigYaw, 0);
-        host.RunUntil(() => ArSession.State == ArSessionState.Tracking, 2);
-        host.RunUntilComplete(platform.Script.TurnTo(startHeading + 33), 5);
+        TestDevice.Until(host, () => ArSession.State == ArSessionState.Tracking, 2);
+        TestDevice.Complete(host, platform.Script.TurnTo(startHeading + 33), 5);
 
         var frames = new List<float>();
         var compasses = new List<double>();
         foreach (float pitch in new[] { -30f, 0f, 30f })
         {
-            host.RunUntilComplete(platform.Script.Look(pitch, 0), 2);
+            TestDevice.Complete(host, platform.Script.Look(pitch, 0), 2);
             host.Step();
             var e = camera.Transform.EulerAngles;
             compasses.Add(device.Compass.TrueHeading);

@@ -19,7 +19,7 @@ public class GeoFixTests
         var device = platform.Device;
         var start = TestDevice.NextFix(host, device);
 
-        host.RunUntilComplete(platform.Script.Walk(100, 0, speed: 5f), 60);
+        TestDevice.Complete(host, platform.Script.Walk(100, 0, speed: 5f), 60);
         var end = TestDevice.NextFix(host, device);
 
         double distance = TestDevice.Haversine(start.Latitude, start.Longitude, end.Latitude, end.Longitude);
@@ -39,7 +39,7 @@ public class GeoFixTests
         var platform = TestDevice.Install(host, s => s.StartHeading = startHeading);
         platform.Device.Compass.Enabled = true;
 
-        host.RunUntilComplete(platform.Script.TurnTo(target), 10);
+        TestDevice.Complete(host, platform.Script.TurnTo(target), 10);
         host.Step();
 
         Assert.Equal(target, platform.Device.Compass.TrueHeading, 3);
@@ -54,8 +54,8 @@ public class GeoFixTests
         var device = platform.Device;
         device.Compass.Enabled = true;
         var (rig, camera) = TestDevice.BuildRig();
-        host.RunUntil(() => ArSession.State == ArSessionState.Tracking, 2);
-        host.RunUntilComplete(platform.Script.Walk(12, 45, speed: 3f), 20);
+        TestDevice.Until(host, () => ArSession.State == ArSessionState.Tracking, 2);
+        TestDevice.Complete(host, platform.Script.Walk(12, 45, speed: 3f), 20);
         var before = TestDevice.NextFix(host, device);
         double headingBefore = device.Compass.TrueHeading;
         var cameraWorldBefore = camera.Transform.Position;
@@ -77,21 +77,21 @@ public class GeoFixTests
         using var host = TestDevice.Host();
         var platform = TestDevice.Install(host, s => s.StartHeading = 30);
         var device = platform.Device;
-        host.RunUntilComplete(platform.Script.Walk(20, 90, speed: 4f), 20);
+        TestDevice.Complete(host, platform.Script.Walk(20, 90, speed: 4f), 20);
         var walked = device.TrueLocation;
 
         TestDevice.BuildRig();
-        host.RunUntil(() => ArSession.State == ArSessionState.Tracking, 2);
+        TestDevice.Until(host, () => ArSession.State == ArSessionState.Tracking, 2);
         Assert.Equal(Vector3.Zero, device.Pose.Position);
         Assert.Equal(0f, device.Pose.Yaw);
         Assert.True(SessionGeodesy.Distance(walked, device.TrueLocation) < 1e-6, "the session starts where the visitor stands");
         Assert.Equal(90, device.Frame.Heading, 2);
 
-        host.RunUntilComplete(platform.Script.Walk(5, 0, speed: 4f), 10);
+        TestDevice.Complete(host, platform.Script.Walk(5, 0, speed: 4f), 10);
         var beforeReset = device.TrueLocation;
         EngineObject.FindObjectOfType<ArSession>()!.Reset();
         Assert.Equal(ArSessionState.Initializing, ArSession.State);
-        host.RunUntil(() => ArSession.State == ArSessionState.Tracking, 2);
+        TestDevice.Until(host, () => ArSession.State == ArSessionState.Tracking, 2);
         Assert.Equal(Vector3.Zero, device.Pose.Position);
         Assert.True(SessionGeodesy.Distance(beforeReset, device.TrueLocation) < 1e-6, "a reset re-origins, the visitor stays");
         Assert.True(Math.Abs(Mathf.DeltaAngle(0f, (float)device.Frame.Heading)) < 1e-3f, $"after the reset +z faces where the visitor faced: {device.Frame.Heading}");

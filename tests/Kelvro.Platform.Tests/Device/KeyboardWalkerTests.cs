@@ -18,7 +18,7 @@ public class KeyboardWalkerTests
         using var host = TestDevice.Host();
         var platform = TestDevice.Install(host);
         TestDevice.BuildRig();
-        host.RunUntil(() => ArSession.State == ArSessionState.Tracking, 2);
+        TestDevice.Until(host, () => ArSession.State == ArSessionState.Tracking, 2);
         // Looking 40° down and facing 30° right of the session's +z: walking stays on the ground.
         platform.Device.Pose = new DevicePose(Vector3.Zero, 30f, 40f);
         var forward = platform.Device.Pose.GroundForward;
@@ -43,7 +43,7 @@ public class KeyboardWalkerTests
         using var host = TestDevice.Host();
         var platform = TestDevice.Install(host);
         TestDevice.BuildRig();
-        host.RunUntil(() => ArSession.State == ArSessionState.Tracking, 2);
+        TestDevice.Until(host, () => ArSession.State == ArSessionState.Tracking, 2);
         var input = host.World.Input;
 
         input.SetKey(KeyCode.E, true);

@@ -16,7 +16,7 @@ public class LocationServiceTests
 
         service.Start();
         Assert.Equal(LocationServiceStatus.Initializing, service.Status);
-        host.RunUntil(() => service.Status == LocationServiceStatus.Running, 2);
+        TestDevice.Until(host, () => service.Status == LocationServiceStatus.Running, 2);
         Assert.Equal(TestDevice.Start.Latitude, service.LastData!.Value.Latitude, 9);
 
         platform.Device.LocationEnabled = false;
@@ -43,7 +43,7 @@ public class LocationServiceTests
         var site = SessionGeodesy.Destination(TestDevice.Start, 900, 60);
         var platform = TestDevice.Install(host, s => s.Sites.Add(new NamedPlace("Fortress", site)));
         TestDevice.BuildRig();
-        host.RunUntil(() => ArSession.State == ArSessionState.Tracking, 2);
+        TestDevice.Until(host, () => ArSession.State == ArSessionState.Tracking, 2);
         var pose = platform.Device.Pose;
 
         host.World.Input.SetKey(KeyCode.F1, true);

@@ -10,11 +10,12 @@ public class SettingsTests
         new ConfigurationBuilder().AddInMemoryCollection(values.Select(v => new KeyValuePair<string, string?>(v.Key, v.Value))).Build();
 
     [Fact]
-    public void Defaults_start_near_the_demo_area_with_one_fix_a_second_on_a_local_network()
+    public void Defaults_start_near_the_first_demo_site_with_one_fix_a_second_on_a_local_network()
     {
         var s = DeviceSettings.FromConfiguration(Config());
-        Assert.Equal(39.09, s.StartLocation.Latitude, 6);
-        Assert.Equal(43.35, s.StartLocation.Longitude, 6);
+        double toSite = SessionGeodesy.Distance(s.StartLocation, s.Sites[0].Location);
+        Assert.InRange(toSite, 20, 100);
+        Assert.Equal(2, s.Sites.Count);
         Assert.Equal(1, s.FixRateHz);
         Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, s.Reachability);
         Assert.True(s.LocationEnabled);

@@ -18,6 +18,7 @@ internal static class TestDevice
         var settings = new DeviceSettings
         {
             StartLocation = Start,
+            Sites = [],
             GpsNoise = 0,
             CompassNoise = 0,
             Seed = 7,
@@ -25,7 +26,7 @@ internal static class TestDevice
             PlaneDetectionDelay = 0.2,
         };
         tweak?.Invoke(settings);
-        return DevicePlatform.Install(host.World, settings, new InProcessClipboard());
+        return DevicePlatform.Install(host.World, settings);
     }
 
     /// <summary>Session, rig and camera as the AR scene builds them; the camera is tagged "CullCamera".</summary>
@@ -59,9 +60,24 @@ internal static class TestDevice
     public static LocationFix NextFix(HeadlessHost host, SimulatedDevice device)
     {
         double after = device.LatestFixTime;
-        host.RunUntil(() => device.LatestFixTime > after, 3);
+        Until(host, () => device.LatestFixTime > after, 3);
         return device.LatestFix!.Value;
     }
+
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds, for at most <paramref name="seconds"/> of virtual time.
+    /// The simulated phone needs no outside work, so no frame waits for any.
+    /// </summary>
+    public static void Until(HeadlessHost host, Func<bool> condition, double seconds,
+        [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string? text = null)
+    {
+        int frames = (int)Math.Ceiling(seconds / host.Options.FrameSeconds);
+        for (int i = 0; i < frames && !condition(); i++) host.Step();
+        Assert.True(condition(), $"not within {seconds} s: {text}");
+    }
+
+    /// <summary>Steps frames until a walker's step is done.</summary>
+    public static void Complete(HeadlessHost host, Task step, double seconds) => Until(host, () => step.IsCompleted, seconds);
 
     public static float AngleBetween(Quaternion a, Quaternion b) => Kelvro.Engine.Mathematics.Rotation.Angle(a, b);
 }

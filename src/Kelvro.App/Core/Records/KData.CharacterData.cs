@@ -15,5 +15,9 @@ public sealed partial class KData
         public string? catalogUrlEditor { get; set; }
         public string? catalogUrlAndroid { get; set; }
         public string? catalogUrlIos { get; set; }
+
+        /// <summary>The downloaded thumbnail, filled in memory by the character list; not a database field.</summary>
+        [Kelvro.Platform.Database.DocumentIgnore]
+        public Kelvro.Engine.UI.Controls.Sprite? sprite { get; set; }
     }
 }

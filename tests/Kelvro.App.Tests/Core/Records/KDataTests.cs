@@ -1,5 +1,6 @@
 using Kelvro.App.Core.Records;
 using Kelvro.App.Portals;
+using Kelvro.App.Tests.Support;
 
 namespace Kelvro.App.Tests.Core.Records;
 
@@ -32,5 +33,16 @@ public sealed class KDataTests
         Assert.NotNull(route.routes);
         Assert.NotNull(route.visitedSiteIds);
         Assert.Equal(string.Empty, new ZEBForTimePortal().zebId);
+    }
+
+    [Fact]
+    public void A_character_read_by_field_name_keeps_its_sprite_none()
+    {
+        using var harness = new AppHarness();
+        harness.Db.Set("Characters/guard", ("id", "guard"), ("index", 2L), ("thumbnailUrl", "t.png"), ("extra", true));
+        var snapshot = harness.Run(harness.Db.Database.Document("Characters/guard").GetSnapshotAsync());
+        var character = snapshot.ConvertTo<KData.CharacterData>()!;
+        Assert.Equal(("guard", 2, "t.png"), (character.id, character.index, character.thumbnailUrl));
+        Assert.Null(character.sprite);
     }
 }

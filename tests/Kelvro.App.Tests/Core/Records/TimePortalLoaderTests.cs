@@ -18,14 +18,14 @@ public sealed class TimePortalLoaderTests
         harness.Db.Set("TimePortals/p/gpsPoints/1", AppHarness.GpsPointFields(39.1, 43));
         var portal = Portal();
         bool? first = null;
-        harness.Host.RunUntilComplete(portal.FillGpsPoints(ok => first = ok));
+        harness.Run(portal.FillGpsPoints(ok => first = ok));
         Assert.True(first);
         var loaded = portal.gpsPoints;
 
         var bad = new Dictionary<string, object?>(AppHarness.GpsPointFields(39.2, 43)) { ["gpsPoint"] = "39.2,43" };
         harness.Db.Set("TimePortals/p/gpsPoints/2", bad);
         bool? second = null;
-        harness.Host.RunUntilComplete(portal.FillGpsPoints(ok => second = ok));
+        harness.Run(portal.FillGpsPoints(ok => second = ok));
 
         Assert.False(second, "an invalid document must call back false");
         Assert.Same(loaded, portal.gpsPoints);
@@ -39,7 +39,7 @@ public sealed class TimePortalLoaderTests
         harness.Db.FailingPaths.Add("TimePortals/p/speechPoints");
         var portal = Portal();
         bool? answer = null;
-        harness.Host.RunUntilComplete(portal.FillSpeechPoints(ok => answer = ok));
+        harness.Run(portal.FillSpeechPoints(ok => answer = ok));
         Assert.False(answer);
         Assert.Null(portal.speechPoints);
     }
@@ -52,13 +52,13 @@ public sealed class TimePortalLoaderTests
             harness.Db.Set($"TimePortals/p/zebPoints/{id}", ("position", AppHarness.Point(1, 2, 3)), ("rotation", null),
                 ("status", true), ("type", 1L), ("value", 2.0));
         var portal = Portal();
-        harness.Host.RunUntilComplete(portal.FillZEBPoints(null));
+        harness.Run(portal.FillZEBPoints(null));
         Assert.Equal(["10", "2", "a", "b"], portal.zebPoints!.Select(p => p.documentId));
         Assert.Null(portal.zebPoints![0].rotation);
         Assert.Equal((1, 2), (portal.zebPoints[0].type, portal.zebPoints[0].value));
 
         bool? answer = null;
-        harness.Host.RunUntilComplete(portal.FillOrvelPoints(ok => answer = ok));
+        harness.Run(portal.FillOrvelPoints(ok => answer = ok));
         Assert.True(answer);
         Assert.NotNull(portal.orvelPoints);
         Assert.Empty(portal.orvelPoints);
@@ -74,8 +74,8 @@ public sealed class TimePortalLoaderTests
         harness.Db.Set("TimePortals/p/infoPoints/i1", ("infoPointDescKey", "d"), ("infoPointNameKey", "n"), ("infoPointImage", ""),
             ("orvelReward", 1L), ("position", AppHarness.Point(0, 0, 0)), ("rotation", AppHarness.Point(0, 0, 0)), ("status", false));
         var portal = Portal();
-        harness.Host.RunUntilComplete(portal.FillSpeechPoints(null));
-        harness.Host.RunUntilComplete(portal.FillInfoPoints(null));
+        harness.Run(portal.FillSpeechPoints(null));
+        harness.Run(portal.FillInfoPoints(null));
 
         var speech = Assert.Single(portal.speechPoints!);
         Assert.Equal(("s1", "sn", (string?)null, 3, "s1_en", 180f), (speech.documentId, speech.speechPointNameKey, speech.speechPointDescKey,
@@ -94,7 +94,7 @@ public sealed class TimePortalLoaderTests
         harness.Db.Set("TimePortals/numeric-state/infoPoints/0", ("status", true));
         var service = new TimePortalDataInit();
 
-        Assert.True(harness.Host.RunUntilComplete(service.Init()), "one valid portal is enough");
+        Assert.True(harness.Run(service.Init()), "one valid portal is enough");
         var portal = Assert.Single(service.serviceOutput!);
         Assert.Equal(("numeric-state", (string?)null), (portal.documentId, portal.state));
         Assert.Single(portal.gpsPoints!);
@@ -103,7 +103,7 @@ public sealed class TimePortalLoaderTests
         Assert.True(harness.Log.Contains("\"timeline\" is null"), "the log names the broken field");
 
         harness.Db.Remove("TimePortals/numeric-state");
-        Assert.False(harness.Host.RunUntilComplete(new TimePortalDataInit().Init()), "only invalid portals answer false");
+        Assert.False(harness.Run(new TimePortalDataInit().Init()), "only invalid portals answer false");
     }
 
     [Fact]
@@ -113,7 +113,7 @@ public sealed class TimePortalLoaderTests
         harness.Db.Set("TimePortalTypes/a", ("status", "yes"), ("timePortalTypeName", "castle"));
         harness.Db.Set("TimePortalTypes/b", ("status", true), ("timePortalTypeName", 5L));
         var service = new TimePortalTypeDataInit();
-        Assert.True(harness.Host.RunUntilComplete(service.Init()));
+        Assert.True(harness.Run(service.Init()));
         var type = Assert.Single(service.serviceOutput!);
         Assert.Equal(("b", (string?)null), (type.documentId, type.timePortalTypeName));
         Assert.True(harness.Log.Contains("TimePortalTypeDataInit {", LogLevel.Error), "the skipped category is logged");

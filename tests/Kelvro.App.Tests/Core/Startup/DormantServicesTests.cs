@@ -11,10 +11,10 @@ public sealed class DormantServicesTests
         using var harness = new AppHarness();
         harness.Db.Set("AppDatas/locationDatas", ("van", TestDoc.Map(("id", "van"), ("latitude", 38.5), ("teaserDistance", 30L), ("unknown", true))));
         var service = new KelvroLocationDataInit();
-        Assert.False(harness.Host.RunUntilComplete(service.Init()), "the catalogue document is missing");
+        Assert.False(harness.Run(service.Init()), "the catalogue document is missing");
 
         harness.Db.Set("AppDatas/customCatalogs", ("main", TestDoc.Map(("catalogUrlAndroid", "u"))));
-        Assert.True(harness.Host.RunUntilComplete(service.Init()));
+        Assert.True(harness.Run(service.Init()));
         var location = Assert.Single(service.serviceOutput!.locationDatas!);
         Assert.Equal(("van", 38.5, 30), (location.id, location.latitude, location.teaserDistance));
         Assert.Equal("u", Assert.Single(service.serviceOutput.customCatalogs!).catalogUrlAndroid);

@@ -105,7 +105,7 @@ public sealed class KAppInitTests
         Assert.True(harness.Log.Contains("InitService: dependency not init"), "reading early must be logged");
 
         harness.Db.Set("AppSettings/EnergySettings", ("consumableBase", 5L), ("refillUnit", 2.4));
-        Assert.True(harness.Host.RunUntilComplete(service.Init()));
+        Assert.True(harness.Run(service.Init()));
         Assert.Equal((5, 0, 2), (service.serviceOutput!.consumableBase, service.serviceOutput.energyUpdateHour, service.serviceOutput.refillUnit));
     }
 }

@@ -11,8 +11,8 @@ public sealed class LocalizationInitTests
     private static bool Run(AppHarness harness)
     {
         var remote = new RemoteSettingsInit();
-        Assert.True(harness.Host.RunUntilComplete(remote.Init()), "the remote settings give the translation address");
-        return harness.Host.RunUntilComplete(new LocalizationInit().Init());
+        Assert.True(harness.Run(remote.Init()), "the remote settings give the translation address");
+        return harness.Run(new LocalizationInit().Init());
     }
 
     [Fact]
@@ -49,9 +49,9 @@ public sealed class LocalizationInitTests
         using var harness = new AppHarness();
         harness.Backend.Translations = """{"Key":"not a list"}""";
         var remote = new RemoteSettingsInit();
-        harness.Host.RunUntilComplete(remote.Init());
+        harness.Run(remote.Init());
         var task = new LocalizationInit().Init();
-        harness.Host.RunUntil(() => task.IsCompleted);
+        harness.Host.RunUntil(() => task.IsCompleted, AppHarness.Patience);
         Assert.True(task.IsFaulted, "an unreadable file ends the step with an error, which the runner counts as a failure");
     }
 }

@@ -19,7 +19,7 @@ public sealed class RemoteSettingsInitTests
         using var harness = new AppHarness(projectId);
         var service = new RemoteSettingsInit();
 
-        Assert.True(harness.Host.RunUntilComplete(service.Init()), "the fetch answers success online");
+        Assert.True(harness.Run(service.Init()), "the fetch answers success online");
 
         Assert.Equal(environment, service.remoteConfigId);
         Assert.Equal(environment, harness.Services.RemoteConfig!.EnvironmentId);
@@ -34,12 +34,12 @@ public sealed class RemoteSettingsInitTests
         harness.Backend.Offline = true;
         var service = new RemoteSettingsInit();
 
-        Assert.False(harness.Host.RunUntilComplete(service.Init()));
+        Assert.False(harness.Run(service.Init()));
         Assert.True(harness.Log.Contains("Not Succeed!"), "a failed fetch is logged");
         Assert.True(harness.Log.Contains("Waiting for Remote Settings"), "the wait is logged while the fetch runs");
 
         harness.Backend.Offline = false;
-        Assert.True(harness.Host.RunUntilComplete(service.Init()));
+        Assert.True(harness.Run(service.Init()));
         Assert.Equal(1, harness.Backend.RequestCount("http://127.0.0.1:9/remote-config/test-kelvro"));
         Assert.True(service.isInit);
     }
