@@ -36,6 +36,7 @@ public static class KAppPlatform
         string contentRoot = config[ContentRootKey] is { Length: > 0 } root ? root : FindContentRoot()
             ?? throw new DirectoryNotFoundException($"No content folder found; set {ContentRootKey}.");
         var offlineSwitch = new OfflineSwitch(offline);
+        var utility = UtilityCredentials(config, contentRoot);
         var lifetime = new List<Func<ValueTask>>();
 
         var sqlite = new SqliteDocumentStore(Path.Combine(data, "documents.db"), DocumentAccessRules.Default, log);
@@ -47,17 +48,22 @@ public static class KAppPlatform
         {
             ContentRoot = contentRoot,
             PackedContentDir = Path.Combine(world.App.TemporaryCachePath, "packed-content"),
-            UtilityUserName = config[UtilityUserNameKey] ?? string.Empty,
-            UtilityPassword = config[UtilityPasswordKey] ?? string.Empty,
-        }, offlineSwitch, world.Clock, log);
+            UtilityUserName = utility.UserName,
+            UtilityPassword = utility.Password,
+        }, offlineSwitch, world.Clock, log)
+        {
+            // Seeds the demo content and keeps the clock document current, as a live server would.
+            Store = sqlite,
+        };
         lifetime.Insert(0, () => backend.DisposeAsync());
-        var address = await backend.EnsureStartedAsync();
-        string seeded = await new ContentSeeder(sqlite, Path.Combine(contentRoot, "seed")).SeedAsync(address);
-        log.Info($"Demo content seed: {seeded}.");
 
         var identity = new LocalIdentityProvider(Path.Combine(data, "identity"), main, log, world.Clock);
         var auth = new LocalAuth(Path.Combine(data, "auth"), identity, main, log, world.Clock);
         lifetime.Add(() => { auth.Dispose(); return ValueTask.CompletedTask; });
+        var accounts = new LocalAuthAccounts(auth);
+        backend.PasswordReset = accounts;
+        backend.EmailVerification = accounts;
+        var address = await backend.EnsureStartedAsync();
         var analytics = new AnalyticsLog(data, world.Clock, log);
         lifetime.Add(() => { analytics.Dispose(); return ValueTask.CompletedTask; });
         var http = OfflineMessageHandler.CreateClient(offlineSwitch, TimeSpan.FromSeconds(30));
@@ -83,6 +89,23 @@ public static class KAppPlatform
         KAppServices.Attach(world, services);
         KAppPlatformLifetime.Create(lifetime);
         return services;
+    }
+
+    /// <summary>
+    /// The Basic credentials the backend's utility endpoints accept: the settings when given, else the values the build's
+    /// remote-settings environment hands to the app, so that server and app agree.
+    /// </summary>
+    private static (string UserName, string Password) UtilityCredentials(IConfiguration config, string contentRoot)
+    {
+        string? user = config[UtilityUserNameKey], password = config[UtilityPasswordKey];
+        if (!string.IsNullOrEmpty(user) && !string.IsNullOrEmpty(password)) return (user, password);
+        var project = config[ProjectIdKey];
+        var file = string.IsNullOrEmpty(project) || project.IndexOfAny(['/', '\\', '.']) >= 0
+            ? null : Path.Combine(contentRoot, "remote-config", project + ".json");
+        if (file is null || !File.Exists(file)) return (user ?? string.Empty, password ?? string.Empty);
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+        string Read(string key) => json.RootElement.TryGetProperty(key, out var v) && v.ValueKind == System.Text.Json.JsonValueKind.String ? v.GetString()! : string.Empty;
+        return (string.IsNullOrEmpty(user) ? Read("UtilityUsername") : user, string.IsNullOrEmpty(password) ? Read("UtilityPassword") : password);
     }
 
     /// <summary>The repository's content folder: the nearest "content" with a seed manifest above the program or the working folder.</summary>
