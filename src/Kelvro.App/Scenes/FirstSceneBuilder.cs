@@ -6,7 +6,7 @@ namespace Kelvro.App.Scenes;
 
 /// <summary>
 /// Builds the first scene: the app root's object "KApp", which survives every scene load, with its loading overlay
-/// "LoadingScreen" (hidden until a scene or content load shows it). A second load of this scene finds the first root alive and
+/// "LoadingScreen" (up from the first frame; the first screen and the loads hide and show it). A second load of this scene finds the first root alive and
 /// the new copy destroys itself.
 /// </summary>
 public static class FirstSceneBuilder
@@ -19,7 +19,6 @@ public static class FirstSceneBuilder
         var root = new GameObject(AppRootName);
         var overlay = new GameObject(LoadingScreenName, root.Transform);
         var loading = overlay.AddComponent<LoadingScreen>();
-        overlay.SetActive(false);
         var app = root.AddComponent<KApp>();
         app.loadingScreen = loading;
     }
