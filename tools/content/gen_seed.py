@@ -86,7 +86,7 @@ def portals():
                 "position": p3(pos), "rotation": p3((0, 0, 0)), "status": True, "type": kind, "value": value}
     for doc_id, key, _ in CATEGORIES:
         docs[f"TimePortalTypes/{doc_id}"] = {"status": True, "timePortalTypeName": key}
-    catalogue = f"{BACKEND}/content/catalogue.json"
+    catalogue = f"{BACKEND}/content/catalog.json"
     docs["CustomCatalogs/kelvro-demo"] = {
         "catalogDescription": "Kelvro demo content: periods, guide, narration, characters and sounds",
         "catalogUrlAndroid": catalogue, "catalogUrlIos": catalogue, "catalogUrlEditor": catalogue}
