@@ -15,7 +15,14 @@ public abstract class Renderer : Behaviour
     public bool IsVisible => IsActiveAndEnabled && GameObject.ActiveInHierarchy;
 
     /// <summary>Called once the component is gone so the window can free what it uploaded for it; null headless.</summary>
-    internal static Action<Renderer>? GpuRelease { get; set; }
+    /// <remarks>Per thread: only the window's thread has the GL context; worlds on other threads (tests) never reach it.</remarks>
+    internal static Action<Renderer>? GpuRelease
+    {
+        get => _gpuRelease;
+        set => _gpuRelease = value;
+    }
+
+    [ThreadStatic] private static Action<Renderer>? _gpuRelease;
 
     internal override void OnDetached()
     {

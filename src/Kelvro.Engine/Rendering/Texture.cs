@@ -82,7 +82,14 @@ public sealed class Texture
     public void Release() => GpuRelease?.Invoke(this);
 
     /// <summary>Set by the window renderer so released textures leave the GPU; null headless.</summary>
-    internal static Action<Texture>? GpuRelease { get; set; }
+    /// <remarks>Per thread: only the window's thread has the GL context; worlds on other threads (tests) never reach it.</remarks>
+    internal static Action<Texture>? GpuRelease
+    {
+        get => _gpuRelease;
+        set => _gpuRelease = value;
+    }
+
+    [ThreadStatic] private static Action<Texture>? _gpuRelease;
 
     internal static byte ToByte(float c) => (byte)MathF.Round(Math.Clamp(c, 0f, 1f) * 255f);
 

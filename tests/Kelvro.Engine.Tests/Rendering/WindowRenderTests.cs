@@ -106,6 +106,12 @@ public class WindowRenderTests
             SafeAreaColors.TopColor = Rgba.White;
             host.RunFrames(1);
             Assert.True(host.World.Screen.StatusBarHeight > 0, "a visible top colour brings the status bar back");
+
+            // Resizing the window (as a user dragging its edge would) reaches the screen the app sees.
+            Raylib_cs.Raylib.SetWindowSize(360, 600);
+            host.RunFrames(3);
+            Assert.Equal((360, 600), (host.World.Screen.Width, host.World.Screen.Height));
+            Assert.Equal(StatusBarPainter.Insets(600, false).Top, host.World.Screen.StatusBarHeight);
         }
         Assert.True(quitter!.QuitCalled, "OnApplicationQuit ran on close");
         var settings = File.ReadAllText(Path.Combine(data, "playersettings.json"));

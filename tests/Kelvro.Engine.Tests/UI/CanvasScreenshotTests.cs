@@ -8,6 +8,7 @@ using UiRect = Kelvro.Engine.UI.Rect;
 
 namespace Kelvro.Engine.Tests.UI;
 
+[Collection(Kelvro.Engine.Tests.Hosting.WindowCollection.Name)]
 public class CanvasScreenshotTests(ITestOutputHelper output)
 {
     private const int Width = 450, Height = 800;
