@@ -81,12 +81,24 @@ public sealed partial class World : IDisposable
 
     public int ObjectCount => Registry.ObjectCount;
 
-    /// <summary>Makes this world the current one of the calling thread (a host calls it when it starts running frames there).</summary>
+    /// <summary>
+    /// Makes this world the current one of the calling thread (a host calls it when it starts running frames there) and
+    /// installs its synchronization context there, so that code started between frames (a scene built at start-up) also
+    /// resumes its awaits on this thread. <see cref="Dispose"/> puts the previous context back.
+    /// </summary>
     public void BindToCurrentThread()
     {
         _current = this;
         MainThread.BindToCurrentThread();
+        var context = SynchronizationContext.Current;
+        if (!ReferenceEquals(context, _syncContext))
+        {
+            _contextBeforeBind = context;
+            SynchronizationContext.SetSynchronizationContext(_syncContext);
+        }
     }
+
+    private SynchronizationContext? _contextBeforeBind;
 
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds. Main thread only.</summary>
     public void Frame(double unscaledDelta)
@@ -379,5 +391,6 @@ public sealed partial class World : IDisposable
         Shutdown();
         _disposed = true;
         if (ReferenceEquals(_current, this)) _current = null;
+        if (ReferenceEquals(SynchronizationContext.Current, _syncContext)) SynchronizationContext.SetSynchronizationContext(_contextBeforeBind);
     }
 }

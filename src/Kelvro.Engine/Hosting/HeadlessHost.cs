@@ -15,7 +15,6 @@ namespace Kelvro.Engine.Hosting;
 public sealed class HeadlessHost : IDisposable
 {
     private readonly string? _tempDir;
-    private readonly SynchronizationContext? _previousContext;
     private readonly SerilogSink? _consoleSink;
     private readonly SerilogSink? _fileSink;
     private bool _disposed;
@@ -39,8 +38,6 @@ public sealed class HeadlessHost : IDisposable
         Urls = new RecordingUrlOpener();
         World = new World(Clock, new AppEnvironment(paths, Urls, logger), logger);
         World.BindToCurrentThread();
-        _previousContext = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(World.SynchronizationContext);
     }
 
     public HostOptions Options { get; }
@@ -138,7 +135,6 @@ public sealed class HeadlessHost : IDisposable
         try { World.Dispose(); }
         finally
         {
-            SynchronizationContext.SetSynchronizationContext(_previousContext);
             _consoleSink?.Dispose();
             _fileSink?.Dispose();
             if (_tempDir is not null)
