@@ -143,6 +143,8 @@ public sealed class WindowHost : IDisposable
     {
         StatusBarPainter.UpdateScreen(world, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         RaylibInput.Poll(world);
+        // A desktop never warns of low memory: F11 plays the phone's warning.
+        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F11)) world.App.RaiseLowMemory();
         bool focused = RL.Raylib.IsWindowFocused();
         if (focused != world.App.IsFocused) world.SetFocus(focused);
     }
