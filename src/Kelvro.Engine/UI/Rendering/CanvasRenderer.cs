@@ -116,7 +116,9 @@ public static class CanvasRenderer
             {
                 float scale = image.RectTransform.Size.Y > 0 ? dest.Height / image.RectTransform.Size.Y : 1;
                 float roundness = Math.Clamp(2 * image.CornerRadius * scale / MathF.Min(dest.Width, dest.Height), 0, 1);
-                Raylib.DrawRectangleRounded(dest, roundness, 12, tint);
+                // As many corner segments as the radius in pixels needs to look round: each one is a triangle to rasterize.
+                float radiusPixels = roundness * MathF.Min(dest.Width, dest.Height) / 2;
+                Raylib.DrawRectangleRounded(dest, roundness, Math.Clamp((int)(radiusPixels / 2.5f), 2, 12), tint);
             }
             else Raylib.DrawRectangleRec(dest, tint);
             return;
