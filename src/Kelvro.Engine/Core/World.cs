@@ -110,7 +110,7 @@ public sealed partial class World : IDisposable
         try
         {
             Time.BeginFrame(unscaledDelta);
-            Guard("input", () => InputPhase?.Invoke(this));
+            RunPhase("input", InputPhase);
             Input.BeginFrame();
             MainThread.Pump(ex => Logger.Exception(ex, "Main-thread callback"));
             RunPendingStarts();
@@ -122,7 +122,7 @@ public sealed partial class World : IDisposable
             {
                 Time.InFixedStep = true;
                 _fixedUpdates.Run(this);
-                if (PhysicsStep is { } physics) Guard("physics", () => physics(this));
+                RunPhase("physics", PhysicsStep);
                 Time.InFixedStep = false;
                 _fixedAccumulator -= Time.FixedDeltaTime;
                 steps++;
@@ -136,7 +136,7 @@ public sealed partial class World : IDisposable
             Routines.RunRoutines(endOfFrame: false, fixedRan);
             _lateUpdates.Run(this);
             Scenes.MarkPendingProgress();
-            Guard("render", () => RenderPhase?.Invoke(this));
+            RunPhase("render", RenderPhase);
             Routines.RunRoutines(endOfFrame: true, fixedRan);
             ProcessDestroys();
             Scenes.ApplyPending();
@@ -162,6 +162,13 @@ public sealed partial class World : IDisposable
         var actions = _atFrameEnd.ToArray();
         _atFrameEnd.Clear();
         foreach (var a in actions) Guard("frame end", a);
+    }
+
+    private void RunPhase(string what, Action<World>? phase)
+    {
+        if (phase is null) return;
+        try { phase(this); }
+        catch (Exception ex) { Logger.Exception(ex, $"Engine {what} phase"); }
     }
 
     private void Guard(string what, Action action)
