@@ -110,6 +110,7 @@ public sealed class KApp : Behaviour
     public void OnLowMemory()
     {
         var app = World.Current.App;
+        Resources.UnloadUnusedAssets();
         Log.Info(string.Format("Quality warning {0}", World.Current.Time.RealtimeSinceStartup));
         if (app.QualityLevel <= 0) return;
         app.QualityLevel--;

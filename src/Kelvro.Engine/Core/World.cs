@@ -65,6 +65,9 @@ public sealed partial class World : IDisposable
 
     public Input.ScreenState Screen { get; } = new();
 
+    /// <summary>The asset caches that can drop what nothing uses (see <see cref="Runtime.Resources.UnloadUnusedAssets"/>).</summary>
+    public AssetCaches Assets { get; } = new();
+
     /// <summary>The localized texts of the running app, set by its composition root; null in plain engine runs.</summary>
     public Localization.ILocalizedStrings? Strings { get; set; }
 

@@ -62,6 +62,7 @@ public sealed class WindowHost : IDisposable
         RL.Raylib.SetTargetFPS(Options.TargetFps);
         _scene = new ScenePass { FontProvider = WorldTextFont() };
         UiSystem.For(World).Clipboard = new RaylibClipboard();
+        World.Assets.Register(TextureCache.UnloadUnused);
         _audio = RaylibAudioDevice.TryOpen(World.Logger);
         AudioSettings.Set(World, (IAudioDevice?)_audio ?? NullAudioDevice.Instance);
         StatusBarPainter.UpdateScreen(World, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());

@@ -28,6 +28,7 @@ public sealed class PackageLoader
         _factories = factories;
         _world = world;
         Assets = assets ?? new PackageAssetCache();
+        world.Assets.Register(Assets.UnloadUnused);
     }
 
     public PackageAssetCache Assets { get; }

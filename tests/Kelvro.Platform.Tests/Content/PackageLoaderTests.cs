@@ -182,6 +182,31 @@ public class PackageLoaderTests
         Assert.True(clip.Length > 0, "interface sound decodes");
     }
 
+    [Fact]
+    public void A_low_memory_unload_frees_the_decodes_of_released_packages_and_keeps_those_in_use()
+    {
+        var content = Path.Combine(Backend.ContentSeederTests.RepositoryRoot(), "content");
+        var assets = new PackageAssetCache();
+        using var rig = new ContentRig(EngineComponentFactories.CreateRegistry(assets), contentRoot: content, assets: assets);
+        var periods = rig.LoadCatalogue().Where(k => k.EndsWith("-period", StringComparison.Ordinal)).Distinct().Order(StringComparer.Ordinal).ToList();
+        Assert.True(periods.Count >= 2, "two demo periods");
+        var world = new GameObject("World");
+        PackageInstance Load(string key) =>
+            rig.Run(rig.Package(key).HasScene ? rig.Loader.LoadSceneAsync(key, world.Transform) : rig.Loader.InstantiateAsync(key, world.Transform));
+
+        var kept = Load(periods[0]);
+        int keptOnly = assets.Count;
+        var released = Load(periods[1]);
+        Assert.True(assets.Count > keptOnly, "the second period decoded assets of its own");
+        released.Release();
+        rig.Host.Step();
+
+        int freed = Kelvro.Engine.Runtime.Resources.UnloadUnusedAssets();
+        Assert.True(freed > 0, "the released period's decodes are freed");
+        Assert.True(assets.Count >= 1 && assets.Count <= keptOnly, $"what the loaded period uses stays: {assets.Count} of {keptOnly}");
+        Assert.True(kept.Root!.GetComponentsInChildren<MeshRenderer>(true).Count > 10, "the loaded period is untouched");
+    }
+
     [Theory]
     [InlineData("../../escape.bin")]
     [InlineData("%2e%2e/%2e%2e/escape.bin")]

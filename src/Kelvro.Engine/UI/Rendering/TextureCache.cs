@@ -34,6 +34,24 @@ public static class TextureCache
         return tex;
     }
 
+    /// <summary>Unloads the textures of sprites that no image of the world shows; they load again on their next draw.</summary>
+    public static int UnloadUnused(Core.World world)
+    {
+        var used = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
+        foreach (var image in world.Registry.FindAll<Controls.Image>(includeInactive: true))
+        {
+            if (image.Sprite is { } sprite) used.Add(sprite);
+            if (image.OverrideSprite is { } shown) used.Add(shown);
+        }
+        var unused = Textures.Keys.Where(s => !used.Contains(s)).ToList();
+        foreach (var sprite in unused)
+        {
+            Raylib.UnloadTexture(Textures[sprite]);
+            Textures.Remove(sprite);
+        }
+        return unused.Count;
+    }
+
     public static void UnloadAll()
     {
         foreach (var tex in Textures.Values) Raylib.UnloadTexture(tex);

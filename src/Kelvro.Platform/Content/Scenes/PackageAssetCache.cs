@@ -23,6 +23,37 @@ public sealed class PackageAssetCache
 
     public Texture Texture(string path) => _textures.GetOrAdd(path, p => Engine.Rendering.Texture.Load(p));
 
+    /// <summary>
+    /// Forgets the decodes that no live renderer, material or audio source of <paramref name="world"/> holds (a low-memory
+    /// warning); answers how many. A later load decodes them again.
+    /// </summary>
+    public int UnloadUnused(Engine.Core.World world)
+    {
+        var models = new HashSet<Model>(ReferenceEqualityComparer.Instance);
+        var textures = new HashSet<Texture>(ReferenceEqualityComparer.Instance);
+        var clips = new HashSet<AudioClip>(ReferenceEqualityComparer.Instance);
+        foreach (var renderer in Engine.Core.EngineObject.FindObjectsOfType<Renderer>(includeInactive: true))
+        {
+            if (renderer is MeshRenderer { Model: { } model }) models.Add(model);
+            if (renderer.Material?.Texture is { } texture) textures.Add(texture);
+        }
+        foreach (var source in Engine.Core.EngineObject.FindObjectsOfType<AudioSource>(includeInactive: true))
+            if (source.Clip is { } clip) clips.Add(clip);
+
+        int freed = 0;
+        foreach (var (path, texture) in _textures)
+        {
+            if (textures.Contains(texture) || !_textures.TryRemove(path, out _)) continue;
+            texture.Release();
+            freed++;
+        }
+        foreach (var (path, model) in _models)
+            if (!models.Contains(model) && _models.TryRemove(path, out _)) freed++;
+        foreach (var (path, clip) in _clips)
+            if (!clips.Contains(clip) && _clips.TryRemove(path, out _)) freed++;
+        return freed;
+    }
+
     /// <summary>Forgets every decode and frees the GPU copies of textures; objects still holding them keep working.</summary>
     public void Clear()
     {
