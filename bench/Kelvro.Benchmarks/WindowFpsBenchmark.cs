@@ -5,6 +5,7 @@ using Kelvro.Engine.Hosting;
 using Kelvro.Engine.Rendering;
 using Kelvro.Engine.UI;
 using Kelvro.Engine.UI.Controls;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Benchmarks;
 
@@ -90,7 +91,7 @@ public class WindowFpsBenchmark
 
         var shapes = new[] { PrimitiveType.Cube, PrimitiveType.Sphere, PrimitiveType.Cylinder, PrimitiveType.Capsule };
         var materials = Enumerable.Range(0, 8)
-            .Select(i => Material.FromColor(new Rgba(0.3f + 0.09f * i, 0.8f - 0.07f * i, 0.4f + 0.05f * (i % 3))))
+            .Select(i => Material.FromColor(new Color(0.3f + 0.09f * i, 0.8f - 0.07f * i, 0.4f + 0.05f * (i % 3))))
             .ToArray();
         int side = (int)MathF.Ceiling(MathF.Sqrt(count));
         for (int i = 0; i < count; i++)

@@ -2,6 +2,7 @@ using System.Globalization;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Rendering;
 using RL = Raylib_cs;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Engine.Hosting;
 

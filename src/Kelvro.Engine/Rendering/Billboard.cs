@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Engine.Rendering;
 
@@ -10,5 +11,5 @@ public sealed class Billboard : Renderer
     /// <summary>Width and height in metres.</summary>
     public Vector2 Size { get; set; } = Vector2.One;
 
-    public Rgba Color { get; set; } = Rgba.White;
+    public Color Color { get; set; } = Color.White;
 }

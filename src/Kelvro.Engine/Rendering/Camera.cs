@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelvro.Engine.Core;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Engine.Rendering;
 
@@ -29,7 +30,7 @@ public sealed class Camera : Behaviour
     public float Depth { get; set; }
 
     /// <summary>What the screen is cleared to before the world is drawn.</summary>
-    public Rgba BackgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f);
+    public Color BackgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f);
 
     /// <summary>Layers drawn by this camera, one bit per <see cref="GameObject.Layer"/>.</summary>
     public int CullingMask { get; set; } = ~0;

@@ -2,6 +2,7 @@ using System.Numerics;
 using SharpGLTF.Schema2;
 using GltfMaterial = SharpGLTF.Schema2.Material;
 using GltfModel = SharpGLTF.Schema2.ModelRoot;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Engine.Rendering;
 
@@ -128,7 +129,7 @@ internal static class GltfLoader
         if (baseColor is { } channel)
         {
             var c = channel.Color;
-            m.Color = new Rgba(c.X, c.Y, c.Z, c.W);
+            m.Color = new Color(c.X, c.Y, c.Z, c.W);
             var image = channel.Texture?.PrimaryImage;
             if (image is not null)
             {

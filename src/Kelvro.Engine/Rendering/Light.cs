@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelvro.Engine.Core;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Engine.Rendering;
 
@@ -15,7 +16,7 @@ public sealed class Light : Behaviour
 
     public LightType Type { get; set; } = LightType.Directional;
 
-    public Rgba Color { get; set; } = Rgba.White;
+    public Color Color { get; set; } = Color.White;
 
     public float Intensity { get; set; } = 1f;
 

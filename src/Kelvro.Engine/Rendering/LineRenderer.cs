@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Engine.Rendering;
 
@@ -36,9 +37,9 @@ public sealed class LineRenderer : Renderer
         set => StartWidth = EndWidth = value;
     }
 
-    public Rgba StartColor { get; set; } = Rgba.White;
+    public Color StartColor { get; set; } = Color.White;
 
-    public Rgba EndColor { get; set; } = Rgba.White;
+    public Color EndColor { get; set; } = Color.White;
 
     public void SetPosition(int index, Vector3 position) => _positions[index] = position;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Engine.Rendering;
 
@@ -10,7 +11,7 @@ public sealed class Material
     public string Name { get; set; }
 
     /// <summary>Multiplies the texture; its alpha matters when <see cref="Transparent"/>.</summary>
-    public Rgba Color { get; set; } = Rgba.White;
+    public Color Color { get; set; } = Color.White;
 
     public Texture? Texture { get; set; }
 
@@ -31,13 +32,13 @@ public sealed class Material
     public Material Clone() => (Material)MemberwiseClone();
 
     /// <summary>The colour a point with texture coordinates <paramref name="uv"/> gets before lighting.</summary>
-    public Rgba ColorAt(Vector2 uv)
+    public Color ColorAt(Vector2 uv)
     {
         if (Texture is null) return Color;
         var t = uv * TextureScale + TextureOffset;
         return Texture.Sample(t.X, t.Y) * Color;
     }
 
-    public static Material FromColor(Rgba color, bool unlit = false) =>
+    public static Material FromColor(Color color, bool unlit = false) =>
         new("Color " + color.ToHex()) { Color = color, Unlit = unlit, Transparent = color.A < 1f };
 }

@@ -1,3 +1,4 @@
+using Kelvro.Engine.Mathematics;
 namespace Kelvro.Engine.Rendering;
 
 /// <summary>
@@ -8,14 +9,14 @@ namespace Kelvro.Engine.Rendering;
 public static class SafeAreaColors
 {
     /// <summary>Colour of the strip behind the status bar.</summary>
-    public static Rgba TopColor
+    public static Color TopColor
     {
         get => WorldRenderState.Current.TopColor;
         set => WorldRenderState.Current.TopColor = value;
     }
 
     /// <summary>Colour of the strip at the bottom (home-indicator area).</summary>
-    public static Rgba BottomColor
+    public static Color BottomColor
     {
         get => WorldRenderState.Current.BottomColor;
         set => WorldRenderState.Current.BottomColor = value;
@@ -23,7 +24,7 @@ public static class SafeAreaColors
 
     public static bool IsFullScreen => TopColor.A <= 0f;
 
-    public static void Set(Rgba top, Rgba bottom)
+    public static void Set(Color top, Color bottom)
     {
         TopColor = top;
         BottomColor = bottom;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kelvro.Engine.Core;
 using RL = Raylib_cs;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Engine.Rendering;
 
@@ -180,7 +181,7 @@ internal sealed unsafe class ScenePass : IDisposable
         _material.Shader = shader.Shader;
         shader.SetSurface(material);
         var map = &_material.Maps[(int)RL.MaterialMapIndex.Albedo];
-        map->Color = ToColor(material?.Color ?? Rgba.White);
+        map->Color = ToColor(material?.Color ?? Color.White);
         map->Texture = material?.Texture is { } t ? _cache.Texture(t) : DefaultTexture();
     }
 
@@ -209,8 +210,8 @@ internal sealed unsafe class ScenePass : IDisposable
             RL.Rlgl.Begin(RL.DrawMode.Triangles);
             for (int i = 0; i + 1 < ribbon.Length; i++)
             {
-                var c0 = Rgba.Lerp(line.StartColor, line.EndColor, ribbon[i].T);
-                var c1 = Rgba.Lerp(line.StartColor, line.EndColor, ribbon[i + 1].T);
+                var c0 = Color.Lerp(line.StartColor, line.EndColor, ribbon[i].T);
+                var c1 = Color.Lerp(line.StartColor, line.EndColor, ribbon[i + 1].T);
                 Vertex(ribbon[i].Left, c0);
                 Vertex(ribbon[i + 1].Left, c1);
                 Vertex(ribbon[i + 1].Right, c1);
@@ -225,7 +226,7 @@ internal sealed unsafe class ScenePass : IDisposable
         RL.Rlgl.EnableBackfaceCulling();
         LastDrawCalls++;
 
-        static void Vertex(Vector3 p, Rgba c)
+        static void Vertex(Vector3 p, Color c)
         {
             var q = RaylibSpace.Point(p);
             RL.Rlgl.Color4ub(Texture.ToByte(c.R), Texture.ToByte(c.G), Texture.ToByte(c.B), Texture.ToByte(c.A));
@@ -280,7 +281,7 @@ internal sealed unsafe class ScenePass : IDisposable
         }
     }
 
-    internal static RL.Color ToColor(Rgba c) => new(Texture.ToByte(c.R), Texture.ToByte(c.G), Texture.ToByte(c.B), Texture.ToByte(c.A));
+    internal static RL.Color ToColor(Color c) => new(Texture.ToByte(c.R), Texture.ToByte(c.G), Texture.ToByte(c.B), Texture.ToByte(c.A));
 
     public void Dispose()
     {

@@ -1,3 +1,4 @@
+using Kelvro.Engine.Mathematics;
 namespace Kelvro.Engine.Rendering;
 
 /// <summary>
@@ -11,8 +12,8 @@ public sealed class TextMesh : Renderer
     /// <summary>Height of a line in metres.</summary>
     public float CharacterSize { get; set; } = 0.25f;
 
-    public Rgba Color { get; set; } = Rgba.White;
+    public Color Color { get; set; } = Color.White;
 
     /// <summary>A translucent panel behind the text; alpha 0 draws none.</summary>
-    public Rgba Background { get; set; } = Rgba.Clear;
+    public Color Background { get; set; } = Color.Clear;
 }

@@ -1,4 +1,5 @@
 using StbImageSharp;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Engine.Rendering;
 
@@ -51,7 +52,7 @@ public sealed class Texture
     }
 
     /// <summary>A one-colour texture, handy for tests and placeholders.</summary>
-    public static Texture Solid(string name, Rgba color, int size = 2)
+    public static Texture Solid(string name, Color color, int size = 2)
     {
         var px = new byte[size * size * 4];
         for (int i = 0; i < px.Length; i += 4)
@@ -65,14 +66,14 @@ public sealed class Texture
     }
 
     /// <summary>The colour at texture coordinates (u, v), nearest pixel, v = 0 at the bottom.</summary>
-    public Rgba Sample(float u, float v)
+    public Color Sample(float u, float v)
     {
         u = Repeat ? u - MathF.Floor(u) : Math.Clamp(u, 0f, 1f);
         v = Repeat ? v - MathF.Floor(v) : Math.Clamp(v, 0f, 1f);
         int x = Math.Min(Width - 1, (int)(u * Width));
         int y = Math.Min(Height - 1, (int)(v * Height));
         int i = (y * Width + x) * 4;
-        return Rgba.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
     }
 
     /// <summary>Tells the renderer that <see cref="Pixels"/> changed.</summary>

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Kelvro.Engine.Core;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Engine.Rendering;
 
@@ -8,12 +9,12 @@ internal sealed class WorldRenderState
 {
     private static readonly ConditionalWeakTable<World, WorldRenderState> States = new();
 
-    public Rgba TopColor = Rgba.Black;
-    public Rgba BottomColor = Rgba.Black;
+    public Color TopColor = Color.Black;
+    public Color BottomColor = Color.Black;
     public float BatteryLevel = 0.8f;
     public bool Charging;
     public int SignalBars = 4;
-    public Rgba AmbientLight = new(0.35f, 0.35f, 0.4f);
+    public Color AmbientLight = new(0.35f, 0.35f, 0.4f);
 
     public static WorldRenderState For(World world) => States.GetValue(world, _ => new WorldRenderState());
 

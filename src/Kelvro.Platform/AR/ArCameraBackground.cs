@@ -1,5 +1,6 @@
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Rendering;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Platform.AR;
 
@@ -9,7 +10,7 @@ namespace Kelvro.Platform.AR;
 /// </summary>
 public sealed class ArCameraBackground : Behaviour
 {
-    private Rgba? _ownBackground;
+    private Color? _ownBackground;
 
     private bool _shown;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Rendering;
 using Kelvro.Platform.Device;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Platform.AR;
 
@@ -84,7 +85,7 @@ public sealed class ArPlaneManager : Behaviour
         plane.TrackableId = "plane-" + _nextId++;
         plane.Size = size;
         var renderer = go.AddComponent<MeshRenderer>().SetPrimitive(PrimitiveType.Plane);
-        renderer.Material = new Material("AR plane") { Color = new Rgba(1f, 1f, 1f, 0.18f), Transparent = true, Unlit = true };
+        renderer.Material = new Material("AR plane") { Color = new Color(1f, 1f, 1f, 0.18f), Transparent = true, Unlit = true };
         go.SetActive(_planesVisible);
         return plane;
     }

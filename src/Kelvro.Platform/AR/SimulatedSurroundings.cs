@@ -24,7 +24,7 @@ public sealed class SimulatedSurroundings : Behaviour
     private bool _dirty = true;
 
     /// <summary>The sky colour the camera clears to while the background shows.</summary>
-    public static readonly Rgba SkyColor = new(0.55f, 0.74f, 0.93f);
+    public static readonly Color SkyColor = new(0.55f, 0.74f, 0.93f);
 
     protected override void OnEnable()
     {
@@ -83,7 +83,7 @@ public sealed class SimulatedSurroundings : Behaviour
                 var text = label.AddComponent<TextMesh>();
                 text.Text = item.Label;
                 text.CharacterSize = 0.6f;
-                text.Background = new Rgba(0, 0, 0, 0.55f);
+                text.Background = new Color(0, 0, 0, 0.55f);
                 _items.Add(label);
             }
             _items.Add(go);

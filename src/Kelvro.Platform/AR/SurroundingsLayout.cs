@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kelvro.Engine.Rendering;
 using Kelvro.Platform.Device;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Platform.AR;
 
@@ -14,16 +15,16 @@ public static class SurroundingsLayout
     public const float PillarHeight = 6f;
 
     /// <summary>Landmarks as (name, shape, bearing, distance, size, colour) from the start location.</summary>
-    private static readonly (string Name, PrimitiveType Shape, double Bearing, double Distance, Vector3 Size, Rgba Color)[] Landmarks =
+    private static readonly (string Name, PrimitiveType Shape, double Bearing, double Distance, Vector3 Size, Color Color)[] Landmarks =
     [
-        ("Hill", PrimitiveType.Sphere, 350, 320, new Vector3(260, 70, 180), new Rgba(0.45f, 0.52f, 0.32f)),
-        ("Ridge", PrimitiveType.Sphere, 95, 380, new Vector3(200, 55, 320), new Rgba(0.55f, 0.5f, 0.38f)),
-        ("Watchtower", PrimitiveType.Cylinder, 40, 70, new Vector3(5, 9, 5), new Rgba(0.62f, 0.56f, 0.48f)),
-        ("Boulder", PrimitiveType.Cube, 200, 25, new Vector3(3, 1.6f, 2.2f), new Rgba(0.5f, 0.48f, 0.45f)),
-        ("Poplar 1", PrimitiveType.Capsule, 300, 35, new Vector3(2, 6, 2), new Rgba(0.25f, 0.45f, 0.2f)),
-        ("Poplar 2", PrimitiveType.Capsule, 310, 40, new Vector3(2, 7, 2), new Rgba(0.22f, 0.42f, 0.18f)),
-        ("Poplar 3", PrimitiveType.Capsule, 125, 30, new Vector3(2, 6.5f, 2), new Rgba(0.25f, 0.47f, 0.2f)),
-        ("Wall", PrimitiveType.Cube, 250, 55, new Vector3(14, 2.5f, 1.2f), new Rgba(0.7f, 0.62f, 0.5f)),
+        ("Hill", PrimitiveType.Sphere, 350, 320, new Vector3(260, 70, 180), new Color(0.45f, 0.52f, 0.32f)),
+        ("Ridge", PrimitiveType.Sphere, 95, 380, new Vector3(200, 55, 320), new Color(0.55f, 0.5f, 0.38f)),
+        ("Watchtower", PrimitiveType.Cylinder, 40, 70, new Vector3(5, 9, 5), new Color(0.62f, 0.56f, 0.48f)),
+        ("Boulder", PrimitiveType.Cube, 200, 25, new Vector3(3, 1.6f, 2.2f), new Color(0.5f, 0.48f, 0.45f)),
+        ("Poplar 1", PrimitiveType.Capsule, 300, 35, new Vector3(2, 6, 2), new Color(0.25f, 0.45f, 0.2f)),
+        ("Poplar 2", PrimitiveType.Capsule, 310, 40, new Vector3(2, 7, 2), new Color(0.22f, 0.42f, 0.18f)),
+        ("Poplar 3", PrimitiveType.Capsule, 125, 30, new Vector3(2, 6.5f, 2), new Color(0.25f, 0.47f, 0.2f)),
+        ("Wall", PrimitiveType.Cube, 250, 55, new Vector3(14, 2.5f, 1.2f), new Color(0.7f, 0.62f, 0.5f)),
     ];
 
     public static List<SurroundingsItem> Build(GeoFrame frame, GeoCoordinate landmarkCenter, IReadOnlyList<NamedPlace> points, float eyeHeight)
@@ -47,7 +48,7 @@ public static class SurroundingsLayout
         {
             var p = frame.ToSession(point.Location);
             items.Add(new SurroundingsItem("Marker " + point.Name, PrimitiveType.Cylinder, p with { Y = ground + PillarHeight / 2 },
-                new Vector3(0.5f, PillarHeight / 2, 0.5f), new Rgba(1f, 0.45f, 0.1f), 0f, point.Name));
+                new Vector3(0.5f, PillarHeight / 2, 0.5f), new Color(1f, 0.45f, 0.1f), 0f, point.Name));
         }
         return items;
     }

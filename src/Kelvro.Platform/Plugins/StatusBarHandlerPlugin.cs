@@ -1,5 +1,6 @@
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Rendering;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Platform.Plugins;
 
@@ -22,7 +23,7 @@ public sealed class StatusBarHandlerPlugin : NativePlugin
         {
             case "ShowStatus":
                 ShowStatusCount++;
-                if (SafeAreaColors.IsFullScreen) SafeAreaColors.TopColor = Rgba.Black;
+                if (SafeAreaColors.IsFullScreen) SafeAreaColors.TopColor = Color.Black;
                 return null;
             case "GetStatusBarHeight":
                 return (float)_world.Screen.StatusBarHeight;

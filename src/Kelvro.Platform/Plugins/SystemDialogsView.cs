@@ -5,6 +5,7 @@ using Kelvro.Engine.UI.Controls;
 using Kelvro.Engine.UI.Events;
 using Kelvro.Engine.UI.Text;
 using Kelvro.Platform.Device;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Platform.Plugins;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelvro.Engine.Rendering;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Engine.Tests.Rendering;
 
@@ -11,9 +12,9 @@ public class MaterialTests
     [InlineData("336699cc", 0.2f, 0.4f, 0.6f, 0.8f)]
     public void Colours_parse_from_hex(string hex, float r, float g, float b, float a)
     {
-        var c = Rgba.Parse(hex);
+        var c = Color.FromHex(hex);
         Assert.True(Math.Abs(c.R - r) < 1e-3 && Math.Abs(c.G - g) < 1e-3 && Math.Abs(c.B - b) < 1e-3 && Math.Abs(c.A - a) < 1e-3, $"{hex} -> {c}");
-        Assert.Equal(c.ToHex(), Rgba.Parse(c.ToHex()).ToHex());
+        Assert.Equal(c.ToHex(), Color.FromHex(c.ToHex()).ToHex());
         Assert.Equal(a >= 1f ? 7 : 9, c.ToHex().Length);
     }
 
@@ -21,19 +22,19 @@ public class MaterialTests
     [InlineData("")]
     [InlineData("#12345")]
     [InlineData("#GGGGGG")]
-    public void Bad_colours_are_refused(string hex) => Assert.False(Rgba.TryParse(hex, out _));
+    public void Bad_colours_are_refused(string hex) => Assert.False(Color.TryParseHex(hex, out _));
 
     [Fact]
     public void Texture_offset_and_scale_move_the_sampled_pixel()
     {
         // 2x1: left red, right green; rows bottom-up.
         var tex = new Texture("rg", 2, 1, [255, 0, 0, 255, 0, 255, 0, 255]);
-        var m = new Material { Texture = tex, Color = Rgba.White };
-        Assert.Equal(Rgba.FromBytes(255, 0, 0), m.ColorAt(new Vector2(0.25f, 0.5f)));
+        var m = new Material { Texture = tex, Color = Color.White };
+        Assert.Equal(Color.FromBytes(255, 0, 0), m.ColorAt(new Vector2(0.25f, 0.5f)));
         m.TextureOffset = new Vector2(0.5f, 0);
-        Assert.Equal(Rgba.FromBytes(0, 255, 0), m.ColorAt(new Vector2(0.25f, 0.5f)));
+        Assert.Equal(Color.FromBytes(0, 255, 0), m.ColorAt(new Vector2(0.25f, 0.5f)));
         m.TextureOffset = new Vector2(0.5f, 0) + Vector2.UnitX * 0.5f;
-        Assert.Equal(Rgba.FromBytes(255, 0, 0), m.ColorAt(new Vector2(0.25f, 0.5f)));
+        Assert.Equal(Color.FromBytes(255, 0, 0), m.ColorAt(new Vector2(0.25f, 0.5f)));
     }
 
     [Fact]
@@ -47,8 +48,8 @@ public class MaterialTests
             0, 0, 0, 255,       // bottom: black
         ];
         var tex = Texture.Decode("column.tga", tga);
-        Assert.Equal(Rgba.Black, tex.Sample(0.5f, 0.25f));
-        Assert.Equal(Rgba.White, tex.Sample(0.5f, 0.75f));
+        Assert.Equal(Color.Black, tex.Sample(0.5f, 0.25f));
+        Assert.Equal(Color.White, tex.Sample(0.5f, 0.75f));
         Assert.Throws<InvalidDataException>(() => Texture.Decode("junk.png", [1, 2, 3]));
     }
 }

@@ -3,6 +3,7 @@ using Kelvro.Engine.Core;
 using Kelvro.Engine.Hosting;
 using Kelvro.Engine.Logging;
 using Kelvro.Engine.Rendering;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Engine.Tests.Rendering;
 
@@ -25,7 +26,7 @@ public class ModelTests
         Assert.Equal(1, model.Nodes[2].Parent);
         var part = Assert.Single(model.Parts);
         Assert.True(part.Mesh.IsSkinned && part.Skin == 0, "the column is skinned by skin 0");
-        Assert.Equal(new Rgba(0.9f, 0.6f, 0.2f), part.Material.Color);
+        Assert.Equal(new Color(0.9f, 0.6f, 0.2f), part.Material.Color);
         var clip = model.FindClip("bend");
         Assert.NotNull(clip);
         Assert.Equal(1f, clip.Length, 4);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Rendering;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Engine.Tests.Rendering;
 
@@ -17,25 +18,25 @@ internal static class SampleScene3D
         camGo.Transform.EulerAngles = new Vector3(14, 0, 0);
         var camera = camGo.AddComponent<Camera>();
         camera.FieldOfView = 60;
-        camera.BackgroundColor = new Rgba(0.55f, 0.75f, 0.95f);
+        camera.BackgroundColor = new Color(0.55f, 0.75f, 0.95f);
 
         var sun = new GameObject("Sun");
         sun.Transform.EulerAngles = new Vector3(50, 30, 0);
         sun.AddComponent<Light>().Intensity = 0.9f;
         var ambient = new GameObject("Sky").AddComponent<Light>();
         ambient.Type = LightType.Ambient;
-        ambient.Color = new Rgba(0.45f, 0.45f, 0.5f);
+        ambient.Color = new Color(0.45f, 0.45f, 0.5f);
 
-        Shape("Ground", PrimitiveType.Plane, new Vector3(0, 0, 20), Vector3.One * 6, new Rgba(0.35f, 0.6f, 0.3f));
-        var cube = Shape("Cube", PrimitiveType.Cube, new Vector3(-1.6f, 0.5f, 0), Vector3.One, new Rgba(0.85f, 0.2f, 0.2f));
+        Shape("Ground", PrimitiveType.Plane, new Vector3(0, 0, 20), Vector3.One * 6, new Color(0.35f, 0.6f, 0.3f));
+        var cube = Shape("Cube", PrimitiveType.Cube, new Vector3(-1.6f, 0.5f, 0), Vector3.One, new Color(0.85f, 0.2f, 0.2f));
         cube.Transform.EulerAngles = new Vector3(0, 30, 0);
-        var sphere = Shape("Sphere", PrimitiveType.Sphere, new Vector3(-0.3f, 0.5f, 0.5f), Vector3.One, new Rgba(0.2f, 0.4f, 0.9f));
-        Shape("Cylinder", PrimitiveType.Cylinder, new Vector3(0.9f, 0.5f, 0.8f), new Vector3(0.6f, 0.5f, 0.6f), new Rgba(0.95f, 0.85f, 0.2f));
-        var capsule = Shape("Capsule", PrimitiveType.Capsule, new Vector3(2.0f, 1f, 0.5f), Vector3.One * 0.9f, new Rgba(0.6f, 0.3f, 0.8f));
-        var glass = Shape("Glass", PrimitiveType.Sphere, new Vector3(-0.9f, 1.6f, -0.8f), Vector3.One * 0.8f, new Rgba(1f, 1f, 1f, 0.35f));
+        var sphere = Shape("Sphere", PrimitiveType.Sphere, new Vector3(-0.3f, 0.5f, 0.5f), Vector3.One, new Color(0.2f, 0.4f, 0.9f));
+        Shape("Cylinder", PrimitiveType.Cylinder, new Vector3(0.9f, 0.5f, 0.8f), new Vector3(0.6f, 0.5f, 0.6f), new Color(0.95f, 0.85f, 0.2f));
+        var capsule = Shape("Capsule", PrimitiveType.Capsule, new Vector3(2.0f, 1f, 0.5f), Vector3.One * 0.9f, new Color(0.6f, 0.3f, 0.8f));
+        var glass = Shape("Glass", PrimitiveType.Sphere, new Vector3(-0.9f, 1.6f, -0.8f), Vector3.One * 0.8f, new Color(1f, 1f, 1f, 0.35f));
         glass.GetComponent<MeshRenderer>()!.Material!.Transparent = true;
 
-        var quad = Shape("Sign", PrimitiveType.Quad, new Vector3(0.3f, 1.8f, 3f), new Vector3(2.4f, 1.2f, 1), Rgba.White);
+        var quad = Shape("Sign", PrimitiveType.Quad, new Vector3(0.3f, 1.8f, 3f), new Vector3(2.4f, 1.2f, 1), Color.White);
         var sign = quad.GetComponent<MeshRenderer>()!.Material!;
         sign.Texture = Checker();
         sign.TextureScale = new Vector2(3, 1.5f);
@@ -53,13 +54,13 @@ internal static class SampleScene3D
         var path = pathGo.AddComponent<LineRenderer>();
         path.Positions = [new(-2, 0.02f, -1.5f), new(-0.5f, 0.02f, -1f), new(1, 0.02f, -1.6f), new(2.5f, 0.02f, -0.8f)];
         path.Width = 0.15f;
-        path.StartColor = new Rgba(1f, 0.55f, 0f);
-        path.EndColor = new Rgba(1f, 1f, 1f);
+        path.StartColor = new Color(1f, 0.55f, 0f);
+        path.EndColor = new Color(1f, 1f, 1f);
 
         var marker = new GameObject("Marker");
         marker.Transform.Position = new Vector3(2.0f, 2.3f, 0.5f);
         var bb = marker.AddComponent<Billboard>();
-        bb.Texture = Texture.Solid("marker", new Rgba(1f, 0.3f, 0.1f));
+        bb.Texture = Texture.Solid("marker", new Color(1f, 0.3f, 0.1f));
         bb.Size = new Vector2(0.4f, 0.4f);
 
         var label = new GameObject("Label");
@@ -67,12 +68,12 @@ internal static class SampleScene3D
         var text = label.AddComponent<TextMesh>();
         text.Text = "Çavuştepe Kalesi";
         text.CharacterSize = 0.25f;
-        text.Background = new Rgba(0, 0, 0, 0.55f);
+        text.Background = new Color(0, 0, 0, 0.55f);
 
         return new Objects(camera, cube, sphere, capsule, column, label, quad, path);
     }
 
-    private static GameObject Shape(string name, PrimitiveType type, Vector3 position, Vector3 scale, Rgba color)
+    private static GameObject Shape(string name, PrimitiveType type, Vector3 position, Vector3 scale, Color color)
     {
         var go = new GameObject(name);
         go.Transform.Position = position;

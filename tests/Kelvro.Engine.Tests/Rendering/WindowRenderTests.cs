@@ -3,6 +3,7 @@ using Kelvro.Engine.Hosting;
 using Kelvro.Engine.Rendering;
 using Kelvro.Engine.Tests.Hosting;
 using StbImageSharp;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Engine.Tests.Rendering;
 
@@ -32,7 +33,7 @@ public class WindowRenderTests
         var shot = Path.Combine(ShotFolder, "render-3d.png");
         using (var host = new WindowHost(new WindowHostOptions { DataDir = data, TargetFps = 0, ConsoleLog = false, FileLog = false }))
         {
-            SafeAreaColors.Set(new Rgba(0.1f, 0.1f, 0.12f), new Rgba(0.1f, 0.1f, 0.12f));
+            SafeAreaColors.Set(new Color(0.1f, 0.1f, 0.12f), new Color(0.1f, 0.1f, 0.12f));
             var scene = SampleScene3D.Build(data);
             host.RunFrames(3);
             host.TakeScreenshot(shot);
@@ -83,16 +84,16 @@ public class WindowRenderTests
         using (var host = new WindowHost(new WindowHostOptions { DataDir = data, TargetFps = 0, ConsoleLog = false, FileLog = false, Width = 300, Height = 500 }))
         {
             var camGo = new Kelvro.Engine.Core.GameObject("Camera");
-            camGo.AddComponent<Camera>().BackgroundColor = new Rgba(1f, 0f, 1f);
+            camGo.AddComponent<Camera>().BackgroundColor = new Color(1f, 0f, 1f);
             quitter = camGo.AddComponent<QuitProbe>();
-            SafeAreaColors.Set(Rgba.Clear, Rgba.Clear);
+            SafeAreaColors.Set(Color.Clear, Color.Clear);
             // A UI image over the lower-left quarter: canvases are drawn over the 3D world.
             var canvas = new Kelvro.Engine.Core.GameObject("Canvas").AddComponent<Kelvro.Engine.UI.Canvas>();
             var panel = new Kelvro.Engine.Core.GameObject("Panel", canvas.Transform);
             var rt = panel.AddComponent<Kelvro.Engine.UI.RectTransform>();
             rt.Stretch();
             rt.AnchorMax = new Vector2(0.5f, 0.5f);
-            panel.AddComponent<Kelvro.Engine.UI.Controls.Image>().Color = new Kelvro.Engine.UI.Color(0f, 1f, 0f);
+            panel.AddComponent<Kelvro.Engine.UI.Controls.Image>().Color = new Kelvro.Engine.Mathematics.Color(0f, 1f, 0f);
             host.World.PlayerSettings.SetInt("volume", 7);
             host.RunFrames(2);
             Assert.Equal(0, host.World.Screen.StatusBarHeight);
@@ -103,7 +104,7 @@ public class WindowRenderTests
             Assert.True(Near(Pixel(img, img.Width / 4f, img.Height / 4f), (0, 255, 0), 8), "the canvas image covers the 3D view");
             Assert.True(Near(Pixel(img, img.Width * 0.75f, img.Height / 4f), (255, 0, 255), 8), "beside the image the 3D view shows");
 
-            SafeAreaColors.TopColor = Rgba.White;
+            SafeAreaColors.TopColor = Color.White;
             host.RunFrames(1);
             Assert.True(host.World.Screen.StatusBarHeight > 0, "a visible top colour brings the status bar back");
 

@@ -5,6 +5,7 @@ using Kelvro.Engine.UI.Text;
 using Raylib_cs;
 using Xunit.Abstractions;
 using UiRect = Kelvro.Engine.UI.Rect;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Engine.Tests.UI;
 

@@ -5,6 +5,7 @@ using Kelvro.Engine.UI.Controls;
 using Kelvro.Engine.UI.Layout;
 using TextAnchor = Kelvro.Engine.UI.Text.TextAnchor;
 using FontStyle = Kelvro.Engine.UI.Text.FontStyle;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Engine.Tests.UI;
 

@@ -3,6 +3,7 @@ using Kelvro.Engine.Core;
 using Kelvro.Engine.UI;
 using Kelvro.Engine.UI.Controls;
 using Kelvro.Engine.UI.Events;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Engine.Tests.UI;
 

@@ -4,6 +4,7 @@ using Kelvro.Engine.Rendering;
 using Kelvro.Platform.AR;
 using Kelvro.Platform.Device;
 using StbImageSharp;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Platform.Tests.AR;
 
@@ -22,7 +23,7 @@ public class ArWindowTests
         try
         {
             using var host = new WindowHost(new WindowHostOptions { Width = 360, Height = 640, DataDir = data, TargetFps = 0, ConsoleLog = false, FileLog = false });
-            SafeAreaColors.Set(Rgba.Clear, new Rgba(1, 1, 1));
+            SafeAreaColors.Set(Color.Clear, new Color(1, 1, 1));
             var platform = DevicePlatform.Install(host.World, new DeviceSettings { GpsNoise = 0, CompassNoise = 0, TrackingDelay = 0, StartHeading = 20 });
             var (_, _, camera) = ArRig.Build();
             var site = SessionGeodesy.Destination(platform.Device.TrueLocation, 30, 20);
@@ -63,7 +64,7 @@ public class ArWindowTests
         try
         {
             using var host = new WindowHost(new WindowHostOptions { Width = 360, Height = 640, DataDir = data, TargetFps = 0, ConsoleLog = false, FileLog = false });
-            SafeAreaColors.Set(Rgba.Clear, new Rgba(1, 1, 1));
+            SafeAreaColors.Set(Color.Clear, new Color(1, 1, 1));
             var platform = DevicePlatform.Install(host.World, new DeviceSettings { TrackingDelay = 0 });
             ArRig.Build();
             host.RunFrames(2);

@@ -4,6 +4,7 @@ using Kelvro.Engine.Physics;
 using Kelvro.Engine.Rendering;
 using Kelvro.Platform.Content;
 using Kelvro.Platform.Content.Scenes;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Platform.Tests.Content;
 
@@ -129,7 +130,7 @@ public class PackageLoaderTests
         Assert.Equal((0.3f, 1.8f, true, new Vector3(0, 0.9f, 0)), (capsule.Radius, capsule.Height, capsule.IsTrigger, capsule.Center));
         var light = gate.GetComponent<Light>()!;
         Assert.Equal((LightType.Point, 6f, 2f), (light.Type, light.Range, light.Intensity));
-        Assert.Equal(Rgba.FromBytes(255, 128, 0), light.Color);
+        Assert.Equal(Color.FromBytes(255, 128, 0), light.Color);
 
         // site-a's stone.png is not an image: the tower's mesh fails and the whole load is undone.
         var parent = new GameObject("World");

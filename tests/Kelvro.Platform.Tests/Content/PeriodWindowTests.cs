@@ -27,7 +27,7 @@ public class PeriodWindowTests
         try
         {
             using var host = new WindowHost(new WindowHostOptions { Width = 360, Height = 640, DataDir = data, TargetFps = 0, ConsoleLog = false, FileLog = false });
-            SafeAreaColors.Set(Rgba.Clear, Rgba.Clear);
+            SafeAreaColors.Set(Color.Clear, Color.Clear);
             var offline = new OfflineSwitch();
             var backend = new EmbeddedBackend(new BackendOptions
             {
@@ -49,7 +49,7 @@ public class PeriodWindowTests
 
                 var eye = new GameObject("Visitor");
                 var camera = eye.AddComponent<Camera>();
-                camera.BackgroundColor = new Rgba(0.55f, 0.72f, 0.92f);
+                camera.BackgroundColor = new Color(0.55f, 0.72f, 0.92f);
                 camera.FarClipPlane = 800f;
                 eye.Transform.Position = new Vector3(0, 1.6f, 0);
                 eye.Transform.Rotation = Rotation.Euler(-6, 0, 0); // north, eyes a little up, as a visitor looks at a building

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kelvro.Platform.Content;
 using Kelvro.Platform.Content.Scenes;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Platform.Tests.Content;
 

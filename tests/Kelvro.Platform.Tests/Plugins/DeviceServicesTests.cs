@@ -2,6 +2,7 @@ using Kelvro.Engine.Hosting;
 using Kelvro.Engine.Rendering;
 using Kelvro.Platform.Device;
 using Kelvro.Platform.Tests.Device;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Platform.Tests.Plugins;
 
@@ -55,7 +56,7 @@ public class DeviceServicesTests
         clipboard.Call("setText", "KELVRO-42");
         host.World.Screen.StatusBarHeight = 48;
         var statusBar = platform.Plugins.Find("StatusBarHandler");
-        SafeAreaColors.TopColor = Rgba.Clear;
+        SafeAreaColors.TopColor = Color.Clear;
         statusBar.Call("ShowStatus");
         host.Step();
 

@@ -1,3 +1,4 @@
+using Kelvro.Engine.Mathematics;
 namespace Kelvro.Engine.UI.Animation;
 
 public enum ClipProperty

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.UI.Controls;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Engine.UI.Animation;
 

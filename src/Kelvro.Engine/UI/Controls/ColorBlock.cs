@@ -1,3 +1,4 @@
+using Kelvro.Engine.Mathematics;
 namespace Kelvro.Engine.UI.Controls;
 
 /// <summary>Tints of a control's states, multiplied by <see cref="ColorMultiplier"/>, faded over <see cref="FadeDuration"/> seconds of unscaled time.</summary>

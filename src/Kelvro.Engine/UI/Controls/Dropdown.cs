@@ -2,6 +2,7 @@ using System.Numerics;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.UI.Events;
 using Kelvro.Engine.UI.Layout;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Engine.UI.Controls;
 

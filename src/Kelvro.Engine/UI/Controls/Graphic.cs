@@ -1,4 +1,5 @@
 using Kelvro.Engine.Core;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Engine.UI.Controls;
 

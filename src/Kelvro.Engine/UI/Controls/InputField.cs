@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kelvro.Engine.Input;
 using Kelvro.Engine.UI.Events;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Engine.UI.Controls;
 

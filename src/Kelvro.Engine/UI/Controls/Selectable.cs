@@ -1,5 +1,6 @@
 using Kelvro.Engine.Core;
 using Kelvro.Engine.UI.Events;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Engine.UI.Controls;
 

@@ -4,9 +4,10 @@ using Kelvro.Engine.UI.Controls;
 using Kelvro.Engine.UI.Events;
 using Kelvro.Engine.UI.Text;
 using Raylib_cs;
-using UiColor = Kelvro.Engine.UI.Color;
+using UiColor = Kelvro.Engine.Mathematics.Color;
 using UiRect = Kelvro.Engine.UI.Rect;
 using Image = Kelvro.Engine.UI.Controls.Image;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Engine.UI.Rendering;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Engine.UI.Text;
 

@@ -1,3 +1,4 @@
+using Kelvro.Engine.Mathematics;
 namespace Kelvro.Engine.UI.Text;
 
 /// <summary>A placed glyph: X and Top are from the rectangle's upper-left corner, y down, in reference units; Size is the em size.</summary>

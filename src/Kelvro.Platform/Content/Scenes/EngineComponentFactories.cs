@@ -2,6 +2,7 @@ using Kelvro.Engine.Audio;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Physics;
 using Kelvro.Engine.Rendering;
+using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Platform.Content.Scenes;
 
@@ -46,7 +47,7 @@ public static class EngineComponentFactories
 
     private static Material Material(MaterialDescription description, PackageFiles package, PackageAssetCache assets) => new()
     {
-        Color = Rgba.FromBytes(description.Color.R, description.Color.G, description.Color.B, description.Color.A),
+        Color = Color.FromBytes(description.Color.R, description.Color.G, description.Color.B, description.Color.A),
         Texture = description.Texture is null ? null : assets.Texture(package.Resolve(description.Texture)),
         Unlit = description.Unlit,
         Transparent = description.Transparent || description.Color.A < 255,
@@ -94,7 +95,7 @@ public static class EngineComponentFactories
     {
         var created = target.AddComponent<Light>();
         created.Type = Enum.Parse<LightType>(light.Type, ignoreCase: true);
-        created.Color = Rgba.FromBytes(light.Color.R, light.Color.G, light.Color.B, light.Color.A);
+        created.Color = Color.FromBytes(light.Color.R, light.Color.G, light.Color.B, light.Color.A);
         created.Intensity = light.Intensity;
         created.Range = light.Range;
         return created;

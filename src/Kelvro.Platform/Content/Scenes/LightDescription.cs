@@ -1,3 +1,4 @@
+using Kelvro.Engine.Mathematics;
 namespace Kelvro.Platform.Content.Scenes;
 
 /// <summary>A directional, point or ambient light.</summary>

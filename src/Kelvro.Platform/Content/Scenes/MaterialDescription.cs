@@ -1,3 +1,4 @@
+using Kelvro.Engine.Mathematics;
 namespace Kelvro.Platform.Content.Scenes;
 
 /// <summary>A surface: colour, optional texture (a path inside the package), lighting and blending.</summary>

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Kelvro.Engine.UI;
+namespace Kelvro.Engine.Mathematics;
 
-/// <summary>An RGBA colour with components from 0 to 1.</summary>
+/// <summary>An RGBA colour with straight (not premultiplied) alpha, each component from 0 to 1; the one colour type of UI and rendering.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)
 {
     public static readonly Color White = new(1, 1, 1);
@@ -44,6 +44,17 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         if (hex.Length == 6) v = (v << 8) | 0xFF;
         color = FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
         return true;
+    }
+
+    /// <summary>Perceived brightness 0..1, for choosing a readable colour over this one.</summary>
+    public float Luminance => 0.2126f * R + 0.7152f * G + 0.0722f * B;
+
+    public string ToHex()
+    {
+        static int Ch(float c) => (int)MathF.Round(Math.Clamp(c, 0f, 1f) * 255f);
+        return A >= 1f
+            ? $"#{Ch(R):X2}{Ch(G):X2}{Ch(B):X2}"
+            : $"#{Ch(R):X2}{Ch(G):X2}{Ch(B):X2}{Ch(A):X2}";
     }
 
     public static Color FromHex(string text) =>
