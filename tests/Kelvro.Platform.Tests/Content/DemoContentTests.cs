@@ -103,6 +103,30 @@ public sealed partial class DemoContentTests
     }
 
     [Fact]
+    public void EveryForecastHourSpawnsTokensInEveryPortalWithTokenPoints()
+    {
+        var misses = new List<string>();
+        foreach (var (path, _) in _content.Collection("TimePortals"))
+        {
+            var points = _content.Collection(path + "/zebPoints").OrderBy(p => p.Key, StringComparer.Ordinal)
+                .Where(p => p.Value.GetProperty("status").GetBoolean())
+                .Select(p => (Type: p.Value.GetProperty("type").GetInt32(), Value: p.Value.GetProperty("value").GetInt32())).ToList();
+            if (points.Count == 0) continue;
+            for (var hour = 0; hour < Platform.Backend.ItemClaimForecast.CycleHours; hour++)
+            {
+                var forecast = Platform.Backend.ItemClaimForecast.At(DateTime.UnixEpoch.AddHours(hour));
+                var kind = forecast.Type switch { "basicBox" => 1, "upperBox" => 2, _ => 0 };
+                var ofKind = points.Where(p => p.Type == kind).ToList();
+                // The app spawns the first count plain tokens only when there are more than count of them, or the
+                // first box whose value equals count.
+                var spawned = kind == 0 ? (forecast.Count < ofKind.Count ? forecast.Count : 0) : (ofKind.Any(p => p.Value == forecast.Count) ? 1 : 0);
+                if (spawned == 0) misses.Add($"{path} at hour {hour} ({forecast.Type} x{forecast.Count})");
+            }
+        }
+        Assert.True(misses.Count == 0, "forecast hours that spawn nothing:\n" + string.Join("\n", misses));
+    }
+
+    [Fact]
     public void ContentKeysOfDocumentsNamePackagesTemplatesAndClips()
     {
         var packages = _content.PackageFolders().Select(Path.GetFileName).ToHashSet();
