@@ -6,6 +6,7 @@ using Kelvro.App.Tests.Support;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Logging;
 using Kelvro.Engine.Runtime;
+using Kelvro.Platform.Content;
 
 namespace Kelvro.App.Tests.Core;
 
@@ -200,13 +201,16 @@ public sealed class KAppTests
     }
 
     [Theory]
-    [InlineData("content", 1_500_000L)]
-    [InlineData("no-such-package", KApp.DownloadSizeUnknown)]
-    public void The_download_size_query_never_answers_0_for_a_package_that_is_not_on_the_device(string key, long expected)
+    [InlineData("content", false, 1_500_000L)]
+    [InlineData(FakeBackend.SmallPackageKey, true, 0L)]
+    [InlineData("no-such-package", false, KApp.DownloadSizeUnknown)]
+    public void The_download_size_query_answers_0_only_for_a_package_on_the_device(string key, bool downloadFirst, long expected)
     {
         using var harness = new AppHarness().Seed();
         var app = harness.StartApp();
         RunUntilStarted(harness, app);
+        if (downloadFirst)
+            Assert.Equal(ContentDownloadStatus.Succeeded, harness.Run(harness.Content.DownloadDependencies(key).Task));
         long? answered = null;
         harness.Run(app.CheckAdressableDownloadFile(key, size => answered = size));
         Assert.Equal(expected, answered);
