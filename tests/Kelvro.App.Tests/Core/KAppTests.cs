@@ -188,16 +188,22 @@ public sealed class KAppTests
         Assert.True(harness.Log.Contains(line, LogLevel.Warning), line);
     }
 
-    [Fact]
-    public void Low_memory_warnings_step_the_quality_down_to_the_lowest_and_no_further()
+    [Theory]
+    [InlineData(6, 8)]
+    [InlineData(3, 5)]
+    public void Low_memory_warnings_step_the_quality_down_to_the_lowest_and_no_further(int levels, int warnings)
     {
         using var harness = new AppHarness().Seed();
-        harness.Host.World.App.SystemMemorySize = 8000;
+        var env = harness.Host.World.App;
+        env.SystemMemorySize = 8000;
+        env.QualityNames = AppEnvironment.DefaultQualityNames.Take(levels).ToArray();
         harness.StartApp();
         harness.Host.Step();
-        for (int i = 0; i < 8; i++) harness.Host.World.App.RaiseLowMemory();
-        Assert.Equal(0, harness.Host.World.App.QualityLevel);
-        Assert.Equal(5, harness.Log.Entries.Count(e => e.Message.StartsWith("Quality Changed to ", StringComparison.Ordinal)));
+        Assert.Equal(levels - 1, env.QualityLevel);
+        for (int i = 0; i < warnings; i++) env.RaiseLowMemory();
+        Assert.Equal(0, env.QualityLevel);
+        Assert.Equal(levels - 1, harness.Log.Entries.Count(e => e.Message.StartsWith("Quality Changed to ", StringComparison.Ordinal)));
+        Assert.Equal(warnings, harness.LogCount("Quality warning "));
     }
 
     [Theory]
