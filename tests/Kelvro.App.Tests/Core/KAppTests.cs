@@ -6,6 +6,7 @@ using Kelvro.App.Tests.Support;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Logging;
 using Kelvro.Engine.Runtime;
+using Kelvro.Platform.Content;
 
 namespace Kelvro.App.Tests.Core;
 
@@ -187,26 +188,35 @@ public sealed class KAppTests
         Assert.True(harness.Log.Contains(line, LogLevel.Warning), line);
     }
 
-    [Fact]
-    public void Low_memory_warnings_step_the_quality_down_to_the_lowest_and_no_further()
+    [Theory]
+    [InlineData(6, 8)]
+    [InlineData(3, 5)]
+    public void Low_memory_warnings_step_the_quality_down_to_the_lowest_and_no_further(int levels, int warnings)
     {
         using var harness = new AppHarness().Seed();
-        harness.Host.World.App.SystemMemorySize = 8000;
+        var env = harness.Host.World.App;
+        env.SystemMemorySize = 8000;
+        env.QualityNames = AppEnvironment.DefaultQualityNames.Take(levels).ToArray();
         harness.StartApp();
         harness.Host.Step();
-        for (int i = 0; i < 8; i++) harness.Host.World.App.RaiseLowMemory();
-        Assert.Equal(0, harness.Host.World.App.QualityLevel);
-        Assert.Equal(5, harness.Log.Entries.Count(e => e.Message.StartsWith("Quality Changed to ", StringComparison.Ordinal)));
+        Assert.Equal(levels - 1, env.QualityLevel);
+        for (int i = 0; i < warnings; i++) env.RaiseLowMemory();
+        Assert.Equal(0, env.QualityLevel);
+        Assert.Equal(levels - 1, harness.Log.Entries.Count(e => e.Message.StartsWith("Quality Changed to ", StringComparison.Ordinal)));
+        Assert.Equal(warnings, harness.LogCount("Quality warning "));
     }
 
     [Theory]
-    [InlineData("content", 1_500_000L)]
-    [InlineData("no-such-package", KApp.DownloadSizeUnknown)]
-    public void The_download_size_query_never_answers_0_for_a_package_that_is_not_on_the_device(string key, long expected)
+    [InlineData("content", false, 1_500_000L)]
+    [InlineData(FakeBackend.SmallPackageKey, true, 0L)]
+    [InlineData("no-such-package", false, KApp.DownloadSizeUnknown)]
+    public void The_download_size_query_answers_0_only_for_a_package_on_the_device(string key, bool downloadFirst, long expected)
     {
         using var harness = new AppHarness().Seed();
         var app = harness.StartApp();
         RunUntilStarted(harness, app);
+        if (downloadFirst)
+            Assert.Equal(ContentDownloadStatus.Succeeded, harness.Run(harness.Content.DownloadDependencies(key).Task));
         long? answered = null;
         harness.Run(app.CheckAdressableDownloadFile(key, size => answered = size));
         Assert.Equal(expected, answered);

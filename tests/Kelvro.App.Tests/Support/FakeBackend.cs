@@ -1,4 +1,6 @@
+using System.IO.Compression;
 using System.Net;
+using System.Security.Cryptography;
 
 namespace Kelvro.App.Tests.Support;
 
@@ -22,15 +24,37 @@ internal sealed class FakeBackend : HttpMessageHandler
         lock (Requested) return Requested.Count(r => r.StartsWith(prefix, StringComparison.Ordinal));
     }
 
-    /// <summary>One package answering the key "content", 1 500 000 bytes.</summary>
+    /// <summary>The key of a small package whose archive the backend really serves, so a test can bring it onto the device.</summary>
+    public const string SmallPackageKey = "small";
+    public const string SmallArchiveUrl = "http://127.0.0.1:9/content/small.zip";
+    public static readonly byte[] SmallArchive = MakeArchive();
+
+    /// <summary>A package answering the key "content" (1 500 000 bytes, never served) and the small package.</summary>
     public static string CatalogueJson(string key) =>
-        "{\"version\":1,\"packages\":[{\"key\":\"" + key + "\",\"file\":\"" + key + ".zip\",\"size\":1500000,\"sha256\":\"" + new string('a', 64) + "\"}]}";
+        "{\"version\":1,\"packages\":[" + PackageJson(key, 1500000, new string('a', 64)) + ","
+        + PackageJson(SmallPackageKey, SmallArchive.Length, Convert.ToHexStringLower(SHA256.HashData(SmallArchive))) + "]}";
+
+    private static string PackageJson(string key, long size, string sha256) =>
+        "{\"key\":\"" + key + "\",\"file\":\"" + key + ".zip\",\"size\":" + size + ",\"sha256\":\"" + sha256 + "\"}";
+
+    private static byte[] MakeArchive()
+    {
+        using var buffer = new MemoryStream();
+        using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using var writer = new StreamWriter(zip.CreateEntry("package.json").Open());
+            writer.Write("{\"key\":\"" + SmallPackageKey + "\"}");
+        }
+        return buffer.ToArray();
+    }
 
     protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         string url = request.RequestUri!.GetLeftPart(UriPartial.Path);
         lock (Requested) Requested.Add(url);
         if (Offline) return Task.FromException<HttpResponseMessage>(new HttpRequestException("offline"));
+        if (url == SmallArchiveUrl)
+            return Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(SmallArchive) });
         string? body = null;
         if (url.StartsWith(Address + "remote-config/", StringComparison.Ordinal))
             body = "{\"LanguageUrl\":\"" + TranslationUrl + "\"}";
