@@ -21,6 +21,8 @@ public sealed partial class ScrollRect : Behaviour, IInitializePotentialDragHand
     private Vector2 _prevPosition;
     private bool _hasPrev;
     private ScrollRect? _forwardTo;
+    // Per axis: the velocity was set by code since the spring last ran, so a fling back inside is not damped away.
+    private bool _flungX, _flungY;
 
     public RectTransform? Content { get; set; }
 
@@ -50,7 +52,20 @@ public sealed partial class ScrollRect : Behaviour, IInitializePotentialDragHand
     public UiEvent<Vector2> OnValueChanged { get; } = new();
 
     /// <summary>Reference units per second the content moves by itself; set it to fling the content.</summary>
-    public Vector2 Velocity { get => _velocity; set => _velocity = value; }
+    /// <summary>
+    /// Reference units per second the content moves by itself; set it to fling the content. A fling back inside while the
+    /// content is pulled past an end travels on with inertia instead of stopping at the end.
+    /// </summary>
+    public Vector2 Velocity
+    {
+        get => _velocity;
+        set
+        {
+            _velocity = value;
+            _flungX = value.X != 0;
+            _flungY = value.Y != 0;
+        }
+    }
 
     public bool IsDragging => _dragging;
 
@@ -85,6 +100,7 @@ public sealed partial class ScrollRect : Behaviour, IInitializePotentialDragHand
             return;
         }
         UpdateBounds();
+        _flungX = _flungY = false;
         // From the press, so the content stays under the finger despite the drag threshold.
         _pointerStart = ViewRect.ScreenToLocal(eventData.PressPosition);
         _contentStart = Content.AnchoredPosition;
@@ -177,8 +193,11 @@ public sealed partial class ScrollRect : Behaviour, IInitializePotentialDragHand
                 float off = axis == 0 ? offset.X : offset.Y;
                 float v = axis == 0 ? _velocity.X : _velocity.Y;
                 float p = axis == 0 ? position.X : position.Y;
-                if (MovementType == MovementType.Elastic && off != 0)
+                ref bool flung = ref axis == 0 ? ref _flungX : ref _flungY;
+                bool inward = Inertia && flung && v != 0 && MathF.Sign(v) == MathF.Sign(off);
+                if (MovementType == MovementType.Elastic && off != 0 && !inward)
                 {
+                    flung = false;
                     float smooth = Elasticity * (_scrolling ? 3 : 1);
                     p = SmoothDamp(p, p + off, ref v, smooth, dt);
                     if (MathF.Abs(v) < 1) v = 0;
