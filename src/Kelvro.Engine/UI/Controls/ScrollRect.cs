@@ -23,6 +23,8 @@ public sealed partial class ScrollRect : Behaviour, IInitializePotentialDragHand
     private ScrollRect? _forwardTo;
     // Per axis: the velocity was set by code since the spring last ran, so a fling back inside is not damped away.
     private bool _flungX, _flungY;
+    private Scrollbar? _horizontalBar, _verticalBar;
+    private bool _barsDirty = true;
 
     public RectTransform? Content { get; set; }
 
@@ -46,8 +48,18 @@ public sealed partial class ScrollRect : Behaviour, IInitializePotentialDragHand
 
     public bool ForwardDragToParent { get; set; } = true;
 
-    public Scrollbar? HorizontalScrollbar { get; set; }
-    public Scrollbar? VerticalScrollbar { get; set; }
+    /// <summary>Follows the view: its size and value are set in frames in which the view moved (and when linked or enabled).</summary>
+    public Scrollbar? HorizontalScrollbar
+    {
+        get => _horizontalBar;
+        set => Link(ref _horizontalBar, value, SetHorizontalFromBar);
+    }
+
+    public Scrollbar? VerticalScrollbar
+    {
+        get => _verticalBar;
+        set => Link(ref _verticalBar, value, SetVerticalFromBar);
+    }
 
     public UiEvent<Vector2> OnValueChanged { get; } = new();
 
@@ -163,10 +175,20 @@ public sealed partial class ScrollRect : Behaviour, IInitializePotentialDragHand
         SetContentPosition(position);
     }
 
+    private void Link(ref Scrollbar? field, Scrollbar? bar, Action<float> follow)
+    {
+        if (ReferenceEquals(field, bar)) return;
+        if (IsActiveAndEnabled) field?.OnValueChanged.RemoveListener(follow);
+        field = bar;
+        if (IsActiveAndEnabled) bar?.OnValueChanged.AddListener(follow);
+        _barsDirty = true;
+    }
+
     protected internal override void OnEnable()
     {
         HorizontalScrollbar?.OnValueChanged.AddListener(SetHorizontalFromBar);
         VerticalScrollbar?.OnValueChanged.AddListener(SetVerticalFromBar);
+        _barsDirty = true;
     }
 
     protected internal override void OnDisable()
@@ -220,8 +242,11 @@ public sealed partial class ScrollRect : Behaviour, IInitializePotentialDragHand
             _velocity = Vector2.Lerp(_velocity, fresh, MathF.Min(1, dt * 10));
         }
         UpdateBounds();
-        UpdateScrollbars();
-        if (!_hasPrev || _viewBounds != _prevView || _contentBounds != _prevContent || Content.AnchoredPosition != _prevPosition)
+        bool moved = !_hasPrev || _viewBounds != _prevView || _contentBounds != _prevContent || Content.AnchoredPosition != _prevPosition;
+        // Only when something moved, so a size a value-changed listener gives the bar holds until the next move.
+        if (moved || _barsDirty) UpdateScrollbars();
+        _barsDirty = false;
+        if (moved)
         {
             if (_hasPrev) OnValueChanged.Invoke(NormalizedPosition);
             _prevView = _viewBounds;
