@@ -4,6 +4,7 @@ using Kelvro.Engine.Mathematics;
 using Kelvro.Engine.UI;
 using Kelvro.Engine.UI.Controls;
 using Kelvro.Engine.UI.Events;
+using Kelvro.Engine.UI.Layout;
 
 namespace Kelvro.Engine.Tests.UI;
 
@@ -123,6 +124,35 @@ public class SwipeSheetTests
         ui.Host.RunFor(3);
         Assert.Equal(1, sheet.Closed);
         Assert.Equal(0, sheet.Scroll.VerticalNormalizedPosition, 2);
+    }
+
+    [Fact]
+    public void A_sheet_never_shown_before_opens_from_a_button_tap_with_its_rows_laid_out()
+    {
+        using var ui = new UiFixture();
+        var sheet = Build(ui, body: 0);
+        var content = sheet.Content;
+        content.SizeDelta = Vector2.Zero;
+        var group = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        group.Padding = new RectOffset { Top = 1920 }; // the spacer that keeps the body below the screen when closed
+        group.ChildControlHeight = true;
+        group.ChildForceExpandHeight = false;
+        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        for (int i = 0; i < 4; i++)
+            ui.Rect($"Row{i}", content.Transform).GameObject.AddComponent<LayoutElement>().PreferredHeight = 250;
+        var open = ui.ImageRect("Open", size: new Vector2(300, 120));
+        open.Transform.SetSiblingIndex(0); // under the sheet
+        open.GameObject.AddComponent<Button>().OnClick.AddListener(sheet.Show);
+        ui.Host.Step();
+
+        ui.Tap(ui.Center);
+        Assert.True(sheet.Scroll.GameObject.ActiveSelf);
+        ui.Host.RunFor(3);
+        Assert.Equal(1920 + 4 * 250, content.Size.Y, 1);
+        Assert.Equal(0, sheet.Scroll.VerticalNormalizedPosition, 2);
+        Assert.Equal(0, sheet.Closed);
+        var lastRow = content.Transform.GetChild(3).GameObject.GetComponent<RectTransform>()!;
+        Assert.Equal(0, lastRow.CanvasRect.Y, 1); // the body's end sits on the screen's bottom edge
     }
 
     [Fact]
