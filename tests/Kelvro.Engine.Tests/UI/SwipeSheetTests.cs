@@ -156,6 +156,32 @@ public class SwipeSheetTests
     }
 
     [Fact]
+    public void Tapping_the_dimmed_background_above_the_body_slides_the_sheet_shut()
+    {
+        using var ui = new UiFixture();
+        var background = ui.ImageRect("Background");
+        background.RectTransform.Stretch();
+        background.Color = new Color(0, 0, 0, 0.5f);
+        background.Transform.SetSiblingIndex(0);
+        var sheet = Build(ui);
+        sheet.Content.GetComponent<Image>()!.RaycastTarget = false; // only the body takes touches
+        var body = ui.ImageRect("Body", sheet.Content.Transform, size: new Vector2(0, 1200));
+        body.RectTransform.AnchorMin = Vector2.Zero;
+        body.RectTransform.AnchorMax = new Vector2(1, 0);
+        body.RectTransform.Pivot = new Vector2(0.5f, 0);
+        background.GameObject.AddComponent<Button>().OnClick.AddListener(sheet.Hide);
+        sheet.Show();
+        ui.Host.RunFor(3);
+
+        ui.Tap(new Vector2(540, 300)); // on the body: nothing happens
+        ui.Host.RunFor(1);
+        Assert.Equal(0, sheet.Closed);
+        ui.Tap(new Vector2(540, 1700)); // above it, on the background
+        ui.Host.RunFor(2);
+        Assert.Equal(1, sheet.Closed);
+    }
+
+    [Fact]
     public void Drag_to_the_top_reports_the_dragged_object_and_expands()
     {
         using var ui = new UiFixture();
