@@ -77,6 +77,45 @@ public class CanvasScreenshotTests(ITestOutputHelper output)
         }
     }
 
+    [WindowFact]
+    public void An_image_turned_about_z_is_drawn_turned_about_its_pivot()
+    {
+        using var ui = new UiFixture(Width, Height);
+        var bar = ui.ImageRect("Spinner", size: new Vector2(300, 40));
+        bar.Color = new Kelvro.Engine.Mathematics.Color(0, 1, 0);
+        bar.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        ui.Host.Step();
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, "Kelvro UI turn");
+        try
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(255, 0, 255, 255));
+            CanvasRenderer.DrawAll(ui.World);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+            try
+            {
+                // 300 × 40 reference units are 125 × 17 pixels here; turned a quarter, the bar stands upright.
+                var above = Raylib.GetImageColor(image, Width / 2, Height / 2 - 50);
+                var beside = Raylib.GetImageColor(image, Width / 2 + 50, Height / 2);
+                Assert.True(above.G > 200 && above.R < 50, $"the upright bar covers the point above the pivot ({above.R},{above.G},{above.B})");
+                Assert.True(beside.R > 200 && beside.G < 50, $"nothing is drawn beside the pivot ({beside.R},{beside.G},{beside.B})");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            TextureCache.UnloadAll();
+            Raylib.CloseWindow();
+        }
+    }
+
     /// <summary>Fractions of a screen region (y up) that are the clear colour, and that differ strongly from the region's commonest colour.</summary>
     private static (float Cleared, float Ink) Sample(Raylib_cs.Image image, UiRect rect)
     {

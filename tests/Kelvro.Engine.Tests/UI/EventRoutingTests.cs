@@ -192,8 +192,15 @@ public class EventRoutingTests
             return t;
         }).ToList();
         toggles[0].IsOn = true;
+        var changes = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            int index = i;
+            toggles[i].OnValueChanged.AddListener(on => changes.Add($"{index}:{on}"));
+        }
         ui.Tap(ui.Center);
         Assert.Equal([false, true, false], toggles.Select(t => t.IsOn));
+        Assert.Equal(["0:False", "1:True"], changes); // the tab left says so before the tab chosen
         ui.Tap(ui.Center); // no switching off the only one
         Assert.True(toggles[1].IsOn);
         group.AllowSwitchOff = true;

@@ -189,4 +189,31 @@ public class InputFieldTests
         Type(ui, "x");
         Assert.Equal("Ahlat", field.Value);
     }
+
+    [Fact]
+    public void A_drag_that_starts_on_a_field_inside_a_scroll_view_scrolls_the_view()
+    {
+        using var ui = new UiFixture();
+        var view = ui.ImageRect("Scroll");
+        view.RectTransform.Stretch();
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        var content = ui.Rect("Content", view.Transform, size: new Vector2(0, 4000));
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        scroll.Content = content;
+        var field = Field(ui);
+        field.Transform.SetParent(content.Transform, worldPositionStays: false);
+        field.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -960);
+        ui.Host.Step();
+        float start = content.AnchoredPosition.Y;
+
+        ui.Press(ui.Center);
+        ui.MoveTo(ui.Center + new Vector2(0, 300), 6);
+        ui.Release();
+
+        Assert.True(content.AnchoredPosition.Y > start + 250, $"the view scrolled: {start} -> {content.AnchoredPosition.Y}");
+        Assert.Equal("", field.Value);
+    }
 }

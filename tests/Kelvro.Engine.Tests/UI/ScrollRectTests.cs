@@ -187,6 +187,34 @@ public class ScrollRectTests
     }
 
     [Fact]
+    public void Scrollbar_size_set_by_a_value_changed_handler_holds_until_the_view_moves_again()
+    {
+        using var ui = new UiFixture();
+        var scroll = Sheet(ui, out _);
+        var track = ui.ImageRect("Track", position: new Vector2(500, 0), size: new Vector2(20, 1000));
+        var handle = ui.ImageRect("Handle", track.Transform);
+        handle.RectTransform.Stretch();
+        var bar = track.GameObject.AddComponent<Scrollbar>();
+        bar.HandleRect = handle.RectTransform;
+        scroll.VerticalScrollbar = bar;
+        ui.Host.Step();
+        int raised = 0;
+        scroll.OnValueChanged.AddListener(_ => { raised++; bar.Size = 0.25f; });
+
+        scroll.VerticalNormalizedPosition = 0.5f;
+        ui.Host.Step(10);
+        Assert.Equal(1, raised);
+        Assert.Equal(0.25f, bar.Size, 3);
+        Assert.Equal(0.5f, bar.Value, 3);
+
+        bar.Value = 0.2f; // linked while enabled: the bar moves the view
+        Assert.Equal(0.2f, scroll.VerticalNormalizedPosition, 3);
+        ui.Host.Step();
+        Assert.Equal(2, raised);
+        Assert.Equal(0.25f, bar.Size, 3);
+    }
+
+    [Fact]
     public void Wheel_scrolls_the_view_under_the_pointer()
     {
         using var ui = new UiFixture();

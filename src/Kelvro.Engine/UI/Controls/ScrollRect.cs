@@ -21,6 +21,10 @@ public sealed partial class ScrollRect : Behaviour, IInitializePotentialDragHand
     private Vector2 _prevPosition;
     private bool _hasPrev;
     private ScrollRect? _forwardTo;
+    // Per axis: the velocity was set by code since the spring last ran, so a fling back inside is not damped away.
+    private bool _flungX, _flungY;
+    private Scrollbar? _horizontalBar, _verticalBar;
+    private bool _barsDirty = true;
 
     public RectTransform? Content { get; set; }
 
@@ -44,13 +48,36 @@ public sealed partial class ScrollRect : Behaviour, IInitializePotentialDragHand
 
     public bool ForwardDragToParent { get; set; } = true;
 
-    public Scrollbar? HorizontalScrollbar { get; set; }
-    public Scrollbar? VerticalScrollbar { get; set; }
+    /// <summary>Follows the view: its size and value are set in frames in which the view moved (and when linked or enabled).</summary>
+    public Scrollbar? HorizontalScrollbar
+    {
+        get => _horizontalBar;
+        set => Link(ref _horizontalBar, value, SetHorizontalFromBar);
+    }
+
+    public Scrollbar? VerticalScrollbar
+    {
+        get => _verticalBar;
+        set => Link(ref _verticalBar, value, SetVerticalFromBar);
+    }
 
     public UiEvent<Vector2> OnValueChanged { get; } = new();
 
     /// <summary>Reference units per second the content moves by itself; set it to fling the content.</summary>
-    public Vector2 Velocity { get => _velocity; set => _velocity = value; }
+    /// <summary>
+    /// Reference units per second the content moves by itself; set it to fling the content. A fling back inside while the
+    /// content is pulled past an end travels on with inertia instead of stopping at the end.
+    /// </summary>
+    public Vector2 Velocity
+    {
+        get => _velocity;
+        set
+        {
+            _velocity = value;
+            _flungX = value.X != 0;
+            _flungY = value.Y != 0;
+        }
+    }
 
     public bool IsDragging => _dragging;
 
@@ -85,6 +112,7 @@ public sealed partial class ScrollRect : Behaviour, IInitializePotentialDragHand
             return;
         }
         UpdateBounds();
+        _flungX = _flungY = false;
         // From the press, so the content stays under the finger despite the drag threshold.
         _pointerStart = ViewRect.ScreenToLocal(eventData.PressPosition);
         _contentStart = Content.AnchoredPosition;
@@ -147,10 +175,20 @@ public sealed partial class ScrollRect : Behaviour, IInitializePotentialDragHand
         SetContentPosition(position);
     }
 
+    private void Link(ref Scrollbar? field, Scrollbar? bar, Action<float> follow)
+    {
+        if (ReferenceEquals(field, bar)) return;
+        if (IsActiveAndEnabled) field?.OnValueChanged.RemoveListener(follow);
+        field = bar;
+        if (IsActiveAndEnabled) bar?.OnValueChanged.AddListener(follow);
+        _barsDirty = true;
+    }
+
     protected internal override void OnEnable()
     {
         HorizontalScrollbar?.OnValueChanged.AddListener(SetHorizontalFromBar);
         VerticalScrollbar?.OnValueChanged.AddListener(SetVerticalFromBar);
+        _barsDirty = true;
     }
 
     protected internal override void OnDisable()
@@ -177,8 +215,11 @@ public sealed partial class ScrollRect : Behaviour, IInitializePotentialDragHand
                 float off = axis == 0 ? offset.X : offset.Y;
                 float v = axis == 0 ? _velocity.X : _velocity.Y;
                 float p = axis == 0 ? position.X : position.Y;
-                if (MovementType == MovementType.Elastic && off != 0)
+                ref bool flung = ref axis == 0 ? ref _flungX : ref _flungY;
+                bool inward = Inertia && flung && v != 0 && MathF.Sign(v) == MathF.Sign(off);
+                if (MovementType == MovementType.Elastic && off != 0 && !inward)
                 {
+                    flung = false;
                     float smooth = Elasticity * (_scrolling ? 3 : 1);
                     p = SmoothDamp(p, p + off, ref v, smooth, dt);
                     if (MathF.Abs(v) < 1) v = 0;
@@ -201,8 +242,11 @@ public sealed partial class ScrollRect : Behaviour, IInitializePotentialDragHand
             _velocity = Vector2.Lerp(_velocity, fresh, MathF.Min(1, dt * 10));
         }
         UpdateBounds();
-        UpdateScrollbars();
-        if (!_hasPrev || _viewBounds != _prevView || _contentBounds != _prevContent || Content.AnchoredPosition != _prevPosition)
+        bool moved = !_hasPrev || _viewBounds != _prevView || _contentBounds != _prevContent || Content.AnchoredPosition != _prevPosition;
+        // Only when something moved, so a size a value-changed listener gives the bar holds until the next move.
+        if (moved || _barsDirty) UpdateScrollbars();
+        _barsDirty = false;
+        if (moved)
         {
             if (_hasPrev) OnValueChanged.Invoke(NormalizedPosition);
             _prevView = _viewBounds;

@@ -84,6 +84,11 @@ public static class CanvasRenderer
     private static void DrawImage(Image image, Rectangle dest, Raylib_cs.Color tint)
     {
         var sprite = image.ActiveSprite;
+        if (image.Type == ImageType.Simple && !(sprite is null && image.CornerRadius > 0) && TurnOf(image) is var turn && turn != 0)
+        {
+            DrawTurned(image, sprite, dest, turn, tint);
+            return;
+        }
         if (image.Type == ImageType.Filled && image.FillMethod == FillMethod.Radial360)
         {
             var center = new Vector2(dest.X + dest.Width / 2, dest.Y + dest.Height / 2);
@@ -148,6 +153,30 @@ public static class CanvasRenderer
             }
         }
         Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, tint);
+    }
+
+    /// <summary>Degrees the image's own transform is turned about z (counter-clockwise on screen); its parents' turns are not passed on.</summary>
+    private static float TurnOf(Image image)
+    {
+        var q = image.Transform.LocalRotation;
+        if (q.IsIdentity) return 0;
+        return 2 * MathF.Atan2(q.Z, q.W) * 180 / MathF.PI;
+    }
+
+    /// <summary>A simple image (sprite or plain colour) turned about its pivot, as spinners are.</summary>
+    private static void DrawTurned(Image image, Controls.Sprite? sprite, Rectangle dest, float turn, Raylib_cs.Color tint)
+    {
+        var pivot = image.RectTransform.Pivot;
+        // Raylib's y runs down, so its rotation is clockwise on screen.
+        var origin = new Vector2(pivot.X * dest.Width, (1 - pivot.Y) * dest.Height);
+        var at = new Rectangle(dest.X + origin.X, dest.Y + origin.Y, dest.Width, dest.Height);
+        if (sprite is null)
+        {
+            Raylib.DrawRectanglePro(at, origin, -turn, tint);
+            return;
+        }
+        var texture = TextureCache.Get(sprite);
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, sprite.Width, sprite.Height), at, origin, -turn, tint);
     }
 
     /// <summary>Nine-slice with the borders (reference units, one per sprite pixel) scaled like the canvas, so corners keep their look at any size.</summary>
