@@ -82,7 +82,7 @@ public class ArSceneTests
         host.Step(5);
 
         Assert.Equal(5, frames.Count);
-        Assert.All(frames, f => Assert.Equal(1f, f.AverageBrightness));
+        Assert.All(frames, f => Assert.Equal(1f, f.AverageMainLightBrightness));
         // The sun stands south-south-west, so its light travels north-north-east; with the session's +z facing east
         // its +x faces south, so that is towards -x and +z.
         var d = frames[0].MainLightDirection!.Value;
