@@ -17,12 +17,14 @@ public sealed class DeviceGyroscope
 
     public bool Available => true;
 
+    /// <summary>Switched on by the app before it reads the attitude; the attitude is the identity while off.</summary>
     public bool Enabled { get; set; }
 
     public Quaternion Attitude
     {
         get
         {
+            if (!Enabled) return Quaternion.Identity;
             var earth = Rotation.AxisAngle(Vectors.Up, (float)_device.Frame.Heading) * _device.Pose.Rotation;
             var q = Quaternion.Inverse(SensorToCamera) * earth;
             return new Quaternion(q.X, q.Y, -q.Z, -q.W);

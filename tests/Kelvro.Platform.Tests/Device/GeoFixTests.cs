@@ -118,7 +118,9 @@ public class GeoFixTests
         TestDevice.Complete(host, platform.Script.TurnTo(130), 10);
         TestDevice.Complete(host, platform.Script.Look(-25), 5);
         device.Pose = device.Pose with { Roll = 10f };
+        Assert.Equal(Quaternion.Identity, device.Gyroscope.Attitude);
 
+        device.Gyroscope.Enabled = true;
         var q = device.Gyroscope.Attitude;
         var camera = Rotation.Euler(90, 0, 0) * new Quaternion(q.X, q.Y, -q.Z, -q.W);
         var expected = Rotation.Euler(device.Pose.Pitch, 130f, device.Pose.Roll);
