@@ -7,7 +7,7 @@ namespace Kelvro.Platform.Plugins;
 /// <summary>
 /// The status-bar plugin "StatusBarHandler", constructed with the current activity: "ShowStatus" shows the system status bar, leaving full screen (a
 /// transparent top strip becomes the system's black); "GetStatusBarHeight" reports the simulated status bar's height
-/// in pixels, as the window host keeps it.
+/// in pixels, as the window host keeps it, whether the bar shows or not.
 /// </summary>
 public sealed class StatusBarHandlerPlugin : NativePlugin
 {
@@ -30,7 +30,8 @@ public sealed class StatusBarHandlerPlugin : NativePlugin
                 if (SafeAreaColors.IsFullScreen) SafeAreaColors.TopColor = Color.Black;
                 return null;
             case "GetStatusBarHeight":
-                return (float)_world.Screen.StatusBarHeight;
+                // The bar's own height, also while it is hidden: the app asks right after "ShowStatus", before it shows.
+                return (float)(_world.Screen.StatusBarHeight > 0 ? _world.Screen.StatusBarHeight : _world.Screen.ShownStatusBarHeight);
             default:
                 throw Unknown(method);
         }

@@ -1,4 +1,6 @@
 using Kelvro.Engine.Core;
+using Kelvro.Engine.Mathematics;
+using Kelvro.Engine.Rendering;
 using Kelvro.Platform.Device;
 using Kelvro.Platform.Plugins;
 using Kelvro.Platform.Tests.Device;
@@ -68,5 +70,21 @@ public class PluginObjectTests
         Assert.Equal("REF-7Q", activity.Call<NativePlugin>("getSystemService", service).Call<string>("getText"));
         Assert.Equal(63f, statusBar.Call<float>("GetStatusBarHeight"));
         Assert.Throws<ArgumentException>(() => platform.Plugins.Find("StatusBarHandler").New());
+    }
+
+    [Fact]
+    public void Leaving_full_screen_reports_the_status_bar_height_before_the_bar_is_drawn()
+    {
+        using var host = TestDevice.Host();
+        var platform = TestDevice.Install(host);
+        SafeAreaColors.TopColor = Color.Clear;
+        host.World.Screen.StatusBarHeight = 0;
+        host.World.Screen.ShownStatusBarHeight = 41;
+        var statusBar = platform.Plugins.Find("StatusBarHandler").New(platform.Activity);
+
+        statusBar.Call("ShowStatus");
+
+        Assert.Equal(41f, statusBar.Call<float>("GetStatusBarHeight"));
+        Assert.False(SafeAreaColors.IsFullScreen, "the status bar shows");
     }
 }
