@@ -23,6 +23,7 @@ internal static class StatusBarPainter
         world.Screen.Width = width;
         world.Screen.Height = height;
         world.Screen.StatusBarHeight = top;
+        world.Screen.ShownStatusBarHeight = Insets(height, fullScreen: false).Top;
         world.Screen.BottomInset = bottom;
     }
 

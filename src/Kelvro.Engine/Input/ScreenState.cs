@@ -12,6 +12,9 @@ public sealed class ScreenState
     /// <summary>Height in pixels of the simulated status bar at the top; 0 while the app is full screen.</summary>
     public int StatusBarHeight { get; set; }
 
+    /// <summary>Height in pixels the status bar has while shown, also while the app is full screen.</summary>
+    public int ShownStatusBarHeight { get; set; }
+
     /// <summary>Height in pixels of the bottom safe-area strip.</summary>
     public int BottomInset { get; set; }
 }

@@ -23,13 +23,10 @@ public sealed class ArPlaneManager : Behaviour
 
     public event Action<ArPlanesChangedEventArgs>? PlanesChanged;
 
-    protected override void OnEnable()
-    {
-        var device = DevicePlatform.Current.Device;
-        device.SessionOriginChanged += LosePlanes;
-    }
+    // A tracking reset loses the planes also while detection is switched off.
+    protected override void Awake() => DevicePlatform.Current.Device.SessionOriginChanged += LosePlanes;
 
-    protected override void OnDisable()
+    protected override void OnDestroy()
     {
         if (DevicePlatform.Of(World.Current) is { } platform) platform.Device.SessionOriginChanged -= LosePlanes;
     }

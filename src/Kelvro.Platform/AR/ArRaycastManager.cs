@@ -6,7 +6,7 @@ namespace Kelvro.Platform.AR;
 
 /// <summary>
 /// Rays against the detected planes, from a screen point through the AR camera or from any world ray. Planes are hit
-/// from above only; hits come nearest first. Lives on the rig, beside its <see cref="ArPlaneManager"/>.
+/// from above only, shown or hidden (hiding a plane's object does not stop tracking it); hits come nearest first. Lives on the rig, beside its <see cref="ArPlaneManager"/>.
 /// </summary>
 public sealed class ArRaycastManager : Behaviour
 {
@@ -34,7 +34,7 @@ public sealed class ArRaycastManager : Behaviour
         var localDir = Vector3.Normalize(rig.InverseTransformDirection(ray.Direction));
         foreach (var plane in manager.Trackables)
         {
-            if (!plane.GameObject.ActiveInHierarchy || localDir.Y >= -1e-6f) continue;
+            if (localDir.Y >= -1e-6f) continue;
             float t = (plane.Center.Y - localOrigin.Y) / localDir.Y;
             if (t < 0) continue;
             var localHit = localOrigin + localDir * t;

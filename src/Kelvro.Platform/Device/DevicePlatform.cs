@@ -17,6 +17,9 @@ public sealed class DevicePlatform
     public const string DriverObjectName = "[Device]";
     public const string DialogsObjectName = "[System dialogs]";
 
+    /// <summary>The engine's player class, whose static field "currentActivity" holds the app's activity.</summary>
+    public const string PlayerActivityClass = "PlayerActivity";
+
     private static readonly ConditionalWeakTable<World, DevicePlatform> Installed = new();
     private readonly List<TrackedPoseDriver> _poseDrivers = new();
 
@@ -38,6 +41,9 @@ public sealed class DevicePlatform
         Plugins.Add(new PermissionsSingletonPlugin(Permissions, PermissionDialog, SettingsDialog, Messenger, DeviceId, log));
         Plugins.Add(StatusBarPlugin);
         Plugins.AddSystemService("clipboard", new ClipboardServicePlugin(world));
+        Activity = new ActivityPlugin(Plugins);
+        Plugins.Add(new NativeConstants(PlayerActivityClass, new Dictionary<string, object?> { ["currentActivity"] = Activity }));
+        Plugins.Add(new NativeConstants("Context", new Dictionary<string, object?> { ["CLIPBOARD_SERVICE"] = "clipboard" }));
         log.Info($"Simulated device {DeviceId} at {Device.TrueLocation}");
     }
 
@@ -51,6 +57,9 @@ public sealed class DevicePlatform
     public SystemSettingsDialog SettingsDialog { get; }
     public string DeviceId { get; }
     public NativePlugins Plugins { get; } = new();
+
+    /// <summary>The app's current activity, also in the player class's static field "currentActivity".</summary>
+    public ActivityPlugin Activity { get; }
     public TesselLocationPlugin Location { get; }
     public StatusBarHandlerPlugin StatusBarPlugin { get; }
 

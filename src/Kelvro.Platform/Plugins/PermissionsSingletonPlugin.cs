@@ -28,6 +28,8 @@ public sealed class PermissionsSingletonPlugin : NativePlugin
         _log = log;
     }
 
+    protected override bool NeedsMainActivity => true;
+
     protected override object? Invoke(string method, object?[] args)
     {
         switch (method)

@@ -29,6 +29,8 @@ public sealed class TesselLocationPlugin : NativePlugin
 
     public bool IsUpdating { get; private set; }
 
+    protected override bool NeedsMainActivity => true;
+
     protected override object? Invoke(string method, object?[] args)
     {
         if (method != "StartLocation") throw Unknown(method);

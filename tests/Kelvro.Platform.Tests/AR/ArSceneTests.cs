@@ -72,6 +72,32 @@ public class ArSceneTests
     }
 
     [Fact]
+    public void Hidden_planes_are_still_hit_and_a_reset_loses_them_while_detection_is_off()
+    {
+        using var host = TestDevice.Host();
+        var (_, origin, _) = Tracking(host);
+        var planes = origin.GetComponent<ArPlaneManager>()!;
+        var raycaster = origin.GetComponent<ArRaycastManager>()!;
+        TestDevice.Until(host, () => planes.Trackables.Count == 1, 2);
+        var down = new Engine.Rendering.Ray(new Vector3(0, 0, 2), Vectors.Down);
+        var hits = new List<ArRaycastHit>();
+
+        planes.Enabled = false;
+        planes.SetTrackablesActive(false);
+        Assert.True(raycaster.Raycast(down, hits), "a hidden plane is still tracked and hit");
+
+        EngineObject.FindObjectOfType<ArSession>()!.Reset();
+        TestDevice.Until(host, () => ArSession.State == ArSessionState.Tracking, 2);
+        Assert.Empty(planes.Trackables);
+        Assert.False(raycaster.Raycast(down, hits), "the reset lost the plane");
+        host.RunFor(2);
+        Assert.Empty(planes.Trackables);
+
+        planes.Enabled = true;
+        TestDevice.Until(host, () => planes.Trackables.Count == 1, 2);
+    }
+
+    [Fact]
     public void Light_estimation_comes_with_every_frame_and_its_sun_is_fixed_on_the_earth()
     {
         using var host = TestDevice.Host();
@@ -82,7 +108,7 @@ public class ArSceneTests
         host.Step(5);
 
         Assert.Equal(5, frames.Count);
-        Assert.All(frames, f => Assert.Equal(1f, f.AverageBrightness));
+        Assert.All(frames, f => Assert.Equal(1f, f.AverageMainLightBrightness));
         // The sun stands south-south-west, so its light travels north-north-east; with the session's +z facing east
         // its +x faces south, so that is towards -x and +z.
         var d = frames[0].MainLightDirection!.Value;

@@ -108,15 +108,28 @@ public class GeoFixTests
     }
 
     [Fact]
-    public void The_gyroscope_attitude_turns_back_into_the_camera_rotation()
+    public void The_gyroscope_attitude_turns_back_into_the_camera_rotation_about_true_north_and_survives_a_reset()
     {
         using var host = TestDevice.Host();
-        var platform = TestDevice.Install(host);
-        platform.Device.Pose = new DevicePose(Vector3.Zero, 130f, -25f, 10f);
+        var platform = TestDevice.Install(host, s => s.StartHeading = 40);
+        var device = platform.Device;
+        TestDevice.BuildRig();
+        TestDevice.Until(host, () => ArSession.State == ArSessionState.Tracking, 2);
+        TestDevice.Complete(host, platform.Script.TurnTo(130), 10);
+        TestDevice.Complete(host, platform.Script.Look(-25), 5);
+        device.Pose = device.Pose with { Roll = 10f };
+        Assert.Equal(Quaternion.Identity, device.Gyroscope.Attitude);
 
-        var q = platform.Device.Gyroscope.Attitude;
+        device.Gyroscope.Enabled = true;
+        var q = device.Gyroscope.Attitude;
         var camera = Rotation.Euler(90, 0, 0) * new Quaternion(q.X, q.Y, -q.Z, -q.W);
+        var expected = Rotation.Euler(device.Pose.Pitch, 130f, device.Pose.Roll);
+        Assert.True(TestDevice.AngleBetween(camera, expected) < 0.05f,
+            $"Euler(90,0,0) × (x, y, −z, −w) gives the camera's rotation with the true heading as yaw: {Rotation.ToEuler(camera)}");
 
-        Assert.True(TestDevice.AngleBetween(camera, platform.Device.Pose.Rotation) < 0.05f, "Euler(90,0,0) × (x, y, −z, −w) gives the camera's rotation");
+        EngineObject.FindObjectOfType<ArSession>()!.Reset();
+        TestDevice.Until(host, () => ArSession.State == ArSessionState.Tracking, 2);
+        Assert.Equal(0f, device.Pose.Yaw);
+        Assert.True(TestDevice.AngleBetween(q, device.Gyroscope.Attitude) < 0.05f, "a tracking reset does not move the gyroscope");
     }
 }
