@@ -7,7 +7,7 @@ namespace Kelvro.App.Guide;
 /// <summary>
 /// The AR scene's small information box (site name, a description line and a distance). While enabled it registers its
 /// operations in the static delegates below, so callers fill it without holding a reference; disabling removes them.
-/// Main thread only.
+/// While no box is enabled the delegates are none, so callers invoke them with <c>?.Invoke</c>. Main thread only.
 /// </summary>
 public sealed class InfoBoxAuto : Behaviour
 {
