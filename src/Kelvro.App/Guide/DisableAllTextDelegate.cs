@@ -1,0 +1,4 @@
+namespace Kelvro.App.Guide;
+
+/// <summary>The information box's DisableAllText operation.</summary>
+public delegate void DisableAllTextDelegate();

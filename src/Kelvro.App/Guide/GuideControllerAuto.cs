@@ -1,0 +1,10 @@
+using Kelvro.Engine.Core;
+
+namespace Kelvro.App.Guide;
+
+/// <summary>The guide's controller in the AR scene. Main thread only.</summary>
+public sealed class GuideControllerAuto : Behaviour
+{
+    /// <summary>Loads the period's coin and token points, like the story points do after placing their nodes. Nothing calls it.</summary>
+    public void LoadAllTalkingPoints() => StoryPointsController.coinAndTokenPointLoaders?.Invoke();
+}

@@ -1,0 +1,4 @@
+namespace Kelvro.App.Portals;
+
+/// <summary>Signal of <see cref="KEvents.SiteEntered"/>; receivers read what they need from the scene and the stores.</summary>
+public delegate void SiteEnteredHandler();
