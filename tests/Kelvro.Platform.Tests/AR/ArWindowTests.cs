@@ -8,18 +8,14 @@ using Kelvro.Engine.Mathematics;
 
 namespace Kelvro.Platform.Tests.AR;
 
+[Collection(WindowCollection.Name)]
 public class ArWindowTests
 {
-    /// <summary>Where the screenshot goes: KELVRO_SCREENSHOT_DIR when set (docs/screenshots for the README), else a temporary folder.</summary>
-    private static string ShotFolder => Environment.GetEnvironmentVariable("KELVRO_SCREENSHOT_DIR") is { Length: > 0 } dir
-        ? dir : Path.Combine(Path.GetTempPath(), "kelvro-screenshots");
-
     [WindowFact]
     public void The_ar_view_shows_sky_ground_and_the_site_marker_ahead_while_walking_towards_it()
     {
         var data = Path.Combine(Path.GetTempPath(), "kelvro-ar-window-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(ShotFolder);
-        var shot = Path.Combine(ShotFolder, "ar-walk.png");
+        var shot = Path.Combine(WindowShots.Folder, "ar-walk.png");
         try
         {
             using var host = new WindowHost(new WindowHostOptions { Width = 360, Height = 640, DataDir = data, TargetFps = 0, ConsoleLog = false, FileLog = false });
@@ -42,11 +38,11 @@ public class ArWindowTests
             var marker = platform.Device.Frame.ToSession(site) with { Y = -platform.Device.Settings.EyeHeight + 2f };
             var onScreen = view.WorldToScreenPoint(marker);
             Assert.True(onScreen.Z > 0 && onScreen.X > 0 && onScreen.X < img.Width, $"the marker stands ahead, at {onScreen}");
-            var pillar = Pixel(img, onScreen.X, onScreen.Y);
+            var pillar = WindowShots.PixelFromBottom(img, onScreen.X, onScreen.Y);
             Assert.True(pillar.R > 200 && pillar.G < 170 && pillar.B < 100, $"the orange pillar is drawn, found {pillar}");
-            var sky = Pixel(img, img.Width * 0.85f, img.Height * 0.8f);
+            var sky = WindowShots.PixelFromBottom(img, img.Width * 0.85f, img.Height * 0.8f);
             Assert.True(sky.B > sky.R && sky.B > 180, $"sky above the horizon, found {sky}");
-            var ground = Pixel(img, img.Width / 2f, img.Height * 0.12f);
+            var ground = WindowShots.PixelFromBottom(img, img.Width / 2f, img.Height * 0.12f);
             Assert.True(ground.R > ground.B, $"earth below, found {ground}");
         }
         finally
@@ -59,8 +55,7 @@ public class ArWindowTests
     public void The_permission_dialog_is_drawn_over_the_ar_view()
     {
         var data = Path.Combine(Path.GetTempPath(), "kelvro-ar-window-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(ShotFolder);
-        var shot = Path.Combine(ShotFolder, "permission-dialog.png");
+        var shot = Path.Combine(WindowShots.Folder, "permission-dialog.png");
         try
         {
             using var host = new WindowHost(new WindowHostOptions { Width = 360, Height = 640, DataDir = data, TargetFps = 0, ConsoleLog = false, FileLog = false });
@@ -74,9 +69,9 @@ public class ArWindowTests
             host.RunFrames(1);
 
             var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
-            var panel = Pixel(img, img.Width * 0.15f, img.Height / 2f);
+            var panel = WindowShots.PixelFromBottom(img, img.Width * 0.15f, img.Height / 2f);
             Assert.True(panel.R > 235 && panel.G > 235 && panel.B > 235, $"the white dialog panel is drawn, found {panel}");
-            var dimmed = Pixel(img, img.Width / 2f, img.Height * 0.9f);
+            var dimmed = WindowShots.PixelFromBottom(img, img.Width / 2f, img.Height * 0.9f);
             Assert.True(dimmed.B < 160, $"the AR view around the dialog is dimmed, found {dimmed}");
         }
         finally
@@ -85,11 +80,4 @@ public class ArWindowTests
         }
     }
 
-    private static (int R, int G, int B) Pixel(ImageResult img, float x, float yUp)
-    {
-        int px = Math.Clamp((int)x, 0, img.Width - 1);
-        int py = Math.Clamp(img.Height - 1 - (int)yUp, 0, img.Height - 1);
-        int i = (py * img.Width + px) * 3;
-        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
-    }
 }

@@ -12,18 +12,14 @@ using StbImageSharp;
 namespace Kelvro.Platform.Tests.Content;
 
 /// <summary>Each demo period drawn in a real window as a visitor sees it from GPS point 0.</summary>
-[Collection(LoopbackCollection.Name)]
+[Collection(WindowCollection.Name)]
 public class PeriodWindowTests
 {
-    private static string ShotFolder => Environment.GetEnvironmentVariable("KELVRO_SCREENSHOT_DIR") is { Length: > 0 } dir
-        ? dir : Path.Combine(Path.GetTempPath(), "kelvro-screenshots");
-
     [WindowFact]
     public void Each_period_package_draws_a_rebuilt_site_in_front_of_point_zero()
     {
         var content = Path.Combine(Backend.ContentSeederTests.RepositoryRoot(), "content");
         var data = Path.Combine(Path.GetTempPath(), "kelvro-period-window-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(ShotFolder);
         try
         {
             using var host = new WindowHost(new WindowHostOptions { Width = 360, Height = 640, DataDir = data, TargetFps = 0, ConsoleLog = false, FileLog = false });
@@ -60,7 +56,7 @@ public class PeriodWindowTests
                     var package = client.Find(key)!.Package;
                     var instance = Wait(host, package.HasScene ? loader.LoadSceneAsync(key, world.Transform) : loader.InstantiateAsync(key, world.Transform));
                     host.RunFrames(3);
-                    var shot = Path.Combine(ShotFolder, $"period-{key}.png");
+                    var shot = Path.Combine(WindowShots.Folder, $"period-{key}.png");
                     host.TakeScreenshot(shot); // taken at the end of the next frame drawn
                     host.RunFrames(1);
                     instance.Release();
@@ -73,7 +69,7 @@ public class PeriodWindowTests
                     {
                         for (float yf = 0.35f; yf <= 0.55f; yf += 0.05f)
                         {
-                            var (r, g, b) = Pixel(img, x, img.Height * yf);
+                            var (r, g, b) = WindowShots.PixelFromTop(img, x, img.Height * yf);
                             samples++;
                             if (Math.Abs(r - 140) + Math.Abs(g - 184) + Math.Abs(b - 235) > 60) built++;
                         }
@@ -106,12 +102,5 @@ public class PeriodWindowTests
             if (DateTime.UtcNow > limit) throw new TimeoutException("content load did not finish within 120 s");
             host.RunFrames(1);
         }
-    }
-
-    private static (int R, int G, int B) Pixel(ImageResult img, float x, float y)
-    {
-        int px = Math.Clamp((int)x, 0, img.Width - 1), py = Math.Clamp((int)y, 0, img.Height - 1);
-        int i = (py * img.Width + px) * 3;
-        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
     }
 }

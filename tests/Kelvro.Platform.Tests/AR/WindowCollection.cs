@@ -1,0 +1,11 @@
+namespace Kelvro.Platform.Tests.AR;
+
+/// <summary>
+/// Tests that open a real window: one window per process at a time (Raylib has one), so they run alone, after the
+/// parallel tests.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Window";
+}
