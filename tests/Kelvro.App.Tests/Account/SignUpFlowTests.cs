@@ -1,0 +1,99 @@
+using Kelvro.App.Account;
+using Kelvro.Platform.Database;
+using Xunit;
+
+namespace Kelvro.App.Tests.Account;
+
+public sealed class SignUpFlowTests : IDisposable
+{
+    private readonly AccountStore _s = new AccountStore().SeedCodes();
+    private static readonly DateTime Now = new(2026, 12, 26, 10, 0, 0, DateTimeKind.Utc);
+
+    public void Dispose() => _s.Dispose();
+
+    private SignUpResult Register(string username, string email, string? referrer = null, bool social = false, string password = "Abcdefg1") =>
+        _s.Run(new SignUpFlow(_s.Db, _s.Auth, () => Now).TryToRegister(
+            AccountFieldRules.NormalizeUsername(username), AccountFieldRules.NormalizeEmail(email), password, "tr-TR", "http://x/decoy.glb", referrer, social));
+
+    [Theory]
+    [InlineData("ADA", "other@example.com", new[] { AccountField.Username })]
+    [InlineData("grace", "Ada@Example.com", new[] { AccountField.Email })]
+    [InlineData("Ada", "ADA@example.com ", new[] { AccountField.Username, AccountField.Email })]
+    public void Taken_names_and_addresses_in_other_capitals(string username, string email, AccountField[] taken)
+    {
+        _s.Seed("Users/u-ada", ("username", "ada"), ("email", "ada@example.com"));
+        var result = Register(username, email);
+        Assert.Equal(SignUpOutcome.Taken, result.Outcome);
+        Assert.Equal(taken, result.TakenFields);
+        Assert.Equal(taken.Contains(AccountField.Email) ? "userLogin_forgetPassword_emailhasAnotherUser" : "userLogin_ErrorType_hasAnotherUser",
+            result.Refusal!.Key);
+        Assert.Null(_s.Auth.CurrentUser);
+    }
+
+    [Fact]
+    public void A_new_account_with_a_shared_code_marks_the_code_in_the_same_commit()
+    {
+        var result = Register("Ada", " Ada@Example.com", "shared-launch", social: true);
+        Assert.Equal(SignUpOutcome.Created, result.Outcome);
+        string uid = result.Account!.Uid;
+        var user = _s.Read("Users/" + uid);
+        Assert.Equal("ada", user.GetValue<string>("username"));
+        Assert.Equal("ada@example.com", user.GetValue<string>("email"));
+        Assert.Equal("tr-TR", user.GetValue<string>("languageCode"));
+        Assert.Equal(1L, user.GetValue<long>("userLevel.userLevel"));
+        Assert.Equal("shared-launch", user.GetValue<string>("referral.referredByUserId"));
+        var code = _s.Read("AppReferralCodes/shared-launch");
+        Assert.False(code.GetValue<bool>("status"));
+        Assert.Equal(uid, code.GetValue<string>("usedBy"));
+        Assert.Equal(Now, code.GetValue<Timestamp>("updateDate").ToDateTime());
+    }
+
+    [Fact]
+    public void A_referring_user_is_stored_and_no_code_is_touched()
+    {
+        var result = Register("grace", "grace@example.com", "u-ada", social: false);
+        Assert.Equal(SignUpOutcome.Created, result.Outcome);
+        Assert.Equal("u-ada", _s.Read("Users/" + result.Account!.Uid).GetValue<string>("referral.referredByUserId"));
+        Assert.True(_s.Read("AppReferralCodes/shared-launch").GetValue<bool>("status"));
+    }
+
+    [Fact]
+    public void Without_a_code_the_document_has_no_referral()
+    {
+        var result = Register("grace", "grace@example.com");
+        Assert.False(_s.Read("Users/" + result.Account!.Uid).ContainsField("referral"));
+    }
+
+    [Fact]
+    public void A_failed_write_burns_no_code_and_frees_the_address()
+    {
+        _s.Db.Faults.FailNext("Users/*", 1, DatabaseErrorCode.Unavailable);
+        var failed = Register("ada", "ada@example.com", "shared-launch", social: true);
+        Assert.Equal(SignUpOutcome.WriteFailed, failed.Outcome);
+        Assert.Equal("unknown_error_text", failed.Refusal!.Key);
+        Assert.True(_s.Read("AppReferralCodes/shared-launch").GetValue<bool>("status"));
+        Assert.Null(_s.Auth.CurrentUser);
+
+        var again = Register("ada", "ada@example.com", "shared-launch", social: true);
+        Assert.Equal(SignUpOutcome.Created, again.Outcome);
+    }
+
+    [Fact]
+    public void An_address_the_service_already_holds_is_refused_by_it()
+    {
+        _s.Run(_s.Auth.CreateUserWithEmailAndPasswordAsync("ada@example.com", "Abcdefg1"));
+        _s.Auth.SignOut();
+        var result = Register("ada", "ada@example.com");
+        Assert.Equal(SignUpOutcome.AccountRefused, result.Outcome);
+        Assert.Equal("userLogin_forgetPassword_sendMailFailed", result.Refusal!.Key);
+    }
+
+    [Fact]
+    public void A_failed_uniqueness_query_creates_nothing()
+    {
+        _s.Db.Faults.FailNext("Users", 1, DatabaseErrorCode.Unavailable);
+        var result = Register("ada", "ada@example.com");
+        Assert.Equal(SignUpOutcome.QueryFailed, result.Outcome);
+        Assert.Null(_s.Auth.CurrentUser);
+    }
+}
