@@ -1,4 +1,5 @@
 using Kelvro.App.Core;
+using Kelvro.App.Core.Downloads;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Scenes;
 
@@ -6,19 +7,22 @@ namespace Kelvro.App.Scenes;
 
 /// <summary>
 /// Builds the first scene: the app root's object "KApp", which survives every scene load, with its loading overlay
-/// "LoadingScreen" (up from the first frame; the first screen and the loads hide and show it). A second load of this scene finds the first root alive and
+/// "LoadingScreen" (up from the first frame; the first screen and the loads hide and show it) and the background
+/// downloader "SmartAddressableDownloader", which serves the screens of every scene. A second load of this scene finds the first root alive and
 /// the new copy destroys itself.
 /// </summary>
 public static class FirstSceneBuilder
 {
     public const string AppRootName = "KApp";
     public const string LoadingScreenName = "LoadingScreen";
+    public const string DownloaderName = "SmartAddressableDownloader";
 
     public static void Build(Scene scene)
     {
         var root = new GameObject(AppRootName);
         var overlay = new GameObject(LoadingScreenName, root.Transform);
         var loading = overlay.AddComponent<LoadingScreen>();
+        new GameObject(DownloaderName, root.Transform).AddComponent<SmartAddressableDownloader>();
         var app = root.AddComponent<KApp>();
         app.loadingScreen = loading;
     }

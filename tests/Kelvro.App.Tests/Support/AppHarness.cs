@@ -19,9 +19,10 @@ namespace Kelvro.App.Tests.Support;
 /// </summary>
 internal sealed class AppHarness : IDisposable
 {
-    public AppHarness(string? projectId = "test-kelvro", Uri? backendAddress = null, string[]? locales = null)
+    /// <param name="dataDir">A data folder to keep (a second harness on it is the same install after a restart); none: a temporary one.</param>
+    public AppHarness(string? projectId = "test-kelvro", Uri? backendAddress = null, string[]? locales = null, string? dataDir = null)
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(new HostOptions { DataDir = dataDir });
         var world = Host.World;
         Db = new FakeDatabase(Host);
         var identity = new LocalIdentityProvider(Path.Combine(Host.DataPath, "identity"), world.MainThread, world.Logger, Host.Clock);
