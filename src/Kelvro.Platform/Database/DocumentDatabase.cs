@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
+using Kelvro.Engine.Core;
 using Kelvro.Engine.Logging;
+using Kelvro.Engine.Routines;
 using Kelvro.Engine.Threading;
 
 namespace Kelvro.Platform.Database;
@@ -13,6 +15,9 @@ namespace Kelvro.Platform.Database;
 public sealed class DocumentDatabase
 {
     private const string IdAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+
+    private const double FirstBackoffSeconds = 0.02;
+    private const double MaxBackoffSeconds = 1;
 
     private readonly Func<DatabaseCaller> _caller;
 
@@ -47,7 +52,8 @@ public sealed class DocumentDatabase
 
     /// <summary>
     /// Runs <paramref name="body"/> and commits its writes atomically. When a document it read changed before the
-    /// commit, the attempt is dropped and the body runs again (at most <paramref name="maxAttempts"/> times).
+    /// commit, the attempt is dropped and, after a random wait that doubles with each attempt, the body runs again
+    /// (at most <paramref name="maxAttempts"/> times); the last conflict ends aborted.
     /// </summary>
     public async Task<T> RunTransactionAsync<T>(Func<Transaction, Task<T>> body, int maxAttempts = 5, CancellationToken cancellationToken = default)
     {
@@ -65,7 +71,33 @@ public sealed class DocumentDatabase
             {
                 Logger.Info($"Transaction attempt {attempt} conflicted ({ex.Message}); running it again");
             }
+            await BackoffAsync(attempt, cancellationToken);
         }
+    }
+
+    /// <summary>
+    /// Waits, on the world's unscaled clock, a random time between half and all of 20 ms × 2^(attempt − 1) (at most 1 s), so that
+    /// writers that conflicted do not meet again at once. Without a world on the main thread it does not wait.
+    /// </summary>
+    private Task BackoffAsync(int attempt, CancellationToken cancellationToken)
+    {
+        double ceiling = Math.Min(MaxBackoffSeconds, FirstBackoffSeconds * Math.Pow(2, attempt - 1));
+        float seconds = (float)(ceiling * (0.5 + 0.5 * Random.Shared.NextDouble()));
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        MainThread.Post(() =>
+        {
+            if (World.CurrentOrNull is null)
+            {
+                done.TrySetResult();
+                return;
+            }
+            Awaitable.WaitForSecondsRealtimeAsync(seconds, cancellationToken).ContinueWith(wait =>
+            {
+                if (wait.IsCanceled) done.TrySetCanceled(cancellationToken);
+                else done.TrySetResult();
+            }, TaskContinuationOptions.ExecuteSynchronously);
+        });
+        return done.Task;
     }
 
     public Task RunTransactionAsync(Func<Transaction, Task> body, int maxAttempts = 5, CancellationToken cancellationToken = default) =>

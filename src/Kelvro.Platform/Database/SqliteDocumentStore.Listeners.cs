@@ -7,6 +7,18 @@ public sealed partial class SqliteDocumentStore
         public string Path { get; } = path;
         public Action<StoredDocument?> OnChange { get; } = onChange;
         public volatile bool Active = true;
+
+        /// <summary>The version last delivered (0 for absent), or null before the first delivery.</summary>
+        public long? Last { get; set; }
+
+        /// <summary>Tells the listener unless it already saw this version: a change read again by a later catch-up is told once.</summary>
+        public void Deliver(StoredDocument? document)
+        {
+            long version = document?.Version ?? 0;
+            if (Last == version) return;
+            Last = version;
+            OnChange(document);
+        }
     }
 
     private sealed class QueryListener(QuerySpec query, Action<IReadOnlyList<StoredDocument>> onChange)
@@ -38,7 +50,7 @@ public sealed partial class SqliteDocumentStore
             RequirePath(documentPath, document: true);
             if (!listener.Active) return true;
             Add(_documentListeners, documentPath, listener);
-            onChange(ReadDocument(documentPath));
+            listener.Deliver(ReadDocument(documentPath));
             return true;
         }, CancellationToken.None).ContinueWith(t => onError(Fault(t)), TaskContinuationOptions.OnlyOnFaulted);
         return new Registration(() =>
@@ -101,7 +113,7 @@ public sealed partial class SqliteDocumentStore
             {
                 var document = ReadDocument(path);
                 foreach (var listener in listeners.ToArray())
-                    if (listener.Active) Safely(() => listener.OnChange(document));
+                    if (listener.Active) Safely(() => listener.Deliver(document));
             }
             var collection = DocumentPath.Parent(path);
             if (!collections.Contains(collection)) collections.Add(collection);

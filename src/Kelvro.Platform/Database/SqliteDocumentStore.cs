@@ -180,9 +180,14 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
         return _sql.ReadDocument(path);
     }
 
+    /// <summary>
+    /// Commits <paramref name="writes"/> in one write transaction and answers every changed path: first what other
+    /// processes committed before the lock was taken, then these writes. When the commit fails, the transaction is
+    /// rolled back before the listeners hear of the other processes' changes and the fault goes to the caller.
+    /// </summary>
     private List<string> CommitOnWorker(DatabaseCaller caller, IReadOnlyList<WriteOperation> writes)
     {
-        using var transaction = _connection.BeginTransaction(deferred: false);
+        var transaction = _connection.BeginTransaction(deferred: false);
         _sql.Enlist(transaction);
         var changed = new List<string>();
         long seqBefore = _lastSeq;
@@ -190,18 +195,34 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
         {
             CatchUp(force: true, changed);
             seqBefore = _lastSeq;
-            return CommitChanges(caller, writes, transaction, changed);
+            CommitChanges(caller, writes, transaction, changed);
         }
         catch
         {
             _sql.Enlist(null);
             _lastSeq = seqBefore;
-            Notify(changed);
+            if (RollBack(transaction)) Notify(changed);
             throw;
+        }
+        transaction.Dispose();
+        return changed;
+    }
+
+    private bool RollBack(SqliteTransaction transaction)
+    {
+        try
+        {
+            transaction.Dispose();
+            return true;
+        }
+        catch (SqliteException ex)
+        {
+            _logger.Warning($"Document store {FilePath}: rolling back a failed commit failed: {ex.Message}");
+            return false;
         }
     }
 
-    private List<string> CommitChanges(DatabaseCaller caller, IReadOnlyList<WriteOperation> writes, SqliteTransaction transaction, List<string> changed)
+    private void CommitChanges(DatabaseCaller caller, IReadOnlyList<WriteOperation> writes, SqliteTransaction transaction, List<string> changed)
     {
         var results = WriteApplier.Apply(caller, writes, ReadDocument, _rules);
         long firstSeq = _lastSeq;
@@ -226,7 +247,6 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
         _sql.Enlist(null);
         for (int i = 0; i < results.Count; i++) ApplyToCache(results[i].Path, stored[i]);
         changed.AddRange(results.Select(r => r.Path));
-        return changed;
     }
 
     private void ApplyToCache(string path, StoredDocument? document)
