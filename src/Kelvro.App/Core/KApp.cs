@@ -7,7 +7,7 @@ using Kelvro.Engine.Core;
 using Kelvro.Engine.Logging;
 using Kelvro.Engine.Routines;
 using Kelvro.Engine.Runtime;
-using Kelvro.Platform.Device;
+using Kelvro.App.Portals;
 
 namespace Kelvro.App.Core;
 
@@ -29,7 +29,7 @@ public sealed class KApp : Behaviour
     private bool _isAppInit;
     private bool _running;
     private LoadingScreen? _loadingScreen;
-    private DeviceLocationService? _locationService;
+    private LocationServiceExt? _locationService;
     private KDataManager? _kDataManager;
     private bool _isAppFocus = true;
 
@@ -50,7 +50,8 @@ public sealed class KApp : Behaviour
 
     public LoadingScreen? loadingScreen { get => _loadingScreen; set => _loadingScreen = value; }
 
-    public DeviceLocationService? locationService => _locationService;
+    /// <summary>The position source, once start-up has made it.</summary>
+    public LocationServiceExt? locationService => _locationService;
 
     public KDataManager? kDataManager => _kDataManager;
 

@@ -1,5 +1,6 @@
 using Kelvro.App.Core;
 using Kelvro.App.Core.Downloads;
+using Kelvro.App.Portals;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Scenes;
 
@@ -25,5 +26,8 @@ public static class FirstSceneBuilder
         new GameObject(DownloaderName, root.Transform).AddComponent<SmartAddressableDownloader>();
         var app = root.AddComponent<KApp>();
         app.loadingScreen = loading;
+        // The native plugins address this object by name, so the bridges live on it.
+        root.AddComponent<TesselLocationService>();
+        root.AddComponent<TesselPermissionController>();
     }
 }

@@ -20,7 +20,8 @@ namespace Kelvro.App.Tests.Support;
 internal sealed class AppHarness : IDisposable
 {
     /// <param name="dataDir">A data folder to keep (a second harness on it is the same install after a restart); none: a temporary one.</param>
-    public AppHarness(string? projectId = "test-kelvro", Uri? backendAddress = null, string[]? locales = null, string? dataDir = null)
+    public AppHarness(string? projectId = "test-kelvro", Uri? backendAddress = null, string[]? locales = null, string? dataDir = null,
+        DeviceSettings? phone = null)
     {
         Host = new HeadlessHost(new HostOptions { DataDir = dataDir });
         var world = Host.World;
@@ -29,7 +30,9 @@ internal sealed class AppHarness : IDisposable
         Auth = new LocalAuth(Path.Combine(Host.DataPath, "auth"), identity, world.MainThread, world.Logger, Host.Clock);
         Content = new ContentClient(new HttpClient(Backend, disposeHandler: false), new ContentCache(Path.Combine(Host.DataPath, "content-cache")),
             world.MainThread, world.Logger);
-        Device = new SimulatedDevice(new DeviceSettings(), Host.Clock, world.Logger);
+        // With phone settings the world gets the whole simulated phone (plugins, dialogs), else only its sensors.
+        Phone = phone is null ? null : DevicePlatform.Install(world, phone);
+        Device = Phone?.Device ?? new SimulatedDevice(new DeviceSettings(), Host.Clock, world.Logger);
         Directory.CreateDirectory(Path.Combine(Host.DataPath, "strings"));
         Locales = new LocalizationService(Path.Combine(Host.DataPath, "strings"), world.MainThread, world.Logger, locales ?? ["en-US", "tr-TR"]);
         Services = new KAppServices
@@ -58,6 +61,7 @@ internal sealed class AppHarness : IDisposable
     public LocalAuth Auth { get; }
     public ContentClient Content { get; }
     public SimulatedDevice Device { get; }
+    public DevicePlatform? Phone { get; }
     public KAppServices Services { get; }
 
     /// <summary>Virtual seconds a test waits for answers that take real time (database, HTTP); generous, as a busy machine needs.</summary>

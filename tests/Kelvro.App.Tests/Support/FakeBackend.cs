@@ -19,6 +19,12 @@ internal sealed class FakeBackend : HttpMessageHandler
     public string? Translations { get; set; }
     public List<string> Requested { get; } = new();
 
+    /// <summary>The remote settings every environment answers.</summary>
+    public Dictionary<string, object?> RemoteSettings { get; } = new(StringComparer.Ordinal) { ["LanguageUrl"] = TranslationUrl };
+
+    /// <summary>Answers a request before the built-in routes when it returns a response (a ping, an address echo).</summary>
+    public Func<HttpRequestMessage, CancellationToken, Task<HttpResponseMessage>?>? Route { get; set; }
+
     public int RequestCount(string prefix)
     {
         lock (Requested) return Requested.Count(r => r.StartsWith(prefix, StringComparison.Ordinal));
@@ -53,11 +59,12 @@ internal sealed class FakeBackend : HttpMessageHandler
         string url = request.RequestUri!.GetLeftPart(UriPartial.Path);
         lock (Requested) Requested.Add(url);
         if (Offline) return Task.FromException<HttpResponseMessage>(new HttpRequestException("offline"));
+        if (Route?.Invoke(request, cancellationToken) is { } routed) return routed;
         if (url == SmallArchiveUrl)
             return Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(SmallArchive) });
         string? body = null;
         if (url.StartsWith(Address + "remote-config/", StringComparison.Ordinal))
-            body = "{\"LanguageUrl\":\"" + TranslationUrl + "\"}";
+            body = System.Text.Json.JsonSerializer.Serialize(RemoteSettings);
         else if (Catalogues.Contains(url))
             body = CatalogueJson("content");
         else if (url == TranslationUrl)

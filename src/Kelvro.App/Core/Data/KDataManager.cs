@@ -44,7 +44,8 @@ public sealed class KDataManager
     public KData.AllLocations? allLocationData => _allLocationData;
 
     /// <summary>The device's last fix; the app root's position source unless a test sets another.</summary>
-    internal Func<LocationFix?> lastFix = () => KApp.instance?.locationService?.LastData;
+    internal Func<LocationFix?> lastFix = () => KApp.instance?.locationService?.lastData is { } d
+        ? new LocationFix(d.latitude, d.longitude, d.horizontalAccuracy, (long)d.timestamp, d.altitude) : null;
 
     /// <summary>The AR scene's decided remote flag while its time-period manager exists; none outside the AR scene.</summary>
     internal Func<bool?> arSceneRemoteDiscovery = () => null;
@@ -63,7 +64,7 @@ public sealed class KDataManager
         {
             foreach (var point in points)
             {
-                double d = GreatCircle.DistanceMetres(fix.Latitude, fix.Longitude, point.gpsPoint.Latitude, point.gpsPoint.Longitude);
+                double d = GPSUtility.GetDistance(fix.Latitude, fix.Longitude, point.gpsPoint.Latitude, point.gpsPoint.Longitude);
                 if (d < nearest) nearest = d;
             }
         }
@@ -98,7 +99,7 @@ public sealed class KDataManager
         double keptDistance = double.PositiveInfinity;
         foreach (var location in locations)
         {
-            double d = GreatCircle.DistanceMetres(fix.Latitude, fix.Longitude, location.latitude, location.longitude);
+            double d = GPSUtility.GetDistance(fix.Latitude, fix.Longitude, location.latitude, location.longitude);
             if (d < keptDistance)
             {
                 keptDistance = d;

@@ -1,11 +1,11 @@
-using Kelvro.Platform.Device;
+using Kelvro.App.Portals;
 
 namespace Kelvro.App.Core.Startup;
 
-/// <summary>Starts the device's position source (real fixes, kept across retries) and switches the compass on. Never fails.</summary>
-public sealed class LocationInit : InitService, IServiceInitOutput<DeviceLocationService>
+/// <summary>Makes the app's position source (real mode, kept across retries) and switches the compass on. Never fails.</summary>
+public sealed class LocationInit : InitService, IServiceInitOutput<LocationServiceExt>
 {
-    private DeviceLocationService? _serviceOutput;
+    private LocationServiceExt? _serviceOutput;
 
     public LocationInit()
     {
@@ -15,17 +15,12 @@ public sealed class LocationInit : InitService, IServiceInitOutput<DeviceLocatio
     {
     }
 
-    public DeviceLocationService? serviceOutput => ServiceOutput.Answer(this, _serviceOutput);
+    public LocationServiceExt? serviceOutput => ServiceOutput.Answer(this, _serviceOutput);
 
     protected internal override Task<bool> RunInit()
     {
-        var device = KAppServices.Current.Device;
-        if (_serviceOutput is null)
-        {
-            _serviceOutput = device.Location;
-            _serviceOutput.Start();
-        }
-        device.Compass.Enabled = true;
+        _serviceOutput ??= new LocationServiceExt(false);
+        KAppServices.Current.Device.Compass.Enabled = true;
         return Task.FromResult(true);
     }
 }

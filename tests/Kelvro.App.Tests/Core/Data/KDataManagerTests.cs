@@ -12,7 +12,7 @@ public sealed class KDataManagerTests
 
     /// <summary>A fix due north of the site at <paramref name="metres"/> on the store's sphere.</summary>
     private static LocationFix NorthOfSite(double metres) =>
-        new(SiteLatitude + metres / GreatCircle.EarthRadiusMetres * 180.0 / Math.PI, SiteLongitude, 5, 0, 0);
+        new(SiteLatitude + metres / GPSUtility.DistanceRadius * 180.0 / Math.PI, SiteLongitude, 5, 0, 0);
 
     private static TimePortal PortalWithPoints(params (double Lat, double Lon)[] points) => new()
     {
@@ -28,7 +28,7 @@ public sealed class KDataManagerTests
     public void A_visit_is_remote_only_beyond_500_metres_of_the_nearest_point(double metres, bool remote)
     {
         var fix = NorthOfSite(metres);
-        Assert.InRange(GreatCircle.DistanceMetres(fix.Latitude, fix.Longitude, SiteLatitude, SiteLongitude), metres - 1e-6, metres + 1e-6);
+        Assert.InRange(GPSUtility.GetDistance(fix.Latitude, fix.Longitude, SiteLatitude, SiteLongitude), metres - 1e-6, metres + 1e-6);
         var store = new KDataManager { lastFix = () => fix };
         var portal = PortalWithPoints((SiteLatitude + 1, SiteLongitude), (SiteLatitude, SiteLongitude));
         Assert.Equal(remote, store.FindRemoteDiscovery(portal));
