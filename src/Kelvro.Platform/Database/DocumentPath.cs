@@ -22,14 +22,14 @@ public static class DocumentPath
         return null;
     }
 
-    /// <summary>Null when <paramref name="id"/> can be one path segment (no slash, not "." or "..", not empty).</summary>
+    /// <summary>Null when <paramref name="id"/> can be one path segment (no slash or NUL, no lone surrogate, not "." or "..", not empty).</summary>
     public static string? ValidateSegment(string? id)
     {
         if (string.IsNullOrEmpty(id)) return "an empty segment";
         if (id.Contains('/')) return "a segment holds '/'";
         if (id is "." or "..") return "a segment is '.' or '..'";
         if (id.Length > 1500) return "a segment is longer than 1500 characters";
-        return null;
+        return DocumentLimits.CheckId(id) is { } problem ? $"a segment {problem}" : null;
     }
 
     public static string Parent(string path)

@@ -9,8 +9,14 @@ namespace Kelvro.Platform.Database;
 /// </summary>
 public static class DocumentValues
 {
-    /// <summary>Turns a caller's value (numbers of any width, dates, records, collections) into its stored form.</summary>
-    public static object? Normalize(object? value) => value switch
+    /// <summary>
+    /// Turns a caller's value (numbers of any width, dates, records, collections) into its stored form. Maps, lists
+    /// and records nested deeper than <see cref="DocumentLimits.MaxDepth"/> (a value that holds itself, too) are refused.
+    /// </summary>
+    public static object? Normalize(object? value) => Normalize(value, 0);
+
+    /// <summary><paramref name="level"/> counts the maps, lists and records around <paramref name="value"/>.</summary>
+    internal static object? Normalize(object? value, int level) => value switch
     {
         null => null,
         bool or long or double or string or Timestamp or GeoPoint or ReferenceValue => value,
@@ -29,10 +35,12 @@ public static class DocumentValues
         byte[] bytes => bytes.ToArray(),
         DocumentReference reference => new ReferenceValue(reference.Path),
         Enum e => Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture),
-        IDictionary dictionary => NormalizeMap(dictionary),
-        IEnumerable sequence => NormalizeList(sequence),
-        _ => RecordMapper.ToFields(value),
+        IDictionary dictionary => NormalizeMap(dictionary, Deeper(level)),
+        IEnumerable sequence => NormalizeList(sequence, Deeper(level)),
+        _ => RecordMapper.ToFields(value, Deeper(level)),
     };
+
+    private static int Deeper(int level) => level <= DocumentLimits.MaxDepth ? level + 1 : throw Invalid(DocumentLimits.TooDeep);
 
     internal static Dictionary<string, object?> NormalizeFields(object data)
     {
@@ -41,21 +49,21 @@ public static class DocumentValues
             ?? throw Invalid($"a document's data must be a map or a record, not {data.GetType().Name}");
     }
 
-    private static Dictionary<string, object?> NormalizeMap(IDictionary dictionary)
+    private static Dictionary<string, object?> NormalizeMap(IDictionary dictionary, int level)
     {
         var map = new Dictionary<string, object?>(StringComparer.Ordinal);
         foreach (DictionaryEntry entry in dictionary)
         {
             if (entry.Key is not string key) throw Invalid("map keys must be text");
-            map[key] = Normalize(entry.Value);
+            map[key] = Normalize(entry.Value, level);
         }
         return map;
     }
 
-    private static List<object?> NormalizeList(IEnumerable sequence)
+    private static List<object?> NormalizeList(IEnumerable sequence, int level)
     {
         var list = new List<object?>();
-        foreach (var item in sequence) list.Add(Normalize(item));
+        foreach (var item in sequence) list.Add(Normalize(item, level));
         return list;
     }
 

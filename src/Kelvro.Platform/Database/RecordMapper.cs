@@ -17,14 +17,17 @@ public static class RecordMapper
 
     private static readonly ConcurrentDictionary<Type, Member[]> Members = new();
 
-    public static Dictionary<string, object?> ToFields(object record)
+    public static Dictionary<string, object?> ToFields(object record) => ToFields(record, 1);
+
+    /// <summary><paramref name="level"/> counts the maps, lists and records around the record's members, itself included.</summary>
+    internal static Dictionary<string, object?> ToFields(object record, int level)
     {
         var members = MembersOf(record.GetType());
         if (members.Length == 0 || record is Delegate or Type or Task)
             throw DocumentValues.Invalid($"a {record.GetType().Name} cannot be stored: it has no public read-write members");
         var fields = new Dictionary<string, object?>(StringComparer.Ordinal);
         foreach (var member in members)
-            fields[member.Field] = DocumentValues.Normalize(member.Get(record));
+            fields[member.Field] = DocumentValues.Normalize(member.Get(record), level);
         return fields;
     }
 

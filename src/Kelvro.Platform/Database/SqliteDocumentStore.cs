@@ -237,7 +237,9 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
             }
             else
             {
-                _sql.UpsertDocument(path, DocumentPath.Parent(path), DocumentPath.LastSegment(path), DocumentJson.Serialize(fields), seq);
+                var json = DocumentJson.Serialize(fields);
+                if (DocumentLimits.CheckStoredSize(json) is { } problem) throw DocumentValues.Invalid($"{path} cannot be stored: {problem}");
+                _sql.UpsertDocument(path, DocumentPath.Parent(path), DocumentPath.LastSegment(path), json, seq);
                 stored.Add(new StoredDocument(path, fields, seq));
             }
             _lastSeq = seq;

@@ -2,7 +2,8 @@ namespace Kelvro.Platform.Database;
 
 /// <summary>
 /// Works out what a list of writes does, over the current state, without storing anything: checks paths,
-/// preconditions and access rules, and answers the resulting documents (null for deleted) in write order.
+/// preconditions, the stored values' limits and access rules, and answers the resulting documents (null for deleted)
+/// in write order.
 /// </summary>
 internal static class WriteApplier
 {
@@ -29,6 +30,8 @@ internal static class WriteApplier
                 _ => before?.Fields,
             };
             if (write.Kind == WriteKind.Verify) continue;
+            if (after is not null && DocumentLimits.Check(after) is { } problem)
+                throw DocumentValues.Invalid($"{write.Path} cannot be stored: {problem}");
             if (rules is not null && !caller.IsUnrestricted)
             {
                 var refusal = rules.CheckWrite(caller, write.Path, before?.Fields, after);
