@@ -47,6 +47,7 @@ public sealed class LoadingScreen : Behaviour
     {
         var container = new GameObject(ContainerName, Transform);
         var canvas = container.AddComponent<Canvas>();
+        canvas.SortingLayerName = UI.UiLayers.Overlay; // over the popups
         canvas.SortingOrder = SortingOrder;
         container.AddComponent<CanvasGroup>(); // blocks touches to what is underneath while up
 

@@ -1,3 +1,4 @@
+using Kelvro.App.UI;
 using Kelvro.Engine.Hosting;
 
 namespace Kelvro.App.Hosting;
@@ -17,6 +18,6 @@ public static class HeadlessReport
     {
         Func<HeadlessHost, IEnumerable<string>>[] all;
         lock (Reporters) all = Reporters.ToArray();
-        return all.SelectMany(r => r(host)).ToList();
+        return all.SelectMany(r => r(host)).Concat(UIControllerReport.Lines()).ToList();
     }
 }

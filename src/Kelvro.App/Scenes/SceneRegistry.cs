@@ -11,5 +11,6 @@ public static class SceneRegistry
     public static void RegisterAll(SceneManager scenes)
     {
         scenes.Register(FirstScene, FirstSceneBuilder.Build);
+        scenes.Register(MainUISceneBuilder.SceneName, MainUISceneBuilder.Build);
     }
 }

@@ -18,6 +18,9 @@ namespace Kelvro.Platform.Plugins;
 public sealed class SystemDialogsView : Behaviour
 {
     public const int SortingOrder = 30000;
+
+    /// <summary>The front sorting layer where an app defines one by this name (else "Default", at <see cref="SortingOrder"/>).</summary>
+    public const string SortingLayer = "Overlay";
     private static readonly Color Ink = new(0.12f, 0.12f, 0.14f), Accent = new(0.1f, 0.4f, 0.85f);
 
     private DevicePlatform _platform = null!;
@@ -36,6 +39,7 @@ public sealed class SystemDialogsView : Behaviour
     {
         _platform = DevicePlatform.Current;
         var canvas = GameObject.AddComponent<Canvas>();
+        canvas.SortingLayerName = SortingLayer;
         canvas.SortingOrder = SortingOrder;
         _dim = Panel("Dim", Transform, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.45f), stretch: true);
 

@@ -1,0 +1,50 @@
+using Kelvro.App.UI;
+using Kelvro.Engine.Core;
+using Kelvro.Engine.Scenes;
+using Kelvro.Engine.UI;
+using Kelvro.Engine.UI.Events;
+
+namespace Kelvro.App.Scenes;
+
+/// <summary>
+/// Builds the main interface scene: one canvas with the scene's <see cref="UIController"/>; under it the panels inside
+/// the safe area (each registers when it wakes), the top and bottom bars, the sheets, the popup backdrop with the popups
+/// over it, and the toast banner; beside it the safe-area controller. Panels come from <see cref="PanelViews"/>.
+/// </summary>
+public static class MainUISceneBuilder
+{
+    public const string SceneName = "MainUIScene_NewUI";
+    public const string CanvasName = "MainCanvas";
+    public const string ControllerName = "UIController";
+    public const string SafeAreaName = "SafeArea";
+    public const string PanelsName = "Panels";
+    public const string PopUpsName = "PopUps";
+
+    /// <summary>The path of the object the panels are built under.</summary>
+    public const string PanelsPath = CanvasName + "/" + ControllerName + "/" + SafeAreaName + "/" + PanelsName;
+
+    /// <summary>The panel views of this scene, built under <see cref="PanelsPath"/> in this order.</summary>
+    private static readonly Action<Transform>[] PanelViews = [];
+
+    public static void Build(Scene scene)
+    {
+        UiLayers.Define(World.Current);
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+
+        var canvasObject = new GameObject(CanvasName);
+        canvasObject.AddComponent<Canvas>();
+        canvasObject.AddComponent<CanvasScaler>();
+
+        var controllerObject = UiKit.Node(ControllerName, canvasObject.Transform).GameObject;
+        var controller = controllerObject.AddComponent<UIController>();
+        UiKit.Box("Ground", controllerObject.Transform, Palette.LightGround);
+
+        var safeArea = UiKit.Node(SafeAreaName, controllerObject.Transform);
+        safeArea.GameObject.AddComponent<SafeAreaInsets>();
+        var panels = UiKit.Node(PanelsName, safeArea.Transform);
+        foreach (var view in PanelViews) view(panels.Transform);
+
+        controller._popUpTransparentBackground = PopUpBackdropView.Build(controllerObject.Transform);
+        UiKit.Node(PopUpsName, controllerObject.Transform);
+    }
+}
