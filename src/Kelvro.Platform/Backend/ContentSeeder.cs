@@ -22,14 +22,19 @@ public sealed class ContentSeeder
         _seedDir = seedDir;
     }
 
-    /// <summary>What a run did: "seeded", "addresses" (placeholder fields refreshed) or "current".</summary>
+    /// <summary>
+    /// What a run did: "seeded", "addresses" (placeholder fields refreshed) or "current". A seed that does not read (invalid
+    /// JSON, a bad document path, a document path given twice, a malformed value) ends with <see cref="InvalidDataException"/>
+    /// naming the file and the document, and nothing is written.
+    /// </summary>
     public async Task<string> SeedAsync(Uri backendAddress)
     {
         var manifestPath = Path.Combine(_seedDir, "manifest.json");
         if (!File.Exists(manifestPath)) return "current";
-        long version;
-        using (var manifest = JsonDocument.Parse(File.ReadAllText(manifestPath)))
-            version = manifest.RootElement.GetProperty("version").GetInt64();
+        long version = ReadFile(manifestPath, root =>
+            root.ValueKind == JsonValueKind.Object && root.TryGetProperty("version", out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n)
+                ? n
+                : throw Refused(manifestPath, "needs a whole-number \"version\""));
         var address = backendAddress.ToString().TrimEnd('/');
 
         var state = await _store.GetAsync(StatePath).ConfigureAwait(false);
@@ -39,27 +44,59 @@ public sealed class ContentSeeder
 
         var fullSeed = storedVersion < version;
         var writes = new List<WriteOperation>();
+        var seededBy = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var file in Directory.GetFiles(_seedDir, "*.json").Where(f => Path.GetFileName(f) != "manifest.json").Order(StringComparer.Ordinal))
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(file));
-            foreach (var entry in document.RootElement.EnumerateObject())
+            ReadFile(file, root =>
             {
-                if (DocumentPath.Validate(entry.Name, document: true) is { } error)
-                    throw new InvalidDataException($"Seed file {Path.GetFileName(file)}: '{entry.Name}' is not a document path: {error}");
-                var fields = DocumentJson.ParseFields(entry.Value);
-                if (fullSeed)
+                if (root.ValueKind != JsonValueKind.Object) throw Refused(file, "must hold an object of document paths");
+                foreach (var entry in root.EnumerateObject())
                 {
-                    writes.Add(BackendStore.Set(entry.Name, (Dictionary<string, object?>)Substitute(fields, address)!));
-                    continue;
+                    if (DocumentPath.Validate(entry.Name, document: true) is { } error)
+                        throw Refused(file, $"'{entry.Name}' is not a document path: {error}");
+                    if (!seededBy.TryAdd(entry.Name, file))
+                        throw Refused(file, seededBy[entry.Name] == file
+                            ? $"document path '{entry.Name}' is given twice"
+                            : $"document path '{entry.Name}' is already given in {Path.GetFileName(seededBy[entry.Name])}");
+                    try { AddWrite(writes, entry, fullSeed, address); }
+                    catch (DatabaseException ex) { throw Refused(file, ex.Message.StartsWith(entry.Name, StringComparison.Ordinal) ? ex.Message : $"{entry.Name}: {ex.Message}"); }
                 }
-                var changed = fields.Where(f => HasPlaceholder(f.Value)).ToDictionary(f => f.Key, f => Substitute(f.Value, address));
-                if (changed.Count > 0) writes.Add(BackendStore.Merge(entry.Name, changed));
-            }
+                return true;
+            });
         }
         writes.Add(BackendStore.Set(StatePath, new Dictionary<string, object?> { ["version"] = version, ["backendAddress"] = address }));
-        await _store.CommitAsync(writes).ConfigureAwait(false);
+        try { await _store.CommitAsync(writes).ConfigureAwait(false); }
+        catch (DatabaseException ex) when (ex.ErrorCode == DatabaseErrorCode.InvalidArgument)
+        {
+            // Name the seed file of the document the store refused, when the message names one.
+            var path = seededBy.Keys.Where(p => ex.Message.Contains(p, StringComparison.Ordinal)).MaxBy(p => p.Length);
+            throw path is null ? new InvalidDataException($"Seed refused by the store: {ex.Message}", ex) : Refused(seededBy[path], ex.Message, ex);
+        }
         return fullSeed ? "seeded" : "addresses";
     }
+
+    private static void AddWrite(List<WriteOperation> writes, JsonProperty entry, bool fullSeed, string address)
+    {
+        var fields = DocumentJson.ParseFields(entry.Value, entry.Name);
+        if (fullSeed)
+        {
+            writes.Add(BackendStore.Set(entry.Name, (Dictionary<string, object?>)Substitute(fields, address)!));
+            return;
+        }
+        var changed = fields.Where(f => HasPlaceholder(f.Value)).ToDictionary(f => f.Key, f => Substitute(f.Value, address));
+        if (changed.Count > 0) writes.Add(BackendStore.Merge(entry.Name, changed));
+    }
+
+    private static T ReadFile<T>(string file, Func<JsonElement, T> read)
+    {
+        JsonDocument document;
+        try { document = JsonDocument.Parse(File.ReadAllText(file)); }
+        catch (JsonException ex) { throw Refused(file, $"is not valid JSON: {ex.Message}", ex); }
+        using (document) return read(document.RootElement);
+    }
+
+    private static InvalidDataException Refused(string file, string why, Exception? inner = null) =>
+        new($"Seed file {Path.GetFileName(file)}: {why}", inner);
 
     private static bool HasPlaceholder(object? value) => value switch
     {

@@ -2,10 +2,11 @@ namespace Kelvro.Platform.Database;
 
 public sealed partial class SqliteDocumentStore
 {
-    private sealed class DocumentListener(string path, Action<StoredDocument?> onChange)
+    private sealed class DocumentListener(string path, Action<StoredDocument?> onChange, Action<DatabaseException> onError)
     {
         public string Path { get; } = path;
         public Action<StoredDocument?> OnChange { get; } = onChange;
+        public Action<DatabaseException> OnError { get; } = onError;
         public volatile bool Active = true;
 
         /// <summary>The version last delivered (0 for absent), or null before the first delivery.</summary>
@@ -21,10 +22,11 @@ public sealed partial class SqliteDocumentStore
         }
     }
 
-    private sealed class QueryListener(QuerySpec query, Action<IReadOnlyList<StoredDocument>> onChange)
+    private sealed class QueryListener(QuerySpec query, Action<IReadOnlyList<StoredDocument>> onChange, Action<DatabaseException> onError)
     {
         public QuerySpec Query { get; } = query;
         public Action<IReadOnlyList<StoredDocument>> OnChange { get; } = onChange;
+        public Action<DatabaseException> OnError { get; } = onError;
         public (string Path, long Version)[] Last { get; set; } = [];
         public volatile bool Active = true;
     }
@@ -44,7 +46,7 @@ public sealed partial class SqliteDocumentStore
 
     public IDisposable ListenDocument(DatabaseCaller caller, string documentPath, Action<StoredDocument?> onChange, Action<DatabaseException> onError)
     {
-        var listener = new DocumentListener(documentPath, onChange);
+        var listener = new DocumentListener(documentPath, onChange, onError);
         Run(() =>
         {
             RequirePath(documentPath, document: true);
@@ -62,7 +64,7 @@ public sealed partial class SqliteDocumentStore
 
     public IDisposable ListenQuery(DatabaseCaller caller, QuerySpec query, Action<IReadOnlyList<StoredDocument>> onChange, Action<DatabaseException> onError)
     {
-        var listener = new QueryListener(query, onChange);
+        var listener = new QueryListener(query, onChange, onError);
         Run(() =>
         {
             RequireQuery(query);
@@ -111,9 +113,13 @@ public sealed partial class SqliteDocumentStore
             if (!seen.Add(path)) continue;
             if (_documentListeners.TryGetValue(path, out var listeners))
             {
-                var document = ReadDocument(path);
+                // A document another program stored malformed reaches its listeners as their error; the others go on.
+                StoredDocument? document = null;
+                DatabaseException? unreadable = null;
+                try { document = ReadDocument(path); }
+                catch (DatabaseException ex) { unreadable = ex; }
                 foreach (var listener in listeners.ToArray())
-                    if (listener.Active) Safely(() => listener.Deliver(document));
+                    if (listener.Active) Safely(() => { if (unreadable is null) listener.Deliver(document); else listener.OnError(unreadable); });
             }
             var collection = DocumentPath.Parent(path);
             if (!collections.Contains(collection)) collections.Add(collection);
@@ -122,7 +128,11 @@ public sealed partial class SqliteDocumentStore
         {
             if (!_queryListeners.TryGetValue(collection, out var listeners)) continue;
             foreach (var listener in listeners.ToArray())
-                if (listener.Active) Deliver(listener, force: false);
+            {
+                if (!listener.Active) continue;
+                try { Deliver(listener, force: false); }
+                catch (DatabaseException ex) { Safely(() => listener.OnError(ex)); }
+            }
         }
     }
 

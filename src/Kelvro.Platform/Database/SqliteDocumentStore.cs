@@ -294,7 +294,11 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
         }
         foreach (var path in paths)
         {
-            if (_collections.ContainsKey(DocumentPath.Parent(path))) ApplyToCache(path, _sql.ReadDocument(path));
+            var collection = DocumentPath.Parent(path);
+            if (!_collections.ContainsKey(collection)) continue;
+            // A document stored malformed by another program: forget the collection, so its next read reports the document.
+            try { ApplyToCache(path, _sql.ReadDocument(path)); }
+            catch (DatabaseException) { _collections.Remove(collection); }
         }
         if (collect is not null) collect.AddRange(paths);
         else Notify(paths);

@@ -72,7 +72,7 @@ internal sealed class StoreCommands : IDisposable
         _readDocument.Parameters[0].Value = path;
         using var reader = _readDocument.ExecuteReader();
         if (!reader.Read()) return null;
-        return new StoredDocument(path, DocumentJson.ParseFields(reader.GetString(0)), reader.GetInt64(1));
+        return new StoredDocument(path, DocumentJson.ParseFields(reader.GetString(0), path), reader.GetInt64(1));
     }
 
     public List<StoredDocument> ReadCollection(string collection)
@@ -81,7 +81,10 @@ internal sealed class StoreCommands : IDisposable
         var documents = new List<StoredDocument>();
         using var reader = _readCollection.ExecuteReader();
         while (reader.Read())
-            documents.Add(new StoredDocument(reader.GetString(0), DocumentJson.ParseFields(reader.GetString(1)), reader.GetInt64(2)));
+        {
+            var path = reader.GetString(0);
+            documents.Add(new StoredDocument(path, DocumentJson.ParseFields(reader.GetString(1), path), reader.GetInt64(2)));
+        }
         return documents;
     }
 

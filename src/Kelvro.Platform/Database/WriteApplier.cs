@@ -19,7 +19,13 @@ internal static class WriteApplier
         {
             var pathError = DocumentPath.Validate(write.Path, document: true);
             if (pathError is not null) throw DocumentValues.Invalid(pathError);
-            var before = Current(write.Path);
+            StoredDocument? before;
+            try { before = Current(write.Path); }
+            catch (DatabaseException ex) when (ex.ErrorCode == DatabaseErrorCode.InvalidArgument && Replaces(write, caller, rules))
+            {
+                // A document stored malformed can still be replaced whole by a writer that needs nothing of it.
+                before = null;
+            }
             CheckPrecondition(write, before);
             IReadOnlyDictionary<string, object?>? after = write.Kind switch
             {
@@ -43,6 +49,10 @@ internal static class WriteApplier
         }
         return results;
     }
+
+    private static bool Replaces(WriteOperation write, DatabaseCaller caller, DocumentAccessRules? rules) =>
+        write.Kind is WriteKind.Set or WriteKind.Delete && write.Precondition.Kind == WritePreconditionKind.None
+        && (rules is null || caller.IsUnrestricted);
 
     private static void CheckPrecondition(WriteOperation write, StoredDocument? before)
     {

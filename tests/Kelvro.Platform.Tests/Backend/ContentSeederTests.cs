@@ -76,6 +76,55 @@ public class ContentSeederTests
         Assert.Equal(once, Snapshot(rig, paths));
     }
 
+    /// <summary>A seed file's text, the second file's (b.json, or none), and what the refusal names after "Seed file ".</summary>
+    public static TheoryData<string, string?, string> MalformedSeeds => new()
+    {
+        { """{"TimePortals/p1": {"opens": {"$timestamp": "soon"}}}""", null, "a.json: TimePortals/p1, field \"opens\": $timestamp \"soon\" is not a date" },
+        { """{"TimePortals/p1": {"opens": {"$timestamp": 20261201}}}""", null, "a.json: TimePortals/p1, field \"opens\": $timestamp needs a date as text" },
+        { """{"TimePortals/p1": {"energy": {"$double": "five"}}}""", null, "a.json: TimePortals/p1, field \"energy\": $double \"five\" is not a number" },
+        { """{"TimePortals/p1/gpsPoints/0": {"gpsPoint": {"$geo": "38.8,42.8"}}}""", null, "a.json: TimePortals/p1/gpsPoints/0, field \"gpsPoint\": $geo needs" },
+        { """{"TimePortals/p1/gpsPoints/0": {"gpsPoint": {"$geo": ["38.8", "42.8"]}}}""", null, "a.json: TimePortals/p1/gpsPoints/0, field \"gpsPoint\": $geo needs" },
+        { """{"Users/u1": {"photo": {"$bytes": "%%%"}}}""", null, "a.json: Users/u1, field \"photo\": $bytes is not base-64 text" },
+        { """{"TimePortals/p1": {"UIOrder": 1e999}}""", null, "a.json: TimePortals/p1, field \"UIOrder\": the number 1e999 lies beyond the double range" },
+        { """{"TimePortals/p1": 5}""", null, "a.json: TimePortals/p1: document fields must be a JSON object" },
+        { """{"TimePortals/p1": {"a": 1}, "TimePortals/p1": {"a": 2}}""", null, "a.json: document path 'TimePortals/p1' is given twice" },
+        { """{"TimePortals/p1": {"a": 1}}""", """{"TimePortals/p1": {"a": 2}}""", "b.json: document path 'TimePortals/p1' is already given in a.json" },
+        { """{"TimePortals": {"a": 1}}""", null, "a.json: 'TimePortals' is not a document path" },
+        { """["TimePortals/p1"]""", null, "a.json: must hold an object of document paths" },
+        { "{\"TimePortals/p1\": {\n  \"a\": tru}}", null, "a.json: is not valid JSON: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedSeeds))]
+    public void A_malformed_seed_is_refused_whole_naming_the_file_and_document_and_the_store_stays_usable(string first, string? second, string expected)
+    {
+        using var rig = new BackendDataRig();
+        var dir = Path.Combine(rig.Folder, "seed");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "manifest.json"), """{"version": 1}""");
+        File.WriteAllText(Path.Combine(dir, "a.json"), first.Replace("}}}", "}}, \"TimePortals/ok\": {\"n\": 1}}", StringComparison.Ordinal));
+        if (second is not null) File.WriteAllText(Path.Combine(dir, "b.json"), second);
+
+        var error = Assert.ThrowsAny<InvalidDataException>(() => rig.Run(new ContentSeeder(rig.Store, dir).SeedAsync(First)));
+        Assert.Contains("Seed file " + expected, error.Message);
+        Assert.Null(rig.Get("TimePortals/ok"));
+        Assert.Null(rig.Get(ContentSeeder.StatePath));
+
+        rig.Seed("TimePortals/p1", new() { ["status"] = true });
+        Assert.Equal(true, rig.Get("TimePortals/p1")!["status"]);
+    }
+
+    [Fact]
+    public void A_manifest_without_a_version_is_refused_by_name()
+    {
+        using var rig = new BackendDataRig();
+        var dir = Path.Combine(rig.Folder, "seed");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "manifest.json"), """{"version": "one"}""");
+        var error = Assert.Throws<InvalidDataException>(() => rig.Run(new ContentSeeder(rig.Store, dir).SeedAsync(First)));
+        Assert.Equal("Seed file manifest.json: needs a whole-number \"version\"", error.Message);
+    }
+
     internal static string RepositoryRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);

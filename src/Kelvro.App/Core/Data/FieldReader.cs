@@ -34,6 +34,12 @@ public static class FieldReader
     /// </summary>
     public static int Int32(IDocumentFields doc, string field) => ToInt32(Required(doc, field), field);
 
+    /// <summary>
+    /// A count, cost, time, reward or token value: read as <see cref="Int32(IDocumentFields, string)"/>, and a negative value is
+    /// refused as well.
+    /// </summary>
+    public static int NonNegativeInt32(IDocumentFields doc, string field) => ToNonNegativeInt32(Required(doc, field), field);
+
     /// <summary>"must be a boolean": null or any other kind is refused.</summary>
     public static bool Boolean(IDocumentFields doc, string field) =>
         Required(doc, field) is bool b ? b : throw Fail(field, "is not a boolean");
@@ -60,9 +66,14 @@ public static class FieldReader
         return new KPoint3(Coordinate(map, "x", field), Coordinate(map, "y", field), Coordinate(map, "z", field));
     }
 
-    /// <summary>A geo-point value.</summary>
-    public static GeoPoint Geo(IDocumentFields doc, string field) =>
-        Required(doc, field) is GeoPoint g ? g : throw Fail(field, "is not a geo point");
+    /// <summary>A geo-point value with a latitude in [-90, 90] and a longitude in [-180, 180] (so both finite).</summary>
+    public static GeoPoint Geo(IDocumentFields doc, string field)
+    {
+        if (Required(doc, field) is not GeoPoint g) throw Fail(field, "is not a geo point");
+        if (!(g.Latitude is >= -90 and <= 90)) throw Fail(field, $"has a latitude outside [-90, 90] ({g.Latitude.ToString(CultureInfo.InvariantCulture)})");
+        if (!(g.Longitude is >= -180 and <= 180)) throw Fail(field, $"has a longitude outside [-180, 180] ({g.Longitude.ToString(CultureInfo.InvariantCulture)})");
+        return g;
+    }
 
     /// <summary>A map whose values are all text.</summary>
     public static Dictionary<string, string> TextMap(IDocumentFields doc, string field)
@@ -109,6 +120,12 @@ public static class FieldReader
         }
     }
 
+    internal static int ToNonNegativeInt32(object? value, string field)
+    {
+        int result = ToInt32(value, field);
+        return result >= 0 ? result : throw Fail(field, $"is negative ({result.ToString(CultureInfo.InvariantCulture)})");
+    }
+
     private static int Round(double d, string field)
     {
         if (double.IsNaN(d) || double.IsInfinity(d)) throw Fail(field, "is not a finite number");
@@ -122,7 +139,8 @@ public static class FieldReader
         : value switch
         {
             long l => l,
-            double d => (float)d,
+            double d when Math.Abs(d) <= float.MaxValue => (float)d,
+            double => throw Fail(field, $"key \"{key}\" is not a finite 32-bit number"),
             _ => throw Fail(field, $"key \"{key}\" is not a number"),
         };
 

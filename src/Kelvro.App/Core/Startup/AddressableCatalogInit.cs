@@ -24,7 +24,12 @@ public sealed class AddressableCatalogInit : InitService, IServiceInitOutput<Lis
         try
         {
             var docs = await TesselFirebaseRoute.GetFirebaseFirestore().ReadCollectionAsync("CustomCatalogs");
-            var catalogs = docs.Select(RecordReader.CustomCatalog).ToList();
+            var catalogs = new List<CustomCatalogUrl>(docs.Count);
+            foreach (var doc in docs)
+            {
+                try { catalogs.Add(RecordReader.CustomCatalog(doc)); }
+                catch (FieldReadException ex) { throw new FieldReadException($"CustomCatalogs/{doc.Id}: {ex.Message}"); }
+            }
             if (catalogs.Count == 0)
             {
                 Log.Error("AddressableCatalogInit: no content catalogue in \"CustomCatalogs\"");

@@ -22,16 +22,20 @@ public sealed class EnergyDataInit : InitService, IServiceInitOutput<KEnergy>
     {
         var doc = await TesselFirebaseRoute.GetFirebaseFirestore().ReadDocumentAsync("AppSettings/EnergySettings")
                   ?? throw new InvalidOperationException("AppSettings/EnergySettings does not exist");
-        _serviceOutput = new KEnergy
+        try
         {
-            consumableBase = NumberOrDefault(doc, "consumableBase"),
-            energyUpdateHour = NumberOrDefault(doc, "energyUpdateHour"),
-            refillUnit = NumberOrDefault(doc, "refillUnit"),
-        };
+            _serviceOutput = new KEnergy
+            {
+                consumableBase = NumberOrDefault(doc, "consumableBase"),
+                energyUpdateHour = NumberOrDefault(doc, "energyUpdateHour"),
+                refillUnit = NumberOrDefault(doc, "refillUnit"),
+            };
+        }
+        catch (FieldReadException ex) { throw new FieldReadException("AppSettings/EnergySettings: " + ex.Message); }
         return true;
     }
 
-    /// <summary>Conversion by field name: a missing field keeps the default.</summary>
+    /// <summary>Conversion by field name: a missing field keeps the default; a negative one fails the service.</summary>
     private static int NumberOrDefault(IDocumentFields doc, string field) =>
-        doc.TryGetValue(field, out _) ? FieldReader.Int32(doc, field) : 0;
+        doc.TryGetValue(field, out _) ? FieldReader.NonNegativeInt32(doc, field) : 0;
 }

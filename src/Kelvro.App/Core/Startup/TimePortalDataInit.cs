@@ -50,7 +50,13 @@ public sealed class TimePortalDataInit : InitService, IServiceInitOutput<List<Ti
         foreach (var portal in portals) loads.Add(portal.FillInfoPoints(null));
         await Task.WhenAll(loads);
 
-        if (portals.Count == 0) return false;
+        if (portals.Count == 0)
+        {
+            Log.Error(docs.Count == 0
+                ? "TimePortalDataInit: no document in \"TimePortals\"; start-up stops here"
+                : $"TimePortalDataInit: none of the {docs.Count} documents in \"TimePortals\" is valid; start-up stops here");
+            return false;
+        }
         _serviceOutput = portals;
         return true;
     }

@@ -36,7 +36,13 @@ public sealed class TimePortalTypeDataInit : InitService, IServiceInitOutput<Lis
                 Log.Error(string.Format("TimePortalTypeDataInit {0} - {1}", RecordJson.Of(type), ex.Message));
             }
         }
-        if (types.Count == 0) return false;
+        if (types.Count == 0)
+        {
+            Log.Error(docs.Count == 0
+                ? "TimePortalTypeDataInit: no document in \"TimePortalTypes\"; start-up stops here"
+                : $"TimePortalTypeDataInit: none of the {docs.Count} documents in \"TimePortalTypes\" is valid; start-up stops here");
+            return false;
+        }
         _serviceOutput = types;
         return true;
     }

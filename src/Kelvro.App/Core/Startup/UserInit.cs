@@ -61,11 +61,11 @@ public sealed class UserInit : InitService, IServiceInitOutput<KData.User>
         orvelCoins = 0,
     };
 
-    /// <summary>"orvelCoins" as a 32-bit integer; a value that does not convert counts as 0 with a warning rather than stopping start-up.</summary>
+    /// <summary>"orvelCoins" as a 32-bit integer; a value that does not convert, or a negative one, counts as 0 with a warning rather than stopping start-up.</summary>
     private static int Coins(IDocumentFields doc)
     {
         if (!doc.TryGetValue("orvelCoins", out var coins)) return 0;
-        try { return FieldReader.ToInt32(coins, "orvelCoins"); }
+        try { return FieldReader.ToNonNegativeInt32(coins, "orvelCoins"); }
         catch (FieldReadException ex)
         {
             Log.Warning("UserInit: " + ex.Message + "; counted as 0");
