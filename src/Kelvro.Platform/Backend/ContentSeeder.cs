@@ -91,7 +91,14 @@ public sealed class ContentSeeder
     {
         JsonDocument document;
         try { document = JsonDocument.Parse(File.ReadAllText(file)); }
-        catch (JsonException ex) { throw Refused(file, $"is not valid JSON: {ex.Message}", ex); }
+        catch (JsonException ex)
+        {
+            // The reader counts lines and bytes from 0 and repeats them at the end of its message.
+            var why = ex.Message.Split(" LineNumber:")[0];
+            throw Refused(file, ex.LineNumber is { } line
+                ? $"is not valid JSON at line {line + 1}, byte {ex.BytePositionInLine + 1}: {why}"
+                : $"is not valid JSON: {why}", ex);
+        }
         using (document) return read(document.RootElement);
     }
 

@@ -91,7 +91,7 @@ public class ContentSeederTests
         { """{"TimePortals/p1": {"a": 1}}""", """{"TimePortals/p1": {"a": 2}}""", "b.json: document path 'TimePortals/p1' is already given in a.json" },
         { """{"TimePortals": {"a": 1}}""", null, "a.json: 'TimePortals' is not a document path" },
         { """["TimePortals/p1"]""", null, "a.json: must hold an object of document paths" },
-        { "{\"TimePortals/p1\": {\n  \"a\": tru}}", null, "a.json: is not valid JSON: " },
+        { "{\"TimePortals/p1\": {\n  \"a\": tru}}", null, "a.json: is not valid JSON at line 2, byte 11: 'tru}}' is an invalid JSON literal" },
     };
 
     [Theory]
@@ -106,7 +106,7 @@ public class ContentSeederTests
         if (second is not null) File.WriteAllText(Path.Combine(dir, "b.json"), second);
 
         var error = Assert.ThrowsAny<InvalidDataException>(() => rig.Run(new ContentSeeder(rig.Store, dir).SeedAsync(First)));
-        Assert.Contains("Seed file " + expected, error.Message);
+        Assert.True(error.Message.Contains("Seed file " + expected, StringComparison.Ordinal), error.Message);
         Assert.Null(rig.Get("TimePortals/ok"));
         Assert.Null(rig.Get(ContentSeeder.StatePath));
 
