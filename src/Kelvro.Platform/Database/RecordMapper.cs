@@ -65,10 +65,7 @@ public static class RecordMapper
         switch (stored)
         {
             case long l when IsNumeric(type): return ConvertNumber(l, type);
-            case double d when IsNumeric(type):
-                if (type == typeof(double) || type == typeof(float) || type == typeof(decimal)) return Convert.ChangeType(d, type, CultureInfo.InvariantCulture);
-                if (d != Math.Floor(d)) throw DocumentValues.Invalid($"{d} does not fit {type.Name}");
-                return ConvertNumber(checked((long)d), type);
+            case double d when IsNumeric(type): return ConvertFraction(d, type);
             case long l when type.IsEnum: return Enum.ToObject(type, l);
             case string s when type.IsEnum && Enum.TryParse(type, s, out var parsed): return parsed;
             case string s when type == typeof(string): return s;
@@ -98,6 +95,24 @@ public static class RecordMapper
     };
 
     private static bool IsNumeric(Type type) => Type.GetTypeCode(type) is >= TypeCode.SByte and <= TypeCode.Decimal && !type.IsEnum;
+
+    /// <summary>A double into a number member: a float takes only finite values within its range, a whole-number type only whole ones.</summary>
+    private static object ConvertFraction(double d, Type type)
+    {
+        if (type == typeof(double)) return d;
+        string text = d.ToString("R", CultureInfo.InvariantCulture);
+        if (type == typeof(float))
+            return double.IsFinite(d) && Math.Abs(d) <= float.MaxValue ? (float)d : throw DocumentValues.Invalid($"{text} is not a finite Single");
+        if (!double.IsFinite(d)) throw DocumentValues.Invalid($"{text} does not fit {type.Name}");
+        if (type == typeof(decimal))
+        {
+            try { return (decimal)d; }
+            catch (OverflowException) { throw DocumentValues.Invalid($"{text} is outside the range of Decimal"); }
+        }
+        if (d != Math.Floor(d)) throw DocumentValues.Invalid($"{text} does not fit {type.Name}");
+        if (d < -9.2233720368547758E18 || d >= 9.2233720368547758E18) throw DocumentValues.Invalid($"{text} is outside the range of {type.Name}");
+        return ConvertNumber((long)d, type);
+    }
 
     private static object ConvertNumber(long value, Type type)
     {

@@ -16,6 +16,7 @@ public sealed class RecordMapperTests
         public string? documentId { get; set; }
         public bool status { get; set; }
         public int value { get; set; }
+        public float heading { get; set; }
         [DocumentField("foundBy")] public string? Finder { get; set; }
         public DateTime foundDate { get; set; }
         public GeoPoint foundGps { get; set; }
@@ -74,6 +75,12 @@ public sealed class RecordMapperTests
     [InlineData("value", "text")]
     [InlineData("value", 3000000000L)]
     [InlineData("value", 2.5)]
+    [InlineData("value", 1e30)]
+    [InlineData("value", double.NaN)]
+    [InlineData("value", double.PositiveInfinity)]
+    [InlineData("heading", double.NaN)]
+    [InlineData("heading", 1e39)]
+    [InlineData("heading", double.NegativeInfinity)]
     [InlineData("status", null)]
     [InlineData("position", "a map was expected")]
     public void A_value_that_does_not_fit_its_member_fails_the_whole_conversion(string field, object? value)
