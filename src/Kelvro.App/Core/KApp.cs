@@ -3,6 +3,7 @@ using System.Text.Json;
 using Kelvro.App.Core.Data;
 using Kelvro.App.Core.Records;
 using Kelvro.App.Core.Startup;
+using Kelvro.App.Core.Users;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Logging;
 using Kelvro.Engine.Routines;
@@ -30,6 +31,7 @@ public sealed class KApp : Behaviour
     private bool _running;
     private LoadingScreen? _loadingScreen;
     private LocationServiceExt? _locationService;
+    private UserManager? _userManager;
     private KDataManager? _kDataManager;
     private bool _isAppFocus = true;
 
@@ -52,6 +54,9 @@ public sealed class KApp : Behaviour
 
     /// <summary>The position source, once start-up has made it.</summary>
     public LocationServiceExt? locationService => _locationService;
+
+    /// <summary>The user store; none until start-up has taken the services' outputs.</summary>
+    public UserManager? userManager => _userManager;
 
     public KDataManager? kDataManager => _kDataManager;
 
@@ -89,6 +94,7 @@ public sealed class KApp : Behaviour
     {
         if (instance != this) return;
         World.Current.App.LowMemory -= OnLowMemory;
+        _userManager?.Release();
         instance = null;
     }
 
@@ -178,6 +184,10 @@ public sealed class KApp : Behaviour
         var runner = _kAppInit!;
         kEnergy = runner.GetService<EnergyDataInit>()?.serviceOutput;
         _locationService = runner.GetService<LocationInit>()?.serviceOutput;
+        var users = new UserManager(runner.GetService<UserInit>()?.serviceOutput ?? UserInit.SignedOut());
+        _userManager = users;
+        users.SubscribeUserDocument();
+        _ = ReadAgreements(users);
         var store = new KDataManager();
         _kDataManager = store;
         store.timePortals = KDataManager.ActiveInDisplayOrder(runner.GetService<TimePortalDataInit>()?.serviceOutput ?? new());
@@ -187,6 +197,13 @@ public sealed class KApp : Behaviour
         store.FillSpeechPoints();
         store.customCatalogs = runner.GetService<AddressableCatalogInit>()?.serviceOutput ?? new();
         StartCoroutine(LoadAddressableDependencies(isSucceed));
+    }
+
+    /// <summary>Reads the active agreement versions; nobody waits for the answer, and a failure is only logged.</summary>
+    private static async Task ReadAgreements(UserManager users)
+    {
+        try { await users.GetAllUserAgreement(); }
+        catch (Exception ex) when (ex is not OutOfMemoryException) { Log.Warning("User agreements not read: " + ex.Message); }
     }
 
     /// <summary>Registers the catalogues one after another; a catalogue that fails is logged and skipped. Calls back once, with true.</summary>

@@ -7,4 +7,7 @@ public static class AuthProviderIds
     public const string Google = "google.com";
     public const string Facebook = "facebook.com";
     public const string Apple = "apple.com";
+
+    /// <summary>An account without e-mail or provider, made by an anonymous sign-in.</summary>
+    public const string Anonymous = "anonymous";
 }

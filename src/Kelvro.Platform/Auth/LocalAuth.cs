@@ -73,6 +73,15 @@ public sealed partial class LocalAuth : IDisposable
         return account;
     }, signIn: true);
 
+    /// <summary>Makes a new account without e-mail or provider and signs it in.</summary>
+    public Task<AuthAccount> SignInAnonymouslyAsync() => Answer(() =>
+    {
+        var account = new AccountRecord(NewUid(), null, null, false, null, [AuthProviderIds.Anonymous]);
+        if (!_store.Insert(account)) throw Error(AuthErrorCode.Unavailable, "The anonymous account could not be made.");
+        _logger.Info($"Account {account.Uid} signed in anonymously");
+        return account;
+    }, signIn: true);
+
     /// <summary>Confirms the current account with a fresh credential, so a password change or a deletion may follow.</summary>
     public Task<AuthAccount> ReauthenticateAsync(AuthCredential credential)
     {

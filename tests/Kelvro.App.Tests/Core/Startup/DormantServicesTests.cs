@@ -19,4 +19,13 @@ public sealed class DormantServicesTests
         Assert.Equal(("van", 38.5, 30), (location.id, location.latitude, location.teaserDistance));
         Assert.Equal("u", Assert.Single(service.serviceOutput.customCatalogs!).catalogUrlAndroid);
     }
+
+    [Fact]
+    public void The_dormant_anonymous_service_signs_in_an_account_without_e_mail()
+    {
+        using var harness = new AppHarness();
+        Assert.True(harness.Run(new FirebaseAnonAuthInit().Init()));
+        Assert.NotNull(harness.Auth.CurrentUser);
+        Assert.Null(harness.Auth.CurrentUser!.Email);
+    }
 }

@@ -1,0 +1,98 @@
+using Kelvro.App.Core.Data;
+using Kelvro.Engine.Core;
+using Kelvro.Engine.Logging;
+using Kelvro.Engine.Timing;
+using Kelvro.Platform.Database;
+
+namespace Kelvro.App.Events;
+
+/// <summary>
+/// The app-wide holder of the current timed event. The first copy that wakes becomes the instance and survives scene loads;
+/// a later copy destroys its own object. When it first runs it reads the listed events once; readers poll
+/// <see cref="currentKEvent"/>, which is none until that answer has arrived. Main thread only.
+/// </summary>
+public sealed class KEventController : Behaviour
+{
+    [ThreadStatic] private static KEventController? _instance;
+
+    public static KEventController? instance => IsAlive(_instance) ? _instance : null;
+
+    /// <summary>The listed events in startDate order, as read when the holder first ran.</summary>
+    public List<KEvent> activeEvents = new();
+
+    /// <summary>The first running event (inside its listing window), else the next one to come, else none.</summary>
+    public KEvent? currentKEvent;
+
+    /// <summary>The event location last picked on the event pages.</summary>
+    public KLocation? selectedKLocation;
+
+    /// <summary>The read of the events started by <see cref="Start"/>; done once the answer is handled.</summary>
+    internal Task? eventsRead;
+
+    protected override void Awake()
+    {
+        if (IsAlive(_instance) && _instance != this)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        _instance = this;
+        DontDestroyOnLoad(GameObject);
+    }
+
+    protected override void Start()
+    {
+        if (_instance == this) eventsRead = ReadEvents();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    private async Task ReadEvents()
+    {
+        QuerySnapshot answer;
+        try { answer = await TesselFirebaseRoute.GetFirebaseFirestore().Collection("Events").WhereEqualTo("status", true).GetSnapshotAsync(); }
+        catch (Exception ex) when (ex is DatabaseException or OperationCanceledException)
+        {
+            Log.Warning("Events could not be read: " + ex.Message);
+            return;
+        }
+        currentKEvent = null;
+        var events = new List<KEvent>();
+        foreach (var document in answer.Documents)
+        {
+            try
+            {
+                var kEvent = document.ConvertTo<KEvent>()!;
+                kEvent.documentId = document.Id;
+                events.Add(kEvent);
+            }
+            catch (DatabaseException ex)
+            {
+                Log.Error(string.Format("Event {0} could not be read: {1}", document.Id, ex.Message));
+            }
+        }
+        activeEvents = events.OrderBy(e => e.startDate).ToList();
+        currentKEvent = ChooseCurrent(activeEvents, new DateTimeOffset(Time.UtcNow, TimeSpan.Zero));
+    }
+
+    /// <summary>The first event whose listing window holds now; else the earliest whose end has not passed; else none.</summary>
+    internal static KEvent? ChooseCurrent(IReadOnlyList<KEvent> sorted, DateTimeOffset utcNow)
+    {
+        foreach (var kEvent in sorted)
+        {
+            if (IsBetweenTwoDates(utcNow, kEvent.startDate, kEvent.endDate)) return kEvent;
+        }
+        return sorted.FirstOrDefault(e => e.endDate >= utcNow);
+    }
+
+    /// <summary>startDate &lt;= now &lt;= endDate, compared as instants; logs the comparison.</summary>
+    private static bool IsBetweenTwoDates(DateTimeOffset utcNow, DateTimeOffset startDate, DateTimeOffset endDate)
+    {
+        bool result = startDate <= utcNow && utcNow <= endDate;
+        Log.Warning(string.Format("{0} {1} {2} {3}", result, utcNow, startDate, endDate));
+        return result;
+    }
+}
