@@ -19,6 +19,7 @@ public static class MainUISceneBuilder
     public const string SafeAreaName = "SafeArea";
     public const string PanelsName = "Panels";
     public const string PopUpsName = "PopUps";
+    public const string SheetsName = "Sheets";
 
     /// <summary>The path of the object the panels are built under.</summary>
     public const string PanelsPath = CanvasName + "/" + ControllerName + "/" + SafeAreaName + "/" + PanelsName;
@@ -44,7 +45,9 @@ public static class MainUISceneBuilder
         var panels = UiKit.Node(PanelsName, safeArea.Transform);
         foreach (var view in PanelViews) view(panels.Transform);
 
+        InfoSwipeUpView.Build(UiKit.Node(SheetsName, controllerObject.Transform).Transform);
         controller._popUpTransparentBackground = PopUpBackdropView.Build(controllerObject.Transform);
-        UiKit.Node(PopUpsName, controllerObject.Transform);
+        PopUpsView.Build(UiKit.Node(PopUpsName, controllerObject.Transform).Transform);
+        NotificationsView.Build(UiKit.Node("ToastArea", controllerObject.Transform).GameObject.AddComponent<SafeAreaInsets>().Transform);
     }
 }

@@ -1,6 +1,8 @@
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Logging;
 using Kelvro.Engine.UI;
+using Kelvro.Engine.UI.Animation;
+using Kelvro.Engine.UI.Controls;
 
 namespace Kelvro.App.UI;
 
@@ -53,7 +55,33 @@ public abstract class UIPopUp : Behaviour
     {
         _currentRequest = request;
         _containerGO?.SetActive(true);
+        FadeIn();
         OnShow();
+    }
+
+    /// <summary>Points a text at a key of the "UIText" table; an empty key hides the line.</summary>
+    protected static void SetKey(LocalizedText? text, string? key)
+    {
+        if (text is null) return;
+        bool shown = !string.IsNullOrEmpty(key);
+        text.GameObject.SetActive(shown);
+        if (shown) text.SetReference(UiKit.StringTable, key!);
+    }
+
+    /// <summary>Replaces a button's click listeners with one handler.</summary>
+    protected static void Wire(Button? button, Action handler)
+    {
+        if (button is null) return;
+        button.OnClick.RemoveAllListeners();
+        button.OnClick.AddListener(handler);
+    }
+
+    private void FadeIn()
+    {
+        var group = _containerGO?.GetComponent<CanvasGroup>();
+        if (group is null) return;
+        group.Alpha = 0;
+        group.TweenAlpha(1, 0.25f).SetEase(Ease.OutCubic);
     }
 
     protected void Hide(bool removeFromStack)

@@ -3,6 +3,7 @@ using Kelvro.Engine.Core;
 using Kelvro.Engine.Mathematics;
 using Kelvro.Engine.UI;
 using Kelvro.Engine.UI.Controls;
+using Kelvro.Engine.UI.Layout;
 using Kelvro.Engine.UI.Text;
 
 namespace Kelvro.App.UI;
@@ -97,6 +98,40 @@ public static class UiKit
             FontStyle.Bold, TextAnchor.MiddleCenter);
         label.GetComponent<Text>()!.RectTransform.Stretch(Metrics.GapSmall, 0, Metrics.GapSmall, 0);
         return button;
+    }
+
+    /// <summary>A vertical stack: children take their preferred heights and the full width, <paramref name="gap"/> apart.</summary>
+    public static VerticalLayoutGroup VStack(string name, Transform parent, float gap, RectOffset? padding = null)
+    {
+        var group = Node(name, parent).GameObject.AddComponent<VerticalLayoutGroup>();
+        group.Spacing = gap;
+        group.Padding = padding ?? new RectOffset();
+        group.ChildControlWidth = true;
+        group.ChildControlHeight = true;
+        group.ChildForceExpandWidth = true;
+        group.ChildForceExpandHeight = false;
+        return group;
+    }
+
+    /// <summary>A horizontal row: children share the width equally, full height, <paramref name="gap"/> apart.</summary>
+    public static HorizontalLayoutGroup HStack(string name, Transform parent, float gap)
+    {
+        var group = Node(name, parent).GameObject.AddComponent<HorizontalLayoutGroup>();
+        group.Spacing = gap;
+        group.ChildControlWidth = true;
+        group.ChildControlHeight = true;
+        group.ChildForceExpandWidth = true;
+        group.ChildForceExpandHeight = true;
+        return group;
+    }
+
+    /// <summary>Gives a stacked element a fixed preferred height.</summary>
+    public static T Height<T>(this T component, float height) where T : Component
+    {
+        var element = component.GameObject.GetComponent<LayoutElement>() ?? component.GameObject.AddComponent<LayoutElement>();
+        element.PreferredHeight = height;
+        element.MinHeight = height;
+        return component;
     }
 
     /// <summary>Anchors the element at one point of its parent with a fixed size (pivot at the same point unless given).</summary>

@@ -1,0 +1,56 @@
+using Kelvro.Engine.Core;
+using Kelvro.Engine.Logging;
+using Kelvro.Engine.Mathematics;
+using Kelvro.Engine.UI.Controls;
+
+namespace Kelvro.App.UI;
+
+/// <summary>
+/// The toast banner: a short message that slides in over any screen and closes itself 5 seconds later. Its direct
+/// children are the message containers "Container_" + name, each with a tinted image, a localized text and a child "Icon".
+/// The first banner that wakes is <see cref="instance"/> until its object is destroyed. A scheduled close is never
+/// cancelled, so a second toast opened within 5 seconds closes when the first one's time runs out. Main thread only.
+/// </summary>
+public sealed class Notifications : Behaviour
+{
+    public const string ContainerPrefix = "Container_";
+    public const float CloseSeconds = 5f;
+
+    [ThreadStatic] private static Notifications? _instance;
+
+    public ToastAnimator? animator;
+    public GameObject? selectedContainer;
+
+    public static Notifications? instance => IsAlive(_instance) ? _instance : null;
+
+    public void OpenNotification(string containerName, string localizeId, Color containerColor, Sprite? iconSprite)
+    {
+        var container = Transform.Find(ContainerPrefix + containerName)?.GameObject;
+        if (container is null || container.Transform.Parent != Transform) return;
+        CloseAllContainer();
+        selectedContainer = container;
+        container.SetActive(true);
+        container.GetComponentInChildren<LocalizedText>(includeInactive: true)?.SetReference(UiKit.StringTable, localizeId);
+        var tint = container.GetComponent<Image>();
+        if (tint is not null) tint.Color = containerColor;
+        var icon = container.Transform.Find("Icon")?.GameObject.GetComponent<Image>();
+        if (icon is not null && iconSprite is not null) icon.Sprite = iconSprite;
+        animator?.SetBool(ToastAnimator.IsOpen, true);
+        Log.Info("Container Name : " + containerName + " - Localize ID : " + localizeId);
+        Invoke(CloseNotification, CloseSeconds);
+    }
+
+    /// <summary>Slides the banner out; the container stays active until the next open.</summary>
+    public void CloseNotification() => animator?.SetBool(ToastAnimator.IsOpen, false);
+
+    public void CloseAllContainer()
+    {
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.SetActive(false);
+    }
+
+    protected override void Awake()
+    {
+        animator ??= GetComponent<ToastAnimator>();
+        if (!IsAlive(_instance)) _instance = this;
+    }
+}

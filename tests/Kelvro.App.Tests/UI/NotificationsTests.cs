@@ -1,0 +1,61 @@
+using Kelvro.App.UI;
+using Kelvro.Engine.Core;
+
+namespace Kelvro.App.Tests.UI;
+
+public class NotificationsTests
+{
+    private static bool Open(Notifications toast) => toast.animator!.GetBool(ToastAnimator.IsOpen);
+
+    [Fact]
+    public void A_toast_slides_in_and_closes_itself_after_five_seconds()
+    {
+        using var ui = new MainSceneFixture();
+        var toast = Notifications.instance!;
+        toast.OpenNotification("Download", "downloads", Palette.Success, null);
+        Assert.Equal(1, ui.LogCount("Container Name : Download - Localize ID : downloads"));
+        Assert.Equal("downloads", toast.selectedContainer!.GetComponentInChildren<Kelvro.Engine.UI.Controls.LocalizedText>()!.Key);
+        ui.Host.RunFor(4.9);
+        Assert.True(Open(toast));
+        ui.Host.RunFor(0.2);
+        Assert.False(Open(toast));
+        Assert.True(toast.selectedContainer!.ActiveSelf, "the container stays until the next toast");
+    }
+
+    [Fact]
+    public void A_second_toast_closes_when_the_first_ones_time_runs_out()
+    {
+        using var ui = new MainSceneFixture();
+        var toast = Notifications.instance!;
+        toast.OpenNotification("Download", "downloads", Palette.Success, null);
+        ui.Host.RunFor(2);
+        toast.OpenNotification("Saved", "downloads", Palette.Brand, null);
+        var active = Enumerable.Range(0, toast.Transform.ChildCount).Select(toast.Transform.GetChild)
+            .Where(c => c.GameObject.ActiveSelf).Select(c => c.GameObject.Name).ToList();
+        Assert.Equal(["Container_Saved"], active);
+        ui.Host.RunFor(2.9);
+        Assert.True(Open(toast));
+        ui.Host.RunFor(0.2);
+        Assert.False(Open(toast)); // 3 s after "Saved" opened
+    }
+
+    [Fact]
+    public void An_unknown_container_shows_and_schedules_nothing()
+    {
+        using var ui = new MainSceneFixture();
+        var toast = Notifications.instance!;
+        toast.OpenNotification("Nope", "downloads", Palette.Success, null);
+        Assert.False(Open(toast));
+        Assert.False(toast.IsInvoking());
+    }
+
+    [Fact]
+    public void The_next_scenes_banner_takes_over_from_the_destroyed_one()
+    {
+        using var ui = new MainSceneFixture();
+        var first = Notifications.instance!;
+        ui.LoadScene();
+        Assert.NotSame(first, Notifications.instance);
+        Assert.True(EngineObject.IsAlive(Notifications.instance));
+    }
+}
