@@ -51,8 +51,8 @@ public sealed partial class LocalAuth
         var account = _store.ByEmail(email);
         if (account is null)
         {
-            // Spend the same work as a real check so a missing account is not told apart by time.
-            _hasher.Verify(password, _hasher.Hash(string.Empty));
+            // Spend the work of one real check so a missing account is not told apart by time.
+            _hasher.VerifyNone(password);
             throw Error(AuthErrorCode.UserNotFound, "No account has this e-mail address.");
         }
         if (account.PasswordHash is null)
@@ -84,7 +84,10 @@ public sealed partial class LocalAuth
         }
         var jwt = (JsonWebToken)result.SecurityToken;
         var now = _clock.UtcNow;
-        if (jwt.ValidTo == DateTime.MinValue || jwt.ValidTo + ClockSkew < now || jwt.ValidFrom - ClockSkew > now)
+        // Compared against the clock moved by the skew, never the token's times: a token without "nbf" has the
+        // earliest time there is, and one with a far "exp" the latest.
+        if (jwt.ValidTo == DateTime.MinValue) throw Error(AuthErrorCode.InvalidCredential, $"The {kind} sign-in token has no expiry.");
+        if (jwt.ValidTo < now - ClockSkew || jwt.ValidFrom > now + ClockSkew)
             throw Error(AuthErrorCode.ExpiredCredential, $"The {kind} sign-in token has expired.");
         if (string.IsNullOrEmpty(jwt.Subject)) throw Error(AuthErrorCode.InvalidCredential, $"The {kind} sign-in token names no subject.");
         return jwt;

@@ -41,6 +41,8 @@ public sealed partial class LocalAuth : IDisposable
 
     public AuthSettings Settings { get; }
 
+    internal PasswordHasher Hasher => _hasher;
+
     public LocalIdentityProvider IdentityProvider { get; }
 
     public MailOutbox Outbox { get; }

@@ -46,6 +46,26 @@ public sealed class PasswordHasher
         return CryptographicOperations.FixedTimeEquals(actual, expected);
     }
 
-    private static byte[] Derive(string password, byte[] salt, int iterations) =>
-        Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, 32);
+    /// <summary>
+    /// Does the work of one <see cref="Verify"/> against a hash of this hasher's count and answers false, so a sign-in
+    /// for an address without an account takes as long as one with a wrong password.
+    /// </summary>
+    public bool VerifyNone(string password)
+    {
+        Derive(password, RandomNumberGenerator.GetBytes(16), Iterations);
+        return false;
+    }
+
+    /// <summary>How many derivations this hasher has made, and their rounds in all (tests compare the work of sign-in paths).</summary>
+    internal (long Derivations, long Rounds) Work => (Interlocked.Read(ref _derivations), Interlocked.Read(ref _rounds));
+
+    private long _derivations;
+    private long _rounds;
+
+    private byte[] Derive(string password, byte[] salt, int iterations)
+    {
+        Interlocked.Increment(ref _derivations);
+        Interlocked.Add(ref _rounds, iterations);
+        return Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, 32);
+    }
 }
