@@ -24,8 +24,9 @@ internal static class BackendAccountEndpoints
                 email = Text(body.RootElement, "email");
                 lang = Text(body.RootElement, "lang") ?? "en-US";
             }
-            catch (JsonException) { return Results.BadRequest(); }
-            if (string.IsNullOrWhiteSpace(email) || email.Length > 320) return Results.BadRequest();
+            catch (JsonException) { return BackendErrors.Answer(StatusCodes.Status400BadRequest, "The body is not JSON."); }
+            if (string.IsNullOrWhiteSpace(email) || email.Length > 320)
+                return BackendErrors.Answer(StatusCodes.Status400BadRequest, "The body names no e-mail address (\"email\").");
             try { await service.SendPasswordResetEmailAsync(email.Trim(), lang); }
             catch (Exception ex) { backend.Log.Warning($"Password reset not sent: {ex.Message}"); }
             return Results.Json(new { sent = true });

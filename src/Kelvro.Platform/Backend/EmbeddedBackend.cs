@@ -97,6 +97,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
                 }
                 await next(context);
             });
+            BackendErrors.Use(app);
             BackendUtilityEndpoints.Map(app, this);
             BackendContentEndpoints.Map(app, this);
             BackendAccountEndpoints.Map(app, this);

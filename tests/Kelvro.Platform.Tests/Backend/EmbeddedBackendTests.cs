@@ -126,6 +126,27 @@ public sealed class EmbeddedBackendTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("GET", "/nowhere", null, HttpStatusCode.NotFound, "not-found")]
+    [InlineData("GET", "/remote-config/prod-kelvro", null, HttpStatusCode.NotFound, "not-found")]
+    [InlineData("GET", "/content/..%2Fremote-config%2Ftest-kelvro.json", null, HttpStatusCode.NotFound, "not-found")]
+    [InlineData("GET", "/ping", null, HttpStatusCode.Unauthorized, "unauthorized")]
+    [InlineData("GET", "/forecast/item-claim", null, HttpStatusCode.Unauthorized, "unauthorized")]
+    [InlineData("DELETE", "/ping", null, HttpStatusCode.MethodNotAllowed, "method-not-allowed")]
+    [InlineData("POST", "/password-reset", "{", HttpStatusCode.BadRequest, "bad-request")]
+    [InlineData("POST", "/password-reset", "{\"lang\": \"tr-TR\"}", HttpStatusCode.BadRequest, "bad-request")]
+    public async Task A_refused_request_answers_its_status_with_a_json_error(string method, string path, string? body, HttpStatusCode status, string code)
+    {
+        var request = new HttpRequestMessage(new HttpMethod(method), _backend.Address(path));
+        if (body is not null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+        using var response = await _http.SendAsync(request);
+        Assert.Equal(status, response.StatusCode);
+        Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
+        using var json = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        Assert.Equal(code, json.RootElement.GetProperty("code").GetString());
+        Assert.False(string.IsNullOrWhiteSpace(json.RootElement.GetProperty("message").GetString()), "an error without a message");
+    }
+
+    [Theory]
     [InlineData("good-token", HttpStatusCode.OK)]
     [InlineData("bad-token", HttpStatusCode.BadRequest)]
     [InlineData("", HttpStatusCode.BadRequest)]

@@ -62,7 +62,8 @@ public sealed class TwoStoreTransactionTests(ITestOutputHelper output)
             first.Host.RunUntil(() => a.Snapshots.Count == 1 && b.Snapshots.Count == 1, timeoutSeconds: 600);
 
             var both = Task.WhenAll(Increment(a, path), Increment(b, path));
-            first.Host.RunUntil(() => both.IsCompleted, timeoutSeconds: 36000);
+            // The stores answer in real time while idle frames pass quickly: the virtual budget is only a guard.
+            first.Host.RunUntil(() => both.IsCompleted, timeoutSeconds: 3_600_000);
             long final = first.Run(a.Database.Document(path).GetSnapshotAsync()).GetValue<long>("n");
             first.Host.RunUntil(() => a.Snapshots[^1] == final && b.Snapshots[^1] == final, timeoutSeconds: 600);
             first.Host.Step(10);
