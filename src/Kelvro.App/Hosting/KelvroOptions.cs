@@ -1,12 +1,13 @@
 using System.Globalization;
+using Kelvro.App.Core;
+using Kelvro.Platform.CloudApp;
 using Microsoft.Extensions.Configuration;
 
 namespace Kelvro.App.Hosting;
 
 /// <summary>
 /// Settings of the build and of the machine, from appsettings.json, then KELVRO_* environment variables, then the command line
-/// (later sources win). Command-line switches: --headless, --run-for N, --data-dir D, --window WxH, --screenshot PATH, --after S,
-/// --offline, --start-location LAT,LON[,HEADING], --device-id ID; any other setting as --Key value.
+/// (later sources win). The command line is read by <see cref="KelvroCommandLine"/>.
 /// </summary>
 public sealed class KelvroOptions
 {
@@ -36,44 +37,51 @@ public sealed class KelvroOptions
         }
     }
 
-    public static KelvroOptions Load(string[] args)
+    /// <summary>The cloud projects a build can be made for; any other id is refused.</summary>
+    public static IReadOnlyList<string> KnownProjectIds => CloudProjects.All;
+
+    /// <summary>Reads and checks the settings; a bad value throws <see cref="FormatException"/> with a one-line message.</summary>
+    public static KelvroOptions Load(IReadOnlyList<string> args) =>
+        Load(KelvroCommandLine.Parse(args) ?? throw new FormatException("--help takes no other options here."));
+
+    public static KelvroOptions Load(IReadOnlyDictionary<string, string?> commandLine)
     {
-        var switches = new Dictionary<string, string>
-        {
-            ["--headless"] = "Kelvro:Headless",
-            ["--run-for"] = "Kelvro:RunFor",
-            ["--data-dir"] = "Kelvro:DataDir",
-            ["--window"] = "Kelvro:Window",
-            ["--screenshot"] = "Kelvro:Screenshot",
-            ["--after"] = "Kelvro:After",
-            ["--offline"] = "Kelvro:Offline",
-            ["--start-location"] = "Kelvro:StartLocation",
-            ["--device-id"] = "Kelvro:DeviceId",
-        };
         var config = new ConfigurationBuilder()
             .SetBasePath(AppContext.BaseDirectory)
             .AddJsonFile("appsettings.json", optional: true)
             .AddEnvironmentVariables("KELVRO_")
-            .AddCommandLine(NormalizeFlags(args, switches), switches)
+            .AddInMemoryCollection(commandLine)
             .Build();
+        Check(config);
         var options = new KelvroOptions();
         config.GetSection("Kelvro").Bind(options);
         options.Configuration = config;
         options.Device = Kelvro.Platform.Device.DeviceSettings.FromConfiguration(config);
+        _ = options.WindowSize;
+        if ((options.RunFor > 0 || commandLine.ContainsKey("Kelvro:RunFor")) && !options.Headless)
+            throw new FormatException("--run-for needs --headless; the window runs until it is closed.");
         return options;
     }
 
-    /// <summary>Bare flags such as --headless become "--headless true", so the command-line source can read them.</summary>
-    private static string[] NormalizeFlags(string[] args, Dictionary<string, string> switches)
+    /// <summary>The values a bind would take wrongly or fail on with a stack trace.</summary>
+    private static void Check(IConfiguration config)
     {
-        var flags = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { "--headless", "--offline" };
-        var result = new List<string>();
-        for (int i = 0; i < args.Length; i++)
+        Seconds(config, "Kelvro:RunFor", "--run-for");
+        Seconds(config, "Kelvro:After", "--after");
+        foreach (var (key, name) in new[] { ("Kelvro:Headless", "--headless"), ("Kelvro:Offline", "--offline") })
         {
-            result.Add(args[i]);
-            bool nextIsValue = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal);
-            if (flags.Contains(args[i]) && !nextIsValue) result.Add("true");
+            if (config[key] is { } flag && !bool.TryParse(flag, out _))
+                throw new FormatException($"{name} ({key}) must be true or false; got '{flag}'.");
         }
-        return result.ToArray();
+        if (config[KAppPlatform.ProjectIdKey] is { } project && !KnownProjectIds.Contains(project, StringComparer.Ordinal))
+            throw new FormatException($"{KAppPlatform.ProjectIdKey} must be one of {string.Join(", ", KnownProjectIds)}; got '{project}'.");
+    }
+
+    private static void Seconds(IConfiguration config, string key, string name)
+    {
+        var text = config[key];
+        if (string.IsNullOrEmpty(text)) return;
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds) || seconds < 0)
+            throw new FormatException($"{name} expects a number of seconds, 0 or more, with a dot as decimal separator; got '{text}'.");
     }
 }

@@ -25,4 +25,24 @@ public sealed record AppPaths(string DataPath, string CachePath)
         Directory.CreateDirectory(DataPath);
         Directory.CreateDirectory(CachePath);
     }
+
+    /// <summary>Creates both folders and proves each takes a file; answers the folder that cannot be used and why, or null.</summary>
+    public string? CreateWritable()
+    {
+        foreach (var dir in new[] { DataPath, CachePath })
+        {
+            try
+            {
+                Directory.CreateDirectory(dir);
+                var probe = Path.Combine(dir, ".write-check-" + Guid.NewGuid().ToString("N"));
+                File.WriteAllBytes(probe, []);
+                File.Delete(probe);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return $"{dir}: {ex.Message}";
+            }
+        }
+        return null;
+    }
 }
