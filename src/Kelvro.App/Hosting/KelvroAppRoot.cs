@@ -19,6 +19,9 @@ public sealed class KelvroAppRoot : IAppRoot
     /// <summary>Completes once the platform is up and the first scene is loading (or the platform failed, logged).</summary>
     public Task? Started { get; private set; }
 
+    /// <summary>Whether the platform failed to start (logged): start-up cannot run.</summary>
+    public bool PlatformFailed { get; private set; }
+
     public void Start(World world)
     {
         world.Logger.Info($"Kelvro {world.App.Version} starting; data in {world.App.PersistentDataPath}.");
@@ -42,6 +45,7 @@ public sealed class KelvroAppRoot : IAppRoot
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             world.Logger.Exception(ex, "Starting the platform");
+            PlatformFailed = true;
             return;
         }
         world.Scenes.LoadScene(SceneRegistry.FirstScene);

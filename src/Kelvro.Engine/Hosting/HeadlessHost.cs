@@ -17,6 +17,7 @@ public sealed class HeadlessHost : IDisposable
     private readonly string? _tempDir;
     private readonly SerilogSink? _consoleSink;
     private readonly SerilogSink? _fileSink;
+    private readonly QuitSignals? _signals;
     private bool _disposed;
 
     public HeadlessHost(HostOptions? options = null)
@@ -38,9 +39,13 @@ public sealed class HeadlessHost : IDisposable
         Urls = new RecordingUrlOpener();
         World = new World(Clock, new AppEnvironment(paths, Urls, logger), logger);
         World.BindToCurrentThread();
+        if (Options.QuitOnSignals) _signals = new QuitSignals(World);
     }
 
     public HostOptions Options { get; }
+
+    /// <summary>The signal that asked the run to quit ("SIGINT", "SIGTERM"), or none.</summary>
+    public string? QuitSignal => _signals?.Received;
 
     public World World { get; }
 
@@ -132,9 +137,14 @@ public sealed class HeadlessHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        try { World.Dispose(); }
+        try
+        {
+            World.Dispose();
+            World.Logger.Info("Shut down.");
+        }
         finally
         {
+            _signals?.Dispose();
             _consoleSink?.Dispose();
             _fileSink?.Dispose();
             if (_tempDir is not null)

@@ -17,4 +17,7 @@ public sealed record HostOptions
 
     /// <summary>Also write the log to rolling files under the data folder's "logs".</summary>
     public bool FileLog { get; init; }
+
+    /// <summary>End the run on SIGINT or SIGTERM as a quit request (the program's run, not tests).</summary>
+    public bool QuitOnSignals { get; init; }
 }

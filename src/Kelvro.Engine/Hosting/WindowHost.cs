@@ -23,6 +23,7 @@ public sealed class WindowHost : IDisposable
     private readonly SystemClock _clock = new();
     private readonly SerilogSink? _consoleSink;
     private readonly SerilogSink? _fileSink;
+    private QuitSignals? _signals;
     private readonly List<string> _screenshotRequests = new();
     private ScenePass? _scene;
     private RaylibAudioDevice? _audio;
@@ -69,6 +70,7 @@ public sealed class WindowHost : IDisposable
         World.InputPhase = PollInput;
         World.RenderPhase = Render;
         _lastFrameAt = _clock.RealSeconds;
+        if (Options.QuitOnSignals) _signals = new QuitSignals(World);
         World.Logger.Info($"Window {Options.Width}x{Options.Height} open ({RL.Rlgl.GetVersion()}).");
     }
 
@@ -79,6 +81,9 @@ public sealed class WindowHost : IDisposable
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     public WindowHostOptions Options { get; }
+
+    /// <summary>The signal that asked the run to quit ("SIGINT", "SIGTERM"), or none.</summary>
+    public string? QuitSignal => _signals?.Received;
 
     public World World { get; }
 
@@ -213,9 +218,15 @@ public sealed class WindowHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        try { World.Dispose(); }
+        try
+        {
+            World.Dispose();
+            World.Logger.Info("Shut down.");
+        }
         finally
         {
+            _signals?.Dispose();
+            _signals = null;
             World.InputPhase = null;
             World.RenderPhase = null;
             if (_scene?.FontProvider is not null) FontLibrary.Default.UnloadRaylibFonts();

@@ -25,4 +25,7 @@ public sealed record WindowHostOptions
 
     /// <summary>Also write the log to rolling files under the data folder's "logs".</summary>
     public bool FileLog { get; init; } = true;
+
+    /// <summary>End the run on SIGINT or SIGTERM as closing the window does.</summary>
+    public bool QuitOnSignals { get; init; } = true;
 }

@@ -87,6 +87,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             });
             builder.Services.AddRoutingCore();
             builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
             var app = builder.Build();
             app.Use(async (context, next) =>
             {
@@ -164,6 +165,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             await app.StopAsync().ConfigureAwait(false);
             await app.DisposeAsync().ConfigureAwait(false);
         }).ConfigureAwait(false);
+        _log.Info("Embedded backend stopped.");
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
