@@ -222,7 +222,7 @@ public sealed class KApp : Behaviour
             yield return new WaitForTask(load);
             var keys = load.IsCompletedSuccessfully ? load.Result : null;
             if (keys is not null)
-                Log.Info("Succeeded " + url + "\n" + JsonSerializer.Serialize(keys, IndentedJson));
+                Log.Debug("Succeeded " + url + "\n" + JsonSerializer.Serialize(keys, IndentedJson));
             else
             {
                 Log.Error("Failed " + url);

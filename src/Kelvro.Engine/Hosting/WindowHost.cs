@@ -48,11 +48,12 @@ public sealed class WindowHost : IDisposable
         World = new World(_clock, new AppEnvironment(paths, new DesktopUrlOpener(), logger), logger);
         World.BindToCurrentThread();
 
-        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        RaylibLog.Route(logger);
         RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
         RL.Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
         if (!RL.Raylib.IsWindowReady())
         {
+            RaylibLog.Stop();
             World.Dispose();
             _consoleSink?.Dispose();
             _fileSink?.Dispose();
@@ -235,6 +236,7 @@ public sealed class WindowHost : IDisposable
             _audio?.Dispose();
             _audio = null;
             RL.Raylib.CloseWindow();
+            RaylibLog.Stop();
             _consoleSink?.Dispose();
             _fileSink?.Dispose();
         }

@@ -30,6 +30,8 @@ public sealed class Logger
         lock (this) _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
     }
 
+    public void Debug(string message) => Write(LogLevel.Debug, message, null);
+
     public void Info(string message) => Write(LogLevel.Info, message, null);
 
     public void Warning(string message) => Write(LogLevel.Warning, message, null);

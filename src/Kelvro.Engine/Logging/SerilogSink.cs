@@ -3,7 +3,7 @@ using Serilog.Events;
 
 namespace Kelvro.Engine.Logging;
 
-/// <summary>Console and rolling daily file output through Serilog.</summary>
+/// <summary>Console (from Info up) and rolling daily file (every level) output through Serilog.</summary>
 public sealed class SerilogSink : ILogSink, IDisposable
 {
     private readonly Serilog.Core.Logger _logger;
@@ -11,7 +11,7 @@ public sealed class SerilogSink : ILogSink, IDisposable
     private SerilogSink(Serilog.Core.Logger logger) => _logger = logger;
 
     public static SerilogSink Console() =>
-        new(new LoggerConfiguration().MinimumLevel.Verbose()
+        new(new LoggerConfiguration().MinimumLevel.Information()
             .WriteTo.Console(outputTemplate: "[{Level:u3}] {Message:lj}{NewLine}{Exception}", standardErrorFromLevel: LogEventLevel.Error)
             .CreateLogger());
 
@@ -28,6 +28,7 @@ public sealed class SerilogSink : ILogSink, IDisposable
     {
         var level = entry.Level switch
         {
+            LogLevel.Debug => LogEventLevel.Debug,
             LogLevel.Info => LogEventLevel.Information,
             LogLevel.Warning => LogEventLevel.Warning,
             _ => LogEventLevel.Error,

@@ -27,7 +27,7 @@ public sealed class SignalTests
     }
 
     [WindowFact]
-    public void The_window_stops_on_SIGTERM_with_the_quit_callbacks_run_and_the_settings_saved()
+    public void The_window_stops_on_SIGTERM_with_the_quit_callbacks_run_and_the_settings_saved_and_keeps_detail_off_the_console()
     {
         using var run = new ChildRun();
         run.WaitForLine("Addressable load is True");
@@ -35,6 +35,12 @@ public sealed class SignalTests
         Assert.Equal(0, run.WaitForExit());
         run.AssertShutDownCleanly("SIGTERM");
         Assert.True(File.Exists(Path.Combine(run.DataDir, "playersettings.json")), "the settings are saved");
+        // Detail stays in the log file: the catalogue's keys at debug level, Raylib's messages in the app's own format.
+        Assert.DoesNotContain("Zuroza_Guide/", run.Output);
+        Assert.DoesNotContain("\nWARNING: ", "\n" + run.Output);
+        Assert.DoesNotContain("\nINFO: ", "\n" + run.Output);
+        Assert.Contains("[DBG] Succeeded ", run.Log);
+        Assert.Contains("[DBG] Raylib: ", run.Log);
     }
 
     /// <summary>The app's program started from the test's output folder, with a data folder of its own.</summary>
@@ -47,12 +53,15 @@ public sealed class SignalTests
         public ChildRun(params string[] args)
         {
             DataDir = Path.Combine(Path.GetTempPath(), "kelvro-signal-" + Guid.NewGuid().ToString("N"));
-            var start = new ProcessStartInfo("dotnet")
+            // A process started in the background ignores SIGINT, and its children inherit that: give the child the default back.
+            var start = new ProcessStartInfo("env")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
+            start.ArgumentList.Add("--default-signal=INT");
+            start.ArgumentList.Add("dotnet");
             start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kelvro.App.dll"));
             foreach (var arg in args) start.ArgumentList.Add(arg);
             start.ArgumentList.Add("--data-dir");
@@ -90,6 +99,9 @@ public sealed class SignalTests
             }
         }
 
+        /// <summary>The log files' text.</summary>
+        public string Log => string.Concat(Directory.GetFiles(Path.Combine(DataDir, "logs")).Order().Select(File.ReadAllText));
+
         public void Send(int signal) => Assert.Equal(0, kill(_process.Id, signal));
 
         public int WaitForExit()
@@ -102,10 +114,11 @@ public sealed class SignalTests
         /// <summary>The log tells the signal, the backend's stop and the end of the shutdown; the store's file is closed.</summary>
         public void AssertShutDownCleanly(string signal)
         {
-            var log = string.Concat(Directory.GetFiles(Path.Combine(DataDir, "logs")).Select(File.ReadAllText));
+            var log = Log;
             Assert.Contains($"{signal} received: quitting.", log);
-            Assert.Contains("Embedded backend stopped.", log);
-            Assert.EndsWith("Shut down.", log.TrimEnd());
+            int stopped = log.IndexOf("Embedded backend stopped.", StringComparison.Ordinal);
+            Assert.True(stopped > log.IndexOf($"{signal} received", StringComparison.Ordinal), "the backend stops after the signal");
+            Assert.True(log.IndexOf("Shut down.", StringComparison.Ordinal) > stopped, "the shutdown ends after the backend's stop");
             Assert.True(File.Exists(Path.Combine(DataDir, "documents.db")));
             Assert.False(File.Exists(Path.Combine(DataDir, "documents.db-wal")), "the store is closed (its write-ahead log folded in)");
         }
