@@ -6,7 +6,8 @@ namespace Kelvro.Engine.Hosting;
 /// <summary>
 /// Turns SIGINT (Ctrl+C) and SIGTERM into a quit request on the world's main thread, so the run ends as closing the window
 /// does: the quit callbacks run, the objects are destroyed and the settings saved, and the process exits normally.
-/// A second signal while the first is still being handled ends the process at once, as the signal would by default.
+/// Later signals change nothing: a launcher such as `dotnet run` or `timeout` often passes the same signal on a second time,
+/// and that must not cut the shutdown short.
 /// </summary>
 public sealed class QuitSignals : IDisposable
 {
@@ -29,8 +30,8 @@ public sealed class QuitSignals : IDisposable
 
     private void OnSignal(PosixSignalContext context)
     {
-        if (Interlocked.Increment(ref _received) > 1) return;
         context.Cancel = true;
+        if (Interlocked.Increment(ref _received) > 1) return;
         string name = context.Signal == PosixSignal.SIGINT ? "SIGINT" : "SIGTERM";
         Received = name;
         // Runs at the start of the next frame; a host waiting for work wakes up for it.

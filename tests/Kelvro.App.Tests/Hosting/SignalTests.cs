@@ -13,14 +13,16 @@ public sealed class SignalTests
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
+    // Twice: `timeout` signals the whole process group and `dotnet run` passes the signal on as well.
     [Theory]
-    [InlineData(SigTerm, "SIGTERM")]
-    [InlineData(SigInt, "SIGINT")]
-    public void A_headless_run_stops_on_the_signal_with_the_platform_released(int signal, string name)
+    [InlineData(SigTerm, "SIGTERM", 1)]
+    [InlineData(SigInt, "SIGINT", 1)]
+    [InlineData(SigTerm, "SIGTERM", 2)]
+    public void A_headless_run_stops_on_the_signal_with_the_platform_released(int signal, string name, int times)
     {
         using var run = new ChildRun("--headless", "--run-for", "1000000000");
         run.WaitForLine("Platform up;");
-        run.Send(signal);
+        for (int i = 0; i < times; i++) run.Send(signal);
         Assert.Equal(0, run.WaitForExit());
         Assert.Contains($"Result: stopped by {name} (exit 0).", run.Output);
         run.AssertShutDownCleanly(name);
