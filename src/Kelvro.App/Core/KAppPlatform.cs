@@ -83,6 +83,7 @@ public static class KAppPlatform
             Analytics = analytics,
             Http = http,
             BackendAddress = address,
+            BuildSettings = KAppBuildSettings.FromConfiguration(config, utility.UserName, utility.Password),
         };
         lifetime.Add(() => { services.RemoteConfig?.Dispose(); http.Dispose(); return ValueTask.CompletedTask; });
         world.Strings = services.Locales;

@@ -35,6 +35,9 @@ public sealed class KAppServices
     /// <summary>The app's HTTP client, whose handler honours the offline switch.</summary>
     public required HttpClient Http { get; init; }
 
+    /// <summary>Settings of the build the screens read (store page, address echo, utility fallbacks).</summary>
+    public KAppBuildSettings BuildSettings { get; init; } = new();
+
     /// <summary>The backend's base address; content addresses stored as "{backend}/…" or "/…" resolve against it.</summary>
     public Uri? BackendAddress { get; init; }
 

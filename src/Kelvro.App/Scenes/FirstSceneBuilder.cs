@@ -1,5 +1,6 @@
 using Kelvro.App.Core;
 using Kelvro.App.Core.Downloads;
+using Kelvro.App.Events;
 using Kelvro.App.Portals;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Scenes;
@@ -29,5 +30,6 @@ public static class FirstSceneBuilder
         // The native plugins address this object by name, so the bridges live on it.
         root.AddComponent<TesselLocationService>();
         root.AddComponent<TesselPermissionController>();
+        root.AddComponent<KEventController>();
     }
 }

@@ -98,7 +98,8 @@ public sealed class KAppTests
         var app = harness.StartApp();
         harness.Host.RunUntil(() => harness.Log.Contains("failed to init"), AppHarness.Patience);
         Assert.True(harness.Log.Contains("RemoteSettingsInit failed to init", LogLevel.Warning), "the first service is named");
-        Assert.Empty(harness.Db.Reads);
+        // The event holder on the root reads the listed events by itself; no start-up service has read anything.
+        Assert.DoesNotContain(harness.Db.Reads, r => r != "Events");
 
         harness.Backend.Offline = false;
         harness.Run(app.Init());

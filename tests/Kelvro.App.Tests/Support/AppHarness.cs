@@ -21,7 +21,7 @@ internal sealed class AppHarness : IDisposable
 {
     /// <param name="dataDir">A data folder to keep (a second harness on it is the same install after a restart); none: a temporary one.</param>
     public AppHarness(string? projectId = "test-kelvro", Uri? backendAddress = null, string[]? locales = null, string? dataDir = null,
-        DeviceSettings? phone = null)
+        DeviceSettings? phone = null, KAppBuildSettings? buildSettings = null)
     {
         Host = new HeadlessHost(new HostOptions { DataDir = dataDir });
         var world = Host.World;
@@ -49,6 +49,7 @@ internal sealed class AppHarness : IDisposable
             Analytics = Analytics,
             Http = new HttpClient(Backend, disposeHandler: false),
             BackendAddress = backendAddress ?? FakeBackend.Address,
+            BuildSettings = buildSettings ?? new KAppBuildSettings(),
         };
         KAppServices.Attach(world, Services);
     }

@@ -1,0 +1,44 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Kelvro.App.Core;
+
+/// <summary>
+/// Settings of the build the app reads at run time (section "Kelvro:App" of the configuration): the store page, the
+/// public address echo and the utility service's fallbacks for when the remote settings lack them. "{backend}" in an
+/// address stands for the embedded backend's address.
+/// </summary>
+public sealed class KAppBuildSettings
+{
+    public const string Section = "Kelvro:App";
+    public const string DefaultStoreUrl = "https://kelvro.app/store";
+    public const string DefaultAddressEchoUrl = KApp.BackendPlaceholder + "/ip";
+    public const string DefaultUtilityPing = KApp.BackendPlaceholder + "/ping";
+
+    /// <summary>The app's own page in the store, opened by the update popups.</summary>
+    public string StoreUrl { get; init; } = DefaultStoreUrl;
+
+    /// <summary>The public address-echo service, which answers the caller's address as plain text.</summary>
+    public string AddressEchoUrl { get; init; } = DefaultAddressEchoUrl;
+
+    /// <summary>The utility service's ping address when "UtilityPing" is missing.</summary>
+    public string UtilityPing { get; init; } = DefaultUtilityPing;
+
+    /// <summary>The utility service's user name when "UtilityUsername" is missing: the credentials the backend accepts.</summary>
+    public string UtilityUserName { get; init; } = string.Empty;
+
+    /// <summary>The utility service's password when "UtilityPassword" is missing; never logged.</summary>
+    public string UtilityPassword { get; init; } = string.Empty;
+
+    public static KAppBuildSettings FromConfiguration(IConfiguration config, string utilityUserName, string utilityPassword)
+    {
+        var section = config.GetSection(Section);
+        return new KAppBuildSettings
+        {
+            UtilityUserName = utilityUserName,
+            UtilityPassword = utilityPassword,
+            StoreUrl = section["StoreUrl"] is { Length: > 0 } store ? store : DefaultStoreUrl,
+            AddressEchoUrl = section["AddressEchoUrl"] is { Length: > 0 } echo ? echo : DefaultAddressEchoUrl,
+            UtilityPing = section["UtilityPing"] is { Length: > 0 } ping ? ping : DefaultUtilityPing,
+        };
+    }
+}
