@@ -16,7 +16,7 @@ internal sealed class BackendStore
         (await _provider.GetAsync(DatabaseCaller.Backend, path, CancellationToken.None).ConfigureAwait(false))?.Fields;
 
     public Task<IReadOnlyList<StoredDocument>> ListAsync(string collectionPath) =>
-        _provider.QueryAsync(DatabaseCaller.Backend, QuerySpec.All(collectionPath), CancellationToken.None);
+        _provider.QueryAsync(DatabaseCaller.Backend, QueryShape.All(collectionPath), CancellationToken.None);
 
     public Task CommitAsync(IReadOnlyList<WriteOperation> writes) =>
         writes.Count == 0 ? Task.CompletedTask : _provider.CommitAsync(DatabaseCaller.Backend, writes, CancellationToken.None);

@@ -20,7 +20,7 @@ public sealed class TriggeringDocumentStore : IDocumentStoreProvider
     public Task<StoredDocument?> GetAsync(DatabaseCaller caller, string documentPath, CancellationToken cancellationToken) =>
         _inner.GetAsync(caller, documentPath, cancellationToken);
 
-    public Task<IReadOnlyList<StoredDocument>> QueryAsync(DatabaseCaller caller, QuerySpec query, CancellationToken cancellationToken) =>
+    public Task<IReadOnlyList<StoredDocument>> QueryAsync(DatabaseCaller caller, QueryShape query, CancellationToken cancellationToken) =>
         _inner.QueryAsync(caller, query, cancellationToken);
 
     public async Task CommitAsync(DatabaseCaller caller, IReadOnlyList<WriteOperation> writes, CancellationToken cancellationToken)
@@ -32,7 +32,7 @@ public sealed class TriggeringDocumentStore : IDocumentStoreProvider
     public IDisposable ListenDocument(DatabaseCaller caller, string documentPath, Action<StoredDocument?> onChange, Action<DatabaseException> onError) =>
         _inner.ListenDocument(caller, documentPath, onChange, onError);
 
-    public IDisposable ListenQuery(DatabaseCaller caller, QuerySpec query, Action<IReadOnlyList<StoredDocument>> onChange, Action<DatabaseException> onError) =>
+    public IDisposable ListenQuery(DatabaseCaller caller, QueryShape query, Action<IReadOnlyList<StoredDocument>> onChange, Action<DatabaseException> onError) =>
         _inner.ListenQuery(caller, query, onChange, onError);
 
     /// <summary>The inner store is owned by whoever made it.</summary>

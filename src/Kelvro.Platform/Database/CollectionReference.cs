@@ -4,7 +4,7 @@ namespace Kelvro.Platform.Database;
 public sealed class CollectionReference : Query
 {
     internal CollectionReference(DocumentDatabase database, string path, string? error = null)
-        : base(database, QuerySpec.All(path ?? string.Empty), error) => Path = path ?? string.Empty;
+        : base(database, QueryShape.All(path ?? string.Empty), error) => Path = path ?? string.Empty;
 
     public string Path { get; }
 

@@ -10,7 +10,7 @@ public interface IDocumentStoreProvider : IDisposable
 {
     Task<StoredDocument?> GetAsync(DatabaseCaller caller, string documentPath, CancellationToken cancellationToken);
 
-    Task<IReadOnlyList<StoredDocument>> QueryAsync(DatabaseCaller caller, QuerySpec query, CancellationToken cancellationToken);
+    Task<IReadOnlyList<StoredDocument>> QueryAsync(DatabaseCaller caller, QueryShape query, CancellationToken cancellationToken);
 
     /// <summary>Applies every write or none. Writes later in the list see the effect of earlier ones.</summary>
     Task CommitAsync(DatabaseCaller caller, IReadOnlyList<WriteOperation> writes, CancellationToken cancellationToken);
@@ -19,5 +19,5 @@ public interface IDocumentStoreProvider : IDisposable
     IDisposable ListenDocument(DatabaseCaller caller, string documentPath, Action<StoredDocument?> onChange, Action<DatabaseException> onError);
 
     /// <summary>Calls <paramref name="onChange"/> with the results now and after every commit that changes them.</summary>
-    IDisposable ListenQuery(DatabaseCaller caller, QuerySpec query, Action<IReadOnlyList<StoredDocument>> onChange, Action<DatabaseException> onError);
+    IDisposable ListenQuery(DatabaseCaller caller, QueryShape query, Action<IReadOnlyList<StoredDocument>> onChange, Action<DatabaseException> onError);
 }

@@ -6,19 +6,19 @@ namespace Kelvro.Platform.Database;
 /// </summary>
 public class Query
 {
-    private readonly QuerySpec _spec;
+    private readonly QueryShape _shape;
     private readonly string? _error;
 
-    internal Query(DocumentDatabase database, QuerySpec spec, string? error)
+    internal Query(DocumentDatabase database, QueryShape shape, string? error)
     {
         Database = database;
-        _spec = spec;
-        _error = error ?? DocumentPath.Validate(spec.CollectionPath, document: false);
+        _shape = shape;
+        _error = error ?? DocumentPath.Validate(shape.CollectionPath, document: false);
     }
 
     public DocumentDatabase Database { get; }
 
-    internal QuerySpec Spec => _spec;
+    internal QueryShape Shape => _shape;
 
     public Query WhereEqualTo(string field, object? value) => Where(field, FilterOperator.EqualTo, value);
 
@@ -33,27 +33,27 @@ public class Query
     /// <summary>Documents whose field equals any of <paramref name="values"/>.</summary>
     public Query WhereIn(string field, IEnumerable<object?> values) => Where(field, FilterOperator.In, values.ToList());
 
-    public Query OrderBy(string field) => With(_spec with { Orders = [.. _spec.Orders, new QueryOrder(field, false)] }, null);
+    public Query OrderBy(string field) => With(_shape with { Orders = [.. _shape.Orders, new QueryOrder(field, false)] }, null);
 
-    public Query OrderByDescending(string field) => With(_spec with { Orders = [.. _spec.Orders, new QueryOrder(field, true)] }, null);
+    public Query OrderByDescending(string field) => With(_shape with { Orders = [.. _shape.Orders, new QueryOrder(field, true)] }, null);
 
     public Query Limit(int count) =>
-        With(_spec with { Limit = count }, count < 0 ? "a limit cannot be negative" : null);
+        With(_shape with { Limit = count }, count < 0 ? "a limit cannot be negative" : null);
 
     public Task<QuerySnapshot> GetSnapshotAsync(CancellationToken cancellationToken = default) =>
-        Database.Answer(_spec.CollectionPath, async ct =>
+        Database.Answer(_shape.CollectionPath, async ct =>
         {
             Check();
-            var documents = await Database.Provider.QueryAsync(Database.Caller, _spec, ct).ConfigureAwait(false);
+            var documents = await Database.Provider.QueryAsync(Database.Caller, _shape, ct).ConfigureAwait(false);
             return ToSnapshot(documents);
         }, cancellationToken);
 
     /// <summary>Calls <paramref name="onNext"/> on the main thread with the current results, then after every committed change to them, in commit order.</summary>
     public ListenerRegistration Listen(Action<QuerySnapshot> onNext, Action<DatabaseException>? onError = null) =>
-        Database.Listen<IReadOnlyList<StoredDocument>, QuerySnapshot>(_spec.ToString(), _error,
-            (next, fail) => Database.Provider.ListenQuery(Database.Caller, _spec, next, fail), ToSnapshot, onNext, onError);
+        Database.Listen<IReadOnlyList<StoredDocument>, QuerySnapshot>(_shape.ToString(), _error,
+            (next, fail) => Database.Provider.ListenQuery(Database.Caller, _shape, next, fail), ToSnapshot, onNext, onError);
 
-    public override string ToString() => _spec.ToString();
+    public override string ToString() => _shape.ToString();
 
     private QuerySnapshot ToSnapshot(IReadOnlyList<StoredDocument> documents) =>
         new(this, documents.Select(d => new DocumentSnapshot(Database.Document(d.Path), d)).ToList());
@@ -72,8 +72,8 @@ public class Query
             try { stored = DocumentValues.Normalize(value); }
             catch (DatabaseException ex) { error = ex.Message; }
         }
-        return With(_spec with { Filters = [.. _spec.Filters, new QueryFilter(field, op, stored)] }, error);
+        return With(_shape with { Filters = [.. _shape.Filters, new QueryFilter(field, op, stored)] }, error);
     }
 
-    private Query With(QuerySpec spec, string? error) => new(Database, spec, _error ?? error);
+    private Query With(QueryShape shape, string? error) => new(Database, shape, _error ?? error);
 }

@@ -1,12 +1,12 @@
 namespace Kelvro.Platform.Database;
 
 /// <summary>
-/// Evaluates a <see cref="QuerySpec"/> over a collection held in memory. Equality and <c>in</c> filters on values
+/// Evaluates a <see cref="QueryShape"/> over a collection held in memory. Equality and <c>in</c> filters on values
 /// an index holds narrow the candidates first; the remaining filters, the order and the limit follow.
 /// </summary>
 internal static class QueryEngine
 {
-    public static string? Validate(QuerySpec query)
+    public static string? Validate(QueryShape query)
     {
         foreach (var filter in query.Filters)
         {
@@ -24,7 +24,7 @@ internal static class QueryEngine
         return null;
     }
 
-    public static List<StoredDocument> Run(CollectionCache cache, QuerySpec query)
+    public static List<StoredDocument> Run(CollectionCache cache, QueryShape query)
     {
         var (candidates, indexed) = Candidates(cache, query);
         if (query.Orders.Count == 1 && query.Limit is int wanted &&
@@ -82,7 +82,7 @@ internal static class QueryEngine
     /// A query with one order and a small limit over many candidates: walks the field's order and stops at the limit.
     /// Walking down, entries of one value are put back in ascending id, as ties always are.
     /// </summary>
-    private static List<StoredDocument> WalkInOrder(CollectionCache cache, QuerySpec query, int limit)
+    private static List<StoredDocument> WalkInOrder(CollectionCache cache, QueryShape query, int limit)
     {
         var order = query.Orders[0];
         var result = new List<StoredDocument>(limit);
@@ -156,7 +156,7 @@ internal static class QueryEngine
     };
 
     /// <summary>The documents to test: those of the narrowest index bucket, and the filter it already answered; or every document.</summary>
-    private static (IEnumerable<StoredDocument> Documents, QueryFilter? Indexed) Candidates(CollectionCache cache, QuerySpec query)
+    private static (IEnumerable<StoredDocument> Documents, QueryFilter? Indexed) Candidates(CollectionCache cache, QueryShape query)
     {
         IReadOnlyCollection<StoredDocument>? best = null;
         QueryFilter? bestFilter = null;

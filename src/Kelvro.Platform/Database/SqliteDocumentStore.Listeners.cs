@@ -22,9 +22,9 @@ public sealed partial class SqliteDocumentStore
         }
     }
 
-    private sealed class QueryListener(QuerySpec query, Action<IReadOnlyList<StoredDocument>> onChange, Action<DatabaseException> onError)
+    private sealed class QueryListener(QueryShape query, Action<IReadOnlyList<StoredDocument>> onChange, Action<DatabaseException> onError)
     {
-        public QuerySpec Query { get; } = query;
+        public QueryShape Query { get; } = query;
         public Action<IReadOnlyList<StoredDocument>> OnChange { get; } = onChange;
         public Action<DatabaseException> OnError { get; } = onError;
         public (string Path, long Version)[] Last { get; set; } = [];
@@ -62,7 +62,7 @@ public sealed partial class SqliteDocumentStore
         });
     }
 
-    public IDisposable ListenQuery(DatabaseCaller caller, QuerySpec query, Action<IReadOnlyList<StoredDocument>> onChange, Action<DatabaseException> onError)
+    public IDisposable ListenQuery(DatabaseCaller caller, QueryShape query, Action<IReadOnlyList<StoredDocument>> onChange, Action<DatabaseException> onError)
     {
         var listener = new QueryListener(query, onChange, onError);
         Run(() =>

@@ -51,7 +51,7 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
             return ReadDocument(documentPath);
         }, cancellationToken);
 
-    public Task<IReadOnlyList<StoredDocument>> QueryAsync(DatabaseCaller caller, QuerySpec query, CancellationToken cancellationToken) =>
+    public Task<IReadOnlyList<StoredDocument>> QueryAsync(DatabaseCaller caller, QueryShape query, CancellationToken cancellationToken) =>
         Run<IReadOnlyList<StoredDocument>>(() =>
         {
             RequireQuery(query);
@@ -157,7 +157,7 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
         if (error is not null) throw DocumentValues.Invalid(error);
     }
 
-    private static void RequireQuery(QuerySpec query)
+    private static void RequireQuery(QueryShape query)
     {
         RequirePath(query.CollectionPath, document: false);
         var error = QueryEngine.Validate(query);

@@ -49,7 +49,7 @@ internal sealed class FakeDatabase : IDisposable
                 : inner.GetAsync(caller, documentPath, cancellationToken);
         }
 
-        public Task<IReadOnlyList<StoredDocument>> QueryAsync(DatabaseCaller caller, QuerySpec query, CancellationToken cancellationToken)
+        public Task<IReadOnlyList<StoredDocument>> QueryAsync(DatabaseCaller caller, QueryShape query, CancellationToken cancellationToken)
         {
             lock (Reads) Reads.Add(query.CollectionPath);
             return FailingPaths.Contains(query.CollectionPath) ? Task.FromException<IReadOnlyList<StoredDocument>>(Unavailable(query.CollectionPath))
@@ -62,7 +62,7 @@ internal sealed class FakeDatabase : IDisposable
         public IDisposable ListenDocument(DatabaseCaller caller, string documentPath, Action<StoredDocument?> onChange, Action<DatabaseException> onError) =>
             inner.ListenDocument(caller, documentPath, onChange, onError);
 
-        public IDisposable ListenQuery(DatabaseCaller caller, QuerySpec query, Action<IReadOnlyList<StoredDocument>> onChange, Action<DatabaseException> onError) =>
+        public IDisposable ListenQuery(DatabaseCaller caller, QueryShape query, Action<IReadOnlyList<StoredDocument>> onChange, Action<DatabaseException> onError) =>
             inner.ListenQuery(caller, query, onChange, onError);
 
         public void Dispose() => inner.Dispose();

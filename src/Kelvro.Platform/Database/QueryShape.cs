@@ -4,9 +4,9 @@ namespace Kelvro.Platform.Database;
 /// A query as providers receive it: every filter must hold; results sort by the orders and then by document id;
 /// a document without an ordered field is left out. With no order, results are in ascending document id.
 /// </summary>
-public sealed record QuerySpec(string CollectionPath, IReadOnlyList<QueryFilter> Filters, IReadOnlyList<QueryOrder> Orders, int? Limit)
+public sealed record QueryShape(string CollectionPath, IReadOnlyList<QueryFilter> Filters, IReadOnlyList<QueryOrder> Orders, int? Limit)
 {
-    public static QuerySpec All(string collectionPath) => new(collectionPath, [], [], null);
+    public static QueryShape All(string collectionPath) => new(collectionPath, [], [], null);
 
     public override string ToString()
     {
