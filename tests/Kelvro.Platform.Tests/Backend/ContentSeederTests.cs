@@ -91,6 +91,8 @@ public class ContentSeederTests
         { """{"TimePortals/p1": {"a": 1}}""", """{"TimePortals/p1": {"a": 2}}""", "b.json: document path 'TimePortals/p1' is already given in a.json" },
         { """{"TimePortals": {"a": 1}}""", null, "a.json: 'TimePortals' is not a document path" },
         { """["TimePortals/p1"]""", null, "a.json: must hold an object of document paths" },
+        { """{"TimePortals/p1": {"": 1}}""", null, "a.json: TimePortals/p1" },
+        { """{"TimePortals/p1": {"x": {"a": {"a": {"a": {"a": {"a": {"a": {"a": {"a": {"a": {"a": {"a": {"a": {"a": {"a": {"a": {"a": {"a": {"a": {"a": {"a": {"a": {"a": {"a": {"a": {"a": 1}}}}}}}}}}}}}}}}}}}}}}}}}}}""", null, "a.json: TimePortals/p1" },
         { "{\"TimePortals/p1\": {\n  \"a\": tru}}", null, "a.json: is not valid JSON at line 2, byte 11: 'tru}}' is an invalid JSON literal" },
     };
 

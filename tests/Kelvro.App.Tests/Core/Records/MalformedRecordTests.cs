@@ -170,6 +170,22 @@ public sealed class MalformedRecordTests
         Assert.True(harness.Run(harness.Db.Database.Document(path).GetSnapshotAsync()).Exists);
     }
 
+    [Theory]
+    [InlineData(12L, 12, false)]
+    [InlineData(-10L, 0, true)]
+    [InlineData("-3", 0, true)]
+    [InlineData(1e12, 0, true)]
+    public void A_user_document_with_negative_or_unconverting_coins_counts_them_as_0_with_a_warning(object coins, int expected, bool warned)
+    {
+        using var harness = new AppHarness();
+        var account = harness.Run(harness.Auth.CreateUserWithEmailAndPasswordAsync("coins@example.org", "secret-pass-1"));
+        harness.Db.Set("Users/" + account.Uid, ("username", "ada"), ("orvelCoins", coins));
+        var service = new UserInit();
+        Assert.True(harness.Run(service.Init()));
+        Assert.Equal(("ada", expected), (service.serviceOutput!.username, service.serviceOutput.orvelCoins));
+        Assert.Equal(warned, harness.Log.Contains("UserInit: field \"orvelCoins\"", LogLevel.Warning));
+    }
+
     [Fact]
     public void An_empty_or_wholly_invalid_portal_collection_says_why_start_up_stops()
     {
