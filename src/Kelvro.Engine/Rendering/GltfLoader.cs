@@ -40,7 +40,8 @@ internal static class GltfLoader
         var nodes = new List<ModelNode>();
         foreach (var n in root.LogicalNodes)
         {
-            var t = n.LocalTransform;
+            // A node may hold a matrix instead of translation, rotation and scale.
+            var t = n.LocalTransform.GetDecomposed();
             nodes.Add(new ModelNode(n.Name ?? $"node{n.LogicalIndex}", n.VisualParent?.LogicalIndex ?? -1,
                 MirrorPoint(t.Translation), MirrorRotation(t.Rotation), t.Scale));
         }

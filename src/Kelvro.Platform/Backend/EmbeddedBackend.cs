@@ -102,6 +102,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             BackendUtilityEndpoints.Map(app, this);
             BackendContentEndpoints.Map(app, this);
             BackendAccountEndpoints.Map(app, this);
+            BackendAvatarEndpoints.Map(app, this);
             // The host's own awaits must not queue on the engine's main thread, which may be the one waiting here.
             await Task.Run(() => app.StartAsync()).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -18,6 +18,22 @@ public class ModelTests
     }
 
     [Fact]
+    public void A_node_given_as_a_matrix_loads_as_translation_rotation_and_scale()
+    {
+        var root = SharpGLTF.Schema2.ModelRoot.CreateModel();
+        var node = root.UseScene("s").CreateNode("Moved");
+        node.LocalMatrix = Matrix4x4.CreateScale(2f) * Matrix4x4.CreateTranslation(1, 2, 3);
+        using var glb = new MemoryStream();
+        root.WriteGLB(glb);
+
+        var model = Model.FromGlb("matrix", glb.ToArray());
+
+        var loaded = model.Nodes[model.FindNode("Moved")];
+        Assert.Equal(new Vector3(-1, 2, 3), loaded.Translation);
+        Assert.Equal(new Vector3(2, 2, 2), loaded.Scale);
+    }
+
+    [Fact]
     public void A_skinned_gltf_loads_with_its_nodes_skin_material_and_clip()
     {
         using var host = new HeadlessHost();
