@@ -34,10 +34,14 @@ public static class HeadlessRunner
         {
             var root = new KelvroAppRoot(options);
             host.Start(root);
-            output.WriteLine(StartPlatform(host, root)
-                ? string.Create(CultureInfo.InvariantCulture, $"Platform up; running {options.RunFor:0.##} virtual seconds (Ctrl+C ends the run).")
-                : "The platform did not come up in time.");
-            output.Flush();
+            bool up = StartPlatform(host, root);
+            if (!host.World.App.QuitRequested)
+            {
+                output.WriteLine(up
+                    ? string.Create(CultureInfo.InvariantCulture, $"Platform up; running {options.RunFor:0.##} virtual seconds (Ctrl+C ends the run).")
+                    : "The platform did not come up in time.");
+                output.Flush();
+            }
             int firstFrame = host.World.Time.FrameCount;
             ran = RunFor(host, options.RunFor, () => startup.InFlight && !root.PlatformFailed);
             frames = host.World.Time.FrameCount - firstFrame;
