@@ -27,6 +27,14 @@ internal sealed class FakeDatabase : IDisposable
 
     public int ReadCount(string path) => Reads.Count(r => r == path);
 
+    /// <summary>The next query of <paramref name="collectionPath"/> reads at once but answers only when the returned source is completed.</summary>
+    public TaskCompletionSource HoldNextQuery(string collectionPath)
+    {
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_provider.Held) _provider.Held[collectionPath] = release;
+        return release;
+    }
+
     public void Set(string path, IReadOnlyDictionary<string, object?> fields) =>
         _host.RunUntilComplete(Database.Document(path).SetAsync(fields.ToDictionary(f => f.Key, f => f.Value)), AppHarness.Patience);
 
@@ -42,6 +50,8 @@ internal sealed class FakeDatabase : IDisposable
 
         public List<string> Reads { get; } = new();
 
+        public Dictionary<string, TaskCompletionSource> Held { get; } = new(StringComparer.Ordinal);
+
         public Task<StoredDocument?> GetAsync(DatabaseCaller caller, string documentPath, CancellationToken cancellationToken)
         {
             lock (Reads) Reads.Add(documentPath);
@@ -52,8 +62,18 @@ internal sealed class FakeDatabase : IDisposable
         public Task<IReadOnlyList<StoredDocument>> QueryAsync(DatabaseCaller caller, QueryShape query, CancellationToken cancellationToken)
         {
             lock (Reads) Reads.Add(query.CollectionPath);
-            return FailingPaths.Contains(query.CollectionPath) ? Task.FromException<IReadOnlyList<StoredDocument>>(Unavailable(query.CollectionPath))
-                : inner.QueryAsync(caller, query, cancellationToken);
+            if (FailingPaths.Contains(query.CollectionPath)) return Task.FromException<IReadOnlyList<StoredDocument>>(Unavailable(query.CollectionPath));
+            TaskCompletionSource? release;
+            lock (Held) Held.Remove(query.CollectionPath, out release);
+            var answer = inner.QueryAsync(caller, query, cancellationToken);
+            return release is null ? answer : AnswerWhenReleased(answer, release.Task);
+        }
+
+        private static async Task<IReadOnlyList<StoredDocument>> AnswerWhenReleased(Task<IReadOnlyList<StoredDocument>> answer, Task release)
+        {
+            var result = await answer.ConfigureAwait(false);
+            await release.ConfigureAwait(false);
+            return result;
         }
 
         public Task CommitAsync(DatabaseCaller caller, IReadOnlyList<WriteOperation> writes, CancellationToken cancellationToken) =>

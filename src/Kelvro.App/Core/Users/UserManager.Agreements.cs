@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kelvro.App.Account;
 using Kelvro.App.Core.Records;
+using Kelvro.App.UI;
 using Kelvro.Engine.Logging;
 using Kelvro.Engine.Timing;
 using Kelvro.Platform.Database;
@@ -39,6 +40,26 @@ public sealed partial class UserManager
         var latest = versions.OrderBy(v => v.version, AgreementVersionComparer.Instance).Last();
         Log.Info("useragreement last version : " + latest.version);
         userAgreementLastVersion = latest;
+    }
+
+    /// <summary>
+    /// Shows the user-agreement screen when the signed-in user has not accepted the latest known version; does nothing before a
+    /// version is known. A failed query shows nothing and is logged. Called when the home or event home page is shown.
+    /// </summary>
+    public async Task CheckUserAgreementVersion()
+    {
+        string? version = userAgreementLastVersion.version;
+        var uid = Uid;
+        if (version is null || uid is null) return;
+        QuerySnapshot accepted;
+        try { accepted = await Db.Document("Users/" + uid).Collection("Agreements").WhereEqualTo("version", version).GetSnapshotAsync(); }
+        catch (Exception ex) when (IsFailure(ex))
+        {
+            Log.Error("Agreements could not be read: " + ex.Message);
+            return;
+        }
+        if (accepted.Count == 0) UIPanel.GetPanel(PANELS.UserAgreement)?.Show();
+        else Log.Warning("latestVersion " + version + " already accepted by " + uid);
     }
 
     /// <summary>Records acceptance of the latest version as Users/{uid}/Agreements/{version}; ends with an error when none is known.</summary>

@@ -1,5 +1,7 @@
 using Kelvro.App.Core.Users;
 using Kelvro.App.Tests.Support;
+using Kelvro.App.UI;
+using Kelvro.Engine.Core;
 using Kelvro.Platform.Database;
 
 namespace Kelvro.App.Tests.Core.Users;
@@ -66,5 +68,51 @@ public sealed class UserAgreementTests
         var markers = harness.Run(harness.Db.Database.Collection(user.Path + "/Snapshots").GetSnapshotAsync());
         Assert.Equal(3, markers.Count);
         Assert.All(markers.Documents, m => Assert.Equal(m.Id, m.GetValue<string>("snapshotID")));
+    }
+
+    [Fact]
+    public void The_acceptance_check_shows_the_agreement_screen_until_the_latest_version_is_accepted()
+    {
+        using var harness = new AppHarness();
+        var user = SignedInUser.Create(harness);
+        harness.Db.Set(user.Path + "/Agreements/1.0", ("version", "1.0"));
+        var panel = new GameObject("UserAgreementPanel").AddComponent<AgreementPanel>();
+        UIPanel.GetInstance = key => key == PANELS.UserAgreement ? panel : null;
+        try
+        {
+            harness.Run(user.Store.CheckUserAgreementVersion());
+            Assert.Equal(0, panel.shown);
+
+            harness.Db.Set(UserManager.AgreementVersionsPath + "/1.0", ("status", true));
+            harness.Db.Set(UserManager.AgreementVersionsPath + "/1.1", ("status", true));
+            harness.Run(user.Store.GetAllUserAgreement());
+            harness.Run(user.Store.CheckUserAgreementVersion());
+            Assert.Equal(1, panel.shown);
+
+            harness.Run(user.Store.UpdateUserAgreement());
+            panel.Hide(false);
+            harness.Run(user.Store.CheckUserAgreementVersion());
+            Assert.Equal(1, panel.shown);
+            Assert.True(harness.Log.Contains("latestVersion 1.1 already accepted by " + user.Uid));
+        }
+        finally
+        {
+            UIPanel.GetInstance = null;
+        }
+    }
+
+    private sealed class AgreementPanel : UIPanel
+    {
+        public int shown;
+
+        public override PANELS Key => PANELS.UserAgreement;
+
+        public override bool shouldRefreshOnReturn => false;
+
+        protected override void OnShow() => shown++;
+
+        protected override void OnHide()
+        {
+        }
     }
 }
