@@ -36,7 +36,6 @@ public static class KAppPlatform
         string contentRoot = config[ContentRootKey] is { Length: > 0 } root ? root : FindContentRoot()
             ?? throw new DirectoryNotFoundException($"No content folder found; set {ContentRootKey}.");
         var offlineSwitch = new OfflineSwitch(offline);
-        var utility = UtilityCredentials(config, contentRoot);
         var lifetime = new List<Func<ValueTask>>();
 
         var sqlite = new SqliteDocumentStore(Path.Combine(data, "documents.db"), DocumentAccessRules.Default, log);
@@ -48,8 +47,10 @@ public static class KAppPlatform
         {
             ContentRoot = contentRoot,
             PackedContentDir = Path.Combine(world.App.TemporaryCachePath, "packed-content"),
-            UtilityUserName = utility.UserName,
-            UtilityPassword = utility.Password,
+            // The utility credentials: the settings' when given, else the installation's own, made at first start.
+            DataDir = Path.Combine(data, "backend"),
+            UtilityUserName = config[UtilityUserNameKey],
+            UtilityPassword = config[UtilityPasswordKey],
         }, offlineSwitch, world.Clock, log)
         {
             // Seeds the demo content and keeps the clock document current, as a live server would.
@@ -83,30 +84,13 @@ public static class KAppPlatform
             Analytics = analytics,
             Http = http,
             BackendAddress = address,
-            BuildSettings = KAppBuildSettings.FromConfiguration(config, utility.UserName, utility.Password),
+            BuildSettings = KAppBuildSettings.FromConfiguration(config, backend.Utility.UserName, backend.Utility.Password),
         };
         lifetime.Add(() => { services.RemoteConfig?.Dispose(); http.Dispose(); return ValueTask.CompletedTask; });
         world.Strings = services.Locales;
         KAppServices.Attach(world, services);
         KAppPlatformLifetime.Create(lifetime);
         return services;
-    }
-
-    /// <summary>
-    /// The Basic credentials the backend's utility endpoints accept: the settings when given, else the values the build's
-    /// remote-settings environment hands to the app, so that server and app agree.
-    /// </summary>
-    private static (string UserName, string Password) UtilityCredentials(IConfiguration config, string contentRoot)
-    {
-        string? user = config[UtilityUserNameKey], password = config[UtilityPasswordKey];
-        if (!string.IsNullOrEmpty(user) && !string.IsNullOrEmpty(password)) return (user, password);
-        var project = config[ProjectIdKey];
-        var file = string.IsNullOrEmpty(project) || project.IndexOfAny(['/', '\\', '.']) >= 0
-            ? null : Path.Combine(contentRoot, "remote-config", project + ".json");
-        if (file is null || !File.Exists(file)) return (user ?? string.Empty, password ?? string.Empty);
-        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
-        string Read(string key) => json.RootElement.TryGetProperty(key, out var v) && v.ValueKind == System.Text.Json.JsonValueKind.String ? v.GetString()! : string.Empty;
-        return (string.IsNullOrEmpty(user) ? Read("UtilityUsername") : user, string.IsNullOrEmpty(password) ? Read("UtilityPassword") : password);
     }
 
     /// <summary>The repository's content folder: the nearest "content" with a seed manifest above the program or the working folder.</summary>

@@ -52,6 +52,9 @@ internal static partial class BackendContentEndpoints
             foreach (var (key, value) in values.ToList())
                 if (value is JsonValue v && v.TryGetValue<string>(out var text) && text.Contains(BackendPlaceholder, StringComparison.Ordinal))
                     values[key] = text.Replace(BackendPlaceholder, address, StringComparison.Ordinal);
+            // The installation's own credentials; content files hold none.
+            values["UtilityUsername"] = backend.Utility.UserName;
+            values["UtilityPassword"] = backend.Utility.Password;
             return Results.Text(values.ToJsonString(), "application/json");
         });
 

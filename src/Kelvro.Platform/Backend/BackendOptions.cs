@@ -1,6 +1,6 @@
 namespace Kelvro.Platform.Backend;
 
-/// <summary>Settings of the embedded backend; the credentials come from the app's settings, never from code.</summary>
+/// <summary>Settings of the embedded backend; the utility credentials come from settings or are made per installation, never from code.</summary>
 public sealed class BackendOptions
 {
     /// <summary>The repository's content folder (packages/, remote-config/, strings/, images/, seed/).</summary>
@@ -9,9 +9,16 @@ public sealed class BackendOptions
     /// <summary>Where the packer writes archives and the catalogue served under /content/.</summary>
     public required string PackedContentDir { get; init; }
 
-    public required string UtilityUserName { get; init; }
+    /// <summary>
+    /// Where the backend keeps what it makes at its first start: the utility credentials (mode 600). Needed unless
+    /// <see cref="UtilityUserName"/> and <see cref="UtilityPassword"/> are both given.
+    /// </summary>
+    public string? DataDir { get; init; }
 
-    public required string UtilityPassword { get; init; }
+    /// <summary>Utility credentials from settings; when both are given they are used instead of the installation's own.</summary>
+    public string? UtilityUserName { get; init; }
+
+    public string? UtilityPassword { get; init; }
 
     public string PackagesDir => Path.Combine(ContentRoot, "packages");
     public string RemoteConfigDir => Path.Combine(ContentRoot, "remote-config");

@@ -36,9 +36,16 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         _log = log;
         PasswordReset = passwordReset;
         EmailVerification = emailVerification;
-        Credentials = new BasicCredentials(options.UtilityUserName, options.UtilityPassword);
-        _log.Redactor.AddSecret(options.UtilityPassword);
+        Utility = options is { UtilityUserName.Length: > 0, UtilityPassword.Length: > 0 }
+            ? new UtilityCredentials(options.UtilityUserName, options.UtilityPassword)
+            : UtilityCredentials.LoadOrCreate(options.DataDir
+                ?? throw new ArgumentException("The backend needs a data folder for its utility credentials, or both of them.", nameof(options)));
+        _log.Redactor.AddSecret(Utility.Password);
+        Credentials = new BasicCredentials(Utility.UserName, Utility.Password);
     }
+
+    /// <summary>The utility service's credentials, served to the app as the remote settings "UtilityUsername" and "UtilityPassword".</summary>
+    public UtilityCredentials Utility { get; }
 
     public OfflineSwitch Offline { get; }
 

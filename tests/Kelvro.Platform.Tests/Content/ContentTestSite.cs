@@ -40,7 +40,7 @@ internal sealed class ContentTestSite : IDisposable
         Write("packages/props/templates/Column.json",
             """{"nodes": [{"name": "Column", "tag": "Prop", "components": [{"kind": "mesh", "primitive": "cylinder"}], "children": [{"name": "Capital", "position": [0, 3, 0]}]}]}""");
         Write("packages/props/templates/Pair.json", """{"nodes": [{"name": "Left"}, {"name": "Right", "position": [2, 0, 0]}]}""");
-        Write("remote-config/test-kelvro.json", """{"UtilityPing": "{backend}/ping", "UtilityUsername": "utility", "MinimumAndroidVersion": 3}""");
+        Write("remote-config/test-kelvro.json", """{"UtilityPing": "{backend}/ping", "MinimumAndroidVersion": 3}""");
         Write("strings/UIText.en-US.json", """{"Hello": "Hello", "Only_English": "Only"}""");
         Write("strings/UIText.tr-TR.json", """{"Hello": "Merhaba"}""");
         WriteBytes("images/points/gate.png", Bytes(300, 4));

@@ -13,8 +13,7 @@ public sealed partial class DemoContentTests
     private static readonly string[] RemoteKeys =
     [
         "LanguageUrl", "PasswordResetUrl", "DecoyModelUrl", "EmailVerificationRequired", "FirebaseWebClientId",
-        "CurrentAndroidVersion", "MinimumAndroidVersion", "UtilityPing", "UtilityItemClaim", "UtilityUsername",
-        "UtilityPassword", "ExchangeUrl", "FakeLocation",
+        "CurrentAndroidVersion", "MinimumAndroidVersion", "UtilityPing", "UtilityItemClaim", "ExchangeUrl", "FakeLocation",
     ];
     private static readonly string[] PortalFields =
     [
@@ -248,7 +247,9 @@ public sealed partial class DemoContentTests
             var pair = config.GetProperty("FakeLocation").GetString()!.Split(',');
             Assert.True(pair.Length == 2 && pair.All(p => double.TryParse(p.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out _)),
                 $"{env}: \"FakeLocation\" is not 'latitude, longitude'");
-            Assert.False(string.IsNullOrEmpty(config.GetProperty("UtilityPassword").GetString()), $"{env}: no utility password");
+            // The utility credentials are the installation's own, served by the backend: no file holds them.
+            foreach (var key in new[] { "UtilityUsername", "UtilityPassword" })
+                Assert.False(config.TryGetProperty(key, out _), $"{env} holds \"{key}\"");
         }
         var manifest = ReadJson(Path.Combine(_content.Root, "seed", "manifest.json"));
         Assert.True(manifest.GetProperty("version").TryGetInt32(out var version) && version >= 1, "seed manifest needs an integer version of 1 or more");
