@@ -46,7 +46,8 @@ public sealed class LocalizationInit : InitService
         {
             bool hasStored = settings.HasKey(LatestLanguageJsonKey);
             await UpdateLanguages(downloaded);
-            if (!hasStored || settings.GetString(LatestLanguageJsonKey).Length != downloaded.Length)
+            // Kept whenever it differs from the stored text, also when only its length is the same.
+            if (!hasStored || settings.GetString(LatestLanguageJsonKey) != downloaded)
                 settings.SetString(LatestLanguageJsonKey, downloaded);
         }
         else if (settings.HasKey(LatestLanguageJsonKey))
