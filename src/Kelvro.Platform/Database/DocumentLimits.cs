@@ -21,7 +21,7 @@ public static class DocumentLimits
     /// <see cref="MaxDepth"/>, an empty field name, a text or field name with a lone UTF-16 surrogate, or more than
     /// <see cref="MaxDocumentBytes"/> of texts and bytes.
     /// </summary>
-    public static string? Check(IReadOnlyDictionary<string, object?> fields)
+    internal static string? Check(IReadOnlyDictionary<string, object?> fields)
     {
         long size = 0;
         var pending = new Stack<(object? Value, int Level)>();
@@ -65,11 +65,11 @@ public static class DocumentLimits
     }
 
     /// <summary>Null when the stored JSON of a document fits <see cref="MaxDocumentBytes"/>; otherwise why not.</summary>
-    public static string? CheckStoredSize(string json) =>
+    internal static string? CheckStoredSize(string json) =>
         Encoding.UTF8.GetByteCount(json) > MaxDocumentBytes ? TooLarge : null;
 
     /// <summary>Null when <paramref name="text"/> is well-formed UTF-16 without NUL (fit for an id); otherwise why not.</summary>
-    public static string? CheckId(string text)
+    internal static string? CheckId(string text)
     {
         if (text.Contains('\0')) return "holds a NUL character";
         return Utf8Length(text) < 0 ? "holds a lone UTF-16 surrogate" : null;
