@@ -273,7 +273,7 @@ def main():
     avatars = os.path.join(ROOT, "avatars")
     os.makedirs(avatars, exist_ok=True)
     humanoid(os.path.join(avatars, "decoy-avatar.glb"), "decoy_avatar",
-             skin=(0.78, 0.78, 0.80), robe=(0.55, 0.56, 0.60), belt=(0.35, 0.36, 0.40), hair=(0.40, 0.40, 0.44))
+             skin=(0.78, 0.78, 0.80), robe=(0.55, 0.56, 0.60), belt=(0.35, 0.36, 0.40), hair=(0.40, 0.40, 0.44), avatar_rig=True)
 
 
 if __name__ == "__main__":

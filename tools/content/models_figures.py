@@ -4,8 +4,9 @@ from gltf import Model, box, lathe, quat_axis, sphere
 
 # ---------------------------------------------------------------- humanoids
 
-def humanoid(path, name, skin, robe, belt, hair, extra=None):
-    """A rigidly skinned, segmented humanoid 1.75 m tall facing +Z with the clips "idle", "walk" and "talk"."""
+def humanoid(path, name, skin, robe, belt, hair, extra=None, avatar_rig=False):
+    """A rigidly skinned, segmented humanoid 1.75 m tall facing +Z with the clips "idle", "walk" and "talk".
+    With avatar_rig the bones follow the avatar service's layout, "Armature/Hips/Spine/Spine1/Spine2/Neck/Head"."""
     m = Model()
     m.material("skin", skin, roughness=0.8)
     m.material("robe", robe, roughness=0.95)
@@ -13,9 +14,14 @@ def humanoid(path, name, skin, robe, belt, hair, extra=None):
     m.material("hair", hair, roughness=1.0)
     m.material("eye", (0.05, 0.05, 0.06), roughness=0.3)
     J = {}
-    J["Hips"] = m.joint("Hips", None, (0, 0.95, 0))
-    J["Spine"] = m.joint("Spine", J["Hips"], (0, 0.12, 0))
-    J["Chest"] = m.joint("Chest", J["Spine"], (0, 0.22, 0))
+    if avatar_rig:
+        J["Hips"] = m.joint("Hips", m.joint("Armature", None, (0, 0, 0)), (0, 0.95, 0))
+        J["Spine"] = m.joint("Spine", J["Hips"], (0, 0.12, 0))
+        J["Chest"] = m.joint("Spine2", m.joint("Spine1", J["Spine"], (0, 0.11, 0)), (0, 0.11, 0))
+    else:
+        J["Hips"] = m.joint("Hips", None, (0, 0.95, 0))
+        J["Spine"] = m.joint("Spine", J["Hips"], (0, 0.12, 0))
+        J["Chest"] = m.joint("Chest", J["Spine"], (0, 0.22, 0))
     J["Neck"] = m.joint("Neck", J["Chest"], (0, 0.24, 0))
     J["Head"] = m.joint("Head", J["Neck"], (0, 0.08, 0))
     J["Jaw"] = m.joint("Jaw", J["Head"], (0, 0.04, 0.04))
@@ -33,7 +39,8 @@ def humanoid(path, name, skin, robe, belt, hair, extra=None):
 
     def seg(material, joint, offset, size):
         x, y, z = g(joint)
-        box(m.part(material, joint), (x + offset[0], y + offset[1], z + offset[2]), size)
+        bone = "Spine2" if avatar_rig and joint == "Chest" else joint
+        box(m.part(material, bone), (x + offset[0], y + offset[1], z + offset[2]), size)
 
     seg("robe", "Hips", (0, 0.0, 0), (0.34, 0.2, 0.22))
     seg("robe", "Spine", (0, 0.11, 0), (0.34, 0.22, 0.2))

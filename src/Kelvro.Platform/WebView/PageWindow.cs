@@ -19,6 +19,7 @@ public sealed class PageWindow : Behaviour
     private HttpClient? _http;
     private Action<string>? _loaded;
     private Action<string>? _message;
+    private Action<string>? _failed;
     private WebPageScript? _script;
     private PageWindowView? _view;
     private bool _visible = true;
@@ -48,11 +49,13 @@ public sealed class PageWindow : Behaviour
 
     /// <param name="pageLoaded">Raised with the address each time a page has loaded.</param>
     /// <param name="scriptMessage">Raised with each text a script of the page sends to the app.</param>
-    public void Init(HttpClient http, Action<string> pageLoaded, Action<string> scriptMessage)
+    /// <param name="pageFailed">Raised with the reason when a page does not load.</param>
+    public void Init(HttpClient http, Action<string> pageLoaded, Action<string> scriptMessage, Action<string>? pageFailed = null)
     {
         _http = http;
         _loaded = pageLoaded;
         _message = scriptMessage;
+        _failed = pageFailed;
     }
 
     public void LoadUrl(string url)
@@ -179,6 +182,7 @@ public sealed class PageWindow : Behaviour
             Error = ex.Message;
             _view!.ShowError();
             Log.Warning($"Web view could not load '{target}': {ex.Message}");
+            _failed?.Invoke(ex.Message);
         }
     }
 
