@@ -10,6 +10,10 @@ ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "con
 
 # Keys of the interface: (key, tr-TR, en-US).
 INTERFACE = [
+    # Web view, downloads.
+    ("webview_loading", "Sayfa yükleniyor…", "Loading the page…"),
+    ("downloading", "indiriliyor", "downloading"),
+    ("DownloadSize", "İndirme boyutu", "Download size"),
     # Information sheets of the profile and home screen.
     ("ui_main_swipe_info_title_avatar_name", "Avatar Adı", "Avatar Name"),
     ("ui_main_swipe_info_description_avatar_name", "Avatar adın, ortak AR alanlarında diğer ziyaretçilere gösterilen addır. Adını değiştirmek 10 jetona mal olur.",

@@ -15,6 +15,16 @@ internal sealed class FakeBackend : HttpMessageHandler
     public const string TranslationUrl = "http://127.0.0.1:9/translations/UIText.json";
 
     public bool Offline { get; set; }
+
+    public const string AvatarEditorUrl = "http://127.0.0.1:9/avatar";
+    public const string AvatarModelUrl = "http://127.0.0.1:9/avatars/models/made.glb";
+    public const string DecoyModelUrl = "http://127.0.0.1:9/avatars/decoy.glb";
+
+    /// <summary>What the avatar editor's build answers as the created model's address.</summary>
+    public string AvatarMessage { get; set; } = AvatarModelUrl;
+
+    private static readonly byte[] AvatarModel = Kelvro.Platform.Backend.AvatarBuilder.Build("regular",
+        new System.Numerics.Vector3(0.9f, 0.75f, 0.6f), "short", new System.Numerics.Vector3(0.2f, 0.1f, 0.05f), new System.Numerics.Vector3(0.2f, 0.1f, 0.5f));
     public HashSet<string> Catalogues { get; } = new(StringComparer.Ordinal) { CatalogueUrl };
     public string? Translations { get; set; }
     public List<string> Requested { get; } = new();
@@ -62,6 +72,13 @@ internal sealed class FakeBackend : HttpMessageHandler
         if (Route?.Invoke(request, cancellationToken) is { } routed) return routed;
         if (url == SmallArchiveUrl)
             return Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(SmallArchive) });
+        if (url == AvatarModelUrl || url == DecoyModelUrl)
+            return Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(AvatarModel) });
+        if (url == AvatarEditorUrl + "/models" && request.Method == HttpMethod.Post)
+            return Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK)
+            {
+                Content = new StringContent(System.Text.Json.JsonSerializer.Serialize(new { message = AvatarMessage })),
+            });
         string? body = null;
         if (url.StartsWith(Address + "remote-config/", StringComparison.Ordinal))
             body = System.Text.Json.JsonSerializer.Serialize(RemoteSettings);
@@ -69,6 +86,9 @@ internal sealed class FakeBackend : HttpMessageHandler
             body = CatalogueJson("content");
         else if (url == TranslationUrl)
             body = Translations;
+        else if (url == AvatarEditorUrl)
+            body = "{\"title\":\"Avatar\",\"sections\":[{\"name\":\"body\",\"label\":\"Body\",\"kind\":\"text\",\"options\":[{\"value\":\"slim\"}]}],"
+                + "\"submit\":{\"label\":\"Done\",\"action\":\"/avatar/models\"}}";
         return Task.FromResult(body is null
             ? new HttpResponseMessage(HttpStatusCode.NotFound)
             : new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(body) });
