@@ -9,7 +9,8 @@ namespace Kelvro.App.Scenes;
 /// <summary>
 /// Builds the main interface scene: one canvas with the scene's <see cref="UIController"/>; under it the panels inside
 /// the safe area (each registers when it wakes), the top and bottom bars, the sheets, the popup backdrop with the popups
-/// over it, and the toast banner; beside it the safe-area controller. Panels come from <see cref="PanelViews"/>.
+/// over it, and the toast banner; beside it the event system and the safe-area controller with its strips. Panels come
+/// from <see cref="PanelViews"/>.
 /// </summary>
 public static class MainUISceneBuilder
 {
@@ -31,10 +32,14 @@ public static class MainUISceneBuilder
     {
         UiLayers.Define(World.Current);
         new GameObject("EventSystem").AddComponent<EventSystem>();
+        var safeAreaColours = new GameObject("SafeAreaController");
+        safeAreaColours.AddComponent<TesselSafeAreaController>();
+        safeAreaColours.AddComponent<SafeAreaHandler>();
 
         var canvasObject = new GameObject(CanvasName);
         canvasObject.AddComponent<Canvas>();
         canvasObject.AddComponent<CanvasScaler>();
+        canvasObject.AddComponent<CanvasScalerAdjuster>();
 
         var controllerObject = UiKit.Node(ControllerName, canvasObject.Transform).GameObject;
         var controller = controllerObject.AddComponent<UIController>();
@@ -44,6 +49,8 @@ public static class MainUISceneBuilder
         safeArea.GameObject.AddComponent<SafeAreaInsets>();
         var panels = UiKit.Node(PanelsName, safeArea.Transform);
         foreach (var view in PanelViews) view(panels.Transform);
+        controller._topBar = TopBarView.Build(controllerObject.Transform, safeArea.Transform);
+        controller._bottomBar = BottomBarView.Build(safeArea.Transform);
 
         InfoSwipeUpView.Build(UiKit.Node(SheetsName, controllerObject.Transform).Transform);
         controller._popUpTransparentBackground = PopUpBackdropView.Build(controllerObject.Transform);

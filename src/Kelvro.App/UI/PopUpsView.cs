@@ -15,6 +15,22 @@ public static class PopUpsView
         SingleSite(parent);
         SiteInfo(parent);
         EndOfTour(parent);
+        OrvelInfo(parent);
+    }
+
+    private static void OrvelInfo(Transform parent)
+    {
+        var card = PopUpCardView.Build(nameof(OrvelInfoPopUp), parent, Icons.Coin);
+        Key(card.Line("Title", TypeScale.Caption, FontStyle.Bold, Palette.TextMuted), "ui_popup_orvelinfo_title");
+        var coins = card.PlainLine("AvailableOrvel", TypeScale.Title, FontStyle.Bold, Palette.Accent);
+        Key(card.Line("Description", TypeScale.Body, FontStyle.Normal, Palette.TextMuted), "ui_popup_orvelinfo_description");
+        var buttons = card.Buttons(("MoreInformation", false), ("Close", true));
+        Key(PopUpCardView.LabelOf(buttons[0]), "ui_popup_orvelinfo_more");
+        Key(PopUpCardView.LabelOf(buttons[1]), "ui_popup_close_button");
+        var popUp = card.Root.AddComponent<OrvelInfoPopUp>();
+        popUp.availableOrvelText = coins;
+        popUp.moreInformationButton = buttons[0];
+        popUp.closeButton = buttons[1];
     }
 
     private static void NoAction(Transform parent)

@@ -1,4 +1,10 @@
+using System.Collections;
+using System.Globalization;
+using Kelvro.App.Core;
+using Kelvro.App.Core.Users;
 using Kelvro.Engine.Core;
+using Kelvro.Engine.Rendering;
+using Kelvro.Engine.Routines;
 using Kelvro.Engine.UI;
 using Kelvro.Engine.UI.Controls;
 
@@ -6,7 +12,8 @@ namespace Kelvro.App.UI;
 
 /// <summary>
 /// The top bar of the main interface: two strips (coins, event tokens, energy, logo, profile button) that follow the needs
-/// of the panel at the top of the history. Any element may be left unset; unset elements are skipped. Main thread only.
+/// of the panel at the top of the history. Any element may be left unset; unset elements are skipped. While enabled it
+/// follows the user store's coin, token and energy changes and, every second, the clock and battery. Main thread only.
 /// </summary>
 public sealed class TopBarController : Behaviour
 {
@@ -37,6 +44,44 @@ public sealed class TopBarController : Behaviour
         }
     }
 
+    protected override void OnEnable()
+    {
+        var users = KApp.instance?.userManager;
+        users?.CalculateConsumeDataAsync();
+        if (users is not null && orvelCoinsText is not null && KAppServices.Current.Auth.CurrentUser is not null)
+        {
+            _ = users.GetZEBCollectedItemCount(WriteTokens);
+            WriteCoins(users);
+        }
+        UserManager.OrvelCoinsChanged += OnUserOrvelCoinsChanged;
+        UserManager.ZebPointsChanged += OnUserOrvelCoinsChanged;
+        UserManager.EnergyChanged += OnEnergyChanged;
+        WireToProfile(tokenButton);
+        WireToProfile(energyButton);
+        StartCoroutine(ClockAndBattery());
+    }
+
+    protected override void OnDisable()
+    {
+        UserManager.OrvelCoinsChanged -= OnUserOrvelCoinsChanged;
+        UserManager.ZebPointsChanged -= OnUserOrvelCoinsChanged;
+        UserManager.EnergyChanged -= OnEnergyChanged;
+    }
+
+    public void OnUserOrvelCoinsChanged()
+    {
+        var users = KApp.instance?.userManager;
+        if (users is null) return;
+        WriteCoins(users);
+        _ = users.GetZEBCollectedItemCount(WriteTokens);
+    }
+
+    public void OnEnergyChanged()
+    {
+        var users = KApp.instance?.userManager;
+        if (users is not null && energyText is not null) energyText.Value = Number(users.currentEnergy);
+    }
+
     public void UpdateTopBarVisibility(TopBottomBarNeeds needs)
     {
         buttonLogo?.SetActive(needs.HasFlag(TopBottomBarNeeds.TopBarBottomLogo));
@@ -50,6 +95,49 @@ public sealed class TopBarController : Behaviour
         SetStrip(containerBottom, needs.HasFlag(TopBottomBarNeeds.TopBarBottom));
         tokenParent?.SetActive(needs.HasFlag(TopBottomBarNeeds.TokenBoard));
         energyParent?.SetActive(needs.HasFlag(TopBottomBarNeeds.EnergyBoard));
+    }
+
+    // Before the first snapshot there is no user record to read: the count stays as it is.
+    private void WriteCoins(UserManager users)
+    {
+        if (orvelCoinsText is not null && users.userInformation is { } information) orvelCoinsText.Value = Number(information.orvelCoins);
+    }
+
+    private void WriteTokens(int balance)
+    {
+        if (IsAlive(this) && mainOrvelCoinsText is not null) mainOrvelCoinsText.Value = Number(balance);
+    }
+
+    private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The boards open the profile (filled again also when it is open already), or the sign-in without a signed-in user.</summary>
+    private static void WireToProfile(Button? button)
+    {
+        if (button is null) return;
+        button.OnClick.RemoveAllListeners();
+        button.OnClick.AddListener(ShowProfileOrLogin);
+    }
+
+    internal static void ShowProfileOrLogin()
+    {
+        if (KApp.instance?.userManager?.user.logged != true)
+        {
+            UIPanel.GetPanel(PANELS.Login)?.Show();
+            return;
+        }
+        var profile = UIPanel.GetPanel(PANELS.Profile);
+        profile?.Show();
+        profile?.Refresh();
+    }
+
+    private IEnumerator ClockAndBattery()
+    {
+        while (true)
+        {
+            if (timeText is not null) timeText.Value = World.Current.Clock.UtcNow.ToLocalTime().ToString("HH:mm", CultureInfo.InvariantCulture);
+            if (batteryImage is not null) batteryImage.FillAmount = StatusBar.BatteryLevel;
+            yield return new WaitForSeconds(1f);
+        }
     }
 
     /// <summary>Alpha 1 with touches and interaction on, or alpha 0 with both off.</summary>

@@ -1,3 +1,4 @@
+using Kelvro.App.Events;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Logging;
 
@@ -110,5 +111,5 @@ public abstract class UIPanel : Behaviour
         _isVisible = shown;
     }
 
-    private static bool HasCurrentEvent() => false;
+    internal static bool HasCurrentEvent() => KEventController.instance?.currentKEvent is not null;
 }

@@ -19,7 +19,7 @@ internal static class StatusBarPainter
     public static void UpdateScreen(World world, int width, int height)
     {
         var state = WorldRenderState.For(world);
-        var (top, bottom) = Insets(height, state.TopColor.A <= 0f);
+        var (top, bottom) = Insets(height, SafeAreaColors.IsFullScreenColor(state.TopColor));
         world.Screen.Width = width;
         world.Screen.Height = height;
         world.Screen.StatusBarHeight = top;

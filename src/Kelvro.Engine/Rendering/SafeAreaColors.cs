@@ -3,8 +3,9 @@ namespace Kelvro.Engine.Rendering;
 
 /// <summary>
 /// The colours of the two safe-area strips of the simulated phone screen, set by each screen (main thread).
-/// A top colour with alpha 0 means the screen is full screen: the status bar and the top strip are hidden and the app
-/// draws under them. The window itself never changes mode.
+/// A top colour of fully transparent black (all four components 0) means the screen is full screen: the status bar and
+/// the top strip are hidden and the app draws under them. Any other top colour shows the status bar over the strip (a
+/// transparent one lets the app show through). The window itself never changes mode.
 /// </summary>
 public static class SafeAreaColors
 {
@@ -22,7 +23,10 @@ public static class SafeAreaColors
         set => WorldRenderState.Current.BottomColor = value;
     }
 
-    public static bool IsFullScreen => TopColor.A <= 0f;
+    public static bool IsFullScreen => IsFullScreenColor(TopColor);
+
+    /// <summary>Whether a top colour means full screen: fully transparent black.</summary>
+    public static bool IsFullScreenColor(Color top) => top == Color.Clear;
 
     public static void Set(Color top, Color bottom)
     {
