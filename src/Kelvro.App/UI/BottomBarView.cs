@@ -25,6 +25,7 @@ public static class BottomBarView
         var (secondary, empty, filled) = Tab(row.Transform, group, "ButtonSecondary", Icons.Event, "ui_main_tab_event");
         var (profile, _, _) = Tab(row.Transform, group, "ButtonProfile", Icons.Person, "ui_main_tab_profile");
 
+        area.GameObject.SetActive(false); // the bar binds its tabs when enabled, once its fields are set
         var bar = area.GameObject.AddComponent<BottomBarController>();
         bar.bottomBarContainer = container.GameObject;
         bar.buttonHome = home;
@@ -35,6 +36,7 @@ public static class BottomBarView
         bar.secondaryButtonText = secondary.GetComponentInChildren<LocalizedText>(includeInactive: true);
         home.SetIsOnWithoutNotify(true);
         home.GetComponentsInChildren<Text>(includeInactive: true)[^1].Color = Palette.Brand;
+        area.GameObject.SetActive(true);
         return bar;
     }
 

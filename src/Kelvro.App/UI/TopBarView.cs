@@ -62,6 +62,7 @@ public static class TopBarView
         profile.GameObject.AddComponent<Button>().OnClick.AddListener(TopBarController.ShowProfileOrLogin);
         UiKit.Icon("Icon", profile.Transform, Icons.AccountCircle, 96, Palette.Brand);
 
+        root.GameObject.SetActive(false); // the bar reads the store and wires its boards when enabled, once its fields are set
         var bar = root.GameObject.AddComponent<TopBarController>();
         bar.containerTop = top.GameObject;
         bar.containerBottom = bottom.GameObject;
@@ -77,6 +78,7 @@ public static class TopBarView
         bar.energyParent = energy;
         bar.energyText = energyText;
         bar.energyButton = energyButton;
+        root.GameObject.SetActive(true);
         return bar;
     }
 

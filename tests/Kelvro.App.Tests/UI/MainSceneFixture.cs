@@ -5,17 +5,20 @@ using Kelvro.Engine.Core;
 using Kelvro.Engine.Hosting;
 using Kelvro.Engine.Logging;
 using Kelvro.Engine.UI;
+using Kelvro.Platform.Device;
 
 namespace Kelvro.App.Tests.UI;
 
 /// <summary>A headless world on a 1080×1920 screen with the main interface scene loaded, and helpers to add test panels and tap.</summary>
 internal sealed class MainSceneFixture : IDisposable
 {
-    public MainSceneFixture()
+    /// <param name="withDevice">Installs the simulated phone first, so the scene finds its native plugins.</param>
+    public MainSceneFixture(bool withDevice = false)
     {
         Host = new HeadlessHost();
         Host.World.Screen.Width = 1080;
         Host.World.Screen.Height = 1920;
+        if (withDevice) DevicePlatform.Install(Host.World, new DeviceSettings());
         SceneRegistry.RegisterAll(Host.World.Scenes);
         LoadScene();
     }

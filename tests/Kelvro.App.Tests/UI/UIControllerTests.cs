@@ -184,4 +184,19 @@ public class UIControllerTests
         Assert.Same(second, UIPanel.GetPanel(PANELS.Home));
         Assert.Same(ui.Controller, UIPanel.uiController);
     }
+
+    [Fact]
+    public void The_headless_summary_names_the_shown_panel_and_the_open_popups_by_key()
+    {
+        using var ui = new MainSceneFixture();
+        var home = ui.AddPanel(PANELS.Home);
+        var profile = ui.AddPanel(PANELS.Profile);
+        home.Show();
+        profile.Show();
+        Assert.Equal(["Shown panel: Profile (history: Home, Profile)", "Open popups: none"], UIControllerReport.Lines());
+
+        ((CustomNoActionPopUp)UIPopUp.GetPopUp(POPUPS.CustomNoAction)!).CreateRequest("t", "h", "d", "ok");
+        ((CustomBoolActionPopUp)UIPopUp.GetPopUp(POPUPS.CustomBoolAction)!).CreateRequest("t", "h", "d", "y", "n", _ => { });
+        Assert.Equal("Open popups: CustomBoolAction", UIControllerReport.Lines().Last()); // the covered message left the stack
+    }
 }
