@@ -1,6 +1,6 @@
+using Kelvro.App.Core.Services;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Logging;
-using Kelvro.Engine.Routines;
 using Kelvro.Engine.UI.Controls;
 
 namespace Kelvro.App.UI;
@@ -36,8 +36,8 @@ public sealed class SingleSiteSelectionPopUp : UIPopUp
             return;
         }
         _callback = site.callback;
-        _ = FetchSiteName(site);
         Show(request);
+        _ = FetchSiteName(site);
     }
 
     public void HideRequest() => Hide(false);
@@ -58,17 +58,15 @@ public sealed class SingleSiteSelectionPopUp : UIPopUp
 
     protected override void OnHide() { }
 
-    // The name is looked up on a later frame, as a fetched text arrives; it only updates the texts.
-    private async Task FetchSiteName(SingleSiteSelectionPopUpRequest request)
-    {
-        string key = request.siteId + "_Name";
-        await Awaitable.NextFrameAsync();
-        if (!IsAlive(this) || !ReferenceEquals(_currentRequest, request)) return;
-        string name = World.Current.Strings?.GetString(UiKit.StringTable, key) ?? key;
-        if (siteName is not null) siteName.Value = name;
-        _descriptionLocalizeString?.Render();
-        _headerLocalizeString?.Render();
-    }
+    // The name arrives later on the main thread; it only updates the texts, and only while this request is shown.
+    private Task FetchSiteName(SingleSiteSelectionPopUpRequest request) =>
+        LocalizationUtility.GetLocalizedStringAsync(LocalizationUtility.GetName(request.siteId), name =>
+        {
+            if (!IsAlive(this) || !ReferenceEquals(_currentRequest, request)) return;
+            if (siteName is not null) siteName.Value = name;
+            _descriptionLocalizeString?.Render();
+            _headerLocalizeString?.Render();
+        });
 
     private void Answer(bool accepted)
     {

@@ -1,5 +1,6 @@
 using Kelvro.App.Core;
 using Kelvro.App.Scenes;
+using Kelvro.App.Tests.Support;
 using Kelvro.App.UI;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Logging;
@@ -131,17 +132,20 @@ public class PopUpTests
     [Fact]
     public void The_single_site_popup_shows_at_once_and_takes_the_name_when_it_arrives()
     {
-        using var ui = new MainSceneFixture();
-        ui.Host.World.Strings = new DictionaryStrings(("van-shore_Name", "Van Shore"));
+        using var harness = new AppHarness(locales: ["en-US"]);
+        harness.Run(harness.Locales.Initialization);
+        harness.Locales.GetTable().Set("van-shore_Name", "Van Shore");
+        SceneRegistry.RegisterAll(harness.Host.World.Scenes);
+        harness.Host.World.Scenes.LoadScene(MainUISceneBuilder.SceneName);
+        harness.Host.Step();
         var single = PopUp<SingleSiteSelectionPopUp>(POPUPS.SingleSiteSelection);
         bool? answer = null;
         single.CreateRequest("van-shore", a => answer = a);
-        Assert.True(single.isShown);
-        Assert.Equal(string.Empty, single.siteName!.Value);
-        ui.Host.Step(2);
-        Assert.Equal("Van Shore", single.siteName.Value);
+        Assert.True(single.isShown, "shown before the name arrives");
+        harness.Host.RunUntil(() => single.siteName!.Value == "Van Shore", AppHarness.Patience);
         single.ClickedAccept();
         Assert.True(answer);
+        Assert.False(single.isShown);
     }
 
     [Fact]
