@@ -45,6 +45,18 @@ public sealed class Sprite
         return new Sprite(System.IO.Path.GetFileNameWithoutExtension(path), w, h, System.IO.Path.GetFullPath(path), null) { Border = border };
     }
 
+    /// <summary>A sprite of PNG or JPEG bytes, decoded now (so its real size is known); invalid data throws <see cref="InvalidDataException"/>.</summary>
+    public static Sprite Decode(string name, byte[] encoded)
+    {
+        StbImageSharp.ImageResult image;
+        try { image = StbImageSharp.ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        {
+            throw new InvalidDataException($"Sprite '{name}' could not be decoded: {ex.Message}", ex);
+        }
+        return FromPixels(name, image.Width, image.Height, image.Data);
+    }
+
     public static Sprite FromPixels(string name, int width, int height, byte[] rgba, Vector4 border = default)
     {
         if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)

@@ -1,0 +1,10 @@
+namespace Kelvro.App.Core.Services;
+
+/// <summary>How a web request ended.</summary>
+public enum WebRequestResult
+{
+    InProgress,
+    Success,
+    ConnectionError,
+    ProtocolError,
+}
