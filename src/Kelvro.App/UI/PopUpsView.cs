@@ -1,10 +1,11 @@
+using Kelvro.App.Core.Downloads;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.UI.Controls;
 using Kelvro.Engine.UI.Text;
 
 namespace Kelvro.App.UI;
 
-/// <summary>Builds the scene's generic popups (message, action, yes-or-no, single site, site information, end of tour) on the popup layer.</summary>
+/// <summary>Builds the scene's generic popups (message, action, yes-or-no, single site, site information, end of tour, coin information, content download) on the popup layer.</summary>
 public static class PopUpsView
 {
     public static void Build(Transform parent)
@@ -16,6 +17,7 @@ public static class PopUpsView
         SiteInfo(parent);
         EndOfTour(parent);
         OrvelInfo(parent);
+        DownloadPackage(parent);
     }
 
     private static void OrvelInfo(Transform parent)
@@ -31,6 +33,34 @@ public static class PopUpsView
         popUp.availableOrvelText = coins;
         popUp.moreInformationButton = buttons[0];
         popUp.closeButton = buttons[1];
+    }
+
+    private static void DownloadPackage(Transform parent)
+    {
+        var card = PopUpCardView.Build(nameof(DownloadContentPackagePopUp), parent, Icons.CloudDownload);
+        var header = card.Line("Header", TypeScale.Section, FontStyle.Bold, Palette.Text);
+        var description = card.Line("Description", TypeScale.Body, FontStyle.Normal, Palette.TextMuted);
+        var size = card.PlainLine("DownloadSize", TypeScale.Body, FontStyle.Bold, Palette.Brand);
+        size.Height(72);
+        var bar = UiKit.Box("ProgressBar", card.Card.Transform, Palette.Divider, 12);
+        bar.Height(24);
+        var fill = UiKit.Box("Fill", bar.Transform, Palette.Brand, 12);
+        var slider = bar.GameObject.AddComponent<Slider>();
+        slider.FillRect = fill.RectTransform;
+        slider.Interactable = false;
+        var percent = card.PlainLine("Progress", TypeScale.Caption, FontStyle.Normal, Palette.TextMuted);
+        percent.Height(60);
+        var buttons = card.Buttons(("Decline", false), ("Accept", true));
+        Key(PopUpCardView.LabelOf(buttons[0]), "ui_popup_no_button");
+        Key(PopUpCardView.LabelOf(buttons[1]), "ui_main_button_download");
+        var popUp = card.Root.AddComponent<DownloadContentPackagePopUp>();
+        popUp._headerLocalizedString = header;
+        popUp._descriptionLocalizedString = description;
+        popUp.downloadSizeText = size;
+        popUp.progressBar = slider;
+        popUp.progressText = percent;
+        popUp._declineButton = buttons[0];
+        popUp._acceptButton = buttons[1];
     }
 
     private static void NoAction(Transform parent)
