@@ -1,6 +1,8 @@
 using Kelvro.App.Events;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Logging;
+using Kelvro.Engine.UI;
+using Kelvro.Engine.UI.Animation;
 
 namespace Kelvro.App.UI;
 
@@ -63,6 +65,7 @@ public abstract class UIPanel : Behaviour
         if (_isVisible) return;
         uiController?.AddPanelToStack(this);
         SetShown(true);
+        FadeIn();
         OnShow();
     }
 
@@ -103,6 +106,15 @@ public abstract class UIPanel : Behaviour
         controller.AddPanelToController(this);
         _containerGO ??= Transform.Find(ContainerName)?.GameObject;
         _containerGO?.SetActive(false);
+    }
+
+    // A container with a canvas group fades in over 0.25 s when the panel is opened (not when it comes back).
+    private void FadeIn()
+    {
+        var group = _containerGO?.GetComponent<CanvasGroup>();
+        if (group is null) return;
+        group.Alpha = 0;
+        group.TweenAlpha(1, 0.25f).SetEase(Ease.OutCubic);
     }
 
     private void SetShown(bool shown)

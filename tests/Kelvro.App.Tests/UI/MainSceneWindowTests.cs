@@ -64,7 +64,7 @@ public class MainSceneWindowTests
                 host.TakeScreenshot(bars);
                 host.RunFrames(1);
 
-                ((CustomBoolActionPopUp)UIPopUp.GetPopUp(POPUPS.CustomBoolAction)!).CreateRequest("ui_popup_update_title", "",
+                ((CustomBoolActionPopUp)UIPopUp.GetPopUp(POPUPS.CustomBoolAction)!).CreateRequest("", "ui_popup_update_title",
                     "ui_popup_update_description", "ui_popup_update_button", "ui_popup_later_button", _ => { });
                 host.RunFrames(30);
                 string popUp = Path.Combine(ShotFolder(), $"ui-popup-{locale}.png");
