@@ -14,7 +14,7 @@ namespace Kelvro.App.Core;
 public sealed class LoadingScreen : Behaviour
 {
     public const string ContainerName = "Container";
-    public const int SortingOrder = 32000;
+    public const int SortingOrder = 20000;
 
     private static readonly Color Backdrop = Color.FromHex("#101C2A");
     private static readonly Color Accent = Color.FromHex("#E8B04A");
@@ -48,6 +48,7 @@ public sealed class LoadingScreen : Behaviour
         var container = new GameObject(ContainerName, Transform);
         var canvas = container.AddComponent<Canvas>();
         canvas.SortingLayerName = UI.UiLayers.Overlay; // over the popups
+        canvas.SortingLayerName = UI.UiLayers.Overlay;
         canvas.SortingOrder = SortingOrder;
         container.AddComponent<CanvasGroup>(); // blocks touches to what is underneath while up
 

@@ -1,3 +1,4 @@
+using Kelvro.App.Core;
 using Kelvro.App.UI;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Scenes;
@@ -9,8 +10,8 @@ namespace Kelvro.App.Scenes;
 /// <summary>
 /// Builds the main interface scene: one canvas with the scene's <see cref="UIController"/>; under it the panels inside
 /// the safe area (each registers when it wakes), the top and bottom bars, the sheets, the popup backdrop with the popups
-/// over it, and the toast banner; beside it the event system and the safe-area controller with its strips. Panels come
-/// from <see cref="PanelViews"/>.
+/// over it, and the toast banner; the connectivity check and the clock guard with their screens; beside it the event
+/// system and the safe-area controller with its strips. Panels come from <see cref="PanelViews"/>.
 /// </summary>
 public static class MainUISceneBuilder
 {
@@ -26,7 +27,11 @@ public static class MainUISceneBuilder
     public const string PanelsPath = CanvasName + "/" + ControllerName + "/" + SafeAreaName + "/" + PanelsName;
 
     /// <summary>The panel views of this scene, built under <see cref="PanelsPath"/> in this order.</summary>
-    private static readonly Action<Transform>[] PanelViews = [];
+    private static readonly Action<Transform>[] PanelViews =
+    [
+        parent => OnBoardPanelView.Build(parent),
+        parent => CalibrationPanelView.Build(parent),
+    ];
 
     public static void Build(Scene scene)
     {
@@ -56,5 +61,6 @@ public static class MainUISceneBuilder
         controller._popUpTransparentBackground = PopUpBackdropView.Build(controllerObject.Transform);
         PopUpsView.Build(UiKit.Node(PopUpsName, controllerObject.Transform).Transform);
         NotificationsView.Build(UiKit.Node("ToastArea", controllerObject.Transform).GameObject.AddComponent<SafeAreaInsets>().Transform);
+        GuardsView.Build(canvasObject.Transform);
     }
 }

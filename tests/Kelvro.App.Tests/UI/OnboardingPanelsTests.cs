@@ -1,0 +1,72 @@
+using Kelvro.App.UI;
+using Kelvro.Engine.Core;
+using Kelvro.Engine.Settings;
+
+namespace Kelvro.App.Tests.UI;
+
+public class OnboardingPanelsTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Skipping_or_finishing_the_onboarding_panel_stores_Onboarded_and_brings_back_the_screen_below(bool finish)
+    {
+        using var ui = new MainSceneFixture();
+        var home = ui.AddPanel(PANELS.Home);
+        home.Show();
+        var onBoard = (OnBoardPanel)UIPanel.GetPanel(PANELS.OnBoard)!;
+        onBoard.Show();
+        ui.Host.Step();
+        Assert.False(PlayerSettings.HasKey(OnBoardPanel.OnboardedKey));
+        var pager = onBoard.GetComponentInChildren<OnboardingPager>()!;
+        Assert.Equal(0, pager.currentIndex);
+        if (finish)
+        {
+            pager.ClickedNext();
+            pager.ClickedNext();
+            Assert.Equal(2, pager.currentIndex);
+            Assert.True(onBoard.isVisible, "the last page still shows");
+            pager.ClickedNext();
+        }
+        else
+        {
+            onBoard.skipButton!.OnClick.Invoke();
+        }
+        Assert.Equal(1, PlayerSettings.GetInt(OnBoardPanel.OnboardedKey, -1));
+        Assert.False(onBoard.isVisible);
+        Assert.True(home.isVisible);
+        Assert.Equal([PANELS.Home], ui.Controller.panelStack);
+    }
+
+    [Fact]
+    public void The_pages_show_one_at_a_time_and_start_again_at_the_first()
+    {
+        using var ui = new MainSceneFixture();
+        var onBoard = (OnBoardPanel)UIPanel.GetPanel(PANELS.OnBoard)!;
+        onBoard.Show();
+        var pager = onBoard.GetComponentInChildren<OnboardingPager>()!;
+        pager.ClickedNext();
+        Assert.Equal([false, true, false], pager.pages.Select(p => p.ActiveSelf));
+        Assert.Equal(OnboardingPager.NextKey, pager.nextLabel!.Key);
+        pager.ClickedNext();
+        Assert.Equal(OnboardingPager.StartKey, pager.nextLabel.Key);
+        onBoard.Hide(false);
+        onBoard.Show();
+        Assert.Equal(0, pager.currentIndex);
+    }
+
+    [Fact]
+    public void Closing_the_calibration_shows_the_AR_onboarding_which_hides_it_without_leaving_the_history()
+    {
+        using var ui = new MainSceneFixture();
+        var home = ui.AddPanel(PANELS.Home);
+        var arOnBoard = ui.AddPanel(PANELS.AROnBoard);
+        home.Show();
+        var calibration = (CalibrationPanel)UIPanel.GetPanel(PANELS.Calibration)!;
+        calibration.Show();
+        calibration.Transform.Find("Container/Close")!.GameObject.GetComponent<Kelvro.Engine.UI.Controls.Button>()!.OnClick.Invoke();
+        Assert.True(arOnBoard.isVisible);
+        Assert.False(calibration.isVisible);
+        Assert.Equal([PANELS.Home, PANELS.Calibration, PANELS.AROnBoard], ui.Controller.panelStack);
+    }
+}
