@@ -90,11 +90,14 @@ public class FirstScreenTests
         f.Start();
         loaded = f.Harness.Host.World.Time.TimeAsDouble;
         f.Harness.Host.RunUntil(() => f.App.isAppInit, AppHarness.Patience);
+        // Start-up answers take real time; on a busy machine it can outlast the 3.5 s, and then the switch follows it at once.
+        double started = f.Harness.Host.World.Time.TimeAsDouble - loaded;
         Assert.False(f.Panel.onBoarding!.ActiveSelf);
         Assert.False(f.Panel.permissionPanelParent!.ActiveSelf);
         f.Harness.Host.RunUntil(() => f.Panel.destinationPanel is not null, 10);
         double waited = f.Harness.Host.World.Time.TimeAsDouble - loaded;
-        Assert.InRange(waited, 3.5, 3.5 + 0.1 + 2 * f.Harness.Host.Options.FrameSeconds);
+        double due = Math.Max(3.5, started);
+        Assert.InRange(waited, due, due + 0.1 + 2 * f.Harness.Host.Options.FrameSeconds);
         Assert.True(f.Harness.LogCount("Time still waiting") > 1);
         f.Harness.Host.RunUntil(() => f.InMainScene && !f.App.loadingScreen!.isShown, 2);
         Assert.Equal(1, f.Harness.LogCount("Destination Home"));
