@@ -42,3 +42,58 @@ public sealed class MediaHelpersTests
         Assert.True(clips.IsPlaying("pulse"));
     }
 }
+
+public sealed class ImageVisibleLoaderTests
+{
+    private const string Url = "http://127.0.0.1:9/images/banner.png";
+
+    private static (Tests.Support.AppHarness Harness, RectTransform Cell, ImageVisibleLoader Loader) Cell(float x, float y, float width)
+    {
+        var harness = new Tests.Support.AppHarness();
+        harness.Host.World.Screen.Width = 1080;
+        harness.Host.World.Screen.Height = 1920;
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        canvas.GameObject.AddComponent<CanvasScaler>();
+        var cell = new GameObject("Cell", canvas.Transform).AddComponent<RectTransform>();
+        cell.AnchorMin = cell.AnchorMax = cell.Pivot = Vector2.Zero;
+        cell.AnchoredPosition = new Vector2(x, y);
+        cell.SizeDelta = new Vector2(width, 300);
+        cell.GameObject.AddComponent<Engine.UI.Controls.Image>();
+        var loader = cell.GameObject.AddComponent<ImageVisibleLoader>();
+        loader.Init(Url);
+        return (harness, cell, loader);
+    }
+
+    [Theory]
+    [InlineData(1085f, 800f, 400f, true)]
+    [InlineData(-400f, -305f, 400f, true)]
+    [InlineData(-100f, 800f, 1300f, false)]
+    [InlineData(1095f, 800f, 400f, false)]
+    [InlineData(200f, 1935f, 400f, false)]
+    public void A_cell_loads_its_image_only_once_an_edge_is_within_ten_pixels_of_the_screen(float x, float y, float width, bool loads)
+    {
+        var (harness, _, _) = Cell(x, y, width);
+        using (harness)
+        {
+            harness.Host.RunFor(2);
+            Assert.Equal(loads ? 1 : 0, harness.Backend.RequestCount(Url) > 0 ? 1 : 0);
+        }
+    }
+
+    [Fact]
+    public void A_loader_switched_off_before_its_cell_showed_checks_again_when_switched_on()
+    {
+        var (harness, cell, loader) = Cell(200f, 3000f, 400f);
+        using (harness)
+        {
+            harness.Host.RunFor(1);
+            cell.GameObject.SetActive(false);
+            cell.AnchoredPosition = new Vector2(200f, 800f);
+            harness.Host.RunFor(1);
+            Assert.Equal(0, harness.Backend.RequestCount(Url));
+            cell.GameObject.SetActive(true);
+            harness.Host.RunUntil(() => harness.Backend.RequestCount(Url) > 0, Tests.Support.AppHarness.Patience);
+            Assert.False(loader.imageWentVisible, "the image never arrived (the fake has none)");
+        }
+    }
+}
