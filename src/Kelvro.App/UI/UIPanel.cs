@@ -48,8 +48,13 @@ public abstract class UIPanel : Behaviour
     /// <summary>Whether <see cref="OnShow"/> runs again when the panel comes back as the top of the history.</summary>
     public abstract bool shouldRefreshOnReturn { get; }
 
-    /// <summary>The registered panel with this key; nothing when no controller is enabled or no panel has the key.</summary>
-    public static UIPanel? GetPanel(PANELS key) => _getInstance?.Invoke(key);
+    /// <summary>The registered panel with this key; nothing (with the warning "GetPanel not found") when no controller is enabled or no panel has the key.</summary>
+    public static UIPanel? GetPanel(PANELS key)
+    {
+        if (_getInstance is { } lookup) return lookup(key);
+        Log.Warning("GetPanel not found");
+        return null;
+    }
 
     /// <summary>The panel to use as home: the event home page while an event is current, else the home screen.</summary>
     public static UIPanel? GetHomePanel()

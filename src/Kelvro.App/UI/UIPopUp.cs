@@ -47,7 +47,12 @@ public abstract class UIPopUp : Behaviour
     public bool isShown => IsAlive(_containerGO) && _containerGO.ActiveSelf;
 
     /// <summary>The registered popup with this key, through the enabled controller.</summary>
-    public static UIPopUp? GetPopUp(POPUPS key) => _getInstance?.Invoke(key);
+    public static UIPopUp? GetPopUp(POPUPS key)
+    {
+        if (_getInstance is { } lookup) return lookup(key);
+        Log.Warning("GetPopUp not found");
+        return null;
+    }
 
     protected void AddRequest(PopUpRequest request) => _uiController?.AddPopUpRequestToStack(request);
 

@@ -95,14 +95,11 @@ public class BarsTests
     public void The_ar_badge_shows_only_a_positive_count(int count, bool shown, string text)
     {
         using var ui = new MainSceneFixture();
-        var go = new GameObject("BottomBarAR");
-        var badge = UiKit.Node("Badge", go.AddComponent<RectTransform>().Transform);
-        UiKit.Plain("Count", badge.Transform, string.Empty, 30, Palette.Text);
-        var bar = go.AddComponent<BottomBarARController>();
-        bar.badgeContainer = badge.GameObject;
+        var bar = BottomBarARView.Build(GameObject.Find(Kelvro.App.Scenes.MainUISceneBuilder.CanvasName)!.Transform);
+        Assert.False(bar.badgeContainer!.ActiveSelf, "no downloader, no queue: no badge");
         bar.UpdateBadgeCount(count);
-        Assert.Equal(shown, badge.GameObject.ActiveSelf);
-        if (shown) Assert.Equal(text, badge.GetComponentInChildren<Text>()!.Value);
+        Assert.Equal(shown, bar.badgeContainer.ActiveSelf);
+        if (shown) Assert.Equal(text, bar.badgeContainer.GetComponentInChildren<Text>()!.Value);
     }
 
     [Theory]

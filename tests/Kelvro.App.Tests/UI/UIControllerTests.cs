@@ -180,6 +180,11 @@ public class UIControllerTests
         ui.LoadScene();
         Assert.Empty(ui.Controller.panelStack);
         Assert.Null(UIPanel.GetPanel(PANELS.Home));
+        EngineObject.Destroy(ui.Controller.GameObject);
+        ui.Host.Step();
+        Assert.Null(UIPanel.GetPanel(PANELS.Home)); // no controller at all: nothing, with the same warning
+        Assert.Equal(2, ui.LogCount("GetPanel not found", LogLevel.Warning));
+        ui.LoadScene();
         var second = ui.AddPanel(PANELS.Home);
         Assert.Same(second, UIPanel.GetPanel(PANELS.Home));
         Assert.Same(ui.Controller, UIPanel.uiController);
