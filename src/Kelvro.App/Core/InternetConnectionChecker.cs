@@ -62,10 +62,15 @@ public sealed class InternetConnectionChecker : Behaviour
     public void ConnectionFail(bool fail) => container?.SetActive(fail);
 
     /// <summary>"Basic " and the Base64 form of the ISO-8859-1 bytes of "user:password".</summary>
-    public string Authenticate()
+    public string Authenticate() => BasicAuthorization();
+
+    /// <summary>The utility service's authorization value, from the remote settings or the build's fallback; kept out of the log.</summary>
+    internal static string BasicAuthorization()
     {
         var (user, password) = Credentials();
-        return "Basic " + Convert.ToBase64String(Encoding.Latin1.GetBytes(user + ":" + password));
+        var value = "Basic " + Convert.ToBase64String(Encoding.Latin1.GetBytes(user + ":" + password));
+        World.Current.Logger.Redactor.AddSecret(value);
+        return value;
     }
 
     private IEnumerator FirstCheck()

@@ -33,6 +33,7 @@ public sealed class KApp : Behaviour
     private LocationServiceExt? _locationService;
     private UserManager? _userManager;
     private KDataManager? _kDataManager;
+    private UserRouteManager? _userRouteManager;
     private bool _isAppFocus = true;
 
     public double editorLatitudeOverride;
@@ -59,6 +60,9 @@ public sealed class KApp : Behaviour
     public UserManager? userManager => _userManager;
 
     public KDataManager? kDataManager => _kDataManager;
+
+    /// <summary>The user's route, made when start-up first completes and kept for the run.</summary>
+    public UserRouteManager? userRouteManager => _userRouteManager;
 
     public bool isAppFocus => _isAppFocus;
 
@@ -264,6 +268,7 @@ public sealed class KApp : Behaviour
             _kAppInit = null;
         }
         _isAppInit = true;
+        _userRouteManager ??= new UserRouteManager();
         _succeed?.Invoke();
     }
 

@@ -1,3 +1,4 @@
+using Kelvro.App.Portals;
 using Kelvro.Engine.Core;
 
 namespace Kelvro.App.Guide;
@@ -6,5 +7,9 @@ namespace Kelvro.App.Guide;
 public sealed class GuideControllerAuto : Behaviour
 {
     /// <summary>Loads the period's coin and token points, like the story points do after placing their nodes. Nothing calls it.</summary>
-    public void LoadAllTalkingPoints() => StoryPointsController.coinAndTokenPointLoaders?.Invoke();
+    public void LoadAllTalkingPoints()
+    {
+        OrvelPointController.instance?.LoadOrvelInfo();
+        ZEBPointController.instance?.LoadZEBInfo();
+    }
 }

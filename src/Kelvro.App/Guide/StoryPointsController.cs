@@ -11,8 +11,8 @@ namespace Kelvro.App.Guide;
 
 /// <summary>
 /// The AR scene's story-point controller. When a period has been loaded it places one node per speech point of the selected
-/// portal in the container "TalkingPoints" under the content root, then starts the loading of the information points and
-/// of the coin and token points; when the period is released it removes the container and stops the narration.
+/// portal in the container "TalkingPoints" under the content root (which becomes <see cref="KARConstants.sceneOffsetTransform"/>),
+/// then loads the information, coin and token points, each in its own guard; when the period is released it removes the container and stops the narration.
 /// The first copy that wakes is <see cref="instance"/>; later copies destroy themselves. Main thread only.
 /// </summary>
 public sealed class StoryPointsController : Behaviour
@@ -22,21 +22,6 @@ public sealed class StoryPointsController : Behaviour
 
     // One world per thread (the engine's rule), so these statics are per thread too.
     [ThreadStatic] private static StoryPointsController? _instance;
-
-    /// <summary>
-    /// The AR scene's world container, under which a period's template content is instantiated. The AR scene root sets it;
-    /// when it has a child, that child is the content root.
-    /// </summary>
-    [ThreadStatic] public static Transform? worldContainer;
-
-    /// <summary>The root of the placed content, the frame of the point positions; set here when a period is loaded.</summary>
-    [ThreadStatic] public static Transform? sceneOffsetTransform;
-
-    /// <summary>
-    /// The coin and token point loaders, run in order after the information points. Empty until those controllers exist;
-    /// they add their loaders here.
-    /// </summary>
-    [ThreadStatic] public static Action? coinAndTokenPointLoaders;
 
     private bool _subscribed;
 
@@ -86,7 +71,7 @@ public sealed class StoryPointsController : Behaviour
         var parent = ContentRoot();
         if (parent is not null)
         {
-            sceneOffsetTransform = parent;
+            KARConstants.sceneOffsetTransform = parent;
             parentContainer.Transform.SetParent(parent, false);
         }
         parentContainer.Transform.LocalPosition = Vector3.Zero;
@@ -102,15 +87,9 @@ public sealed class StoryPointsController : Behaviour
         }
 
         Log.Info("wait for orvel and info points");
-        try
-        {
-            InfoPointController.instance?.LoadInfoPoints();
-            coinAndTokenPointLoaders?.Invoke();
-        }
-        catch (Exception e)
-        {
-            Log.Warning("Point loading failed: " + e);
-        }
+        Guarded(() => InfoPointController.instance?.LoadInfoPoints());
+        Guarded(() => OrvelPointController.instance?.LoadOrvelInfo());
+        Guarded(() => ZEBPointController.instance?.LoadZEBInfo());
     }
 
     /// <summary>Destroys the story-point container at once and stops the narration.</summary>
@@ -129,9 +108,15 @@ public sealed class StoryPointsController : Behaviour
         audioSource.Pause();
     }
 
+    private static void Guarded(Action load)
+    {
+        try { load(); }
+        catch (Exception e) when (e is not OutOfMemoryException) { Log.Warning("Point loading failed: " + e); }
+    }
+
     private static Transform? ContentRoot()
     {
-        if (IsAlive(worldContainer) && worldContainer.FirstChild is { } first) return first;
+        if (KARAuto.instance?.worldContainer?.FirstChild is { } first) return first;
         return GameObject.Find(SceneOffsetObjectName)?.Transform;
     }
 }

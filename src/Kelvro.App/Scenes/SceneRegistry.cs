@@ -12,5 +12,6 @@ public static class SceneRegistry
     {
         scenes.Register(FirstScene, FirstSceneBuilder.Build);
         scenes.Register(MainUISceneBuilder.SceneName, MainUISceneBuilder.Build);
+        scenes.Register(ARSceneBuilder.SceneName, ARSceneBuilder.Build);
     }
 }

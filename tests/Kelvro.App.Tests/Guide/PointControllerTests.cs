@@ -31,20 +31,25 @@ public class PointControllerTests
     {
         public required StoryPointsController Story { get; init; }
         public required InfoPointController Info { get; init; }
+        public required OrvelPointController Coins { get; init; }
         public List<string> Calls { get; } = new();
     }
 
     // The AR scene's statics are per thread and outlive a test's world, so each test sets them.
     private static Scene Build(HeadlessHost host, TimePortal portal)
     {
-        StoryPointsController.worldContainer = null;
-        StoryPointsController.sceneOffsetTransform = null;
+        KARConstants.sceneOffsetTransform = null;
         var info = new GameObject("InfoPoints").AddComponent<InfoPointController>();
         info.selectedTimePortal = () => portal;
         var story = new GameObject("StoryPoints").AddComponent<StoryPointsController>();
         story.selectedTimePortal = () => portal;
-        var scene = new Scene { Story = story, Info = info };
-        StoryPointsController.coinAndTokenPointLoaders = () => scene.Calls.Add("coins and tokens after " + info.PointsTransform.Count + " info points");
+        var coins = new GameObject("Coins").AddComponent<OrvelPointController>();
+        var scene = new Scene { Story = story, Info = info, Coins = coins };
+        coins.contentStore = () =>
+        {
+            scene.Calls.Add("coins after " + info.PointsTransform.Count + " info points");
+            return null;
+        };
         host.Step();
         return scene;
     }
@@ -58,7 +63,7 @@ public class PointControllerTests
         using var host = new HeadlessHost();
         var scene = Build(host, Portal());
         var world = new GameObject("WorldContainer");
-        StoryPointsController.worldContainer = world.Transform;
+        new GameObject("Root").AddComponent<KARAuto>()._worldContainer = world.Transform;
         if (layout == "world container with a child") new GameObject("Content", world.Transform).Transform.LocalPosition = new Vector3(10, 0, 0);
         if (layout == "scene object") new GameObject(StoryPointsController.SceneOffsetObjectName);
 
@@ -67,14 +72,14 @@ public class PointControllerTests
         var container = scene.Story.parentContainer!;
         Assert.Equal(StoryPointsController.ContainerName, container.Name);
         Assert.Equal(expectedParent, container.Transform.Parent?.Name);
-        Assert.Equal(expectedParent, StoryPointsController.sceneOffsetTransform?.Name);
+        Assert.Equal(expectedParent, KARConstants.sceneOffsetTransform?.Name);
         Assert.Equal(["gate", "wall"], container.Transform.Children.Select(c => c.GameObject.Name));
         var gate = container.Transform.GetChild(0);
         Assert.Equal(new Vector3(1, 0, 2), gate.LocalPosition);
         Assert.Equal(Quaternion.Identity, gate.LocalRotation);
         Assert.Equal(["p_P1", "p_P3"], scene.Info.PointsTransform.Select(t => t.GameObject.Name));
         Assert.Equal(new Vector3(4, 1, 0), scene.Info.PointsTransform[0].LocalPosition);
-        Assert.Equal(["coins and tokens after 2 info points"], scene.Calls);
+        Assert.Equal(["coins after 2 info points"], scene.Calls);
     }
 
     [Fact]
@@ -112,7 +117,7 @@ public class PointControllerTests
     {
         using var host = new HeadlessHost();
         var scene = Build(host, Portal());
-        StoryPointsController.coinAndTokenPointLoaders = () => throw new InvalidOperationException("no coin controller");
+        scene.Coins.contentStore = () => throw new InvalidOperationException("no coin controller");
 
         KEvents.RaiseTimePeriodLoaded();
 

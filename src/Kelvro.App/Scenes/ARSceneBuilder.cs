@@ -1,0 +1,109 @@
+using System.Numerics;
+using Kelvro.App.Guide;
+using Kelvro.App.Portals;
+using Kelvro.App.Presence;
+using Kelvro.Engine.Core;
+using Kelvro.Engine.Mathematics;
+using Kelvro.Engine.Physics;
+using Kelvro.Engine.Rendering;
+using Kelvro.Engine.Scenes;
+using Kelvro.Platform.AR;
+
+namespace Kelvro.App.Scenes;
+
+/// <summary>
+/// Builds the AR portal scene: the AR session and its rig with the camera "AR Camera" (tag "CullCamera", a small trigger
+/// collider and a kinematic body; the simulator drives its session pose) and the compass frame under it; the scene root
+/// with its world container; the sampler, route, range, selection, loader, exit portal, point controllers and the
+/// heads-up display.
+/// </summary>
+public static class ARSceneBuilder
+{
+    public const string SceneName = LoadArtifactAuto.PortalSceneName;
+    public const string RootName = "KARAuto";
+    public const string WorldContainerName = "WorldContainer";
+    public const float CoinTriggerRadius = 1f;
+
+    private static readonly Color Gold = Color.FromHex("#E8B04A");
+    private static readonly Color Violet = Color.FromHex("#8E5BD6");
+    private static readonly Color Wood = Color.FromHex("#8A5A2B");
+    private static readonly Color PortalBlue = Color.FromHex("#3FA9F5CC");
+    private static readonly Color ExitAmber = Color.FromHex("#F5A63FCC");
+
+    public static void Build(Scene scene)
+    {
+        var (_, _, camera) = ArRig.Build(KARAuto.CameraTag);
+        new GameObject("Compass", camera.Transform).AddComponent<TesselCompassManagerAuto>();
+
+        var sun = new GameObject("Directional Light").AddComponent<Light>();
+        sun.Transform.Rotation = Rotation.Euler(50, 200, 0);
+
+        var rootObject = new GameObject(RootName);
+        var root = rootObject.AddComponent<KARAuto>();
+        root._worldContainer = new GameObject(WorldContainerName).Transform;
+
+        var services = new GameObject("ARServices");
+        services.AddComponent<LocationPollingAuto>();
+        services.AddComponent<CreateAndJoinRooms>();
+        services.AddComponent<RoomManager>();
+
+        var route = new GameObject("RouteMapAuto").AddComponent<RouteMapAuto>();
+        var manager = new GameObject("SelectTimePeriodManager").AddComponent<SelectTimePeriodManager>();
+        var accessible = manager.GameObject.AddComponent<AccessibleTimePeriodsAuto>();
+        var tracker = new GameObject("SiteGPSRangeTrackerAuto").AddComponent<SiteGPSRangeTrackerAuto>();
+        tracker.rma = route;
+        tracker._accessibleTimePeriods = accessible;
+
+        var loader = new GameObject("LoadArtifactAuto").AddComponent<LoadArtifactAuto>();
+        loader.sceneLight = sun.GameObject;
+
+        var exit = new GameObject("ExitPortal").AddComponent<ExitPortalAuto>();
+        exit.cameraParent = camera.Transform;
+        exit.portalGO = PortalRing("ExitPortalGO", exit.Transform, ExitAmber);
+        exit.portalGO.SetActive(false);
+
+        new GameObject("StoryPoints").AddComponent<StoryPointsController>();
+        new GameObject("InfoPoints").AddComponent<InfoPointController>();
+        var coins = new GameObject("OrvelPoints").AddComponent<OrvelPointController>();
+        coins.orvelTemplate = CoinTemplate();
+        var tokens = new GameObject("ZEBPoints").AddComponent<ZEBPointController>();
+        tokens.zebTemplates = [TokenTemplate("ZebToken", PrimitiveType.Sphere, Violet, false), TokenTemplate("ZebBasicBox", PrimitiveType.Cube, Wood, true),
+            TokenTemplate("ZebUpperBox", PrimitiveType.Cube, Gold, true)];
+    }
+
+    /// <summary>A standing ring of light 2.4 m across, its centre at the object's origin.</summary>
+    public static GameObject PortalRing(string name, Transform parent, Color color)
+    {
+        var portal = new GameObject(name, parent);
+        var disc = new GameObject("Disc", portal.Transform);
+        disc.AddComponent<MeshRenderer>().SetPrimitive(PrimitiveType.Cylinder).Material = new Material(name) { Color = color, Transparent = true, Unlit = true, DoubleSided = true };
+        disc.Transform.LocalRotation = Rotation.Euler(90, 0, 0);
+        disc.Transform.LocalScale = new Vector3(2.4f, 0.05f, 2.4f);
+        return portal;
+    }
+
+    private static Template CoinTemplate() => Template.Of("OrvelCoin", coin =>
+    {
+        coin.AddComponent<SphereCollider>().IsTrigger = true;
+        coin.GetComponent<SphereCollider>()!.Radius = CoinTriggerRadius;
+        coin.AddComponent<OrvelCollect>();
+        var visual = new GameObject("Visual", coin.Transform);
+        visual.AddComponent<MeshRenderer>().SetPrimitive(PrimitiveType.Cylinder).Material = Material.FromColor(Gold);
+        visual.Transform.LocalRotation = Rotation.Euler(90, 0, 0);
+        visual.Transform.LocalScale = new Vector3(0.5f, 0.03f, 0.5f);
+    });
+
+    private static Template TokenTemplate(string name, PrimitiveType shape, Color color, bool chest) => Template.Of(name, token =>
+    {
+        var trigger = token.AddComponent<SphereCollider>();
+        trigger.IsTrigger = true;
+        trigger.Radius = CoinTriggerRadius;
+        trigger.Enabled = false;
+        var collect = token.AddComponent<ZEBCollect>();
+        collect.ssTriggerCollider = trigger;
+        collect.isChest = chest;
+        var visual = new GameObject("Visual", token.Transform);
+        visual.AddComponent<MeshRenderer>().SetPrimitive(shape).Material = Material.FromColor(color);
+        visual.Transform.LocalScale = chest ? new Vector3(0.6f, 0.4f, 0.4f) : new Vector3(0.35f);
+    });
+}
