@@ -3,6 +3,8 @@ using System.Text.Json;
 using Kelvro.App.Core;
 using Kelvro.App.Core.Data;
 using Kelvro.App.Core.Records;
+using Kelvro.App.Core.Services;
+using Kelvro.App.UI;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Logging;
 using Kelvro.Engine.Routines;
@@ -52,6 +54,8 @@ public sealed class RouteMapAuto : Behaviour
     protected override void Start()
     {
         _startTime = Time.CurrentTime;
+        TesselSafeAreaController.instance?.ChangeTopBarColor(Palette.FullScreen);
+        TesselSafeAreaController.instance?.ChangeBottomBarColor(Palette.Surface);
         var store = contentStore();
         selectedLocation = store?.selectedTimePortal;
         if (store is null || selectedLocation is null)
@@ -114,8 +118,10 @@ public sealed class RouteMapAuto : Behaviour
         if (infoArtifactImage?.Transform.Parent is { } card) card.GameObject.SetActive(true);
         infoArtifactTitle?.GameObject.SetActive(true);
         infoArtifactInfo?.GameObject.SetActive(true);
-        infoArtifactTitle?.SetReference(UI.UiKit.StringTable, updatedTimePortal.timePortalNameKey ?? string.Empty);
-        infoArtifactInfo?.SetReference(UI.UiKit.StringTable, updatedTimePortal.timePortalDescKey ?? string.Empty);
+        if (infoArtifactImage is not null && !string.IsNullOrEmpty(updatedTimePortal.bannerImage169))
+            StartCoroutine(TesselXRExtension.LoadCachedImage(updatedTimePortal.bannerImage169, infoArtifactImage.GameObject));
+        infoArtifactTitle?.SetReference(UiKit.StringTable, updatedTimePortal.timePortalNameKey ?? string.Empty);
+        infoArtifactInfo?.SetReference(UiKit.StringTable, updatedTimePortal.timePortalDescKey ?? string.Empty);
     }
 
     /// <summary>Moves the target to the next portal of the route, wrapping at its end.</summary>

@@ -48,7 +48,7 @@ public sealed class SiteGPSRangeTrackerAuto : Behaviour
     internal Func<GPSUtility.Coordinate> currentFix = () => LocationPollingAuto.instance?.GetGPS() ?? default;
 
     /// <summary>Loads the main interface when the exit sequence ends.</summary>
-    internal Action loadMainUI = () => Engine.Core.World.Current.Scenes.LoadSceneAsync(Scenes.MainUISceneBuilder.SceneName);
+    internal Action loadMainUI = () => _ = SceneUtility.LoadMainUIScene(UI.PANELS.Home, null);
 
     public bool isExitingSite => _isExitingSite;
 

@@ -19,6 +19,7 @@ public class ARSceneTests
         Assert.NotNull(app.userRouteManager);
         app.kDataManager!.selectedTimePortal = app.kDataManager.timePortals[0];
         SceneRegistry.RegisterAll(harness.Host.World.Scenes);
+        harness.Host.World.Scenes.Register("Elsewhere", _ => { });
         int before = harness.Log.Entries.Count;
 
         for (int visit = 0; visit < 2; visit++)
@@ -46,7 +47,7 @@ public class ARSceneTests
             LoadArtifactAuto.Release!(true);
             Assert.Equal(released, harness.LogCount("StoryPoints"));
 
-            harness.Host.World.Scenes.LoadScene(MainUISceneBuilder.SceneName);
+            harness.Host.World.Scenes.LoadScene("Elsewhere");
             harness.Host.Step();
             Assert.Null(KARAuto.instance);
             Assert.Null(KARConstants.user);
