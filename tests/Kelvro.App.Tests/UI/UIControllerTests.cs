@@ -204,4 +204,25 @@ public class UIControllerTests
         ((CustomBoolActionPopUp)UIPopUp.GetPopUp(POPUPS.CustomBoolAction)!).CreateRequest("t", "h", "d", "y", "n", _ => { });
         Assert.Equal("Open popups: CustomBoolAction", UIControllerReport.Lines().Last()); // the covered message left the stack
     }
+
+    [Fact]
+    public void Home_is_the_event_page_while_an_event_is_current_but_the_empty_history_falls_back_to_home()
+    {
+        using var ui = new MainSceneFixture();
+        var home = ui.AddPanel(PANELS.Home);
+        var eventHome = ui.AddPanel(PANELS.KEventHome);
+        var profile = ui.AddPanel(PANELS.Profile);
+        Assert.Same(home, UIPanel.GetHomePanel());
+        Assert.Equal(1, ui.LogCount("Home Panel Home", LogLevel.Warning));
+
+        var holder = new GameObject("KEventController").AddComponent<Kelvro.App.Events.KEventController>();
+        holder.currentKEvent = new Kelvro.App.Events.KEvent { name = "winter" };
+        Assert.Same(eventHome, UIPanel.GetHomePanel());
+        Assert.Equal(1, ui.LogCount("Home Panel KEventHome", LogLevel.Warning));
+
+        profile.Show();
+        profile.Hide(true);
+        Assert.True(home.isVisible, "backing out of the only entry shows Home, also while an event is current");
+        Assert.False(eventHome.isVisible);
+    }
 }
