@@ -172,9 +172,7 @@ public sealed class UserAvatarLoader : Behaviour
 
     private static string DecoyModelUrl() => KAppServices.Current.RemoteConfig?.GetString(DecoyModelUrlKey, string.Empty) ?? string.Empty;
 
-    private static void LeaveFullScreen()
-    {
-    }
+    private static void LeaveFullScreen() => TesselSafeAreaController.instance?.SetAndroidFullscreen(false);
 
-    private static float StatusBarHeight() => 0f;
+    private static float StatusBarHeight() => TesselSafeAreaController.instance?.GetStatusBarHeight() ?? 0f;
 }

@@ -274,9 +274,7 @@ public sealed class SmartAddressableDownloader : Behaviour
     private static NetworkReachability Reachability => KAppServices.Current.Device.Reachability;
 
     /// <summary>The bottom bar's download badge shows the queue as last read.</summary>
-    private void UpdateBadge()
-    {
-    }
+    private void UpdateBadge() => UI.BottomBarARController.instance?.UpdateBadgeCount(queueStringList.Count);
 
     private static List<string> ReadList(string json)
     {

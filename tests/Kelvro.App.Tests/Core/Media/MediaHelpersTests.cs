@@ -97,3 +97,25 @@ public sealed class ImageVisibleLoaderTests
         }
     }
 }
+
+public sealed class AnimationLoadingTriggerTests
+{
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Show_brings_the_overlay_up_unless_the_first_screen_waits_for_an_update_popup(bool waiting, bool shown)
+    {
+        using var harness = new Tests.Support.AppHarness().Seed();
+        var app = harness.StartApp();
+        harness.Host.RunUntil(() => app.isAppInit, Tests.Support.AppHarness.Patience);
+        var first = EngineObject.FindObjectOfType<Kelvro.App.Core.InitializationPanel>() ?? new GameObject("First").AddComponent<Kelvro.App.Core.InitializationPanel>();
+        first.isWaitingForUpdatePopup = waiting;
+        var trigger = new GameObject("Trigger").AddComponent<AnimationLoadingTrigger>();
+        app.loadingScreen!.Hide();
+
+        trigger.Show();
+        Assert.Equal(shown, app.loadingScreen.isShown);
+        trigger.Hide();
+        Assert.False(app.loadingScreen.isShown);
+    }
+}
