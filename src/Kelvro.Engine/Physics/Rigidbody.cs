@@ -17,6 +17,17 @@ public sealed class Rigidbody : Component
 
     public Quaternion Rotation => Transform.Rotation;
 
+    /// <summary>The body's velocity as set by its owner; the body is kinematic, so nothing else changes it.</summary>
+    public Vector3 Velocity { get; set; }
+
+    public Vector3 AngularVelocity { get; set; }
+
+    /// <summary>Frozen axes, kept for the owner's locomotion code; the kinematic body does not enforce them.</summary>
+    public RigidbodyConstraints Constraints { get; set; }
+
+    /// <summary>Whether the owner wants gravity applied; kept as a setting of the kinematic body.</summary>
+    public bool UseGravity { get; set; } = true;
+
     /// <summary>Moves the body to a world position at the next physics step.</summary>
     public void MovePosition(Vector3 position) => _targetPosition = position;
 

@@ -12,6 +12,7 @@ public sealed class ModelPose
     private readonly Quaternion[] _r;
     private readonly Vector3[] _s;
     private readonly Matrix4x4[] _world;
+    private readonly Quaternion[] _worldRotation;
 
     public ModelPose(Model model)
     {
@@ -21,6 +22,7 @@ public sealed class ModelPose
         _r = new Quaternion[n];
         _s = new Vector3[n];
         _world = new Matrix4x4[n];
+        _worldRotation = new Quaternion[n];
         Reset();
     }
 
@@ -31,18 +33,20 @@ public sealed class ModelPose
 
     public void Reset()
     {
-        for (int i = 0; i < Model.Nodes.Count; i++)
-        {
-            var node = Model.Nodes[i];
-            _t[i] = node.Translation;
-            _r[i] = node.Rotation;
-            _s[i] = node.Scale;
-        }
+        ResetLocals();
         Compose();
     }
 
     /// <summary>Poses the model as <paramref name="clip"/> has it at <paramref name="time"/> seconds; nodes the clip does not move keep their rest pose.</summary>
     public void Sample(ModelAnimationClip clip, float time)
+    {
+        ResetLocals();
+        Apply(clip, time);
+        Compose();
+    }
+
+    /// <summary>Puts every node back to its rest pose without composing, before clips are laid over each other.</summary>
+    internal void ResetLocals()
     {
         for (int i = 0; i < Model.Nodes.Count; i++)
         {
@@ -51,6 +55,11 @@ public sealed class ModelPose
             _r[i] = node.Rotation;
             _s[i] = node.Scale;
         }
+    }
+
+    /// <summary>Sets the nodes the clip moves to where it has them at <paramref name="time"/>; others keep their values.</summary>
+    internal void Apply(ModelAnimationClip clip, float time)
+    {
         foreach (var ch in clip.Channels)
         {
             if ((uint)ch.Node >= (uint)_t.Length) continue;
@@ -62,13 +71,26 @@ public sealed class ModelPose
                 case AnimationPath.Rotation: _r[ch.Node] = Quaternion.Normalize(ModelAnimationChannel.ToQuaternion(v)); break;
             }
         }
-        Compose();
     }
 
     /// <summary>The node's matrix in model space.</summary>
     public Matrix4x4 NodeMatrix(int node) => _world[node];
 
     public Vector3 NodePosition(int node) => _world[node].Translation;
+
+    /// <summary>The node's rotation in model space (scale left out).</summary>
+    public Quaternion NodeRotation(int node) => _worldRotation[node];
+
+    internal Vector3 LocalTranslation(int node) => _t[node];
+
+    internal Quaternion LocalRotation(int node) => _r[node];
+
+    internal void SetLocalTranslation(int node, Vector3 value) => _t[node] = value;
+
+    internal void SetLocalRotation(int node, Quaternion value) => _r[node] = Quaternion.Normalize(value);
+
+    /// <summary>Recomputes the model-space matrices after local changes.</summary>
+    internal void Recompose() => Compose();
 
     /// <summary>Writes the deformed vertices and normals of a skinned part (model space) into the given arrays.</summary>
     public void Skin(ModelPart part, Vector3[] positions, Vector3[] normals)
@@ -111,6 +133,7 @@ public sealed class ModelPose
             var local = Matrix4x4.CreateScale(_s[i]) * Matrix4x4.CreateFromQuaternion(_r[i]) * Matrix4x4.CreateTranslation(_t[i]);
             int p = Model.Nodes[i].Parent;
             _world[i] = p >= 0 ? local * _world[p] : local;
+            _worldRotation[i] = p >= 0 ? Quaternion.Normalize(_worldRotation[p] * _r[i]) : _r[i];
         }
         Version++;
     }

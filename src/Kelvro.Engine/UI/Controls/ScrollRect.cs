@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelvro.Engine.Core;
+using Kelvro.Engine.Mathematics;
 using Kelvro.Engine.UI.Events;
 
 namespace Kelvro.Engine.UI.Controls;
@@ -221,7 +222,7 @@ public sealed partial class ScrollRect : Behaviour, IInitializePotentialDragHand
                 {
                     flung = false;
                     float smooth = Elasticity * (_scrolling ? 3 : 1);
-                    p = SmoothDamp(p, p + off, ref v, smooth, dt);
+                    p = Mathf.SmoothDamp(p, p + off, ref v, smooth, dt);
                     if (MathF.Abs(v) < 1) v = 0;
                 }
                 else if (Inertia)
