@@ -1,5 +1,6 @@
 using Kelvro.App.Core.Data;
 using Kelvro.App.Core.Records;
+using Kelvro.App.Core.Startup;
 using Kelvro.App.Core.Users;
 using Kelvro.App.Tests.Support;
 using Kelvro.Engine.Logging;
@@ -124,5 +125,19 @@ public sealed class EnergyTests
         harness.Db.Database.Faults.FailNext(user.Path + "/EnergyHistory/*");
         harness.Run(user.Store.AddUserEnergyHistory(3, false));
         Assert.True(harness.Log.Contains("Energy use of 3 from p9 was not recorded", LogLevel.Error), "the failed write is logged");
+    }
+
+    [Fact]
+    public void Start_up_stops_at_the_energy_settings_when_their_document_is_missing()
+    {
+        using var harness = new AppHarness();
+        var missing = new EnergyDataInit().Init();
+        harness.Host.RunUntil(() => missing.IsCompleted, AppHarness.Patience);
+        Assert.True(missing.IsFaulted, "the runner counts the step as failed");
+
+        var runner = new Kelvro.Engine.Core.GameObject("Runner").AddComponent<KAppInit>();
+        runner.AddService(new EnergyDataInit());
+        Assert.False(harness.Run(runner.Init()));
+        Assert.True(harness.Log.Contains("EnergyDataInit failed to init"));
     }
 }
