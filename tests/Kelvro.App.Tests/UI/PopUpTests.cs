@@ -171,4 +171,29 @@ public class PopUpTests
         int overlay = Index(loading.Transform.Find(LoadingScreen.ContainerName)!.GameObject);
         Assert.True(main < backdrop && backdrop < popUp && popUp < overlay, $"main {main}, backdrop {backdrop}, popup {popUp}, loading {overlay}");
     }
+
+    [Fact]
+    public void The_backdrop_takes_the_taps_meant_for_the_screen_below_and_the_popups_buttons_answer_taps()
+    {
+        using var ui = new MainSceneFixture();
+        var panel = ui.AddPanel(PANELS.Home);
+        var under = UiKit.Button("Under", panel._containerGO!.Transform, string.Empty, filled: true);
+        under.GetComponent<RectTransform>()!.At(new System.Numerics.Vector2(0.5f, 0.15f), new System.Numerics.Vector2(600, 150));
+        int underTaps = 0;
+        under.OnClick.AddListener(() => underTaps++);
+        panel.Show();
+        var question = PopUp<CustomBoolActionPopUp>(POPUPS.CustomBoolAction);
+        var answers = new List<bool>();
+        question.CreateRequest("t", "h", "d", "yes", "no", answers.Add);
+        ui.Host.Step(2);
+
+        ui.Tap(under.GetComponent<RectTransform>()!.ScreenRect.Center);
+        Assert.Equal(0, underTaps);
+        Assert.True(question.isShown, "a tap on the backdrop does not close the popup");
+
+        ui.Tap(question._acceptButton!.GetComponent<RectTransform>()!.ScreenRect.Center);
+        Assert.Equal([true], answers);
+        ui.Tap(under.GetComponent<RectTransform>()!.ScreenRect.Center);
+        Assert.Equal(1, underTaps);
+    }
 }
