@@ -82,7 +82,10 @@ public sealed class InitializationPanel : Behaviour
         _succeedSubscribed = false;
     }
 
-    /// <summary>Test builds show the project id and the build number near the bottom, in screen pixels; production shows nothing.</summary>
+    /// <summary>
+    /// Test builds show the project id and the build number near the bottom; production shows nothing. The rectangles are
+    /// given from the top-left corner of the phone's 1080 × 1920 screen, which the canvas's reference units stand for.
+    /// </summary>
     protected override void LateUpdate()
     {
         bool show = lastEnvironment != RemoteSettingsInit.EnvironmentProdKelvro;
@@ -91,25 +94,25 @@ public sealed class InitializationPanel : Behaviour
         buildNumberLabel.GameObject.SetActive(show);
         if (!show) return;
         var canvas = projectLabel.GameObject.GetComponentInParent<Canvas>()?.RootCanvas;
-        float scale = canvas is null || canvas.ScaleFactor <= 0 ? 1f : canvas.ScaleFactor;
-        var screen = World.Current.Screen;
-        int x = screen.Width / 2 - 250;
-        PlaceInPixels(projectLabel, x, screen.Height - 300, 500, 250, 64, scale);
-        PlaceInPixels(buildNumberLabel, x, screen.Height - 150, 500, 100, 32, scale);
+        if (canvas is null) return;
+        var size = canvas.CanvasSize;
+        int width = (int)size.X, height = (int)size.Y;
+        int x = width / 2 - 250;
+        PlaceFromTop(projectLabel, x, height - 300, 500, 250, 64);
+        PlaceFromTop(buildNumberLabel, x, height - 150, 500, 100, 32);
         projectLabel.Value = lastEnvironment;
         buildNumberLabel.Value = buildNumberString;
     }
 
-    /// <summary>A rectangle given from the screen's top-left corner in pixels, as the label's placement is written.</summary>
-    private static void PlaceInPixels(Text text, float x, float y, float width, float height, float fontPixels, float scale)
+    private static void PlaceFromTop(Text text, float x, float y, float width, float height, float fontSize)
     {
         var rect = text.RectTransform;
         rect.AnchorMin = new System.Numerics.Vector2(0, 1);
         rect.AnchorMax = new System.Numerics.Vector2(0, 1);
         rect.Pivot = new System.Numerics.Vector2(0, 1);
-        rect.SizeDelta = new System.Numerics.Vector2(width / scale, height / scale);
-        rect.AnchoredPosition = new System.Numerics.Vector2(x / scale, -y / scale);
-        text.FontSize = fontPixels / scale;
+        rect.SizeDelta = new System.Numerics.Vector2(width, height);
+        rect.AnchoredPosition = new System.Numerics.Vector2(x, -y);
+        text.FontSize = fontSize;
     }
 
     /// <summary>The retry popup's button: runs start-up again (it resumes at the failed service) and hides the popup.</summary>

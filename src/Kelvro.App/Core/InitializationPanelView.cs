@@ -41,6 +41,9 @@ public static class InitializationPanelView
             ("Later", "ui_popup_later_button", false), ("Update", "ui_popup_update_button", true));
         var minimum = Popup(root.Transform, "MinimumVersionPopup", Icons.Warning, "ui_popup_update_title", "ui_popup_update_forced_description",
             ("Update", "ui_popup_update_button", true));
+        // The loading overlay is hidden while an update popup is up: the popups stand on the overlay's dark ground.
+        foreach (var popup in new[] { current.root, minimum.root })
+            UiKit.Box("Ground", popup.Transform.Find(UIPopUp.ContainerName)!, Palette.DarkGround).Transform.SetAsFirstSibling();
         var (project, build) = BuildLabel(root.Transform);
 
         var panel = root.AddComponent<InitializationPanel>();

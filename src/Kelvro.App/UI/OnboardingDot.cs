@@ -15,6 +15,6 @@ public sealed class OnboardingDot : Behaviour
 
     protected override void OnDisable()
     {
-        if (dot is not null) dot.Color = Palette.Divider;
+        if (dot is not null) dot.Color = Palette.TabOff;
     }
 }

@@ -38,7 +38,7 @@ public static class OnboardingPagesView
         dots.ChildForceExpandWidth = false;
         dots.ChildControlWidth = false;
         dots.ChildAlignment = TextAnchor.MiddleCenter;
-        dots.GetComponent<Kelvro.Engine.UI.RectTransform>()!.Band(0, 24, offset: Metrics.TouchTarget + 2 * Metrics.GapLarge);
+        dots.GetComponent<Kelvro.Engine.UI.RectTransform>()!.Band(0, 36, offset: Metrics.TouchTarget + 2 * Metrics.GapLarge);
         for (int i = 0; i < Pages.Length; i++)
         {
             var page = UiKit.Node("Page" + i, pages.Transform);
@@ -54,8 +54,8 @@ public static class OnboardingPagesView
             bodyText.RectTransform.At(new Vector2(0.5f, 0.34f), new Vector2(1080 - 4 * Metrics.Margin, 300), pivot: new Vector2(0.5f, 1f));
             pageObjects.Add(page.GameObject);
 
-            var dot = UiKit.Box("Dot" + i, dots.Transform, i == 0 ? Palette.Brand : Palette.Divider, 12);
-            dot.RectTransform.SizeDelta = new Vector2(24, 24);
+            var dot = UiKit.Box("Dot" + i, dots.Transform, i == 0 ? Palette.Brand : Palette.TabOff, 18);
+            dot.RectTransform.SizeDelta = new Vector2(36, 36);
             page.GameObject.AddComponent<OnboardingDot>().dot = dot;
         }
 
