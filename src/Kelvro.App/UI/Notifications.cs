@@ -16,6 +16,9 @@ public sealed class Notifications : Behaviour
     public const string ContainerPrefix = "Container_";
     public const float CloseSeconds = 5f;
 
+    /// <summary>Tints brighter than this take dark text, the others white.</summary>
+    public const float InkThreshold = 0.6f;
+
     [ThreadStatic] private static Notifications? _instance;
 
     public ToastAnimator? animator;
@@ -33,6 +36,9 @@ public sealed class Notifications : Behaviour
         container.GetComponentInChildren<LocalizedText>(includeInactive: true)?.SetReference(UiKit.StringTable, localizeId);
         var tint = container.GetComponent<Image>();
         if (tint is not null) tint.Color = containerColor;
+        // The ink follows the tint so the message reads on a light colour as on a dark one.
+        var ink = containerColor.Luminance > InkThreshold ? Palette.Text : Palette.TextOnDark;
+        foreach (var text in container.GetComponentsInChildren<Text>(includeInactive: true)) text.Color = ink;
         var icon = container.Transform.Find("Icon")?.GameObject.GetComponent<Image>();
         if (icon is not null && iconSprite is not null) icon.Sprite = iconSprite;
         animator?.SetBool(ToastAnimator.IsOpen, true);

@@ -39,6 +39,19 @@ public class NotificationsTests
         Assert.False(Open(toast)); // 3 s after "Saved" opened
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_message_reads_on_light_and_dark_tints(bool light)
+    {
+        using var ui = new MainSceneFixture();
+        var toast = Notifications.instance!;
+        toast.OpenNotification("Download", "downloads", light ? Palette.Accent : Palette.Brand, null);
+        var text = toast.selectedContainer!.GetComponentInChildren<Kelvro.Engine.UI.Controls.LocalizedText>()!
+            .GetComponent<Kelvro.Engine.UI.Controls.Text>()!;
+        Assert.True(text.Color == (light ? Palette.Text : Palette.TextOnDark), $"ink {text.Color}");
+    }
+
     [Fact]
     public void An_unknown_container_shows_and_schedules_nothing()
     {
