@@ -36,7 +36,7 @@ PORTALS = [
         "energy": (3, 2), "discoveryTime": 25, "timeline": "-750", "destination": "Van",
         "palette": ((38, 62, 112), (231, 160, 92), (92, 66, 48)), "silhouette": "fortress",
         "origin": (38.8437, 42.8462),
-        "gps": [((0, 0, 0), (0, 0, -6)), ((0, 0, 12), (0, 0, 0)), ((0, 0, 40), (0, 0, 0)), ((28, 0, 52), (0, 0, 0))],
+        "gps": [((0, 1.5, 0), (0, 1.5, -6)), ((0, 0, 12), (0, 0, 0)), ((0, 0, 40), (0, 0, 0)), ((28, 0, 52), (0, 0, 0))],
         "info": [
             ("info-01", (-2.0, 0, 8.0), {"tr-TR": ("Kale Kapısı", "Ana kapı iki taş söve ve ağır bir ahşap lentodan oluşur. Bronz kuşaklı kanatlar geceleri kapatılır, kapıyı iki payanda kulesi korurdu."),
                                      "en-US": ("The Fortress Gate", "The main gate is two stone jambs under a heavy timber lintel. Its bronze-banded doors were shut at night, and two buttress towers guarded the way in.")}),
@@ -74,7 +74,7 @@ PORTALS = [
         "energy": (4, 2), "discoveryTime": 20, "timeline": "1050", "destination": "Kars",
         "palette": ((64, 54, 112), (240, 190, 140), (120, 82, 72)), "silhouette": "church",
         "origin": (40.6412, 43.1186),
-        "gps": [((0, 0, 0), (0, 0, -5)), ((-14, 0, 24), (0, 0, 0)), ((0, 0, 24), (0, 0, 0)), ((18, 0, 24), (0, 0, 0))],
+        "gps": [((0, 1.5, 0), (0, 1.5, -5)), ((-14, 0, 24), (0, 0, 0)), ((0, 0, 24), (0, 0, 0)), ((18, 0, 24), (0, 0, 0))],
         "info": [
             ("info-01", (-13, 0, 21), {"tr-TR": ("Batı Kapısı", "Kilisenin ana girişi, iki renkli taşlardan örülmüş yarım daire bir kemerdir. Kemerin üstündeki kitabe, kiliseyi yaptıran hayırseveri anar."),
                                        "en-US": ("The West Portal", "The main entrance is a round arch of stones in two colours. The inscription above it remembers the benefactor who had the church built.")}),

@@ -57,6 +57,12 @@ def light(name, kind, color, intensity, position=(0, 0, 0), rotation=(0, 0, 0), 
                                                        "intensity": intensity, "range": rng}])
 
 
+def walkable_area(center, size):
+    """The box the visitor may walk in: "walkablearea", a trigger without a mesh, found by name by the AR scene."""
+    return node("walkablearea", center, (0, 0, 0), size,
+                [{"kind": "collider", "shape": "box", "center": [0, 0, 0], "size": [1, 1, 1], "trigger": True}])
+
+
 def anchor(name, position, rotation=(0, 0, 0)):
     return node(name, position, rotation, components=[{"kind": "anchor"}])
 

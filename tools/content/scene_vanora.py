@@ -2,7 +2,7 @@
 
 GPS point 0 is the origin, on the approach road 12 m south of the gate. The citadel spans x -30..30, z 12..56.
 """
-from scene_lib import anchor, audio, cube, group, light, model, share_spot, sphere, villager, wall_run
+from scene_lib import anchor, audio, cube, group, light, model, share_spot, sphere, villager, walkable_area, wall_run
 
 STONE, BRICK, TIMBER = "#7C746A", "#AA8460", "#5C3E26"
 WALL = [(2.0, STONE, "stone_socle.png"), (4.6, BRICK, "mudbrick.png"), (0.3, TIMBER, "timber.png"), (0.6, BRICK, "mudbrick.png")]
@@ -138,6 +138,7 @@ def build():
         light("Sky", "ambient", "#8C9CB8", 0.45),
         outside(), walls(), courtyard(), temple(), pillared_hall(), storerooms(), houses(),
         audio("AudioManager", "audio/ambience_wind_vanora.ogg", (0, 2, 0), volume=0.5, tag="AudioManager"),
+        walkable_area((0, 2, 30), (120, 8, 100)),
         anchor("GuideSpawn", (1.5, 0, 2)),
         anchor("ExitPoint", (0, 0, -6), (0, 180, 0)),
         anchor("PhotoSpot_Gate", (0, 0, 8), (0, 0, 0)),

@@ -2,7 +2,7 @@
 
 GPS point 0 is the origin, south of the courtyard gate. The church spans x -12..12 (west portal to apse), z 16..32.
 """
-from scene_lib import anchor, audio, cube, group, light, model, share_spot, villager, wall_run
+from scene_lib import anchor, audio, cube, group, light, model, share_spot, villager, walkable_area, wall_run
 
 ROSE, DARK, ROOF, MARBLE = "#B8957F", "#4A4040", "#5C6066", "#E4E0D6"
 
@@ -106,6 +106,7 @@ def build():
         light("Sky", "ambient", "#A4B4CC", 0.5),
         surroundings(), courtyard(), church(),
         audio("AudioManager", "audio/ambience_wind_zerkan.ogg", (0, 2, 0), volume=0.4, tag="AudioManager"),
+        walkable_area((0, 2, 15), (100, 8, 80)),
         anchor("GuideSpawn", (1.5, 0, 2)),
         anchor("ExitPoint", (0, 0, -5), (0, 180, 0)),
         anchor("PhotoSpot_Portal", (-16, 0, 24), (0, 90, 0)),

@@ -8,6 +8,9 @@ using Kelvro.Engine.Physics;
 using Kelvro.Engine.Rendering;
 using Kelvro.Engine.Scenes;
 using Kelvro.Platform.AR;
+using Kelvro.App.UI;
+using Kelvro.Engine.UI;
+using Kelvro.Engine.UI.Events;
 
 namespace Kelvro.App.Scenes;
 
@@ -69,6 +72,56 @@ public static class ARSceneBuilder
         var tokens = new GameObject("ZEBPoints").AddComponent<ZEBPointController>();
         tokens.zebTemplates = [TokenTemplate("ZebToken", PrimitiveType.Sphere, Violet, false), TokenTemplate("ZebBasicBox", PrimitiveType.Cube, Wood, true),
             TokenTemplate("ZebUpperBox", PrimitiveType.Cube, Gold, true)];
+
+        var entry = new GameObject("TimePeriodPortal").AddComponent<TimePeriodPortalAuto>();
+        entry._portalGO = PortalRing("PortalGO", entry.Transform, PortalBlue);
+        entry._portalGO.SetActive(false);
+        manager._timePeriodPortal = entry;
+        manager.accessibleTimePeriods = accessible;
+
+        BuildHeadsUp(route, manager, tracker, coins, tokens);
+    }
+
+    /// <summary>The heads-up display: one canvas with its navigation hub, the overlay panel, the found-portal sheet and the bar.</summary>
+    private static void BuildHeadsUp(RouteMapAuto route, SelectTimePeriodManager manager, SiteGPSRangeTrackerAuto tracker,
+        OrvelPointController coins, ZEBPointController tokens)
+    {
+        UiLayers.Define(World.Current);
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        var safeAreaColours = new GameObject("SafeAreaController");
+        safeAreaColours.AddComponent<TesselSafeAreaController>();
+        safeAreaColours.AddComponent<SafeAreaHandler>();
+        var canvasObject = new GameObject("ARCanvas");
+        canvasObject.AddComponent<Canvas>();
+        canvasObject.AddComponent<CanvasScaler>();
+        canvasObject.AddComponent<CanvasScalerAdjuster>();
+        var hub = UiKit.Node("UIController", canvasObject.Transform).GameObject;
+        hub.AddComponent<UIController>();
+        var safeArea = UiKit.Node("SafeArea", hub.Transform);
+        safeArea.GameObject.AddComponent<SafeAreaInsets>();
+
+        var hud = AROverlayPanelView.Build(UiKit.Node("Panels", safeArea.Transform).Transform);
+        hud.Panel.selectTimePeriodManager = manager;
+        route.infoArtifactImage = hud.SiteImage;
+        route.infoArtifactTitle = hud.SiteTitle;
+        route.infoArtifactInfo = hud.SiteDescription;
+        tracker.arExitRoadAlert = hud.ExitRoadAlert;
+        coins.orvelCoinsContainer = hud.CoinCounter;
+        coins.orvelCoinsText = hud.CoinText;
+        tokens.zebCoinsContainer = hud.TokenCounter;
+        tokens.zebCoinCountText = hud.TokenText;
+        manager.foundPortalButton = hud.FoundPortalButton;
+        manager.profileButton = hud.ProfileButton;
+        BottomBarARView.Build(safeArea.Transform);
+
+        var sheet = FoundPortalSheetView.Build(UiKit.Node("Sheets", hub.Transform).Transform);
+        manager.foundPortalSwipe = sheet.Sheet.GameObject;
+        manager.createPortalButton = sheet.CreateButton;
+        manager.foundPortalSpentEnergy = sheet.Cost;
+        sheet.Sheet.GameObject.SetActive(false);
+
+        new GameObject("Fullscreen").AddComponent<ArWarningFullscreenController>().topContainer = hud.TopContainer;
+        hud.Panel.Show();
     }
 
     /// <summary>A standing ring of light 2.4 m across, its centre at the object's origin.</summary>

@@ -31,6 +31,7 @@ public static class MainUISceneBuilder
     [
         parent => OnBoardPanelView.Build(parent),
         parent => CalibrationPanelView.Build(parent),
+        parent => AROnBoardPanelView.Build(parent),
     ];
 
     public static void Build(Scene scene)
