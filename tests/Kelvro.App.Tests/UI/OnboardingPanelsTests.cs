@@ -60,7 +60,8 @@ public class OnboardingPanelsTests
     {
         using var ui = new MainSceneFixture();
         var home = ui.AddPanel(PANELS.Home);
-        var arOnBoard = ui.AddPanel(PANELS.AROnBoard);
+        var arOnBoard = (AROnBoardPanel)UIPanel.GetPanel(PANELS.AROnBoard)!;
+        arOnBoard.loadARScene = () => { };
         home.Show();
         var calibration = (CalibrationPanel)UIPanel.GetPanel(PANELS.Calibration)!;
         calibration.Show();
@@ -68,5 +69,33 @@ public class OnboardingPanelsTests
         Assert.True(arOnBoard.isVisible);
         Assert.False(calibration.isVisible);
         Assert.Equal([PANELS.Home, PANELS.Calibration, PANELS.AROnBoard], ui.Controller.panelStack);
+    }
+
+    [Fact]
+    public void The_AR_onboarding_shows_continue_on_its_third_page_and_loads_the_AR_scene_from_it()
+    {
+        using var ui = new MainSceneFixture();
+        var panel = (AROnBoardPanel)UIPanel.GetPanel(PANELS.AROnBoard)!;
+        int loads = 0;
+        panel.loadARScene = () => loads++;
+        panel.Show();
+        Assert.Equal([true, false, false], panel._onBoardImages.Select(p => p.ActiveSelf));
+        Assert.All(panel._onBoardImagesCastle, p => Assert.False(p.ActiveSelf));
+        Assert.True(panel._nextButton!.ActiveSelf && !panel._continueButton!.ActiveSelf);
+        panel.ClickedNext();
+        panel.ClickedNext();
+        Assert.Equal([false, false, true], panel._onBoardTexts.Select(p => p.ActiveSelf));
+        Assert.True(panel._continueButton.ActiveSelf && !panel._nextButton.ActiveSelf);
+        Assert.Equal(0, loads);
+        panel.ClickedNext();
+        Assert.Equal(1, loads);
+
+        // Each show starts again at the first page.
+        panel.Hide(false);
+        panel.Show();
+        Assert.Equal(0, panel._currentIndex);
+        Assert.True(panel._onBoardImages[0].ActiveSelf);
+        panel.ClosePanel();
+        Assert.Equal(2, loads);
     }
 }
