@@ -98,21 +98,12 @@ public sealed class InitializationPanel : Behaviour
         var size = canvas.CanvasSize;
         int width = (int)size.X, height = (int)size.Y;
         int x = width / 2 - 250;
-        PlaceFromTop(projectLabel, x, height - 300, 500, 250, 64);
-        PlaceFromTop(buildNumberLabel, x, height - 150, 500, 100, 32);
+        projectLabel.RectTransform.FromTopLeft(x, height - 300, 500, 250);
+        projectLabel.FontSize = 64;
+        buildNumberLabel.RectTransform.FromTopLeft(x, height - 150, 500, 100);
+        buildNumberLabel.FontSize = 32;
         projectLabel.Value = lastEnvironment;
         buildNumberLabel.Value = buildNumberString;
-    }
-
-    private static void PlaceFromTop(Text text, float x, float y, float width, float height, float fontSize)
-    {
-        var rect = text.RectTransform;
-        rect.AnchorMin = new System.Numerics.Vector2(0, 1);
-        rect.AnchorMax = new System.Numerics.Vector2(0, 1);
-        rect.Pivot = new System.Numerics.Vector2(0, 1);
-        rect.SizeDelta = new System.Numerics.Vector2(width, height);
-        rect.AnchoredPosition = new System.Numerics.Vector2(x, -y);
-        text.FontSize = fontSize;
     }
 
     /// <summary>The retry popup's button: runs start-up again (it resumes at the failed service) and hides the popup.</summary>

@@ -145,6 +145,10 @@ public static class UiKit
         return rect;
     }
 
+    /// <summary>Places the element at a rectangle given from its parent's top-left corner, as screen-space layouts are written.</summary>
+    public static RectTransform FromTopLeft(this RectTransform rect, float x, float y, float width, float height) =>
+        rect.At(new Vector2(0, 1), new Vector2(width, height), new Vector2(x, -y));
+
     /// <summary>Stretches the element across its parent's width and pins it to the top (y = 1) or bottom (y = 0) with a height.</summary>
     public static RectTransform Band(this RectTransform rect, float y, float height, float inset = 0, float offset = 0)
     {

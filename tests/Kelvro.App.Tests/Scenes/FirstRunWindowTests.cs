@@ -95,6 +95,16 @@ public class FirstRunWindowTests
                 var expected = Kelvro.App.Events.KEventController.instance?.currentKEvent is not null ? PANELS.KEventHome : PANELS.Home;
                 Assert.Equal(expected, panel.destinationPanel);
                 Assert.True(DevicePlatform.Current.Location.IsUpdating, "the location updates run");
+
+                // The screens the main interface can raise over it: no connection, the clock error, a settings prompt.
+                InternetConnectionChecker.Instance!.ConnectionFail(true);
+                Shot(host, "6-no-connection", locale);
+                InternetConnectionChecker.Instance.ConnectionFail(false);
+                KFraudController.Instance!.panelClockError!.SetActive(true);
+                Shot(host, "7-clock", locale);
+                KFraudController.Instance.panelClockError.SetActive(false);
+                Kelvro.App.Portals.TesselPermissionController.Instance!.OpenSettingsForLocation();
+                Shot(host, "8-location-settings", locale);
             }
             finally
             {

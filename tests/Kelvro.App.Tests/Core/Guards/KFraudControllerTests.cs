@@ -155,4 +155,19 @@ public class KFraudControllerTests
         f.Harness.Host.RunFor(61);
         Assert.False(guard.isClockRoutineRunning || guard.isAddressRoutineRunning, "the routines do not come back");
     }
+
+    [Fact]
+    public void The_test_overlay_runs_the_one_shot_check_and_shows_the_utc_time()
+    {
+        using var f = new Fixture();
+        f.SetServerTime();
+        var overlay = new GameObject("Overlay").AddComponent<AddressableTest>();
+        f.Harness.Host.Step();
+        Assert.Equal(f.Harness.Host.World.Time.UtcNow.ToString(System.Globalization.CultureInfo.InvariantCulture), overlay.timeLabel!.Value);
+        overlay.goButton!.OnClick.Invoke();
+        f.Harness.Host.RunUntil(() => f.Harness.LogCount("UTC 2 did changed False") == 1, 5);
+        f.DeviceAhead(10 * 60);
+        overlay.goButton.OnClick.Invoke();
+        f.Harness.Host.RunUntil(() => f.Harness.LogCount("UTC 2 did changed True") == 1, 5);
+    }
 }
