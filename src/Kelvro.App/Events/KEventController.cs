@@ -26,6 +26,12 @@ public sealed class KEventController : Behaviour
     /// <summary>The event location last picked on the event pages.</summary>
     public KLocation? selectedKLocation;
 
+    /// <summary>The first participant record of the current event whose deviceId is this device's.</summary>
+    public KParticipant? kParticipantDeviceId;
+
+    /// <summary>The first participant record of the current event whose userId is the signed-in user's.</summary>
+    public KParticipant? kParticipantUserId;
+
     /// <summary>The read of the events started by <see cref="Start"/>; done once the answer is handled.</summary>
     internal Task? eventsRead;
 
@@ -78,6 +84,16 @@ public sealed class KEventController : Behaviour
         currentKEvent = ChooseCurrent(activeEvents, new DateTimeOffset(Time.UtcNow, TimeSpan.Zero));
     }
 
+    /// <summary>True only when both participant records are present and agree on device and user.</summary>
+    public bool IsParticipatedFromSameDevice() =>
+        kParticipantDeviceId is { } byDevice && kParticipantUserId is { } byUser
+        && string.Equals(byDevice.deviceId, byUser.deviceId, StringComparison.Ordinal)
+        && string.Equals(byDevice.userId, byUser.userId, StringComparison.Ordinal);
+
+    /// <summary>Whether now lies inside the event's collecting window, both ends excluded.</summary>
+    public static bool IsInCollectingWindow(KEvent kEvent, DateTimeOffset utcNow) =>
+        (kEvent.end - utcNow).TotalMilliseconds > 0 && (kEvent.start - utcNow).TotalMilliseconds < 0;
+
     /// <summary>The first event whose listing window holds now; else the earliest whose end has not passed; else none.</summary>
     internal static KEvent? ChooseCurrent(IReadOnlyList<KEvent> sorted, DateTimeOffset utcNow)
     {
@@ -89,7 +105,7 @@ public sealed class KEventController : Behaviour
     }
 
     /// <summary>startDate &lt;= now &lt;= endDate, compared as instants; logs the comparison.</summary>
-    private static bool IsBetweenTwoDates(DateTimeOffset utcNow, DateTimeOffset startDate, DateTimeOffset endDate)
+    internal static bool IsBetweenTwoDates(DateTimeOffset utcNow, DateTimeOffset startDate, DateTimeOffset endDate)
     {
         bool result = startDate <= utcNow && utcNow <= endDate;
         Log.Warning(string.Format("{0} {1} {2} {3}", result, utcNow, startDate, endDate));

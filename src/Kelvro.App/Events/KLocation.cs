@@ -33,5 +33,24 @@ public sealed class KLocation
     /// <summary>Set after reading: the reference the document was read through.</summary>
     public DocumentReference? selfReference { get; set; }
 
+    /// <summary>Set after reading the location's day statistic.</summary>
+    public Statistic? currentStatistic { get; set; }
+
+    /// <summary>Seeds the participant's first entry for a sub-location.</summary>
     public KLimitParent? limit { get; set; }
+
+    public Statistic? currentDayStatistic { get; set; }
+
+    /// <summary>
+    /// Reads Events/{parentDocId}/Locations/{documentId}/Statistic/current{name}Statistic into <see cref="currentStatistic"/>
+    /// (kept as it was when the document is missing) and then calls back true; a failed read calls nothing.
+    /// </summary>
+    public async Task FillCurrentStatictics(Action<bool> isFilled, string name, string parentDocId)
+    {
+        var path = $"Events/{parentDocId}/Locations/{documentId}/Statistic/current{name}Statistic";
+        var snapshot = await Kelvro.App.Core.Data.TesselFirebaseRoute.GetFirebaseFirestore().Document(path).GetSnapshotAsync();
+        if (snapshot.Exists) currentStatistic = snapshot.ConvertTo<Statistic>();
+        else Kelvro.Engine.Logging.Log.Info(string.Format("Document {0} does not exist!", path));
+        isFilled(true);
+    }
 }

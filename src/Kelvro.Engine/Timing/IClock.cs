@@ -8,4 +8,7 @@ public interface IClock
 
     /// <summary>The current UTC date and time. No code reads <see cref="DateTime.Now"/> directly.</summary>
     DateTime UtcNow { get; }
+
+    /// <summary>The device's offset from UTC at <see cref="UtcNow"/>: what "today" means on the device.</summary>
+    TimeSpan LocalOffset => TimeZoneInfo.Local.GetUtcOffset(UtcNow);
 }

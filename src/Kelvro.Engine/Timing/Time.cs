@@ -19,4 +19,14 @@ public static class Time
 
     /// <summary>The injectable UTC date of the host's clock.</summary>
     public static DateTime UtcNow => Now.UtcNow;
+
+    /// <summary>The device's local time: the same instant as <see cref="UtcNow"/>, at the device's offset.</summary>
+    public static DateTimeOffset LocalNow
+    {
+        get
+        {
+            var clock = World.Current.Clock;
+            return new DateTimeOffset(clock.UtcNow, TimeSpan.Zero).ToOffset(clock.LocalOffset);
+        }
+    }
 }

@@ -8,6 +8,7 @@ public sealed class VirtualClock : IClock
 {
     private double _seconds;
     private DateTime _utcAtZero;
+    private TimeSpan? _localOffset;
 
     public VirtualClock(DateTime? startUtc = null)
     {
@@ -17,6 +18,13 @@ public sealed class VirtualClock : IClock
     public double RealSeconds => _seconds;
 
     public DateTime UtcNow => _utcAtZero.AddSeconds(_seconds);
+
+    /// <summary>The device's offset from UTC; the host's own zone until a test sets one.</summary>
+    public TimeSpan LocalOffset
+    {
+        get => _localOffset ?? TimeZoneInfo.Local.GetUtcOffset(UtcNow);
+        set => _localOffset = value;
+    }
 
     public void Advance(double seconds)
     {
