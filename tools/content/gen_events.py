@@ -1,4 +1,4 @@
-"""The demo's timed events: one running over the turn of the year, one still to come."""
+"""The demo's timed events: one running and one still to come, dated from the backend's first start ("{firstStart...}")."""
 from demo_data import LOCALES, image, offset
 
 
@@ -36,8 +36,8 @@ def visuals(key, localized=True):
 EVENTS = [
     {
         "id": "winter-lights-2026", "name": "Kelvro Winter Lights", "type": "zeb", "address": "Van - Kars",
-        "listing": ("2026-12-15T00:00:00Z", "2027-01-15T23:59:59Z"), "collecting": ("2026-12-15T06:00:00Z", "2027-01-15T21:00:00Z"),
-        "focus": (39.74, 43.0), "daily": 10, "dailySub": 4, "day": ("2026-12-26T00:00:00Z", "2026-12-26T23:59:59.999Z"),
+        "listing": ("{firstStart-10d}", "{firstStart+20d}"), "collecting": ("{firstStart-10d+6h}", "{firstStart+20d-3h}"),
+        "focus": (39.74, 43.0), "daily": 10, "dailySub": 4, "day": ("{firstStart}", "{firstStart+1d}"),
         "locations": [
             ("van-shore", (38.8437, 42.8462), [("van-shore-pier", (-120, -260), 1), ("van-shore-gate", (0, 12), 2)]),
             ("kars-bridge", (40.6412, 43.1186), [("kars-bridge-stone", (150, 90), 2), ("kars-bridge-church", (-14, 24), 1)]),
@@ -46,8 +46,8 @@ EVENTS = [
     },
     {
         "id": "spring-equinox-2027", "name": "Kelvro Spring Equinox", "type": "zeb", "address": "Van",
-        "listing": ("2027-03-10T00:00:00Z", "2027-03-31T23:59:59Z"), "collecting": ("2027-03-14T06:00:00Z", "2027-03-28T21:00:00Z"),
-        "focus": (38.8437, 42.8462), "daily": 8, "dailySub": 4, "day": ("2027-03-14T00:00:00Z", "2027-03-14T23:59:59.999Z"),
+        "listing": ("{firstStart+24d}", "{firstStart+45d}"), "collecting": ("{firstStart+28d+6h}", "{firstStart+42d-3h}"),
+        "focus": (38.8437, 42.8462), "daily": 8, "dailySub": 4, "day": ("{firstStart+28d}", "{firstStart+29d}"),
         "locations": [
             ("van-orchards", (38.8512, 42.8390), [("van-orchards-well", (30, -20), 2), ("van-orchards-mill", (-60, 40), 1)]),
         ],

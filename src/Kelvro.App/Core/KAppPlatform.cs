@@ -27,6 +27,9 @@ public static class KAppPlatform
     public const string UtilityPasswordKey = "Kelvro:Backend:UtilityPassword";
     public const string SocialAppIdKey = "Kelvro:SocialAppId";
 
+    /// <summary>The document store's file; two processes naming the same file share one database (users of one event).</summary>
+    public const string StorePathKey = "Kelvro:StorePath";
+
     /// <summary>Makes the services, starts the backend and seeds it; completes on the main thread with the services attached to the world.</summary>
     public static async Task<KAppServices> StartAsync(World world, IConfiguration config, bool offline)
     {
@@ -38,7 +41,9 @@ public static class KAppPlatform
         var offlineSwitch = new OfflineSwitch(offline);
         var lifetime = new List<Func<ValueTask>>();
 
-        var sqlite = new SqliteDocumentStore(Path.Combine(data, "documents.db"), DocumentAccessRules.Default, log);
+        var storeFile = config[StorePathKey] is { Length: > 0 } shared ? Path.GetFullPath(shared) : Path.Combine(data, "documents.db");
+        Directory.CreateDirectory(Path.GetDirectoryName(storeFile)!);
+        var sqlite = new SqliteDocumentStore(storeFile, DocumentAccessRules.Default, log);
         var triggers = new ServerTriggers(sqlite, world.Clock, log);
         var store = new TriggeringDocumentStore(sqlite, triggers);
         lifetime.Add(() => { sqlite.Dispose(); return ValueTask.CompletedTask; });

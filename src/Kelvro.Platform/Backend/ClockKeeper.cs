@@ -4,14 +4,21 @@ using Kelvro.Platform.Database;
 
 namespace Kelvro.Platform.Backend;
 
-/// <summary>Keeps "AppSettings/ClockSettings" field "utc" at the server's time: at start and then every interval.</summary>
+/// <summary>
+/// Keeps "AppSettings/ClockSettings" field "utc" at the server's time, at start and then every interval; on the first
+/// tick of each UTC day it recounts every event, so the day statistics and the daily leaderboard roll over without a find.
+/// </summary>
 public sealed class ClockKeeper : IAsyncDisposable
 {
     public const string DocumentPath = "AppSettings/ClockSettings";
 
+    /// <summary>Field "day": the UTC day the events were last rolled over to.</summary>
+    public const string RolloverPath = "BackendState/statistics";
+
     private readonly BackendStore _store;
     private readonly IClock _clock;
     private readonly Logger _log;
+    private readonly EventRecount _events;
     private CancellationTokenSource? _stop;
     private Task? _loop;
 
@@ -20,10 +27,25 @@ public sealed class ClockKeeper : IAsyncDisposable
         _store = new BackendStore(store);
         _clock = clock;
         _log = log;
+        _events = new EventRecount(_store, clock);
     }
 
-    public Task UpdateAsync() =>
-        _store.CommitAsync([BackendStore.Merge(DocumentPath, new Dictionary<string, object?> { ["utc"] = _clock.UtcNow })]);
+    public async Task UpdateAsync()
+    {
+        var now = _clock.UtcNow;
+        await _store.CommitAsync([BackendStore.Merge(DocumentPath, new Dictionary<string, object?> { ["utc"] = now })]).ConfigureAwait(false);
+        await RollOverAsync(now).ConfigureAwait(false);
+    }
+
+    /// <summary>Recounts every event once per UTC day; a recount is whole, so two backends rolling over agree.</summary>
+    public async Task RollOverAsync(DateTime utcNow)
+    {
+        var today = utcNow.Date;
+        if (BackendValues.Time(await _store.GetAsync(RolloverPath).ConfigureAwait(false), "day") is { } done && done >= today) return;
+        foreach (var kEvent in await _store.ListAsync("Events").ConfigureAwait(false))
+            await _events.RecountAsync(kEvent.Path.Split('/')[1]).ConfigureAwait(false);
+        await _store.CommitAsync([BackendStore.Set(RolloverPath, new Dictionary<string, object?> { ["day"] = today })]).ConfigureAwait(false);
+    }
 
     public void Start(TimeSpan interval)
     {

@@ -1,4 +1,7 @@
+using System.Globalization;
 using System.Text.Json;
+using System.Text.RegularExpressions;
+using Kelvro.Engine.Timing;
 using Kelvro.Platform.Database;
 
 namespace Kelvro.Platform.Backend;
@@ -7,20 +10,36 @@ namespace Kelvro.Platform.Backend;
 /// Seeds the database from content/seed/*.json (document path → fields, typed values as one-key objects) when the
 /// stored seed version is below the manifest's. Every document is set whole, so seeding again gives the same state.
 /// Text holding "{backend}" gets the backend's address; when only that address changed since the last seed, just
-/// those fields are written again. The state lives in "BackendState/seed".
+/// those fields are written again. A "{firstStart}" text, optionally with whole days and hours added or taken
+/// ("{firstStart-10d}", "{firstStart+20d-3h}"), becomes that instant after the backend's first seed, so dated demo data
+/// stays current. The state lives in "BackendState/seed".
 /// </summary>
-public sealed class ContentSeeder
+public sealed partial class ContentSeeder
 {
     public const string StatePath = "BackendState/seed";
 
     private readonly BackendStore _store;
     private readonly string _seedDir;
+    private readonly IClock _clock;
+    private DateTime _firstStart;
 
-    public ContentSeeder(IDocumentStoreProvider provider, string seedDir)
+    public ContentSeeder(IDocumentStoreProvider provider, string seedDir, IClock? clock = null)
     {
         _store = new BackendStore(provider);
         _seedDir = seedDir;
+        _clock = clock ?? new SystemClock();
     }
+
+    [GeneratedRegex(@"\{firstStart(?<days>[+-]\d+d)?(?<hours>[+-]\d+h)?\}")]
+    private static partial Regex FirstStartPlaceholder();
+
+    private string DateFirstStart(string text) => FirstStartPlaceholder().Replace(text, m =>
+    {
+        var at = _firstStart;
+        if (m.Groups["days"].Success) at = at.AddDays(int.Parse(m.Groups["days"].Value.TrimEnd('d'), CultureInfo.InvariantCulture));
+        if (m.Groups["hours"].Success) at = at.AddHours(int.Parse(m.Groups["hours"].Value.TrimEnd('h'), CultureInfo.InvariantCulture));
+        return at.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+    });
 
     /// <summary>
     /// What a run did: "seeded", "addresses" (placeholder fields refreshed) or "current". A seed that does not read (invalid
@@ -41,6 +60,7 @@ public sealed class ContentSeeder
         var storedVersion = BackendValues.Integer(state, "version", -1);
         var storedAddress = BackendValues.Text(state, "backendAddress");
         if (storedVersion >= version && storedAddress == address) return "current";
+        _firstStart = BackendValues.Time(state, "firstStart") ?? _clock.UtcNow;
 
         var fullSeed = storedVersion < version;
         var writes = new List<WriteOperation>();
@@ -64,7 +84,7 @@ public sealed class ContentSeeder
                 return true;
             });
         }
-        writes.Add(BackendStore.Set(StatePath, new Dictionary<string, object?> { ["version"] = version, ["backendAddress"] = address }));
+        writes.Add(BackendStore.Set(StatePath, new Dictionary<string, object?> { ["version"] = version, ["backendAddress"] = address, ["firstStart"] = _firstStart }));
         try { await _store.CommitAsync(writes).ConfigureAwait(false); }
         catch (DatabaseException ex) when (ex.ErrorCode == DatabaseErrorCode.InvalidArgument)
         {
@@ -87,10 +107,10 @@ public sealed class ContentSeeder
         if (changed.Count > 0) writes.Add(BackendStore.Merge(entry.Name, changed));
     }
 
-    private static T ReadFile<T>(string file, Func<JsonElement, T> read)
+    private T ReadFile<T>(string file, Func<JsonElement, T> read)
     {
         JsonDocument document;
-        try { document = JsonDocument.Parse(File.ReadAllText(file)); }
+        try { document = JsonDocument.Parse(DateFirstStart(File.ReadAllText(file))); }
         catch (JsonException ex)
         {
             // The reader counts lines and bytes from 0 and repeats them at the end of its message.

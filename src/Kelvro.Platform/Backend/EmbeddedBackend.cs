@@ -131,7 +131,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     {
         try
         {
-            var result = await new ContentSeeder(store, _options.SeedDir).SeedAsync(address).ConfigureAwait(false);
+            var result = await new ContentSeeder(store, _options.SeedDir, Clock).SeedAsync(address).ConfigureAwait(false);
             _log.Info($"Database seed: {result}.");
         }
         catch (Exception ex) when (ex is DatabaseException or IOException or InvalidDataException or System.Text.Json.JsonException)

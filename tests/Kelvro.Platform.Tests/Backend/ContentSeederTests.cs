@@ -133,4 +133,24 @@ public class ContentSeederTests
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Kelvro.sln"))) dir = dir.Parent;
         return dir?.FullName ?? throw new InvalidOperationException("Kelvro.sln not found above the test folder.");
     }
+
+    [Fact]
+    public void Dates_given_from_the_first_start_keep_that_start_across_later_seeds()
+    {
+        using var rig = new BackendDataRig();
+        var first = new DateTime(2031, 6, 1, 12, 0, 0, DateTimeKind.Utc);
+        rig.Clock.SetUtcNow(first);
+        var dir = WriteSeed(rig, 1);
+        File.WriteAllText(Path.Combine(dir, "events.json"), """
+            {"Events/e1": {"startDate": {"$timestamp": "{firstStart-10d}"}, "end": {"$timestamp": "{firstStart+20d-3h}"}, "at": {"$timestamp": "{firstStart}"}}}
+            """);
+        rig.Run(new ContentSeeder(rig.Store, dir, rig.Clock).SeedAsync(First));
+        DateTime? At(string field) => BackendValues.Time(rig.Get("Events/e1"), field);
+        Assert.Equal((first.AddDays(-10), first.AddDays(20).AddHours(-3), first), (At("startDate"), At("end"), At("at")));
+
+        rig.Clock.Advance(86400 * 40);
+        WriteSeed(rig, 2);
+        rig.Run(new ContentSeeder(rig.Store, dir, rig.Clock).SeedAsync(First));
+        Assert.Equal(first.AddDays(-10), At("startDate"));
+    }
 }

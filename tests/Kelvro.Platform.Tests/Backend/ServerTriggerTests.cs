@@ -163,4 +163,32 @@ public class ServerTriggerTests
         rig.Run(keeper.UpdateAsync());
         Assert.Equal(rig.Clock.UtcNow, BackendValues.Time(rig.Get(ClockKeeper.DocumentPath), "utc"));
     }
+
+    [Fact]
+    public void The_first_tick_of_a_utc_day_rolls_the_statistics_and_the_daily_board_over()
+    {
+        using var rig = new BackendDataRig();
+        rig.Clock.SetUtcNow(new DateTime(2026, 12, 26, 23, 0, 0, DateTimeKind.Utc));
+        rig.Seed("Events/e1", F(("status", true)));
+        rig.Seed("Events/e1/Locations/pier", F(("treePosition", 1L)));
+        rig.Seed("Events/e1/Locations/pier/CollectibleItems/t1", F(("type", "zeb"), ("status", true)));
+        rig.Seed("Events/e1/Locations/pier/CollectibleItems/t2", F(("type", "zeb"), ("status", true)));
+        rig.Seed("Users/u1", F(("username", "ada")));
+        Find(rig, "u1", "pier", "t1");
+        var statistic = "Events/e1/Locations/pier/Statistic/currentDayStatistic";
+        Assert.Equal(2L, BackendValues.ZebCount(rig.Get(statistic), "total"));
+        var keeper = new ClockKeeper(rig.Store, rig.Clock, rig.Log);
+        rig.Run(keeper.UpdateAsync());
+        var version = rig.GetStored(statistic)!.Version;
+        rig.Clock.Advance(600);
+        rig.Run(keeper.UpdateAsync());
+        Assert.Equal(version, rig.GetStored(statistic)!.Version);
+
+        rig.Clock.Advance(3600); // 00:10 UTC on the 27th
+        rig.Run(keeper.UpdateAsync());
+        Assert.Equal((1L, 1L), (BackendValues.ZebCount(rig.Get(statistic), "remaining"), BackendValues.ZebCount(rig.Get(statistic), "total")));
+        Assert.Equal(new DateTime(2026, 12, 27, 0, 0, 0, DateTimeKind.Utc), BackendValues.Time(rig.Get(statistic), "start"));
+        Assert.Empty(BackendValues.List(rig.Get("Events/e1/LeaderBoards/currentDailyLeaderboard"), "users"));
+        Assert.Single(BackendValues.List(rig.Get("Events/e1/LeaderBoards/currentTotalLeaderboard"), "users"));
+    }
 }
