@@ -33,9 +33,12 @@ public sealed partial class ContentSeeder
     [GeneratedRegex(@"\{firstStart(?<days>[+-]\d+d)?(?<hours>[+-]\d+h)?\}")]
     private static partial Regex FirstStartPlaceholder();
 
-    private string DateFirstStart(string text) => FirstStartPlaceholder().Replace(text, m =>
+    private string DateFirstStart(string text) => ResolveFirstStart(text, _firstStart);
+
+    /// <summary>Every "{firstStart…}" of a seed text as the instant it names, counted from <paramref name="firstStart"/>.</summary>
+    public static string ResolveFirstStart(string text, DateTime firstStart) => FirstStartPlaceholder().Replace(text, m =>
     {
-        var at = _firstStart;
+        var at = firstStart;
         if (m.Groups["days"].Success) at = at.AddDays(int.Parse(m.Groups["days"].Value.TrimEnd('d'), CultureInfo.InvariantCulture));
         if (m.Groups["hours"].Success) at = at.AddHours(int.Parse(m.Groups["hours"].Value.TrimEnd('h'), CultureInfo.InvariantCulture));
         return at.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);

@@ -7,6 +7,9 @@ internal sealed class DemoContentFiles
 {
     public const string BackendToken = "{backend}";
 
+    /// <summary>The backend's first start the seed's "{firstStart…}" dates are read from.</summary>
+    public static readonly DateTime FirstStart = new(2026, 12, 26, 12, 0, 0, DateTimeKind.Utc);
+
     private static readonly Lazy<DemoContentFiles> Shared = new(() => new DemoContentFiles(FindContentRoot()));
 
     private DemoContentFiles(string root)
@@ -15,7 +18,7 @@ internal sealed class DemoContentFiles
         foreach (var file in Directory.GetFiles(Path.Combine(root, "seed"), "*.json").Order(StringComparer.Ordinal))
         {
             if (Path.GetFileName(file) == "manifest.json") continue;
-            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            using var doc = JsonDocument.Parse(Kelvro.Platform.Backend.ContentSeeder.ResolveFirstStart(File.ReadAllText(file), FirstStart));
             foreach (var property in doc.RootElement.EnumerateObject())
             {
                 if (Documents.ContainsKey(property.Name)) DuplicatePaths.Add(property.Name);

@@ -218,12 +218,15 @@ public sealed partial class DemoContentTests
     }
 
     [Fact]
-    public void EventsHaveOneRunningAndOneUpcomingOnTheDemoDay()
+    public void EventsHaveOneRunningAndOneUpcomingForTwentyDaysAfterTheFirstStart()
     {
-        var day = DateTimeOffset.Parse("2026-12-26T12:00:00Z", CultureInfo.InvariantCulture);
         var events = _content.Collection("Events").Select(e => (e.Key, Start: Time(e.Value, "startDate"), End: Time(e.Value, "endDate"))).ToList();
-        Assert.True(events.Count(e => e.Start <= day && day <= e.End) == 1, "exactly one event runs on the demo day");
-        Assert.True(events.Count(e => e.Start > day) >= 1, "an event is still to come");
+        foreach (var days in new[] { 0, 10, 19 })
+        {
+            var day = new DateTimeOffset(DemoContentFiles.FirstStart.AddDays(days), TimeSpan.Zero);
+            Assert.True(events.Count(e => e.Start <= day && day <= e.End) == 1, $"exactly one event runs {days} days after the first start");
+            Assert.True(events.Count(e => e.Start > day) >= 1, $"an event is still to come {days} days after the first start");
+        }
         foreach (var (path, location) in _content.Documents.Where(d => Regex.IsMatch(d.Key, "^Events/[^/]+/Locations/[^/]+$")))
         {
             if (location.GetProperty("treePosition").GetInt32() != 0) continue;
