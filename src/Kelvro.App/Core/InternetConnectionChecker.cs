@@ -34,6 +34,9 @@ public sealed class InternetConnectionChecker : Behaviour
 
     private bool _warnedPlainHttp;
 
+    /// <summary>Whether the last ping passed; none before the first answer (or time-out).</summary>
+    public bool? lastPingPassed { get; private set; }
+
     /// <summary>The first copy that woke; later copies work all the same.</summary>
     public static InternetConnectionChecker? Instance => IsAlive(_instance) ? _instance : null;
 
@@ -92,7 +95,8 @@ public sealed class InternetConnectionChecker : Behaviour
             float started = Time.UnscaledTime;
             while (!ping.IsCompleted && Time.UnscaledTime - started < PingTimeout.TotalSeconds) yield return null;
             if (!ping.IsCompleted) timeout.Cancel();
-            if (!ping.IsCompletedSuccessfully || !ping.Result)
+            lastPingPassed = ping.IsCompletedSuccessfully && ping.Result;
+            if (lastPingPassed != true)
             {
                 ConnectionFail(true);
                 yield break;

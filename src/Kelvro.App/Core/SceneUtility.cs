@@ -22,8 +22,8 @@ public static class SceneUtility
     {
         await Load(MainUIScene);
         Log.Info("Destination " + destinationPanel);
+        // A key without a panel in the scene shows nothing; the panel lookup logs it.
         var panel = UIPanel.GetPanel(destinationPanel);
-        if (panel is null) Log.Error("No panel " + destinationPanel + " in " + MainUIScene);
         foreach (var key in panel?.GetDestinationStack() ?? new List<PANELS>())
             UIPanel.GetPanel(key)?.Show();
         Finish(callback);

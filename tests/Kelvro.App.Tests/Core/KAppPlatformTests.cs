@@ -42,4 +42,24 @@ public sealed class KAppPlatformTests
             Assert.False(KApp.instance!.isAppInit);
         }
     }
+
+    [Fact]
+    public void The_connectivity_check_passes_against_the_embedded_backend_with_the_installations_credentials()
+    {
+        var (host, _) = Start();
+        using (host)
+        {
+            host.RunUntil(() => KApp.instance?.isAppInit == true, timeoutSeconds: 600);
+            var root = new Kelvro.Engine.Core.GameObject("Checker");
+            root.SetActive(false);
+            var overlay = new Kelvro.Engine.Core.GameObject("Container", root.Transform);
+            var checker = root.AddComponent<InternetConnectionChecker>();
+            checker.container = overlay;
+            root.SetActive(true);
+            checker.RetryConnection();
+            host.RunUntil(() => checker.lastPingPassed is not null, timeoutSeconds: 60);
+            Assert.True(checker.lastPingPassed, "the backend answers 204 to the app's own credentials");
+            Assert.False(overlay.ActiveSelf);
+        }
+    }
 }
