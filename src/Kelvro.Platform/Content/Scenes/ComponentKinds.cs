@@ -9,6 +9,7 @@ public static class ComponentKinds
     public const string Animator = "animator";
     public const string Light = "light";
     public const string Anchor = "anchor";
+    public const string Rigidbody = "rigidbody";
 
-    public static readonly IReadOnlyList<string> All = [Mesh, Collider, Audio, Animator, Light, Anchor];
+    public static readonly IReadOnlyList<string> All = [Mesh, Collider, Audio, Animator, Light, Anchor, Rigidbody];
 }

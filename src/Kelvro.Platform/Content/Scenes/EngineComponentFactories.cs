@@ -27,6 +27,7 @@ public static class EngineComponentFactories
         registry.Register(ComponentKinds.Collider, (target, description, _) => Collider(target, (ColliderDescription)description));
         registry.Register(ComponentKinds.Light, (target, description, _) => Light(target, (LightDescription)description));
         registry.Register(ComponentKinds.Animator, (target, description, package) => Animator(target, (AnimatorDescription)description, package, assets));
+        registry.Register(ComponentKinds.Rigidbody, (target, _, _) => target.AddComponent<Rigidbody>());
     }
 
     private static Component Mesh(GameObject target, MeshDescription mesh, PackageFiles package, PackageAssetCache assets)
@@ -101,12 +102,13 @@ public static class EngineComponentFactories
         return created;
     }
 
-    // The animator plays the model's clips on the object's mesh renderer, adding one for the model when the node has none.
+    // The animator plays the model's clips (or runs the app's state machine) on the object's mesh renderer, adding one for the model when the node has none.
     private static Component Animator(GameObject target, AnimatorDescription animator, PackageFiles package, PackageAssetCache assets)
     {
         var model = LoadModel(animator.Model, package, assets);
         var renderer = target.GetComponent<MeshRenderer>() ?? target.AddComponent<MeshRenderer>();
         if (renderer.Model is null) renderer.Model = model;
+        if (animator.StateMachine) return target.AddComponent<Kelvro.Engine.Animation.Animator>();
         var player = target.AddComponent<ModelAnimationPlayer>();
         player.DefaultClip = animator.DefaultClip;
         return player;

@@ -132,7 +132,8 @@ public static class SceneDescriptionReader
                 var model = OptionalString(element, "model", path, context);
                 if (model is null) throw context.Fail(path, "an animator needs a \"model\".");
                 RequireFile(model, "models/", path, context);
-                return new AnimatorDescription(model, OptionalString(element, "defaultClip", path, context));
+                return new AnimatorDescription(model, OptionalString(element, "defaultClip", path, context),
+                    OptionalBool(element, "stateMachine", false, path, context));
             }
             case ComponentKinds.Light:
             {
@@ -143,6 +144,8 @@ public static class SceneDescriptionReader
             }
             case ComponentKinds.Anchor:
                 return new AnchorDescription();
+            case ComponentKinds.Rigidbody:
+                return new RigidbodyDescription();
             default:
                 throw context.Fail(path, $"unknown component kind '{kind}'; a package may use only {string.Join(", ", ComponentKinds.All)}.");
         }
