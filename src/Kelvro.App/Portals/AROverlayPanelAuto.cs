@@ -42,6 +42,7 @@ public sealed class AROverlayPanelAuto : UIPanel
         AccessibleTimePeriodsAuto.AccessibleTimePeriodsAutoChanged += UpdateSelectTimePeriodData;
         KEvents.TimePeriodLoaded += UpdateSelectTimePeriodData;
         KEvents.TimePeriodReleased += UpdateSelectTimePeriodData;
+        DirectionalArrowControllerAuto.LocateSiteNameAutoChanged += OnLocateSiteNameChanged;
         KEvents.TimePeriodLoaded += ShowOverlayInSite;
         KEvents.SiteExited += ShowOverlayLocatingSite;
         UserManager.EnergyChanged += OnEnergyChanged;
@@ -53,6 +54,7 @@ public sealed class AROverlayPanelAuto : UIPanel
         AccessibleTimePeriodsAuto.AccessibleTimePeriodsAutoChanged -= UpdateSelectTimePeriodData;
         KEvents.TimePeriodLoaded -= UpdateSelectTimePeriodData;
         KEvents.TimePeriodReleased -= UpdateSelectTimePeriodData;
+        DirectionalArrowControllerAuto.LocateSiteNameAutoChanged -= OnLocateSiteNameChanged;
         KEvents.TimePeriodLoaded -= ShowOverlayInSite;
         KEvents.SiteExited -= ShowOverlayLocatingSite;
         UserManager.EnergyChanged -= OnEnergyChanged;

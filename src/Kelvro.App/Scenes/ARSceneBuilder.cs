@@ -37,6 +37,10 @@ public static class ARSceneBuilder
     {
         var (_, _, camera) = ArRig.Build(KARAuto.CameraTag);
         new GameObject("Compass", camera.Transform).AddComponent<TesselCompassManagerAuto>();
+        camera.AddComponent<VisibleRangeControllerAuto>();
+        var arrow = new GameObject("DirectionalArrow").AddComponent<DirectionalArrowControllerAuto>();
+        arrow._targetArrowObject = Targeter(camera.Transform);
+        arrow._compassObject = arrow._targetArrowObject.Transform.Find("Compass")?.GameObject;
 
         var sun = new GameObject("Directional Light").AddComponent<Light>();
         sun.Transform.Rotation = Rotation.Euler(50, 200, 0);
@@ -122,6 +126,35 @@ public static class ARSceneBuilder
 
         new GameObject("Fullscreen").AddComponent<ArWarningFullscreenController>().topContainer = hud.TopContainer;
         hud.Panel.Show();
+    }
+
+    /// <summary>
+    /// The direction arrow "Targeter", 1.2 m ahead of the camera and a little below the eye: a gold chevron pointing
+    /// along its forward axis over a faint disc, the compass shown and hidden with it.
+    /// </summary>
+    public static GameObject Targeter(Transform camera)
+    {
+        var targeter = new GameObject(DirectionalArrowControllerAuto.TargeterName, camera);
+        targeter.Transform.LocalPosition = new Vector3(0, -0.28f, 1.2f);
+        var arrowMaterial = new Material("Arrow") { Color = Gold, Unlit = true };
+        Bar("Shaft", targeter.Transform, arrowMaterial, new Vector3(0, 0, -0.06f), 0, new Vector3(0.05f, 0.025f, 0.22f));
+        Bar("HeadLeft", targeter.Transform, arrowMaterial, new Vector3(-0.045f, 0, 0.06f), -40, new Vector3(0.05f, 0.025f, 0.16f));
+        Bar("HeadRight", targeter.Transform, arrowMaterial, new Vector3(0.045f, 0, 0.06f), 40, new Vector3(0.05f, 0.025f, 0.16f));
+        var compass = new GameObject("Compass", targeter.Transform);
+        compass.AddComponent<MeshRenderer>().SetPrimitive(PrimitiveType.Cylinder).Material =
+            new Material("ArrowCompass") { Color = PortalBlue.WithAlpha(0.35f), Transparent = true, Unlit = true, DoubleSided = true };
+        compass.Transform.LocalPosition = new Vector3(0, -0.03f, 0);
+        compass.Transform.LocalScale = new Vector3(0.42f, 0.004f, 0.42f);
+        return targeter;
+    }
+
+    private static void Bar(string name, Transform parent, Material material, Vector3 position, float yaw, Vector3 size)
+    {
+        var bar = new GameObject(name, parent);
+        bar.AddComponent<MeshRenderer>().SetPrimitive(PrimitiveType.Cube).Material = material;
+        bar.Transform.LocalPosition = position;
+        bar.Transform.LocalRotation = Rotation.Euler(0, yaw, 0);
+        bar.Transform.LocalScale = size;
     }
 
     /// <summary>A standing ring of light 2.4 m across, its centre at the object's origin.</summary>

@@ -1,0 +1,4 @@
+namespace Kelvro.App.Portals;
+
+/// <summary>The direction arrow's distance to its site, in metres.</summary>
+public delegate void LocateSiteDistanceAutoChangedHandler(float distance);
