@@ -1,4 +1,5 @@
 using Kelvro.App.Core;
+using Kelvro.App.Events;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Logging;
 
@@ -68,7 +69,7 @@ public sealed class LocationPollingAuto : Behaviour
         if (app is null || !app.isAppInit) return;
         if (app.locationService?.status != LocationServiceStatusExt.Running) return;
         AddTrueHeadingValue((float)KAppServices.Current.Device.Compass.TrueHeading);
-        if (_inAR && Player() is { } player) AddPlayerRotationValue(player.EulerAngles.Y);
+        if (_inAR && KARAuto.instance?.player is { } player) AddPlayerRotationValue(player.Transform.EulerAngles.Y);
         if (_gpsSampleRate > 0 && step % _gpsSampleRate == 0)
         {
             var fix = GetGPS();
@@ -118,12 +119,12 @@ public sealed class LocationPollingAuto : Behaviour
 
     private float GetAveragePlayerRotation()
     {
-        if (_playerRotationValues is null) return Player()?.EulerAngles.Y ?? 0f;
-        return HeadingMath.CircularMean(_playerRotationValues);
+        if (_playerRotationValues is not null) return HeadingMath.CircularMean(_playerRotationValues);
+        // The portal scene's camera, else the event scene's; elsewhere the object tagged as the AR camera, else 0.
+        var player = KARAuto.instance is { } root ? root.player
+            : KEventArrowController.instance?.player ?? GameObject.FindWithTag(PlayerTag);
+        return player?.Transform.EulerAngles.Y ?? 0f;
     }
-
-    /// <summary>The AR camera of the scene; none outside the AR scenes.</summary>
-    private static Transform? Player() => GameObject.FindWithTag(PlayerTag)?.Transform;
 
     private int FixedFrameCount() => _fixedSteps++;
 

@@ -71,6 +71,20 @@ public class HeadingSamplingTests
         Assert.Equal(-340f, poller.GetPlayerAdjustedTrueHeading(), 0.01f);
     }
 
+    [Fact]
+    public void In_the_event_scene_the_arrow_controllers_player_gives_the_camera_yaw()
+    {
+        var (harness, camera, poller, _) = ArScene();
+        using var __ = harness;
+        harness.Device.JumpTo(harness.Device.TrueLocation, heading: 350);
+        harness.Host.RunUntil(() => poller.trueHeadingValues?.Count > 3, 10);
+        camera.Transform.Rotation = Rotation.Euler(0, 10, 0);
+        var eventPlayer = new GameObject("EventCamera");
+        eventPlayer.Transform.Rotation = Rotation.Euler(0, 30, 0);
+        new GameObject("Arrow").AddComponent<Kelvro.App.Events.KEventArrowController>().player = eventPlayer;
+        Assert.Equal(30f - 350f, poller.GetPlayerAdjustedTrueHeading(), 0.01f);
+    }
+
     [Theory]
     [InlineData(180f, false)]
     [InlineData(270f, true)]
