@@ -10,6 +10,28 @@ ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "con
 
 # Keys of the interface: (key, tr-TR, en-US).
 INTERFACE = [
+    ('ui_event_ar_infobox_find_portal', 'Portalı bul', 'Find the portal'),
+    ('ui_event_ar_infobox_collect_with_meter', 'Oku izle: {counter} m kaldı', 'Follow the arrow: {counter} m to go'),
+    ('ui_event_ar_infobox_walk_portal', 'Portaldan içeri yürü', 'Walk through the portal'),
+    ('ui_event_ar_infobox_collect_zeb', 'Etrafındaki jetonları topla', 'Collect the tokens around you'),
+    ('ui_event_ar_infobox_collected_zeb', 'Jeton toplandı!', 'Token collected!'),
+    ('ui_event_ar_infobox_zeb_taken', 'Bu jetonu başka biri aldı', 'Someone else took this token'),
+    ('ui_event_ar_infobox_find_failed', 'Jeton kaydedilemedi, tekrar dene', 'The token could not be recorded; try again'),
+    ('ui_event_ar_infobox_tokens_failed', 'Jetonlar yüklenemedi', 'The tokens could not be loaded'),
+    ('ui_event_ar_found_portal', 'Portal burada', 'The portal is here'),
+    ('ui_ar_event_create_portal', 'Portal bulundu', 'Portal found'),
+    ('ui_ar_event_create_portal_description', 'Bu noktada bir etkinlik portalı var. Açmak için dokun, sonra içinden yürü.', 'There is an event portal at this spot. Tap to open it, then walk through.'),
+    ('ui_ar_event_create_portal_description_button', 'Portalı aç', 'Open the portal'),
+    ('ui_ar_event_all_zeb_be_collected', 'Burada jeton kalmadı', 'No tokens left here'),
+    ('ui_ar_event_all_zeb_be_collected_description', 'Bu noktadaki jetonların hepsi toplandı. Sıradaki noktaya geç.', 'Every token at this spot has been collected. Move on to the next spot.'),
+    ('ui_ar_event_all_zeb_be_collected_button', 'Sıradaki noktaya git', 'Go to the next spot'),
+    ('ui_ar_event_limit_completed', 'Günlük hakkın doldu', 'Daily allowance reached'),
+    ('ui_ar_event_limit_completed_description', 'Bugün toplayabileceğin jetonların hepsini topladın. Yarın tekrar gel!', 'You have collected every token you may collect today. Come back tomorrow!'),
+    ('ui_ar_event_limit_completed_button', 'Etkinlik sayfasına dön', 'Back to the event page'),
+    ('ui_ar_event_all_zeb_collected', 'Bu noktadaki hakkın doldu', 'Limit reached at this spot'),
+    ('ui_ar_event_all_zeb_collected_description', 'Bugün bu noktada toplayabileceğin jetonların hepsini topladın. Başka bir noktada devam et.', 'You have collected every token you may collect here today. Carry on at another spot.'),
+    ('ui_event_ar_remaining_hour', 'Günün bitmesine {counter} saat', '{counter} h left today'),
+    ('ui_event_ar_remaining_days', 'Etkinliğin bitmesine {counter} gün', '{counter} days left in the event'),
     # Web view, downloads.
     ("webview_loading", "Sayfa yükleniyor…", "Loading the page…"),
     ("downloading", "indiriliyor", "downloading"),

@@ -47,7 +47,7 @@ public sealed class KEventCollecting
     public Func<UserInformation?> user = () => KApp.instance?.userManager?.userInformation;
 
     /// <summary>The device's last fix.</summary>
-    public Func<GPSUtility.Coordinate> currentPosition = () => LocationPollingAuto.instance?.GetGPS() ?? default;
+    public Func<GPSUtility.Coordinate> currentPosition = () => LocationPollingAuto.instance?.GetGPS() ?? LocationPollingAuto.CurrentFix();
 
     public Func<string> deviceId = () => TesselPermissionController.Instance?.GetDeviceId() ?? string.Empty;
 

@@ -40,7 +40,7 @@ public sealed class KEventGate
     };
 
     /// <summary>The device's current position.</summary>
-    public Func<GPSUtility.Coordinate> currentPosition = () => LocationPollingAuto.instance?.GetGPS() ?? default;
+    public Func<GPSUtility.Coordinate> currentPosition = () => LocationPollingAuto.instance?.GetGPS() ?? LocationPollingAuto.CurrentFix();
 
     public Func<Action<FirestoreBoolState>, Task> clockCheck = TesselXRExtension.DidUserChangeDateTime;
 

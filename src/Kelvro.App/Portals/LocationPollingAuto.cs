@@ -78,7 +78,10 @@ public sealed class LocationPollingAuto : Behaviour
     }
 
     /// <summary>The current fix, not averaged.</summary>
-    public GPSUtility.Coordinate GetGPS()
+    public GPSUtility.Coordinate GetGPS() => CurrentFix();
+
+    /// <summary>The position source's last fix, whichever scene is loaded; (0, 0) before the first.</summary>
+    public static GPSUtility.Coordinate CurrentFix()
     {
         var data = KApp.instance?.locationService?.lastData;
         return data is null ? default : new GPSUtility.Coordinate(data.latitude, data.longitude);

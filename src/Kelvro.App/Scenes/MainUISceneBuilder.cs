@@ -41,6 +41,8 @@ public static class MainUISceneBuilder
         var safeAreaColours = new GameObject("SafeAreaController");
         safeAreaColours.AddComponent<TesselSafeAreaController>();
         safeAreaColours.AddComponent<SafeAreaHandler>();
+        // The event gate and the join record read the current position here.
+        new GameObject("LocationPolling").AddComponent<Kelvro.App.Portals.LocationPollingAuto>();
 
         var canvasObject = new GameObject(CanvasName);
         canvasObject.AddComponent<Canvas>();

@@ -12,6 +12,7 @@ public static class SceneRegistry
     {
         scenes.Register(FirstScene, FirstSceneBuilder.Build);
         scenes.Register(MainUISceneBuilder.SceneName, MainUISceneBuilder.Build);
+        scenes.Register(EventSceneBuilder.SceneName, EventSceneBuilder.Build);
         scenes.Register(ARSceneBuilder.SceneName, ARSceneBuilder.Build);
     }
 }

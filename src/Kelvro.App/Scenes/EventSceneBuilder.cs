@@ -1,0 +1,179 @@
+using System.Numerics;
+using Kelvro.App.Events;
+using Kelvro.App.Portals;
+using Kelvro.App.UI;
+using Kelvro.Engine.Core;
+using Kelvro.Engine.Mathematics;
+using Kelvro.Engine.Physics;
+using Kelvro.Engine.Rendering;
+using Kelvro.Engine.Scenes;
+using Kelvro.Engine.UI;
+using Kelvro.Engine.UI.Controls;
+using Kelvro.Engine.UI.Events;
+using Kelvro.Engine.UI.Text;
+using Kelvro.Platform.AR;
+
+namespace Kelvro.App.Scenes;
+
+/// <summary>
+/// Builds the AR event scene: the AR rig whose camera is tagged "MainCamera" (the tokens' trigger) with the compass and
+/// the arrow in front of it, the location poller, the token container, the walk-through portal, the collecting
+/// controller, and the heads-up layer: header box, counters, back button and the bottom sheet.
+/// </summary>
+public static class EventSceneBuilder
+{
+    public const string SceneName = KEventGate.EventSceneName;
+    public const float TokenTriggerRadius = 0.6f;
+
+    private static readonly Color Violet = Color.FromHex("#8E5BD6");
+    private static readonly Color ArrowGold = Color.FromHex("#E8B04A");
+    private static readonly Color PortalViolet = Color.FromHex("#8E5BD6CC");
+    private static readonly Color HeaderPanel = Color.FromHex("#101C2ACC");
+
+    public static void Build(Scene scene)
+    {
+        var (_, _, camera) = ArRig.Build(CollectibleTokenListener.CameraTag);
+        new GameObject("Compass", camera.Transform).AddComponent<TesselCompassManagerAuto>();
+        var sun = new GameObject("Directional Light").AddComponent<Light>();
+        sun.Transform.Rotation = Rotation.Euler(50, 200, 0);
+        new GameObject("ARServices").AddComponent<LocationPollingAuto>();
+
+        var arrow = new GameObject("KEventArrowController").AddComponent<KEventArrowController>();
+        arrow.player = camera;
+        arrow._targetArrowObject = Arrow(camera.Transform);
+
+        var portal = new GameObject("KEventTimePortal").AddComponent<KEventTimePortal>();
+        portal._portalGO = ARSceneBuilder.PortalRing("EventPortalGO", portal.Transform, PortalViolet);
+        portal._portalGO.SetActive(false);
+
+        var collecting = new GameObject("KEventCollectibleController").AddComponent<KEventCollectibleController>();
+        collecting.planeBase = new GameObject("PlaneBase").Transform;
+        collecting.tokenTemplate = TokenTemplate();
+
+        BuildHeadsUp(collecting, portal);
+    }
+
+    private static GameObject Arrow(Transform camera)
+    {
+        var arrow = new GameObject("TargetArrow", camera);
+        arrow.Transform.LocalPosition = new Vector3(0, -0.35f, 1.4f);
+        var material = Material.FromColor(ArrowGold);
+        var shaft = new GameObject("Shaft", arrow.Transform);
+        shaft.AddComponent<MeshRenderer>().SetPrimitive(PrimitiveType.Cube).Material = material;
+        shaft.Transform.LocalScale = new Vector3(0.06f, 0.03f, 0.3f);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var head = new GameObject("Head", arrow.Transform);
+            head.AddComponent<MeshRenderer>().SetPrimitive(PrimitiveType.Cube).Material = material;
+            head.Transform.LocalPosition = new Vector3(side * 0.06f, 0, 0.12f);
+            head.Transform.LocalRotation = Rotation.Euler(0, side * -40, 0);
+            head.Transform.LocalScale = new Vector3(0.05f, 0.03f, 0.2f);
+        }
+        return arrow;
+    }
+
+    private static Template TokenTemplate() => Template.Of("EventToken", token =>
+    {
+        var trigger = token.AddComponent<SphereCollider>();
+        trigger.IsTrigger = true;
+        trigger.Radius = TokenTriggerRadius;
+        token.AddComponent<CollectibleTokenListener>();
+        var visual = new GameObject("Visual", token.Transform);
+        visual.AddComponent<MeshRenderer>().SetPrimitive(PrimitiveType.Sphere).Material = Material.FromColor(Violet);
+        visual.Transform.LocalScale = new Vector3(0.35f);
+    });
+
+    private static void BuildHeadsUp(KEventCollectibleController collecting, KEventTimePortal portal)
+    {
+        UiLayers.Define(World.Current);
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        var safeAreaColours = new GameObject("SafeAreaController");
+        safeAreaColours.AddComponent<TesselSafeAreaController>();
+        safeAreaColours.AddComponent<SafeAreaHandler>();
+        var canvasObject = new GameObject("EventCanvas");
+        canvasObject.AddComponent<Canvas>();
+        canvasObject.AddComponent<CanvasScaler>();
+        canvasObject.AddComponent<CanvasScalerAdjuster>();
+        var hub = UiKit.Node("UIController", canvasObject.Transform).GameObject;
+        var safeArea = UiKit.Node("SafeArea", hub.Transform);
+        safeArea.GameObject.AddComponent<SafeAreaInsets>();
+        var top = safeArea.Transform;
+
+        var back = UiKit.Box("BackButton", top, Palette.DarkGround.WithAlpha(0.8f), Metrics.TouchTarget / 2, takesTouches: true);
+        back.RectTransform.At(new Vector2(0, 1), new Vector2(Metrics.TouchTarget, Metrics.TouchTarget), new Vector2(Metrics.Margin, -Metrics.GapSmall), new Vector2(0, 1));
+        var backButton = back.GameObject.AddComponent<Button>();
+        backButton.TargetGraphic = back;
+        UiKit.Icon("Icon", back.Transform, Icons.Back, Metrics.IconSize, Palette.TextOnDark);
+
+        var profile = UiKit.Box("ProfileButton", top, Palette.DarkGround.WithAlpha(0.8f), Metrics.TouchTarget / 2);
+        profile.RectTransform.At(new Vector2(1, 1), new Vector2(Metrics.TouchTarget, Metrics.TouchTarget), new Vector2(-Metrics.Margin, -Metrics.GapSmall), new Vector2(1, 1));
+        UiKit.Icon("Icon", profile.Transform, Icons.AccountCircle, Metrics.IconSize, Palette.TextOnDark);
+
+        var counters = UiKit.Box("Counters", top, Palette.DarkGround.WithAlpha(0.8f), 54);
+        counters.RectTransform.At(new Vector2(0.5f, 1), new Vector2(520, 108), new Vector2(0, -Metrics.GapSmall), new Vector2(0.5f, 1));
+        UiKit.Icon("Icon", counters.Transform, Icons.Token, 60, Palette.Accent).RectTransform
+            .At(new Vector2(0, 0.5f), new Vector2(60, 60), new Vector2(Metrics.GapSmall + 4, 0), new Vector2(0, 0.5f));
+        var remainingTop = UiKit.Plain("Remaining", counters.Transform, "–", TypeScale.Body, Palette.TextOnDark, FontStyle.Bold, TextAnchor.MiddleLeft);
+        remainingTop.RectTransform.Stretch(Metrics.GapSmall + 72, 0, 260, 0);
+        var hours = UiKit.Label("RemainingHour", counters.Transform, "ui_event_ar_remaining_hour", TypeScale.Caption, Palette.TextOnDark, alignment: TextAnchor.MiddleRight);
+        hours.GetComponent<Text>()!.RectTransform.Stretch(200, 0, Metrics.Gap, 0);
+
+        var header = UiKit.Box("InfoBox", top, HeaderPanel, 24);
+        header.RectTransform.AnchorMin = new Vector2(0.05f, 1f);
+        header.RectTransform.AnchorMax = new Vector2(0.95f, 1f);
+        header.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        header.RectTransform.SizeDelta = new Vector2(0, 220);
+        header.RectTransform.AnchoredPosition = new Vector2(0, -150);
+        var headerText = UiKit.Label("Header", header.Transform, KEventInfoBox.FindPortalKey, TypeScale.Section, Palette.TextOnDark, FontStyle.Bold);
+        headerText.GetComponent<Text>()!.RectTransform.Stretch(Metrics.Gap, 100, Metrics.Gap, 10);
+        var description = UiKit.Label("Description", header.Transform, string.Empty, TypeScale.Body, Palette.TextOnDark);
+        description.GetComponent<Text>()!.RectTransform.Stretch(Metrics.Gap, 20, Metrics.Gap, 110);
+        description.GameObject.SetActive(false);
+        header.GameObject.SetActive(false);
+
+        var found = UiKit.Button("FoundPortalInfoBox", top, "ui_event_ar_found_portal", filled: true);
+        found.GetComponent<RectTransform>()!.At(new Vector2(0.5f, 1f), new Vector2(560, Metrics.TouchTarget), new Vector2(0, -170), new Vector2(0.5f, 1f));
+        found.GameObject.SetActive(false);
+        var foundButton = UiKit.Box("FoundPortalButton", top, Palette.DarkGround.WithAlpha(0.8f), Metrics.TouchTarget / 2, takesTouches: true);
+        foundButton.RectTransform.At(new Vector2(1, 1), new Vector2(Metrics.TouchTarget, Metrics.TouchTarget), new Vector2(-Metrics.Margin, -Metrics.GapSmall), new Vector2(1, 1));
+        foundButton.GameObject.AddComponent<Button>().TargetGraphic = foundButton;
+        UiKit.Icon("Icon", foundButton.Transform, Icons.Explore, Metrics.IconSize, Palette.TextOnDark);
+        foundButton.GameObject.SetActive(false);
+
+        var sheet = SwipeSheetView.Build<KEventARSwipeUpController>("KEventARSwipeUp", UiKit.Node("Sheets", hub.Transform).Transform);
+        var swipe = (KEventARSwipeUpController)sheet.Controller;
+        var badge = UiKit.Node("ImageRow", sheet.Content).Height(200);
+        var image = UiKit.Box("Image", badge.Transform, Violet, 80);
+        image.RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(160, 160));
+        swipe.swipeIcon = UiKit.Icon("Icon", image.Transform, Icons.Token, 96, Palette.TextOnDark);
+        swipe.swipeImage = image;
+        swipe.swipeHeaderText = UiKit.Label("Header", sheet.Content, string.Empty, TypeScale.Section, Palette.Text, FontStyle.Bold, TextAnchor.MiddleCenter);
+        swipe.swipeDescriptionText = UiKit.Label("Description", sheet.Content, string.Empty, TypeScale.Body, Palette.TextMuted, alignment: TextAnchor.MiddleCenter);
+        var descriptionText = swipe.swipeDescriptionText.GetComponent<Text>()!;
+        descriptionText.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        descriptionText.LineSpacing = 1.15f;
+        var button = UiKit.Button("Button", sheet.Content, string.Empty, filled: true);
+        button.Height(Metrics.TouchTarget);
+        swipe.swipeButton = button;
+        swipe.swipeButtonText = button.GetComponentInChildren<LocalizedText>();
+
+        var glue = hub.AddComponent<KEventARController>();
+        glue._kEventTimePortal = portal;
+        glue.kEventARSwipeUpController = swipe;
+        swipe.kEventARController = glue;
+        backButton.OnClick.AddListener(glue.ClickedBack);
+
+        var box = hub.AddComponent<KEventInfoBox>();
+        box.infoBox = header.GameObject;
+        box.textHeader = headerText;
+        box.textDescription = description;
+        box.foundPortalInfoBox = found.GameObject;
+        box.foundPortalButton = foundButton.GameObject;
+        box.profileButton = profile.GameObject;
+        box.kEventARSwipeUpController = swipe;
+        swipe.kEventInfoBox = box;
+
+        collecting.textRemainingTop = remainingTop;
+        collecting.textRemainingHour = hours;
+    }
+}
