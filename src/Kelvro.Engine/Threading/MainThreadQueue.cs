@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 
 namespace Kelvro.Engine.Threading;
 
@@ -9,7 +10,8 @@ namespace Kelvro.Engine.Threading;
 public sealed class MainThreadQueue : IMainThread
 {
     private readonly ConcurrentQueue<Action> _queue = new();
-    private readonly SemaphoreSlim _signal = new(0);
+    // Waiters sleep on this gate until the queue itself holds work: no separate count that could drift from it.
+    private readonly object _gate = new();
     private int _mainThreadId;
 
     public MainThreadQueue() => _mainThreadId = Environment.CurrentManagedThreadId;
@@ -24,8 +26,11 @@ public sealed class MainThreadQueue : IMainThread
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        _queue.Enqueue(action);
-        _signal.Release();
+        lock (_gate)
+        {
+            _queue.Enqueue(action);
+            Monitor.PulseAll(_gate);
+        }
     }
 
     /// <summary>Runs what was queued before the call. Exceptions go to <paramref name="onError"/>; the pump goes on.</summary>
@@ -35,7 +40,6 @@ public sealed class MainThreadQueue : IMainThread
         int ran = 0;
         while (ran < count && _queue.TryDequeue(out var action))
         {
-            _signal.Wait(0);
             ran++;
             try { action(); }
             catch (Exception ex) { onError(ex); }
@@ -43,15 +47,21 @@ public sealed class MainThreadQueue : IMainThread
         return ran;
     }
 
-    /// <summary>Blocks the calling thread until something is posted or the time passes. Used by the headless host while idle.</summary>
+    /// <summary>
+    /// Blocks the calling thread until the queue holds work or the time passes; answers whether it holds work.
+    /// Used by the headless host while idle.
+    /// </summary>
     public bool WaitForWork(TimeSpan timeout)
     {
-        if (!_queue.IsEmpty) return true;
-        if (_signal.Wait(timeout))
+        long start = Stopwatch.GetTimestamp();
+        lock (_gate)
         {
-            _signal.Release();
+            while (_queue.IsEmpty)
+            {
+                var left = timeout - Stopwatch.GetElapsedTime(start);
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_gate, left)) return !_queue.IsEmpty;
+            }
             return true;
         }
-        return false;
     }
 }

@@ -1,6 +1,7 @@
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Hosting;
 using Kelvro.Engine.Logging;
+using Kelvro.Engine.Threading;
 
 namespace Kelvro.Engine.Tests.Hosting;
 
@@ -65,6 +66,26 @@ public class MainThreadTests
         host.RunUntil(() => poster.IsCompleted && seen.Count == 50);
         Assert.Equal(Enumerable.Range(0, 50), seen.Select(s => s.Value));
         Assert.All(seen, s => Assert.Equal(Environment.CurrentManagedThreadId, s.Thread));
+    }
+
+    [Fact]
+    public void An_idle_wait_holds_once_posts_racing_the_pump_are_all_run()
+    {
+        // Posts from another thread land while the pump dequeues: afterwards the queue is empty and the wait must wait.
+        var queue = new MainThreadQueue();
+        int ran = 0;
+        const int Posts = 20_000;
+        var poster = Task.Run(() =>
+        {
+            for (int i = 0; i < Posts; i++) queue.Post(() => ran++);
+        });
+        while (!poster.IsCompleted || queue.Count > 0) queue.Pump(ex => throw ex);
+        Assert.Equal(Posts, ran);
+        for (int i = 0; i < 5; i++) Assert.False(queue.WaitForWork(TimeSpan.FromMilliseconds(2)), "an empty queue answered that work was waiting");
+
+        _ = Task.Run(() => queue.Post(() => ran++));
+        Assert.True(queue.WaitForWork(TimeSpan.FromMinutes(5)), "a post woke the wait");
+        Assert.Equal(1, queue.Pump(ex => throw ex));
     }
 
     [Fact]

@@ -227,7 +227,11 @@ public sealed class MalformedRecordTests
     {
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
         connection.Open();
+        // One transaction, as the store commits: a poll between the two statements would read the change log's entry
+        // with the old fields and never look again.
+        using var transaction = connection.BeginTransaction();
         using var command = connection.CreateCommand();
+        command.Transaction = transaction;
         command.CommandText = """
             INSERT INTO changes(path) VALUES ($path);
             UPDATE documents SET fields = $json, version = last_insert_rowid() WHERE path = $path;
@@ -235,5 +239,6 @@ public sealed class MalformedRecordTests
         command.Parameters.AddWithValue("$path", path);
         command.Parameters.AddWithValue("$json", json);
         Assert.Equal(2, command.ExecuteNonQuery());
+        transaction.Commit();
     }
 }
