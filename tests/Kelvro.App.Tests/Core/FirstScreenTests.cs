@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kelvro.App.Core;
 using Kelvro.App.Scenes;
 using Kelvro.App.Tests.Support;
@@ -97,8 +98,21 @@ public class FirstScreenTests
         f.Harness.Host.RunUntil(() => f.Panel.destinationPanel is not null, 10);
         double waited = f.Harness.Host.World.Time.TimeAsDouble - loaded;
         double due = Math.Max(3.5, started);
-        Assert.InRange(waited, due, due + 0.1 + 2 * f.Harness.Host.Options.FrameSeconds);
-        Assert.True(f.Harness.LogCount("Time still waiting") > 1);
+        double frame = f.Harness.Host.Options.FrameSeconds;
+        Assert.InRange(waited, due, due + 0.1 + 2 * frame);
+        // The wait logs once on entry and then each time it looks again, every tenth, until 3.5 s have passed; when
+        // start-up itself outlasted them, the entry line is the only one.
+        var looks = f.Harness.Log.Entries.Select(e => e.Message).Where(m => m.StartsWith("Time still waiting ", StringComparison.Ordinal))
+            .Select(m => double.Parse(m["Time still waiting ".Length..].Replace(',', '.'), CultureInfo.InvariantCulture)).ToList();
+        Assert.NotEmpty(looks);
+        if (looks[0] >= InitializationPanel.MinimumSeconds) Assert.Single(looks);
+        else
+        {
+            Assert.True(looks.Count > 1, "the wait looked again every tenth: " + string.Join(' ', looks));
+            Assert.Equal(looks[0], looks[1]);
+            Assert.All(looks.Skip(1).Zip(looks.Skip(2)), p => Assert.InRange(p.Second - p.First, 0.1 - 1e-4, 0.1 + 2 * frame));
+            Assert.True(looks[^1] < InitializationPanel.MinimumSeconds, "no look after the 3.5 s");
+        }
         f.Harness.Host.RunUntil(() => f.InMainScene && !f.App.loadingScreen!.isShown, 2);
         Assert.Equal(1, f.Harness.LogCount("Destination Home"));
     }
