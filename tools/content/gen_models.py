@@ -6,6 +6,61 @@ import sys
 from gltf import Model, box, cylinder, lathe, sphere
 from models_figures import chest, coin, guard_extra, humanoid, scribe_extra, token
 
+# The guide's biped bone names: the app finds the jaw, the head and the toes by them.
+GUIDE_BONES = {
+    "Root": "Bip001", "Hips": "Bip001 Pelvis", "Spine": "Bip001 Spine", "Spine1": "Bip001 Spine1", "Chest": "Bip001 Spine2",
+    "Neck": "Bip001 Neck", "Head": "Bip001 Head", "Jaw": "Bip001 Xtra_Jaw01",
+    "UpperArm.L": "Bip001 L UpperArm", "LowerArm.L": "Bip001 L Forearm", "Hand.L": "Bip001 L Hand",
+    "UpperArm.R": "Bip001 R UpperArm", "LowerArm.R": "Bip001 R Forearm", "Hand.R": "Bip001 R Hand",
+    "UpperLeg.L": "Bip001 L Thigh", "LowerLeg.L": "Bip001 L Calf", "Foot.L": "Bip001 L Foot", "Toes.L": "Bip001 L Toe0",
+    "UpperLeg.R": "Bip001 R Thigh", "LowerLeg.R": "Bip001 R Calf", "Foot.R": "Bip001 R Foot", "Toes.R": "Bip001 R Toe0",
+    "Eyelids": "Bip001 Xtra_Eyelids",
+}
+
+
+def guide_clips(m, N, rot, hips_rest, J, g, seg):
+    """The guide's further clips: running, four turns in place, five acting talks and a blink of eyelids on the head."""
+    # At rest the lids sit inside the head; a blink brings them over the eyes.
+    J["Eyelids"] = m.joint(N("Eyelids"), J["Head"], (0, 0.15, 0.05))
+    seg("skin", "Eyelids", (0.04, 0, 0), (0.03, 0.026, 0.012))
+    seg("skin", "Eyelids", (-0.04, 0, 0), (0.03, 0.026, 0.012))
+    shut, open_ = (0.0, 0.15, 0.108), (0.0, 0.15, 0.05)
+    m.animations["blink"] = [(N("Eyelids"), "translation", [0, 0.06, 0.14, 0.2], [open_, shut, shut, open_])]
+    swing = [(0, 40), (0.35, -40), (0.7, 40)]
+    counter = [(0, -40), (0.35, 40), (0.7, -40)]
+    m.animations["run"] = [
+        rot("UpperLeg.L", swing), rot("UpperLeg.R", counter),
+        rot("LowerLeg.L", [(0, 0), (0.17, 60), (0.35, 10), (0.7, 0)]),
+        rot("LowerLeg.R", [(0, 10), (0.35, 0), (0.52, 60), (0.7, 10)]),
+        rot("UpperArm.L", [(t, -d) for t, d in swing]), rot("UpperArm.R", [(t, -d) for t, d in counter]),
+        rot("LowerArm.L", [(0, -60), (0.7, -60)]), rot("LowerArm.R", [(0, -60), (0.7, -60)]),
+        rot("Spine", [(0, 8), (0.7, 8)]),
+    ]
+    for name, deg in (("turn_left_45", -45), ("turn_left_90", -90), ("turn_right_45", 45), ("turn_right_90", 90)):
+        step = 25 if abs(deg) > 45 else 15
+        m.animations[name] = [
+            rot("Hips", [(0, 0), (0.8, deg * 0.25), (1.0, 0)], (0, 1, 0)),
+            rot("Head", [(0, 0), (0.4, deg * 0.4), (1.0, 0)], (0, 1, 0)),
+            rot("UpperLeg.L", [(0, 0), (0.25, step), (0.5, 0), (1.0, 0)]),
+            rot("UpperLeg.R", [(0, 0), (0.5, 0), (0.75, step), (1.0, 0)]),
+        ]
+    gestures = [
+        ("UpperArm.R", "LowerArm.R", -50, -60),
+        ("UpperArm.L", "LowerArm.L", -50, -60),
+        ("UpperArm.R", "LowerArm.R", -80, -20),
+        ("UpperArm.L", "LowerArm.L", -30, -90),
+        ("UpperArm.R", "LowerArm.R", -20, -100),
+    ]
+    for i, (upper, lower, a, b) in enumerate(gestures, start=1):
+        jaw = [(t * 0.2, (12, 2, 10, 0, 14, 3, 9, 0)[k % 8] * (0.8 + 0.05 * i)) for k, t in enumerate(range(11))]
+        m.animations["talk_%d" % i] = [
+            rot("Jaw", jaw),
+            rot("Head", [(0, 0), (0.6, 4 * (-1) ** i), (1.4, -3 * (-1) ** i), (2.0, 0)]),
+            rot(upper, [(0, 0), (0.5, a), (1.4, a * 0.8), (2.0, 0)]),
+            rot(lower, [(0, 0), (0.5, b), (1.4, b * 0.9), (2.0, 0)]),
+        ]
+
+
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content")
 
 
@@ -255,7 +310,8 @@ def main():
     stele(out("vanora-urartu-period", "basalt_stele.glb"))
     poplar(out("vanora-urartu-period", "poplar.glb"))
     humanoid(out("Zuroza_Guide", "guide.glb"), "Zuroza_Guide",
-             skin=(0.80, 0.62, 0.48), robe=(0.20, 0.28, 0.50), belt=(0.72, 0.55, 0.20), hair=(0.18, 0.12, 0.08))
+             skin=(0.80, 0.62, 0.48), robe=(0.20, 0.28, 0.50), belt=(0.72, 0.55, 0.20), hair=(0.18, 0.12, 0.08),
+             names=GUIDE_BONES, clips=guide_clips)
     humanoid(out("character_urartian_guard", "urartian_guard.glb"), "urartian_guard",
              skin=(0.76, 0.58, 0.44), robe=(0.55, 0.18, 0.14), belt=(0.70, 0.50, 0.24), hair=(0.10, 0.08, 0.06), extra=guard_extra)
     humanoid(out("character_byzantine_scribe", "byzantine_scribe.glb"), "byzantine_scribe",

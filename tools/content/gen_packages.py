@@ -14,27 +14,45 @@ def manifest(key, keys=(), dependencies=()):
     write_json(os.path.join(ROOT, key, "package.json"), {"key": key, "keys": list(keys), "dependencies": list(dependencies)})
 
 
-def humanoid_template(key, model_file, tag, extras):
-    """A skinned model node with its animator (clips "idle", "walk", "talk") and named child objects."""
-    root = node(key, tag=tag, components=[
+def humanoid_template(key, model_file, tag, extras, state_machine=False):
+    """A skinned model node with its animator (clips "idle", "walk", "talk") and named child objects; with state_machine
+    an animator whose controller the app sets, and a rigid body."""
+    animator = {"kind": "animator", "model": "models/" + model_file}
+    animator.update({"stateMachine": True} if state_machine else {"defaultClip": "idle"})
+    comps = [
         {"kind": "mesh", "model": "models/" + model_file},
-        {"kind": "animator", "model": "models/" + model_file, "defaultClip": "idle"},
+        animator,
         {"kind": "collider", "shape": "capsule", "center": [0, 0.9, 0], "radius": 0.3, "height": 1.8, "trigger": False},
-    ], children=extras)
-    return {"nodes": [root]}
+    ]
+    if state_machine:
+        comps.append({"kind": "rigidbody"})
+    return {"nodes": [node(key, tag=tag, components=comps, children=extras)]}
+
+
+def bone(name, position, children=()):
+    """A child object following the model's bone of the same path (an anchor between frames)."""
+    return node(name, position, components=[{"kind": "anchor"}], children=list(children))
+
+
+def guide_bones():
+    """The bone objects the app uses: the jaw (the guide's voice) and the toes, under the biped's bone path."""
+    def leg(side, x):
+        return bone("Bip001 %s Thigh" % side, (x, -0.05, 0), [bone("Bip001 %s Calf" % side, (0, -0.42, 0), [
+            bone("Bip001 %s Foot" % side, (0, -0.40, 0), [bone("Bip001 %s Toe0" % side, (0, -0.06, 0.14))])])])
+    head = bone("Bip001 Head", (0, 0.08, 0), [bone("Bip001 Xtra_Jaw01", (0, 0.04, 0.04))])
+    spine = bone("Bip001 Spine", (0, 0.12, 0), [bone("Bip001 Spine1", (0, 0.11, 0), [bone("Bip001 Spine2", (0, 0.11, 0), [
+        bone("Bip001 Neck", (0, 0.24, 0), [head])])])])
+    return bone("Bip001", (0, 0, 0), [bone("Bip001 Pelvis", (0, 0.95, 0), [spine, leg("L", 0.1), leg("R", -0.1)])])
 
 
 def guide():
     extras = [
         cube("TAMREL_BELT", (0, 1.05, 0), (0.38, 0.06, 0.25), "#B88C33"),
         sphere("FollowCoin", (0, 2.15, 0), (0.28, 0.28, 0.06), "#E8B830", unlit=True),
-        anchor("Jaw", (0, 1.59, 0.05)),
-        anchor("Head", (0, 1.7, 0)),
-        anchor("Toes.L", (0.1, 0.05, 0.14)),
-        anchor("Toes.R", (-0.1, 0.05, 0.14)),
+        guide_bones(),
     ]
     write_json(os.path.join(ROOT, "Zuroza_Guide", "templates", "Zuroza_Guide.json"),
-               humanoid_template("Zuroza_Guide", "guide.glb", "Tamrel", extras))
+               humanoid_template("Zuroza_Guide", "guide.glb", "Tamrel", extras, state_machine=True))
     manifest("Zuroza_Guide")
 
 

@@ -4,9 +4,14 @@ from gltf import Model, box, lathe, quat_axis, sphere
 
 # ---------------------------------------------------------------- humanoids
 
-def humanoid(path, name, skin, robe, belt, hair, extra=None, avatar_rig=False):
+def humanoid(path, name, skin, robe, belt, hair, extra=None, avatar_rig=False, names=None, clips=None):
     """A rigidly skinned, segmented humanoid 1.75 m tall facing +Z with the clips "idle", "walk" and "talk".
-    With avatar_rig the bones follow the avatar service's layout, "Armature/Hips/Spine/Spine1/Spine2/Neck/Head"."""
+    With avatar_rig the bones follow the avatar service's layout, "Armature/Hips/Spine/Spine1/Spine2/Neck/Head".
+    names renames joints (key -> node name); clips(m, N, rot, hips_rest, J, g, seg) adds further clips."""
+    names = names or {}
+
+    def N(key):
+        return names.get(key, key)
     m = Model()
     m.material("skin", skin, roughness=0.8)
     m.material("robe", robe, roughness=0.95)
@@ -19,27 +24,31 @@ def humanoid(path, name, skin, robe, belt, hair, extra=None, avatar_rig=False):
         J["Spine"] = m.joint("Spine", J["Hips"], (0, 0.12, 0))
         J["Chest"] = m.joint("Spine2", m.joint("Spine1", J["Spine"], (0, 0.11, 0)), (0, 0.11, 0))
     else:
-        J["Hips"] = m.joint("Hips", None, (0, 0.95, 0))
-        J["Spine"] = m.joint("Spine", J["Hips"], (0, 0.12, 0))
-        J["Chest"] = m.joint("Chest", J["Spine"], (0, 0.22, 0))
-    J["Neck"] = m.joint("Neck", J["Chest"], (0, 0.24, 0))
-    J["Head"] = m.joint("Head", J["Neck"], (0, 0.08, 0))
-    J["Jaw"] = m.joint("Jaw", J["Head"], (0, 0.04, 0.04))
+        root = m.joint(N("Root"), None, (0, 0, 0)) if "Root" in names else None
+        J["Hips"] = m.joint(N("Hips"), root, (0, 0.95, 0))
+        J["Spine"] = m.joint(N("Spine"), J["Hips"], (0, 0.12, 0))
+        if "Spine1" in names:
+            J["Chest"] = m.joint(N("Chest"), m.joint(N("Spine1"), J["Spine"], (0, 0.11, 0)), (0, 0.11, 0))
+        else:
+            J["Chest"] = m.joint(N("Chest"), J["Spine"], (0, 0.22, 0))
+    J["Neck"] = m.joint(N("Neck"), J["Chest"], (0, 0.24, 0))
+    J["Head"] = m.joint(N("Head"), J["Neck"], (0, 0.08, 0))
+    J["Jaw"] = m.joint(N("Jaw"), J["Head"], (0, 0.04, 0.04))
     for side, sx in (("L", 1), ("R", -1)):
-        J["UpperArm." + side] = m.joint("UpperArm." + side, J["Chest"], (sx * 0.2, 0.2, 0))
-        J["LowerArm." + side] = m.joint("LowerArm." + side, J["UpperArm." + side], (0, -0.29, 0))
-        J["Hand." + side] = m.joint("Hand." + side, J["LowerArm." + side], (0, -0.26, 0))
-        J["UpperLeg." + side] = m.joint("UpperLeg." + side, J["Hips"], (sx * 0.1, -0.05, 0))
-        J["LowerLeg." + side] = m.joint("LowerLeg." + side, J["UpperLeg." + side], (0, -0.42, 0))
-        J["Foot." + side] = m.joint("Foot." + side, J["LowerLeg." + side], (0, -0.40, 0))
-        J["Toes." + side] = m.joint("Toes." + side, J["Foot." + side], (0, -0.06, 0.14))
+        J["UpperArm." + side] = m.joint(N("UpperArm." + side), J["Chest"], (sx * 0.2, 0.2, 0))
+        J["LowerArm." + side] = m.joint(N("LowerArm." + side), J["UpperArm." + side], (0, -0.29, 0))
+        J["Hand." + side] = m.joint(N("Hand." + side), J["LowerArm." + side], (0, -0.26, 0))
+        J["UpperLeg." + side] = m.joint(N("UpperLeg." + side), J["Hips"], (sx * 0.1, -0.05, 0))
+        J["LowerLeg." + side] = m.joint(N("LowerLeg." + side), J["UpperLeg." + side], (0, -0.42, 0))
+        J["Foot." + side] = m.joint(N("Foot." + side), J["LowerLeg." + side], (0, -0.40, 0))
+        J["Toes." + side] = m.joint(N("Toes." + side), J["Foot." + side], (0, -0.06, 0.14))
 
     def g(j):
         return m.joint_global(J[j])
 
     def seg(material, joint, offset, size):
         x, y, z = g(joint)
-        bone = "Spine2" if avatar_rig and joint == "Chest" else joint
+        bone = "Spine2" if avatar_rig and joint == "Chest" else N(joint)
         box(m.part(material, bone), (x + offset[0], y + offset[1], z + offset[2]), size)
 
     seg("robe", "Hips", (0, 0.0, 0), (0.34, 0.2, 0.22))
@@ -48,8 +57,8 @@ def humanoid(path, name, skin, robe, belt, hair, extra=None, avatar_rig=False):
     seg("belt", "Spine", (0, -0.02, 0), (0.37, 0.07, 0.24))
     seg("skin", "Neck", (0, 0.04, 0), (0.1, 0.1, 0.1))
     hx, hy, hz = g("Head")
-    sphere(m.part("skin", "Head"), (hx, hy + 0.13, hz), 0.115, 8, 12)
-    sphere(m.part("hair", "Head"), (hx, hy + 0.17, hz - 0.02), 0.11, 6, 12)
+    sphere(m.part("skin", N("Head")), (hx, hy + 0.13, hz), 0.115, 8, 12)
+    sphere(m.part("hair", N("Head")), (hx, hy + 0.17, hz - 0.02), 0.11, 6, 12)
     seg("eye", "Head", (0.04, 0.15, 0.105), (0.025, 0.02, 0.01))
     seg("eye", "Head", (-0.04, 0.15, 0.105), (0.025, 0.02, 0.01))
     seg("skin", "Jaw", (0, 0.02, 0.05), (0.12, 0.04, 0.06))
@@ -66,7 +75,7 @@ def humanoid(path, name, skin, robe, belt, hair, extra=None, avatar_rig=False):
 
     def rot(joint, keys, axis=(1, 0, 0)):
         times = [t for t, _ in keys]
-        return (joint, "rotation", times, [quat_axis(axis, d) for _, d in keys])
+        return (N(joint), "rotation", times, [quat_axis(axis, d) for _, d in keys])
 
     hips_rest = g("Hips")
     m.animations["idle"] = [
@@ -82,7 +91,7 @@ def humanoid(path, name, skin, robe, belt, hair, extra=None, avatar_rig=False):
         rot("LowerLeg.L", [(0, 0), (0.25, 35), (0.5, 5), (0.75, 0), (1.0, 0)]),
         rot("LowerLeg.R", [(0, 5), (0.25, 0), (0.5, 0), (0.75, 35), (1.0, 5)]),
         rot("UpperArm.L", [(t, -d * 0.8) for t, d in swing]), rot("UpperArm.R", [(t, -d * 0.8) for t, d in counter]),
-        ("Hips", "translation", [0, 0.25, 0.5, 0.75, 1.0],
+        (N("Hips"), "translation", [0, 0.25, 0.5, 0.75, 1.0],
          [hips_rest, (hips_rest[0], hips_rest[1] + 0.03, hips_rest[2]), hips_rest,
           (hips_rest[0], hips_rest[1] + 0.03, hips_rest[2]), hips_rest]),
     ]
@@ -92,6 +101,8 @@ def humanoid(path, name, skin, robe, belt, hair, extra=None, avatar_rig=False):
         rot("UpperArm.R", [(0, 0), (0.5, -40), (1.2, -35), (2.0, 0)]),
         rot("LowerArm.R", [(0, 0), (0.5, -50), (1.2, -60), (2.0, 0)]),
     ]
+    if clips:
+        clips(m, N, rot, hips_rest, J, g, seg)
     # Joint names are written to nodes; rest rotations stay identity.
     m.write(path, name)
 

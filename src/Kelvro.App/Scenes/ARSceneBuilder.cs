@@ -70,7 +70,8 @@ public static class ARSceneBuilder
         exit.portalGO.SetActive(false);
 
         new GameObject("StoryPoints").AddComponent<StoryPointsController>();
-        new GameObject("InfoPoints").AddComponent<InfoPointController>();
+        var info = new GameObject("InfoPoints").AddComponent<InfoPointController>();
+        info.balloonTemplate = InfoBalloonBuilder.Template();
         var coins = new GameObject("OrvelPoints").AddComponent<OrvelPointController>();
         coins.orvelTemplate = CoinTemplate();
         var tokens = new GameObject("ZEBPoints").AddComponent<ZEBPointController>();
@@ -83,12 +84,32 @@ public static class ARSceneBuilder
         manager._timePeriodPortal = entry;
         manager.accessibleTimePeriods = accessible;
 
-        BuildHeadsUp(route, manager, tracker, coins, tokens);
+        BuildHeadsUp(route, manager, tracker, coins, tokens, info);
+        BuildGuide();
+    }
+
+    /// <summary>The guide: its registry with movement, turning, animations, features, tour and buttons, and the controller that loads the model.</summary>
+    private static void BuildGuide()
+    {
+        LayerMask.SetLayerName(GuideConstants.roadLayer, GuideConstants.roadLayerName);
+        Engine.Navigation.NavMesh.WalkableLayers = LayerMask.GetMask(GuideConstants.roadLayerName);
+        var registry = new GameObject("GuideManagerAuto");
+        var guide = registry.AddComponent<GuideManagerAuto>();
+        guide._guideMovement = registry.AddComponent<GuideMovementAuto>();
+        guide._guideRotation = registry.AddComponent<GuideRotationAuto>();
+        guide._guideAnimations = registry.AddComponent<GuideAnimationsAuto>();
+        guide._guideFeatures = registry.AddComponent<GuideFeaturesAuto>();
+        guide._guideCollision = registry.AddComponent<GuideCollisionAuto>();
+        guide._tourController = registry.AddComponent<TourControllerAuto>();
+        registry.AddComponent<GuideUIControlsAuto>();
+        guide._customAnimationController = GuideAnimatorControllers.Custom();
+        guide._navMeshAnimationController = GuideAnimatorControllers.NavMesh();
+        guide._guideController = new GameObject("GuideControllerAuto").AddComponent<GuideControllerAuto>();
     }
 
     /// <summary>The heads-up display: one canvas with its navigation hub, the overlay panel, the found-portal sheet and the bar.</summary>
     private static void BuildHeadsUp(RouteMapAuto route, SelectTimePeriodManager manager, SiteGPSRangeTrackerAuto tracker,
-        OrvelPointController coins, ZEBPointController tokens)
+        OrvelPointController coins, ZEBPointController tokens, InfoPointController info)
     {
         UiLayers.Define(World.Current);
         new GameObject("EventSystem").AddComponent<EventSystem>();
@@ -99,6 +120,7 @@ public static class ARSceneBuilder
         canvasObject.AddComponent<Canvas>();
         canvasObject.AddComponent<CanvasScaler>();
         canvasObject.AddComponent<CanvasScalerAdjuster>();
+        info.balloons = UiKit.Node("Balloons", canvasObject.Transform).GameObject;
         var hub = UiKit.Node("UIController", canvasObject.Transform).GameObject;
         hub.AddComponent<UIController>();
         var safeArea = UiKit.Node("SafeArea", hub.Transform);

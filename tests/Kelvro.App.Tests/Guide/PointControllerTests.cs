@@ -41,6 +41,7 @@ public class PointControllerTests
         KARConstants.sceneOffsetTransform = null;
         var info = new GameObject("InfoPoints").AddComponent<InfoPointController>();
         info.selectedTimePortal = () => portal;
+        info.getLatestUserInformation = done => done(true);
         var story = new GameObject("StoryPoints").AddComponent<StoryPointsController>();
         story.selectedTimePortal = () => portal;
         var coins = new GameObject("Coins").AddComponent<OrvelPointController>();
@@ -77,7 +78,7 @@ public class PointControllerTests
         var gate = container.Transform.GetChild(0);
         Assert.Equal(new Vector3(1, 0, 2), gate.LocalPosition);
         Assert.Equal(Quaternion.Identity, gate.LocalRotation);
-        Assert.Equal(["p_P1", "p_P3"], scene.Info.PointsTransform.Select(t => t.GameObject.Name));
+        Assert.Equal(["P1", "P3"], scene.Info.PointsTransform.Select(t => t.GameObject.Name));
         Assert.Equal(new Vector3(4, 1, 0), scene.Info.PointsTransform[0].LocalPosition);
         Assert.Equal(["coins after 2 info points"], scene.Calls);
     }
@@ -148,10 +149,10 @@ public class PointControllerTests
     public void The_opened_sheet_count_is_set_back_to_zero_when_the_application_quits()
     {
         var host = new HeadlessHost();
-        Build(host, Portal());
-        InfoPointController.selectedPointCount = 3;
+        var scene = Build(host, Portal());
+        scene.Info.selectedPointCount = 3;
         host.Dispose();
-        Assert.Equal(0, InfoPointController.selectedPointCount);
+        Assert.Equal(0, scene.Info.selectedPointCount);
     }
 
     private static bool IsAliveObject(EngineObject o) => EngineObject.IsAlive(o);

@@ -53,6 +53,8 @@ public class ARSceneTests
             Assert.Null(KARConstants.user);
             Assert.Null(LoadArtifactAuto.Release);
         }
-        Assert.DoesNotContain(harness.Log.Entries.Skip(before), e => e.Level >= LogLevel.Error);
+        // No catalogue is loaded here, so the guide model cannot load: that error is the only one.
+        Assert.DoesNotContain(harness.Log.Entries.Skip(before),
+            e => e.Level >= LogLevel.Error && !e.Message.StartsWith("failed to load guide with addressablesKey: ", StringComparison.Ordinal));
     }
 }
