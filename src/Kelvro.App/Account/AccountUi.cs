@@ -276,4 +276,42 @@ public static class AccountUi
         group.ChildControlWidth = group.ChildControlHeight = true;
         group.ChildForceExpandWidth = group.ChildForceExpandHeight = true;
     }
+    /// <summary>
+    /// A vertical form that scrolls when it is taller than its screen: a masked viewport filling the parent and a content
+    /// column sized to its children (its fitter is returned for the screen's layout refresh).
+    /// </summary>
+    public static GameObject ScrollColumn(Transform parent, string name, float spacing, RectOffset padding, out ContentSizeFitter fitter)
+    {
+        var viewport = Node(parent, name);
+        viewport.GetComponent<RectTransform>()!.Stretch();
+        viewport.AddComponent<RectMask>();
+        viewport.AddComponent<Image>().Color = Color.Clear;
+        var content = Column(viewport.Transform, "Content", spacing, padding, stretch: false);
+        var rect = content.GetComponent<RectTransform>()!;
+        rect.AnchorMin = new Vector2(0, 1);
+        rect.AnchorMax = new Vector2(1, 1);
+        rect.Pivot = new Vector2(0.5f, 1);
+        rect.SizeDelta = Vector2.Zero;
+        rect.AnchoredPosition = Vector2.Zero;
+        fitter = content.AddComponent<ContentSizeFitter>();
+        fitter.VerticalFit = FitMode.PreferredSize;
+        var scroll = viewport.AddComponent<ScrollRect>();
+        scroll.Content = rect;
+        scroll.Viewport = viewport.GetComponent<RectTransform>();
+        scroll.Horizontal = false;
+        scroll.MovementType = MovementType.Clamped;
+        return content;
+    }
+
+    /// <summary>A centred popup card over a dimmed backdrop that takes every touch; both start hidden.</summary>
+    public static GameObject PopupCard(Transform parent, string name, out GameObject backdrop, float width = 936)
+    {
+        backdrop = Screen(parent, name + "Backdrop", Palette.Scrim);
+        var card = CardColumn(parent, name, Metrics.Gap, new RectOffset(Metrics.GapLarge, Metrics.GapLarge, Metrics.GapLarge, Metrics.GapLarge));
+        Place(card, new Vector2(0.5f, 0.5f), new Vector2(width, 0));
+        card.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        backdrop.SetActive(false);
+        card.SetActive(false);
+        return card;
+    }
 }

@@ -1,3 +1,4 @@
+using Kelvro.App.Account;
 using Kelvro.App.Core;
 using Kelvro.App.UI;
 using Kelvro.Engine.Core;
@@ -32,6 +33,8 @@ public static class MainUISceneBuilder
         parent => OnBoardPanelView.Build(parent),
         parent => CalibrationPanelView.Build(parent),
         parent => AROnBoardPanelView.Build(parent),
+        parent => LoginPanelView.Build(parent),
+        parent => RegistrationPanelView.Build(parent),
     ];
 
     public static void Build(Scene scene)
