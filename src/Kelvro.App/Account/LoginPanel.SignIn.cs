@@ -25,7 +25,7 @@ public sealed partial class LoginPanel
 
     private static DocumentDatabase Db => TesselFirebaseRoute.GetFirebaseFirestore();
 
-    public async void ClickedLogin()
+    public async Task ClickedLogin()
     {
         if (emailInputField is null || passwordInputField is null) return;
         if (emailInputField.Value.Length == 0 || passwordInputField.Value.Length == 0)
@@ -56,7 +56,7 @@ public sealed partial class LoginPanel
         });
     }
 
-    public async void ClickedFacebookLogin()
+    public async Task ClickedFacebookLogin()
     {
         _lastLoginType = LoginType.Facebook;
         SetLoginButtons(false);
@@ -75,7 +75,7 @@ public sealed partial class LoginPanel
         await ProviderSignIn(AuthCredential.Facebook(token.TokenString), showBoard: true);
     }
 
-    public async void ClickedGoogleLogin()
+    public async Task ClickedGoogleLogin()
     {
         _lastLoginType = LoginType.Google;
         SetLoginButtons(false);
@@ -115,7 +115,7 @@ public sealed partial class LoginPanel
     }
 
     /// <summary>The Apple path; its button is hidden, so nothing starts it in this build.</summary>
-    public async void ClickedAppleLogin()
+    public async Task ClickedAppleLogin()
     {
         _lastLoginType = LoginType.Apple;
         SetLoginButtons(false);
@@ -275,7 +275,7 @@ public sealed partial class LoginPanel
         };
     }
 
-    public async void ClickedResetPassword()
+    public async Task ClickedResetPassword()
     {
         if (resetEmailInputField is null) return;
         if (resetEmailInputField.Value.Length == 0)

@@ -68,13 +68,13 @@ public static class LoginPanelView
         panel.contentSizeFitterOrder = new List<ContentSizeFitter> { fitter, resetFitter };
 
         back.OnClick.AddListener(panel.ClickedBack);
-        login.OnClick.AddListener(panel.ClickedLogin);
-        google.OnClick.AddListener(panel.ClickedGoogleLogin);
-        facebook.OnClick.AddListener(panel.ClickedFacebookLogin);
-        apple.OnClick.AddListener(panel.ClickedAppleLogin);
+        login.OnClick.AddListener(() => _ = panel.ClickedLogin());
+        google.OnClick.AddListener(() => _ = panel.ClickedGoogleLogin());
+        facebook.OnClick.AddListener(() => _ = panel.ClickedFacebookLogin());
+        apple.OnClick.AddListener(() => _ = panel.ClickedAppleLogin());
         register.OnClick.AddListener(panel.ClickedRegister);
         forgot.OnClick.AddListener(panel.OpenResetPasswordContiner);
-        send.OnClick.AddListener(panel.ClickedResetPassword);
+        send.OnClick.AddListener(() => _ = panel.ClickedResetPassword());
         resetBack.OnClick.AddListener(panel.OpenLoginContiner);
         backToLogin.OnClick.AddListener(panel.OpenLoginContiner);
         show.OnClick.AddListener(() =>

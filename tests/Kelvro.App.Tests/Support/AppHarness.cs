@@ -21,13 +21,13 @@ internal sealed class AppHarness : IDisposable
 {
     /// <param name="dataDir">A data folder to keep (a second harness on it is the same install after a restart); none: a temporary one.</param>
     public AppHarness(string? projectId = "test-kelvro", Uri? backendAddress = null, string[]? locales = null, string? dataDir = null,
-        DeviceSettings? phone = null, KAppBuildSettings? buildSettings = null)
+        DeviceSettings? phone = null, KAppBuildSettings? buildSettings = null, AuthSettings? auth = null)
     {
         Host = new HeadlessHost(new HostOptions { DataDir = dataDir });
         var world = Host.World;
         Db = new FakeDatabase(Host);
         var identity = new LocalIdentityProvider(Path.Combine(Host.DataPath, "identity"), world.MainThread, world.Logger, Host.Clock);
-        Auth = new LocalAuth(Path.Combine(Host.DataPath, "auth"), identity, world.MainThread, world.Logger, Host.Clock);
+        Auth = new LocalAuth(Path.Combine(Host.DataPath, "auth"), identity, world.MainThread, world.Logger, Host.Clock, auth);
         Content = new ContentClient(new HttpClient(Backend, disposeHandler: false), new ContentCache(Path.Combine(Host.DataPath, "content-cache")),
             world.MainThread, world.Logger);
         // With phone settings the world gets the whole simulated phone (plugins, dialogs), else only its sensors.
