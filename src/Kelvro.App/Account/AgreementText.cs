@@ -8,7 +8,7 @@ public static class AgreementText
 {
     public static string For(UserAgreement? agreement)
     {
-        string culture = KAppServices.Current.Locales.SelectedCulture();
+        string culture = AccountSettings.Locales.SelectedCulture();
         return agreement?.descriptions is { } texts && texts.TryGetValue(culture, out var text) ? text : string.Empty;
     }
 }

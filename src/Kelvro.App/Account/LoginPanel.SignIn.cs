@@ -178,7 +178,7 @@ public sealed partial class LoginPanel
         Clear(emailInputField);
         Clear(passwordInputField);
         Clear(resetEmailInputField);
-        if (KApp.instance?.userManager is not { } store) return;
+        if (AccountSettings.Store is not { } store) return;
         await store.GetLatestUserInformation(updated =>
         {
             if (!updated)
@@ -204,7 +204,7 @@ public sealed partial class LoginPanel
             Log.Error("User record did not convert: " + ex.Message);
             cached = CachedUser(snapshot);
         }
-        var store = KApp.instance?.userManager;
+        var store = AccountSettings.Store;
         store?.UpdateUser(cached);
         store?.SendUserLoggedIn(account);
         Log.Info(string.Format("User signed in successfully: {0} ({1})", account.DisplayName, account.Uid));
@@ -224,7 +224,7 @@ public sealed partial class LoginPanel
             return;
         }
         SetLoginButtons(true);
-        var store = KApp.instance?.userManager;
+        var store = AccountSettings.Store;
         store?.UpdateUser(new KData.User
         {
             logged = true,
@@ -240,7 +240,7 @@ public sealed partial class LoginPanel
     public void LastFirebaseFailUserUpdate()
     {
         Auth.SignOut();
-        var store = KApp.instance?.userManager;
+        var store = AccountSettings.Store;
         store?.UpdateUser(UserInit.SignedOut());
         store?.SendUserLoggedOut();
     }

@@ -165,7 +165,7 @@ public sealed partial class LoginPanel : UIPanel
     /// <summary>Refreshes the store's latest agreement version for the sign-up screen and the home checks; nobody waits for it.</summary>
     private static void RefreshAgreements()
     {
-        if (KApp.instance?.userManager is not { } store) return;
+        if (AccountSettings.Store is not { } store) return;
         _ = Logged(store.GetAllUserAgreement(_ => { }), "GetAllUserAgreement");
     }
 

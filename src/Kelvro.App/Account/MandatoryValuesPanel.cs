@@ -57,7 +57,7 @@ public sealed class MandatoryValuesPanel : UIPanel
     protected override void OnShow()
     {
         MessageBoard.PaintStrips();
-        var information = KApp.instance?.userManager?.userInformation;
+        var information = AccountSettings.Store?.userInformation;
         if (string.IsNullOrEmpty(information?.username)) ShowUsernameContainer();
         else if (!HasReferrer()) ShowReferralContainer();
     }
@@ -239,12 +239,12 @@ public sealed class MandatoryValuesPanel : UIPanel
     {
         var auth = KAppServices.Current.Auth;
         if (auth.CurrentUser is not null) auth.SignOut();
-        var store = KApp.instance?.userManager;
+        var store = AccountSettings.Store;
         store?.UpdateUser(UserInit.SignedOut());
         store?.SendUserLoggedOut();
         GetPanel(PANELS.Login)?.Show();
     }
 
     private static bool HasReferrer() =>
-        !string.IsNullOrEmpty(KApp.instance?.userManager?.userInformation?.referral?.referredByUserId);
+        !string.IsNullOrEmpty(AccountSettings.Store?.userInformation?.referral?.referredByUserId);
 }

@@ -47,7 +47,7 @@ public sealed partial class RegistrationPanel
             Refuse(result.Refusal!);
             return;
         }
-        if (KApp.instance?.userManager is { } store) await LoginPanel.Logged(store.UpdateUserAgreement(), "UpdateUserAgreement");
+        if (AccountSettings.Store is { } store) await LoginPanel.Logged(store.UpdateUserAgreement(), "UpdateUserAgreement");
         auth.SignOut();
         SetRegisterButtons(true);
         referralConfirmedContainer?.SetActive(false);

@@ -52,7 +52,7 @@ public sealed partial class RegistrationPanel : UIPanel
         if (registerButton is not null) registerButton.Interactable = true;
         foreach (var field in new[] { userNameInputField, emailInputField, passwordInputField, referralInputField })
             field?.SetValueWithoutNotify(string.Empty);
-        if (KApp.instance?.userManager is { } store)
+        if (AccountSettings.Store is { } store)
         {
             _ = LoginPanel.Logged(store.GetAllUserAgreement(_ => { }), "GetAllUserAgreement");
             if (agreementDescription is not null) agreementDescription.Value = AgreementText.For(store.userAgreementLastVersion);
@@ -164,7 +164,7 @@ public sealed partial class RegistrationPanel : UIPanel
         if (registerToggle is not null) registerToggle.IsOn = true;
         policyContainer?.SetActive(false);
         policyPopUp?.SetActive(false);
-        if (KApp.instance?.userManager is { } store) await LoginPanel.Logged(store.UpdateUserAgreement(), "UpdateUserAgreement");
+        if (AccountSettings.Store is { } store) await LoginPanel.Logged(store.UpdateUserAgreement(), "UpdateUserAgreement");
     }
 
     public void PolicyDeclined()

@@ -35,6 +35,9 @@ public static class MainUISceneBuilder
         parent => AROnBoardPanelView.Build(parent),
         parent => LoginPanelView.Build(parent),
         parent => RegistrationPanelView.Build(parent),
+        parent => MandatoryValuesPanelView.Build(parent),
+        parent => UserAgreementPanelView.Build(parent),
+        parent => EULAPanelView.Build(parent),
     ];
 
     public static void Build(Scene scene)

@@ -42,6 +42,7 @@ internal sealed class AccountScreens : IDisposable
         Harness.Backend.RemoteSettings["PasswordResetUrl"] = ResetUrl;
         Harness.Backend.RemoteSettings["DecoyModelUrl"] = "http://127.0.0.1:9/avatars/decoy.glb";
         Harness.Backend.Route = (request, token) => request.RequestUri!.GetLeftPart(UriPartial.Path) == ResetUrl ? ResetEndpoint(request, token) : null;
+        Harness.Host.World.PlayerSettings.SetInt(EULAPanel.EulaKey, 1);
         arrange?.Invoke(Harness);
         var app = Harness.StartApp();
         Harness.Host.RunUntil(() => app.isAppInit, AppHarness.Patience);

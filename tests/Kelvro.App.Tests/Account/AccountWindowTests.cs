@@ -27,6 +27,21 @@ public sealed class AccountWindowTests
         }
     }
 
+    [WindowFact]
+    public void The_gate_the_agreement_and_the_first_run_terms_are_drawn_in_both_languages()
+    {
+        foreach (var culture in new[] { "en-US", "tr-TR" })
+        {
+            Shoot(culture, PANELS.MandatoryValues, "gate-username", _ => { });
+            Shoot(culture, PANELS.MandatoryValues, "gate-referral", panel => ((MandatoryValuesPanel)panel).ShowReferralContainer());
+            Shoot(culture, PANELS.MandatoryValues, "gate-success", panel => ((MandatoryValuesPanel)panel).createUsernameSuccessPopup!.ClickedOpen());
+            Shoot(culture, PANELS.UserAgreement, "agreement", panel => ((UserAgreementPanel)panel).agreementText!.Value =
+                culture == "tr-TR" ? "Kelvro Kullanıcı Sözleşmesi (sürüm 1.1)\n\n1. Hizmet. Kelvro, kültürel miras alanlarında artırılmış gerçeklik ile zaman yolculuğu sunar."
+                : "Kelvro User Agreement (version 1.1)\n\n1. Service. Kelvro offers time travel through augmented reality at cultural-heritage sites.");
+            Shoot(culture, PANELS.Eula, "eula", _ => { });
+        }
+    }
+
     internal static void Shoot(string culture, PANELS key, string name, Action<UIPanel> arrange)
     {
         var data = Path.Combine(Path.GetTempPath(), "kelvro-account-window-" + Guid.NewGuid().ToString("N"));

@@ -6,13 +6,11 @@ using Xunit;
 
 namespace Kelvro.App.Tests.Account;
 
-public sealed class LoginPanelTests : IDisposable
+public sealed class LoginPanelTests
 {
-    private readonly AccountScreens _s = new();
 
-    public void Dispose() => _s.Dispose();
 
-    private LoginPanel SignIn(string email, string password)
+    private static LoginPanel SignIn(AccountScreens _s, string email, string password)
     {
         var login = _s.Login;
         login.Show();
@@ -30,8 +28,9 @@ public sealed class LoginPanelTests : IDisposable
     [InlineData("   ", "Abcdefg1", "userLogin_ErrorType_Incorrect")]        // blanks pass the empty check and are refused
     public void Refused_sign_ins_show_a_red_board_and_leave_the_buttons_usable(string email, string password, string key)
     {
+        using var _s = new AccountScreens();
         _s.Account("ada@example.com", "Abcdefg1");
-        var login = SignIn(email, password);
+        var login = SignIn(_s, email, password);
         Assert.Equal(key, AccountScreens.Shown(login.loginErrorBoard));
         Assert.Equal(MessageBoard.FailedBoard, login.loginErrorBoard!.Transform.Find("Board")!.GameObject.GetComponent<Image>()!.Color);
         Assert.Equal(MessageBoard.FailedIcon, login.loginErrorBoard.Transform.Find("Board/Icon")!.GameObject.GetComponent<Text>()!.Color);
@@ -42,7 +41,8 @@ public sealed class LoginPanelTests : IDisposable
     [Fact]
     public void An_empty_field_turns_red_and_closing_the_board_restores_the_outline()
     {
-        var login = SignIn("ada@example.com", "");
+        using var _s = new AccountScreens();
+        var login = SignIn(_s, "ada@example.com", "");
         Assert.Equal("userLogin_ErrorType_Empty", AccountScreens.Shown(login.loginErrorBoard));
         Assert.Equal(MessageBoard.OutlineError, Outline(login.passwordInputField));
         Assert.Equal(MessageBoard.OutlineNormal, Outline(login.emailInputField));
@@ -54,18 +54,20 @@ public sealed class LoginPanelTests : IDisposable
     [Fact]
     public void A_provider_only_address_signing_in_with_a_password_sees_the_different_credentials_board()
     {
+        using var _s = new AccountScreens();
         _s.ChooseNext("grace@example.com", "Grace Hopper");
         _s.Run(_s.Login.ClickedGoogleLogin());
         _s.Harness.Auth.SignOut();
-        var login = SignIn("grace@example.com", "Abcdefg1");
+        var login = SignIn(_s, "grace@example.com", "Abcdefg1");
         Assert.Equal("different_credentials_error_text", AccountScreens.Shown(login.loginErrorBoard));
     }
 
     [Fact]
     public void A_returning_user_is_stored_in_the_user_store_with_a_live_document()
     {
+        using var _s = new AccountScreens();
         string uid = _s.Account("ada@example.com", "Abcdefg1", ("visitedSiteIds", new List<object?> { "a-fortress" }));
-        var login = SignIn(" ada@example.com ", " Abcdefg1 ");
+        var login = SignIn(_s, " ada@example.com ", " Abcdefg1 ");
         Assert.True(_s.Store.user.logged);
         Assert.Equal("ada", _s.Store.user.username);
         Assert.Equal(["a-fortress"], _s.Store.user.visitedSiteIds!);
@@ -81,6 +83,7 @@ public sealed class LoginPanelTests : IDisposable
     [InlineData("facebook")]
     public void A_first_provider_sign_in_creates_the_user_document_once(string provider)
     {
+        using var _s = new AccountScreens();
         Task Click() => provider == "google" ? _s.Login.ClickedGoogleLogin() : _s.Login.ClickedFacebookLogin();
         _s.Login.Show();
         _s.ChooseNext("grace@example.com", "Grace Hopper");
@@ -105,6 +108,7 @@ public sealed class LoginPanelTests : IDisposable
     [Fact]
     public void A_cancelled_provider_sign_in_re_enables_the_buttons_without_a_message()
     {
+        using var _s = new AccountScreens();
         _s.Login.Show();
         _s.CancelNext();
         _s.Run(_s.Login.ClickedFacebookLogin());
@@ -116,9 +120,10 @@ public sealed class LoginPanelTests : IDisposable
     [Fact]
     public void A_failed_read_of_the_user_document_keeps_the_sign_in_screen()
     {
+        using var _s = new AccountScreens();
         string uid = _s.Account("ada@example.com", "Abcdefg1");
         _s.Harness.Db.FailingPaths.Add("Users/" + uid);
-        var login = SignIn("ada@example.com", "Abcdefg1");
+        var login = SignIn(_s, "ada@example.com", "Abcdefg1");
         Assert.Equal("unknown_error_text", AccountScreens.Shown(login.loginErrorBoard));
         Assert.True(login.loginButton!.Interactable);
         Assert.True(login.isVisible);
@@ -131,6 +136,7 @@ public sealed class LoginPanelTests : IDisposable
     [InlineData("not-an-address", HttpStatusCode.OK, "userLogin_forgetPassword_sendMailFailed", 0)]
     public void Password_reset_requests(string email, HttpStatusCode status, string key, int mails)
     {
+        using var _s = new AccountScreens();
         _s.Account("ada@example.com", "Abcdefg1");
         _s.ResetStatus = status;
         var login = _s.Login;
@@ -150,6 +156,7 @@ public sealed class LoginPanelTests : IDisposable
     [Fact]
     public void Coming_back_from_a_sign_up_confirms_once()
     {
+        using var _s = new AccountScreens();
         var login = _s.Login;
         login.cameFromRegister = true;
         login.Show();

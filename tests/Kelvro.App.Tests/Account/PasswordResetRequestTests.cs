@@ -6,16 +6,15 @@ using Xunit;
 
 namespace Kelvro.App.Tests.Account;
 
-public sealed class PasswordResetRequestTests : IDisposable
+public sealed class PasswordResetRequestTests
 {
     private static readonly Uri Address = new("http://127.0.0.1:9/password-reset");
-    private readonly HeadlessHost _host = new();
 
-    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Body_is_indented_json_with_email_then_lang()
     {
+        using var _host = new HeadlessHost();
         string body = PasswordResetRequest.Body("ada@example.com", "tr-TR");
         Assert.Equal("{\n  \"email\": \"ada@example.com\",\n  \"lang\": \"tr-TR\"\n}", body.ReplaceLineEndings("\n"));
     }
@@ -28,6 +27,7 @@ public sealed class PasswordResetRequestTests : IDisposable
     [InlineData(HttpStatusCode.ServiceUnavailable, false)]
     public void Only_a_success_status_counts_as_sent(HttpStatusCode status, bool sent)
     {
+        using var _host = new HeadlessHost();
         var handler = new Answering(status);
         var result = _host.RunUntilComplete(PasswordResetRequest.SendAsync(new HttpClient(handler), Address,
             PasswordResetRequest.Body("ada@example.com", "en-US")), 300);
@@ -39,6 +39,7 @@ public sealed class PasswordResetRequestTests : IDisposable
     [Fact]
     public void A_network_failure_is_not_sent()
     {
+        using var _host = new HeadlessHost();
         var handler = new Answering(HttpStatusCode.OK) { Offline = true };
         Assert.False(_host.RunUntilComplete(PasswordResetRequest.SendAsync(new HttpClient(handler), Address, "{}"), 300));
     }

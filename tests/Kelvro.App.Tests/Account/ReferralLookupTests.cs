@@ -3,11 +3,9 @@ using Xunit;
 
 namespace Kelvro.App.Tests.Account;
 
-public sealed class ReferralLookupTests : IDisposable
+public sealed class ReferralLookupTests
 {
-    private readonly AccountStore _s = new AccountStore().SeedCodes();
 
-    public void Dispose() => _s.Dispose();
 
     [Theory]
     [InlineData("NOSUCH", null, false)]
@@ -18,6 +16,7 @@ public sealed class ReferralLookupTests : IDisposable
     [InlineData("BOTH0001", "shared-both", true)]  // a user's code and an active shared code: the shared one wins
     public void Lookup(string code, string? referrer, bool social)
     {
+        using var _s = new AccountStore().SeedCodes();
         _s.Seed("Users/u-ada", ("username", "ada"), ("referral", new Dictionary<string, object?> { ["referralId"] = "ADA12345" }));
         _s.Seed("Users/u-both", ("username", "bo"), ("referral", new Dictionary<string, object?> { ["referralId"] = "BOTH0001" }));
         _s.Seed("AppReferralCodes/shared-both", ("referralCode", "BOTH0001"), ("status", true));
@@ -30,6 +29,7 @@ public sealed class ReferralLookupTests : IDisposable
     [Fact]
     public void A_gate_referral_and_its_shared_code_commit_together()
     {
+        using var _s = new AccountStore().SeedCodes();
         var account = _s.Run(_s.Auth.CreateUserWithEmailAndPasswordAsync("ada@example.com", "Abcdefg1"));
         _s.Seed("Users/" + account.Uid, ("username", "ada"));
         var now = new DateTime(2026, 12, 26, 0, 0, 0, DateTimeKind.Utc);

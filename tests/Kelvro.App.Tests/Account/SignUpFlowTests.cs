@@ -4,14 +4,12 @@ using Xunit;
 
 namespace Kelvro.App.Tests.Account;
 
-public sealed class SignUpFlowTests : IDisposable
+public sealed class SignUpFlowTests
 {
-    private readonly AccountStore _s = new AccountStore().SeedCodes();
     private static readonly DateTime Now = new(2026, 12, 26, 10, 0, 0, DateTimeKind.Utc);
 
-    public void Dispose() => _s.Dispose();
 
-    private SignUpResult Register(string username, string email, string? referrer = null, bool social = false, string password = "Abcdefg1") =>
+    private static SignUpResult Register(AccountStore _s, string username, string email, string? referrer = null, bool social = false, string password = "Abcdefg1") =>
         _s.Run(new SignUpFlow(_s.Db, _s.Auth, () => Now).TryToRegister(
             AccountFieldRules.NormalizeUsername(username), AccountFieldRules.NormalizeEmail(email), password, "tr-TR", "http://x/decoy.glb", referrer, social));
 
@@ -21,8 +19,9 @@ public sealed class SignUpFlowTests : IDisposable
     [InlineData("Ada", "ADA@example.com ", new[] { AccountField.Username, AccountField.Email })]
     public void Taken_names_and_addresses_in_other_capitals(string username, string email, AccountField[] taken)
     {
+        using var _s = new AccountStore().SeedCodes();
         _s.Seed("Users/u-ada", ("username", "ada"), ("email", "ada@example.com"));
-        var result = Register(username, email);
+        var result = Register(_s, username, email);
         Assert.Equal(SignUpOutcome.Taken, result.Outcome);
         Assert.Equal(taken, result.TakenFields);
         Assert.Equal(taken.Contains(AccountField.Email) ? "userLogin_forgetPassword_emailhasAnotherUser" : "userLogin_ErrorType_hasAnotherUser",
@@ -33,7 +32,8 @@ public sealed class SignUpFlowTests : IDisposable
     [Fact]
     public void A_new_account_with_a_shared_code_marks_the_code_in_the_same_commit()
     {
-        var result = Register("Ada", " Ada@Example.com", "shared-launch", social: true);
+        using var _s = new AccountStore().SeedCodes();
+        var result = Register(_s, "Ada", " Ada@Example.com", "shared-launch", social: true);
         Assert.Equal(SignUpOutcome.Created, result.Outcome);
         string uid = result.Account!.Uid;
         var user = _s.Read("Users/" + uid);
@@ -51,7 +51,8 @@ public sealed class SignUpFlowTests : IDisposable
     [Fact]
     public void A_referring_user_is_stored_and_no_code_is_touched()
     {
-        var result = Register("grace", "grace@example.com", "u-ada", social: false);
+        using var _s = new AccountStore().SeedCodes();
+        var result = Register(_s, "grace", "grace@example.com", "u-ada", social: false);
         Assert.Equal(SignUpOutcome.Created, result.Outcome);
         Assert.Equal("u-ada", _s.Read("Users/" + result.Account!.Uid).GetValue<string>("referral.referredByUserId"));
         Assert.True(_s.Read("AppReferralCodes/shared-launch").GetValue<bool>("status"));
@@ -60,30 +61,33 @@ public sealed class SignUpFlowTests : IDisposable
     [Fact]
     public void Without_a_code_the_document_has_no_referral()
     {
-        var result = Register("grace", "grace@example.com");
+        using var _s = new AccountStore().SeedCodes();
+        var result = Register(_s, "grace", "grace@example.com");
         Assert.False(_s.Read("Users/" + result.Account!.Uid).ContainsField("referral"));
     }
 
     [Fact]
     public void A_failed_write_burns_no_code_and_frees_the_address()
     {
+        using var _s = new AccountStore().SeedCodes();
         _s.Db.Faults.FailNext("Users/*", 1, DatabaseErrorCode.Unavailable);
-        var failed = Register("ada", "ada@example.com", "shared-launch", social: true);
+        var failed = Register(_s, "ada", "ada@example.com", "shared-launch", social: true);
         Assert.Equal(SignUpOutcome.WriteFailed, failed.Outcome);
         Assert.Equal("unknown_error_text", failed.Refusal!.Key);
         Assert.True(_s.Read("AppReferralCodes/shared-launch").GetValue<bool>("status"));
         Assert.Null(_s.Auth.CurrentUser);
 
-        var again = Register("ada", "ada@example.com", "shared-launch", social: true);
+        var again = Register(_s, "ada", "ada@example.com", "shared-launch", social: true);
         Assert.Equal(SignUpOutcome.Created, again.Outcome);
     }
 
     [Fact]
     public void An_address_the_service_already_holds_is_refused_by_it()
     {
+        using var _s = new AccountStore().SeedCodes();
         _s.Run(_s.Auth.CreateUserWithEmailAndPasswordAsync("ada@example.com", "Abcdefg1"));
         _s.Auth.SignOut();
-        var result = Register("ada", "ada@example.com");
+        var result = Register(_s, "ada", "ada@example.com");
         Assert.Equal(SignUpOutcome.AccountRefused, result.Outcome);
         Assert.Equal("userLogin_forgetPassword_sendMailFailed", result.Refusal!.Key);
     }
@@ -91,8 +95,9 @@ public sealed class SignUpFlowTests : IDisposable
     [Fact]
     public void A_failed_uniqueness_query_creates_nothing()
     {
+        using var _s = new AccountStore().SeedCodes();
         _s.Db.Faults.FailNext("Users", 1, DatabaseErrorCode.Unavailable);
-        var result = Register("ada", "ada@example.com");
+        var result = Register(_s, "ada", "ada@example.com");
         Assert.Equal(SignUpOutcome.QueryFailed, result.Outcome);
         Assert.Null(_s.Auth.CurrentUser);
     }

@@ -38,9 +38,11 @@ internal sealed class MainSceneFixture : IDisposable
     public int LogCount(string text, LogLevel? level = null) =>
         Log.Entries.Count(e => e.Message.Contains(text, StringComparison.Ordinal) && (level is null || e.Level == level));
 
-    /// <summary>A test panel under the scene's panels, registered (woken) at once.</summary>
+    /// <summary>A test panel under the scene's panels, registered (woken) at once; it takes the place of the app's panel of that key.</summary>
     public TestPanel AddPanel(PANELS key, bool refresh = false, TopBottomBarNeeds needs = TopBottomBarNeeds.Nothing)
     {
+        foreach (var real in Controller.uiPanels.Where(p => p.Key == key && p is not TestPanel).ToList())
+            EngineObject.DestroyImmediate(real.GameObject);
         var parent = GameObject.Find(MainUISceneBuilder.PanelsPath) ?? throw new InvalidOperationException("no panels root");
         var go = new GameObject(key + "Panel", parent.Transform);
         go.AddComponent<RectTransform>().Stretch();
