@@ -34,10 +34,10 @@ public sealed class EULAPanel : UIPanel
     /// <summary>Whether this installation has accepted the terms.</summary>
     public static bool IsAccepted => World.Current.PlayerSettings.GetInt(EulaKey, 0) == 1;
 
-    /// <summary>In the app (an app root is running) a new installation sees this screen before any other of the scene.</summary>
+    /// <summary>In the started app (the root's start-up is complete) a new installation sees this screen before any other of the scene.</summary>
     protected override void Start()
     {
-        if (IsAlive(KApp.instance) && !IsAccepted) StartCoroutine(ShowOverFirstScreen());
+        if (IsAlive(KApp.instance) && KApp.instance.isAppInit && !IsAccepted) StartCoroutine(ShowOverFirstScreen());
     }
 
     private IEnumerator ShowOverFirstScreen()

@@ -60,7 +60,12 @@ public static class MessageBoard
     }
 
     /// <summary>Paints the top and bottom safe-area strips in the account screens' colour.</summary>
-    public static void PaintStrips() => Kelvro.Engine.Rendering.SafeAreaColors.Set(Strip, Strip);
+    public static void PaintStrips()
+    {
+        var strips = UI.TesselSafeAreaController.instance;
+        strips?.ChangeTopBarColor(Strip);
+        strips?.ChangeBottomBarColor(Strip);
+    }
 
     /// <summary>The key the board shows now, or none.</summary>
     public static string? ShownKey(GameObject board) =>
