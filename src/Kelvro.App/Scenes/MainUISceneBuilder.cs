@@ -32,6 +32,7 @@ public static class MainUISceneBuilder
     [
         parent => OnBoardPanelView.Build(parent),
         parent => CalibrationPanelView.Build(parent),
+        parent => LoadingPanelView.Build(parent),
         parent => AROnBoardPanelView.Build(parent),
         parent => LoginPanelView.Build(parent),
         parent => RegistrationPanelView.Build(parent),

@@ -116,4 +116,43 @@ public class HeadingSamplingTests
         Assert.Equal(1f, compass.angleQueue[0]);
         Assert.Equal(100f, compass.angleQueue[^1]);
     }
+
+    [Fact]
+    public void The_older_sampler_takes_no_fixes_and_uses_the_older_roots_camera_with_a_warning()
+    {
+        var (harness, _, _, _) = ArScene();
+        using var __ = harness;
+        var older = new GameObject("OlderPolling").AddComponent<LocationPolling>();
+        var kar = new GameObject("KAR").AddComponent<KAR>();
+        kar._player = new GameObject("OlderCamera");
+        kar._player.Transform.Rotation = Rotation.Euler(0, 45, 0);
+        harness.Host.RunUntil(() => older.trueHeadingValues?.Count > 12, 10);
+        Assert.Null(older.gpsValues);
+        Assert.Equal(0, older.GetAverageGPS().Latitude);
+        Assert.Equal(1, harness.LogCount("Calling GetAverageGPS() before it's ready, default value is 0.0"));
+        float heading = older.GetAverageTrueHeading();
+        Assert.Equal(45f - heading, older.GetPlayerAdjustedTrueHeading(), 0.01f);
+        Assert.Equal(1, harness.LogCount("Calling GetAveragePlayerRotation() before it's ready, default value is 0.0"));
+    }
+
+    [Fact]
+    public void The_older_compass_manager_sets_the_cameras_far_plane_from_its_slider()
+    {
+        var (harness, camera, _, _) = ArScene();
+        using var __ = harness;
+        var view = camera.AddComponent<Kelvro.Engine.Rendering.Camera>();
+        var older = new GameObject("OlderCompass", camera.Transform).AddComponent<TesselCompassManager>();
+        older.camDistanceSlider = new GameObject("Slider").AddComponent<Kelvro.Engine.UI.Controls.Slider>();
+        older.camDistanceSlider.MaxValue = 1000;
+        older.camDistanceSlider.Value = 250.5f;
+        older.distanceSlider = new GameObject("Distance").AddComponent<Kelvro.Engine.UI.Controls.Text>();
+        var previous = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("tr-TR");
+        try { older.ChangeCameraDistance(); }
+        finally { System.Globalization.CultureInfo.CurrentCulture = previous; }
+        Assert.Equal(250.5f, view.FarClipPlane);
+        Assert.Equal("250,5", older.distanceSlider.Value);
+        harness.Host.Step();
+        Assert.Single(older.angleQueue);
+    }
 }

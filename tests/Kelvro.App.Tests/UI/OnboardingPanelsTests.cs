@@ -98,4 +98,20 @@ public class OnboardingPanelsTests
         panel.ClosePanel();
         Assert.Equal(2, loads);
     }
+
+    [Fact]
+    public void The_older_loading_panel_leaves_the_history_after_three_seconds_and_shows_home()
+    {
+        using var ui = new MainSceneFixture();
+        var home = ui.AddPanel(PANELS.Home);
+        var loading = (LoadingPanel)UIPanel.GetPanel(PANELS.Loading)!;
+        loading.Show();
+        ui.Host.RunFor(2.9);
+        Assert.True(loading.isVisible);
+        Assert.Equal(0, loading.distance);   // the older location model is never loaded: nothing to measure
+        ui.Host.RunFor(0.2);
+        Assert.False(loading.isVisible);
+        Assert.True(home.isVisible);
+        Assert.Equal([PANELS.Home], ui.Controller.panelStack);
+    }
 }
