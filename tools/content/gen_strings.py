@@ -36,6 +36,10 @@ INTERFACE = [
     ("webview_loading", "Sayfa yükleniyor…", "Loading the page…"),
     ("downloading", "indiriliyor", "downloading"),
     ("DownloadSize", "İndirme boyutu", "Download size"),
+    ("ui_main_swipe_more", "Daha fazla bilgi", "More details"),
+    ("ui_main_remote_visit", "Uzaktan ziyaret", "Remote visit"),
+    ("ui_main_onsite_visit", "Yerinde ziyaret", "On-site visit"),
+    ("ui_main_button_where", "Nerede?", "Where is it?"),
     # Information sheets of the profile and home screen.
     ("ui_main_swipe_info_title_avatar_name", "Avatar Adı", "Avatar Name"),
     ("ui_main_swipe_info_description_avatar_name", "Avatar adın, ortak AR alanlarında diğer ziyaretçilere gösterilen addır. Adını değiştirmek 10 jetona mal olur.",

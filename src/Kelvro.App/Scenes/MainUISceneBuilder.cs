@@ -1,5 +1,6 @@
 using Kelvro.App.Account;
 using Kelvro.App.Core;
+using Kelvro.App.Portals;
 using Kelvro.App.UI;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Scenes;
@@ -67,7 +68,9 @@ public static class MainUISceneBuilder
         controller._topBar = TopBarView.Build(controllerObject.Transform, safeArea.Transform);
         controller._bottomBar = BottomBarView.Build(safeArea.Transform);
 
-        InfoSwipeUpView.Build(UiKit.Node(SheetsName, controllerObject.Transform).Transform);
+        var sheets = UiKit.Node(SheetsName, controllerObject.Transform).Transform;
+        InfoSwipeUpView.Build(sheets);
+        TimePortalSheetView.Build(sheets);
         controller._popUpTransparentBackground = PopUpBackdropView.Build(controllerObject.Transform);
         PopUpsView.Build(UiKit.Node(PopUpsName, controllerObject.Transform).Transform);
         NotificationsView.Build(UiKit.Node("ToastArea", controllerObject.Transform).GameObject.AddComponent<SafeAreaInsets>().Transform);
