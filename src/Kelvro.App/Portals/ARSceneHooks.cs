@@ -9,6 +9,9 @@ public static class ARSceneHooks
     // One world per thread (the engine's rule).
     [ThreadStatic] public static Action<Core.Records.TimePortal>? setArrowTarget;
 
+    /// <summary>The AR discovery sheet's show (PopupDiscoveryController.ShowPopup), once that sheet exists.</summary>
+    [ThreadStatic] public static Action? showDiscoveryPopup;
+
     /// <summary>The coin popup's show (OrvelPopUp.Show).</summary>
     [ThreadStatic] public static Action? showOrvelPopUp;
 

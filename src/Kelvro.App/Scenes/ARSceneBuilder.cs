@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kelvro.App.Guide;
 using Kelvro.App.Portals;
+using Kelvro.App.Portals.Sheets;
 using Kelvro.App.Presence;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Mathematics;
@@ -145,6 +146,7 @@ public static class ARSceneBuilder
         manager.createPortalButton = sheet.CreateButton;
         manager.foundPortalSpentEnergy = sheet.Cost;
         sheet.Sheet.GameObject.SetActive(false);
+        HeadsUpSheetsView.Build(UiKit.Node("HeadsUpSheets", hub.Transform).Transform);
 
         new GameObject("Fullscreen").AddComponent<ArWarningFullscreenController>().topContainer = hud.TopContainer;
         hud.Panel.Show();

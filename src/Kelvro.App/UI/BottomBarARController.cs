@@ -1,5 +1,7 @@
 using System.Globalization;
 using Kelvro.App.Core.Downloads;
+using Kelvro.App.Portals;
+using Kelvro.App.Portals.Sheets;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.UI.Controls;
 
@@ -16,6 +18,9 @@ public sealed class BottomBarARController : Behaviour
     public Toggle? buttonDiscovery;
     public Toggle? buttonMissionList;
     public GameObject? badgeContainer;
+
+    private Action<bool>? _discoveryHandler;
+    private Action<bool>? _missionHandler;
 
     /// <summary>The scene's AR bottom bar, found by type on first use and kept; a destroyed one is looked up again.</summary>
     public static BottomBarARController? instance
@@ -37,5 +42,17 @@ public sealed class BottomBarARController : Behaviour
         if (text is not null) text.Value = count.ToString(CultureInfo.InvariantCulture);
     }
 
-    protected override void OnEnable() => UpdateBadgeCount(SmartAddressableDownloader.instance?.queueStringList.Count ?? 0);
+    /// <summary>Binds the tabs (switched on: the discovery sheet, the mission sheet; off: nothing) and shows the queue's length.</summary>
+    protected override void OnEnable()
+    {
+        BottomBarController.Rebind(buttonDiscovery, ref _discoveryHandler, on =>
+        {
+            if (on) ARSceneHooks.showDiscoveryPopup?.Invoke();
+        });
+        BottomBarController.Rebind(buttonMissionList, ref _missionHandler, on =>
+        {
+            if (on) MissionPopUpAuto.instance?.ShowMissionPopup();
+        });
+        UpdateBadgeCount(SmartAddressableDownloader.instance?.queueStringList.Count ?? 0);
+    }
 }

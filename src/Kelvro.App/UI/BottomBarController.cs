@@ -116,7 +116,8 @@ public sealed class BottomBarController : Behaviour
         });
     }
 
-    private static void Rebind(Toggle? toggle, ref Action<bool>? handler, Action<bool> replacement)
+    /// <summary>Replaces the handler this bar added to <paramref name="toggle"/>; listeners set by the scene stay.</summary>
+    internal static void Rebind(Toggle? toggle, ref Action<bool>? handler, Action<bool> replacement)
     {
         if (toggle is null) return;
         if (handler is not null) toggle.OnValueChanged.RemoveListener(handler);

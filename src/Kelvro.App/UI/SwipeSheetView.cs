@@ -27,7 +27,11 @@ public sealed class SwipeSheetView
     /// <summary>Where the sheet's rows go, top to bottom.</summary>
     public Transform Content { get; }
 
-    public static SwipeSheetView Build<T>(string name, Transform parent) where T : BaseSwipeUpController, new()
+    /// <summary>The built parts of a sheet, before a controller takes them.</summary>
+    public sealed record Frame(RectTransform Root, GameObject Background, GameObject Scroll, GameObject Handle, ContentSizeFitter Fitter, Transform Body);
+
+    /// <summary>The sheet's objects without a controller: background and scroll view inactive, the body ready for rows.</summary>
+    public static Frame BuildFrame(string name, Transform parent)
     {
         var root = UiKit.Node(name, parent);
         var background = UiKit.Box("Background", root.Transform, Palette.Scrim, takesTouches: true);
@@ -78,11 +82,17 @@ public sealed class SwipeSheetView
 
         background.GameObject.SetActive(false);
         view.GameObject.SetActive(false);
-        var controller = root.GameObject.AddComponent<T>();
-        controller.background = background.GameObject;
-        controller.scroll = view.GameObject;
-        controller.swiperFill = handle.GameObject;
-        controller.contentSizeFitterOrder = [fitter];
-        return new SwipeSheetView(controller, body.Transform);
+        return new Frame(root, background.GameObject, view.GameObject, handle.GameObject, fitter, body.Transform);
+    }
+
+    public static SwipeSheetView Build<T>(string name, Transform parent) where T : BaseSwipeUpController, new()
+    {
+        var frame = BuildFrame(name, parent);
+        var controller = frame.Root.GameObject.AddComponent<T>();
+        controller.background = frame.Background;
+        controller.scroll = frame.Scroll;
+        controller.swiperFill = frame.Handle;
+        controller.contentSizeFitterOrder = [frame.Fitter];
+        return new SwipeSheetView(controller, frame.Body);
     }
 }
