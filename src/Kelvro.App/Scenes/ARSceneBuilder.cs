@@ -36,12 +36,19 @@ public static class ARSceneBuilder
 
     public static void Build(Scene scene)
     {
-        var (_, _, camera) = ArRig.Build(KARAuto.CameraTag);
+        var (_, origin, camera) = ArRig.Build(KARAuto.CameraTag);
         new GameObject("Compass", camera.Transform).AddComponent<TesselCompassManagerAuto>();
         camera.AddComponent<VisibleRangeControllerAuto>();
         var arrow = new GameObject("DirectionalArrow").AddComponent<DirectionalArrowControllerAuto>();
         arrow._targetArrowObject = Targeter(camera.Transform);
         arrow._compassObject = arrow._targetArrowObject.Transform.Find("Compass")?.GameObject;
+        var mover = new GameObject("PlayerMovementController").AddComponent<PlayerMovementController>();
+        mover.arSessionOrigin = origin;
+        mover.arCameraTransform = camera.Transform;
+        mover.newPoseDriver = camera.GetComponent<NewPoseDriver>();
+        mover.poinParent = new GameObject("PointParent").Transform;
+        mover.point = new GameObject("Point", mover.poinParent).Transform;
+        mover.point.LocalPosition = new Vector3(0, 0, 2);
 
         var sun = new GameObject("Directional Light").AddComponent<Light>();
         sun.Transform.Rotation = Rotation.Euler(50, 200, 0);
