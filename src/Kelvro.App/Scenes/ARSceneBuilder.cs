@@ -153,7 +153,15 @@ public static class ARSceneBuilder
         manager.createPortalButton = sheet.CreateButton;
         manager.foundPortalSpentEnergy = sheet.Cost;
         sheet.Sheet.GameObject.SetActive(false);
-        HeadsUpSheetsView.Build(UiKit.Node("HeadsUpSheets", hub.Transform).Transform);
+        var sheets = HeadsUpSheetsView.Build(UiKit.Node("HeadsUpSheets", hub.Transform).Transform);
+        info.showIntroSheet = (image, index) =>
+        {
+            sheets.Intro.showPopUp();
+            sheets.Intro._imageControl = image;
+            sheets.Intro._infoId = index;
+        };
+        info.showImageSheet = sheets.Picture.LoadInfoDatas;
+        info.showPlainSheet = sheets.Plain.ShowInfo;
 
         new GameObject("Fullscreen").AddComponent<ArWarningFullscreenController>().topContainer = hud.TopContainer;
         hud.Panel.Show();
