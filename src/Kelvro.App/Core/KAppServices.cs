@@ -49,6 +49,9 @@ public sealed class KAppServices
     /// <summary>The clients of the current world (main thread).</summary>
     public static KAppServices Current => Of(World.Current);
 
+    /// <summary>The clients of the current world, or none when nothing attached them (a scene built alone, as tests do).</summary>
+    public static KAppServices? CurrentOrNull => World.CurrentOrNull is { } world && ByWorld.TryGetValue(world, out var services) ? services : null;
+
     public static KAppServices Of(World world) =>
         ByWorld.TryGetValue(world, out var services) ? services
         : throw new InvalidOperationException("No app services are attached to this world; the composition root attaches them before the first scene.");

@@ -40,6 +40,7 @@ public static class MainUISceneBuilder
         parent => MandatoryValuesPanelView.Build(parent),
         parent => UserAgreementPanelView.Build(parent),
         parent => EULAPanelView.Build(parent),
+        parent => AccountChooserView.Build(parent),
     ];
 
     public static void Build(Scene scene)

@@ -1,5 +1,6 @@
 using System.Net;
 using Kelvro.App.Account;
+using Kelvro.App.Tests.Support;
 using Kelvro.Engine.Mathematics;
 using Kelvro.Engine.UI.Controls;
 using Xunit;
@@ -165,5 +166,45 @@ public sealed class LoginPanelTests
         login.Hide(false);
         login.Show();
         Assert.Null(AccountScreens.Shown(login.loginErrorBoard));
+    }
+}
+
+public sealed class AccountChooserTests
+{
+    [Fact]
+    public void The_in_window_chooser_adds_a_person_then_lists_them_for_the_next_sign_in()
+    {
+        using var s = new AccountScreens();
+        var chooser = Kelvro.Engine.Core.EngineObject.FindObjectOfType<AccountChooserScreen>()!;
+        s.Login.Show();
+        var first = s.Login.ClickedGoogleLogin();
+        s.Harness.Host.RunUntil(() => chooser.current is not null, AppHarness.Patience);
+        Assert.True(chooser.overlay!.ActiveSelf);
+        Assert.True(chooser.addForm!.ActiveSelf, "a provider that knows nobody asks for a person");
+        chooser.emailInputField!.Value = "not an address";
+        chooser.AddAccount();
+        Assert.NotNull(chooser.current);
+        chooser.emailInputField.Value = "lin@example.com";
+        chooser.nameInputField!.Value = "Lin Hua";
+        chooser.AddAccount();
+        s.Run(first);
+        Assert.False(chooser.overlay.ActiveSelf);
+        Assert.Equal("lin@example.com", s.Harness.Auth.CurrentUser!.Email);
+
+        s.Harness.Auth.SignOut();
+        var second = s.Login.ClickedGoogleLogin();
+        s.Harness.Host.RunUntil(() => chooser.current is not null, AppHarness.Patience);
+        Assert.Single(chooser.accountList!.Children);
+        chooser.accountList.Children[0].GameObject.GetComponent<Kelvro.Engine.UI.Controls.Button>()!.OnClick.Invoke();
+        s.Run(second);
+        Assert.Equal("lin@example.com", s.Harness.Auth.CurrentUser!.Email);
+
+        s.Harness.Auth.SignOut();
+        var third = s.Login.ClickedGoogleLogin();
+        s.Harness.Host.RunUntil(() => chooser.current is not null, AppHarness.Patience);
+        chooser.Cancel();
+        s.Run(third);
+        Assert.Null(s.Harness.Auth.CurrentUser);
+        Assert.True(s.Login.googleButton!.Interactable);
     }
 }
