@@ -13,39 +13,30 @@ namespace Kelvro.App.Tests.Account;
 [Collection(WindowCollection.Name)]
 public sealed class AccountWindowTests
 {
-    public static TheoryData<string> Cultures => new() { "en-US", "tr-TR" };
-
     [WindowFact]
-    public void Sign_in_and_sign_up_screens_are_drawn_in_both_languages()
+    public void The_account_screens_are_drawn_in_both_languages()
     {
         foreach (var culture in new[] { "en-US", "tr-TR" })
-        {
-            Shoot(culture, PANELS.Login, "login", panel => ((LoginPanel)panel).SetLoginError("userLogin_ErrorType_Incorrect", ErrorMessageType.Failed, ErrorBoardType.login));
-            Shoot(culture, PANELS.Login, "reset", panel => ((LoginPanel)panel).OpenResetPasswordContiner());
-            Shoot(culture, PANELS.Registration, "register", _ => { });
-            Shoot(culture, PANELS.Registration, "referral", panel => ((RegistrationPanel)panel).OpenReferralContainer());
-        }
+            Shoot(culture,
+            [
+                (PANELS.Login, "login", panel => ((LoginPanel)panel).SetLoginError("userLogin_ErrorType_Incorrect", ErrorMessageType.Failed, ErrorBoardType.login)),
+                (PANELS.Login, "reset", panel => ((LoginPanel)panel).OpenResetPasswordContiner()),
+                (PANELS.Registration, "register", _ => { }),
+                (PANELS.Registration, "referral", panel => ((RegistrationPanel)panel).OpenReferralContainer()),
+                (PANELS.MandatoryValues, "gate-username", _ => { }),
+                (PANELS.MandatoryValues, "gate-referral", panel => ((MandatoryValuesPanel)panel).ShowReferralContainer()),
+                (PANELS.MandatoryValues, "gate-success", panel => ((MandatoryValuesPanel)panel).createUsernameSuccessPopup!.ClickedOpen()),
+                (PANELS.UserAgreement, "agreement", panel => ((UserAgreementPanel)panel).agreementText!.Value = culture == "tr-TR"
+                    ? "Kelvro Kullanıcı Sözleşmesi (sürüm 1.1)\n\n1. Hizmet. Kelvro, kültürel miras alanlarında artırılmış gerçeklik ile zaman yolculuğu sunar."
+                    : "Kelvro User Agreement (version 1.1)\n\n1. Service. Kelvro offers time travel through augmented reality at cultural-heritage sites."),
+                (PANELS.Eula, "eula", _ => { }),
+            ]);
     }
 
-    [WindowFact]
-    public void The_gate_the_agreement_and_the_first_run_terms_are_drawn_in_both_languages()
-    {
-        foreach (var culture in new[] { "en-US", "tr-TR" })
-        {
-            Shoot(culture, PANELS.MandatoryValues, "gate-username", _ => { });
-            Shoot(culture, PANELS.MandatoryValues, "gate-referral", panel => ((MandatoryValuesPanel)panel).ShowReferralContainer());
-            Shoot(culture, PANELS.MandatoryValues, "gate-success", panel => ((MandatoryValuesPanel)panel).createUsernameSuccessPopup!.ClickedOpen());
-            Shoot(culture, PANELS.UserAgreement, "agreement", panel => ((UserAgreementPanel)panel).agreementText!.Value =
-                culture == "tr-TR" ? "Kelvro Kullanıcı Sözleşmesi (sürüm 1.1)\n\n1. Hizmet. Kelvro, kültürel miras alanlarında artırılmış gerçeklik ile zaman yolculuğu sunar."
-                : "Kelvro User Agreement (version 1.1)\n\n1. Service. Kelvro offers time travel through augmented reality at cultural-heritage sites.");
-            Shoot(culture, PANELS.Eula, "eula", _ => { });
-        }
-    }
-
-    internal static void Shoot(string culture, PANELS key, string name, Action<UIPanel> arrange)
+    /// <summary>One window per language; each screen is shown in turn, arranged and photographed.</summary>
+    internal static void Shoot(string culture, (PANELS Key, string Name, Action<UIPanel> Arrange)[] shots)
     {
         var data = Path.Combine(Path.GetTempPath(), "kelvro-account-window-" + Guid.NewGuid().ToString("N"));
-        var shot = Path.Combine(ShotFolder, $"{name}-{culture}.png");
         try
         {
             using var host = new WindowHost(new WindowHostOptions { Width = 450, Height = 800, DataDir = data, TargetFps = 0, ConsoleLog = false, FileLog = false });
@@ -55,14 +46,18 @@ public sealed class AccountWindowTests
             SceneRegistry.RegisterAll(host.World.Scenes);
             host.World.Scenes.LoadScene(MainUISceneBuilder.SceneName);
             host.RunFrames(2);
-            var panel = UIPanel.GetPanel(key) ?? throw new InvalidOperationException(key + " is not registered");
-            panel.Show();
-            arrange(panel);
-            host.RunFrames(4);
-            host.TakeScreenshot(shot);
-            host.RunFrames(1);
-            var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
-            Assert.Equal(450, img.Width);
+            foreach (var (key, name, arrange) in shots)
+            {
+                var panel = UIPanel.GetPanel(key) ?? throw new InvalidOperationException(key + " is not registered");
+                panel.Show();
+                arrange(panel);
+                host.RunFrames(4);
+                var shot = Path.Combine(ShotFolder, $"{name}-{culture}.png");
+                host.TakeScreenshot(shot);
+                host.RunFrames(1);
+                var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+                Assert.Equal(450, img.Width);
+            }
         }
         finally
         {
