@@ -84,7 +84,7 @@ public static class TimePortalSheetView
         details.longScrollImage1x1 = Banner(lrows, 960);
         details.longScrollVideo1x1 = Banner(lrows, 960);
         details.longScrollVideo1x1.AddComponent<Button>().OnClick.AddListener(details.ToggleMediaPlayer);
-        details.longScrollName = Line(lrows, TypeScale.Title, FontStyle.Bold, Palette.Text, 110);
+        details.longScrollName = Line(lrows, TypeScale.Section, FontStyle.Bold, Palette.Text, 80);
         details.longScrollShortDesc = Line(lrows, TypeScale.Body, FontStyle.Normal, Palette.TextMuted, 64);
         (details.longScrollArIcon, details.longScrollArText, details.longScrollVrIcon, details.longScrollVrText, details.longScrollWebIcon, details.longScrollWebText) = Platforms(lrows);
         var stats = UiKit.HStack("Statistics", lrows, Metrics.GapSmall);

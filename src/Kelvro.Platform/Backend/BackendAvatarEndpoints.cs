@@ -21,9 +21,9 @@ internal static partial class BackendAvatarEndpoints
     public const string BuildPath = "/avatar/models";
     public const string ModelsPath = "/avatars/models/";
 
-    private static readonly string[] Skins = ["F1D3B8", "D9A77E", "A8744F", "6B4430"];
-    private static readonly string[] HairColours = ["2B1D14", "6E4A2A", "C9A15A", "8A8A8E"];
-    private static readonly string[] Outfits = ["38197A", "1F6F5C", "B0413E", "2E4A7D"];
+    internal static readonly string[] Skins = ["F1D3B8", "D9A77E", "A8744F", "6B4430"];
+    internal static readonly string[] HairColours = ["2B1D14", "6E4A2A", "C9A15A", "8A8A8E"];
+    internal static readonly string[] Outfits = ["38197A", "1F6F5C", "B0413E", "2E4A7D"];
 
     [GeneratedRegex("^(slim|regular|broad)-([0-9A-F]{6})-(short|long|none)-([0-9A-F]{6})-([0-9A-F]{6})$")]
     private static partial Regex ModelIdPattern();
@@ -32,7 +32,7 @@ internal static partial class BackendAvatarEndpoints
 
     public static void Map(WebApplication app, EmbeddedBackend backend)
     {
-        app.MapGet(EditorPath, (string? lang) => Results.Text(EditorPage(lang), "application/json"));
+        app.MapGet(EditorPath, (string? lang) => Results.Text(AvatarEditorPage.Json(lang), "application/json"));
 
         app.MapPost(BuildPath, async (HttpContext context) =>
         {
@@ -79,35 +79,5 @@ internal static partial class BackendAvatarEndpoints
     {
         var c = Color.FromHex("#" + hex);
         return new Vector3(c.R, c.G, c.B);
-    }
-
-    internal static string EditorPage(string? lang)
-    {
-        bool tr = lang is not null && lang.StartsWith("tr", StringComparison.OrdinalIgnoreCase);
-        string T(string en, string turkish) => tr ? turkish : en;
-        object Colours(string name, string label, string[] values) =>
-            new { name, label, kind = "colour", options = values.Select(v => new { value = "#" + v, label = (string?)null }) };
-        var page = new
-        {
-            title = T("Create your avatar", "Avatarını oluştur"),
-            sections = new object[]
-            {
-                new { name = "body", label = T("Body", "Vücut"), kind = "text", options = new[]
-                {
-                    new { value = "slim", label = T("Slim", "İnce") }, new { value = "regular", label = T("Regular", "Orta") },
-                    new { value = "broad", label = T("Broad", "Geniş") },
-                } },
-                Colours("skin", T("Skin", "Ten"), Skins),
-                new { name = "hair", label = T("Hair", "Saç"), kind = "text", options = new[]
-                {
-                    new { value = "short", label = T("Short", "Kısa") }, new { value = "long", label = T("Long", "Uzun") },
-                    new { value = "none", label = T("None", "Yok") },
-                } },
-                Colours("hairColour", T("Hair colour", "Saç rengi"), HairColours),
-                Colours("outfit", T("Outfit", "Kıyafet"), Outfits),
-            },
-            submit = new { label = T("Done", "Bitti"), busy = T("Building your avatar…", "Avatarın hazırlanıyor…"), action = BuildPath },
-        };
-        return JsonSerializer.Serialize(page);
     }
 }

@@ -18,6 +18,8 @@ internal sealed class PageWindowView : Behaviour
     private static readonly Color Ground = Color.FromHex("#FFFFFF"), Ink = Color.FromHex("#1C1B22"), Muted = Color.FromHex("#6B6A75"),
         Chip = Color.FromHex("#EEEDF3"), Chosen = Color.FromHex("#38197A"), OnChosen = Color.FromHex("#FFFFFF");
 
+    private const float ChipHeight = 120;
+
     public PageWindow window = null!;
 
     private RectTransform _frame = null!;
@@ -77,14 +79,14 @@ internal sealed class PageWindowView : Behaviour
         title.FontStyle = FontStyle.Bold;
         Place(title.GameObject, y, 110);
         title.Value = page.Title;
-        y += 150;
+        y += 120;
         foreach (var section in page.Sections)
         {
             var label = Label(section.Name + " label", _content.Transform, 38, Muted);
             label.Value = section.Label;
-            Place(label.GameObject, y, 60);
-            y += 72;
-            float x = 0, size = section.IsColour ? 132 : 0;
+            Place(label.GameObject, y, 50);
+            y += 56;
+            float x = 0, size = section.IsColour ? ChipHeight : 0;
             foreach (var option in section.Options)
             {
                 float width = section.IsColour ? size : Math.Max(200, 40 + 26 * (option.Label ?? option.Value).Length);
@@ -93,9 +95,9 @@ internal sealed class PageWindowView : Behaviour
                 rect.AnchorMin = rect.AnchorMax = new Vector2(0, 1);
                 rect.Pivot = new Vector2(0, 1);
                 rect.AnchoredPosition = new Vector2(x, -y);
-                rect.SizeDelta = new Vector2(width, 132);
+                rect.SizeDelta = new Vector2(width, ChipHeight);
                 var image = chip.AddComponent<Image>();
-                image.CornerRadius = section.IsColour ? 66 : 36;
+                image.CornerRadius = section.IsColour ? ChipHeight / 2 : 36;
                 Text? text = null;
                 if (!section.IsColour)
                 {
@@ -111,7 +113,7 @@ internal sealed class PageWindowView : Behaviour
                 _options.Add((s, v, image, text, section.IsColour));
                 x += width + 24;
             }
-            y += 132 + 48;
+            y += ChipHeight + 24;
         }
         if (page.Submit is { } submit)
         {

@@ -110,6 +110,23 @@ public sealed class TimePortalSwipeControllerTests
     }
 
     [Theory]
+    [InlineData(true, 2, true)]
+    [InlineData(true, 1, false)]
+    [InlineData(false, 0, true)]
+    public void The_discover_button_needs_the_visit_energy_only_once_the_content_is_on_the_device(bool onDevice, int energy, bool interactable)
+    {
+        using var s = new SheetFixture(signedIn: true);
+        if (onDevice) s.BringContentOntoTheDevice();
+        else s.Portal.contentAddressableId = "content";
+        KApp.instance!.userManager!.currentEnergy = energy;
+        var button = s.Sheet.shortScrollDiscoverButton!.GetComponent<DisableInteractableButton>()!;
+        button.button!.Interactable = !interactable;
+        button.TimePortal = s.Portal;
+        s.Harness.Host.RunUntil(() => button.button.Interactable == interactable, AppHarness.Patience);
+        Assert.Equal(2, s.Portal.energyConsumeRemote);
+    }
+
+    [Theory]
     [InlineData(0.999f, "% 99")]
     [InlineData(1f, "% 100")]
     [InlineData(1.2f, "% 100")]

@@ -87,8 +87,7 @@ internal sealed class FakeBackend : HttpMessageHandler
         else if (url == TranslationUrl)
             body = Translations;
         else if (url == AvatarEditorUrl)
-            body = "{\"title\":\"Avatar\",\"sections\":[{\"name\":\"body\",\"label\":\"Body\",\"kind\":\"text\",\"options\":[{\"value\":\"slim\"}]}],"
-                + "\"submit\":{\"label\":\"Done\",\"action\":\"/avatar/models\"}}";
+            body = Kelvro.Platform.Backend.AvatarEditorPage.Json(request.RequestUri!.Query.Contains("tr-TR", StringComparison.Ordinal) ? "tr-TR" : "en-US");
         return Task.FromResult(body is null
             ? new HttpResponseMessage(HttpStatusCode.NotFound)
             : new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(body) });
