@@ -48,11 +48,11 @@ public static class InfoBoxBuilder
         iconImage.CornerRadius = 12;
         iconImage.RaycastTarget = false;
 
-        var site = Label(container.Transform, SiteName, 0.62f, 1f, 52, FontStyle.Bold);
-        var description = Label(container.Transform, DescriptionName, 0.28f, 0.62f, 40, FontStyle.Normal);
+        var site = Label(container.Transform, SiteName, 0.62f, 1f, 40, FontStyle.Bold);
+        var description = Label(container.Transform, DescriptionName, 0.3f, 0.62f, 36, FontStyle.Normal);
         var distance = new GameObject(DistanceName, container.Transform).AddComponent<Text>();
-        Place(distance.RectTransform, 0f, 0.28f, 0.2f, 1f);
-        Style(distance, 40, FontStyle.Bold, TextAnchor.MiddleRight);
+        Place(distance.RectTransform, 0f, 0.34f, 0.2f, 1f);
+        Style(distance, 34, FontStyle.Bold, TextAnchor.MiddleRight);
         distance.Color = Accent;
 
         var box = root.AddComponent<InfoBoxAuto>();
@@ -92,7 +92,7 @@ public static class InfoBoxBuilder
     {
         rect.AnchorMin = new Vector2(left, bottom);
         rect.AnchorMax = new Vector2(right, top);
-        rect.OffsetMin = new Vector2(24, 8);
-        rect.OffsetMax = new Vector2(-24, -8);
+        rect.OffsetMin = new Vector2(24, 4);
+        rect.OffsetMax = new Vector2(-24, -4);
     }
 }
