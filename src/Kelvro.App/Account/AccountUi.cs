@@ -314,4 +314,14 @@ public static class AccountUi
         card.SetActive(false);
         return card;
     }
+
+    /// <summary>Shows the password as plain text or masked, and names the link beside it for the other way.</summary>
+    public static void SetPasswordShown(InputField? field, Button? link, bool shown)
+    {
+        if (field is null) return;
+        field.ContentType = shown ? ContentType.Standard : ContentType.Password;
+        field.SetValueWithoutNotify(field.Value);
+        if (link?.Transform.Find("Text")?.GameObject.GetComponent<LocalizedText>() is { } label)
+            label.Key = shown ? "ui_password_hide" : "ui_password_show";
+    }
 }

@@ -142,25 +142,13 @@ public sealed partial class LoginPanel : UIPanel
         if (_lastLoginType == LoginType.Google) GoogleSignOut();
     }
 
-    private void ReplaceClose(GameObject? board, ErrorBoardType type)
+    private void ReplaceClose(GameObject? board, ErrorBoardType type) => MessageBoard.ReplaceClose(board, () =>
     {
-        if (board is null || MessageBoard.CloseButton(board) is not { } close) return;
-        close.OnClick.RemoveAllListeners();
-        close.OnClick.AddListener(() =>
-        {
-            HideErrorPanels(type);
-            UpdateContentSizeFittersUI();
-        });
-    }
+        HideErrorPanels(type);
+        UpdateContentSizeFittersUI();
+    });
 
-    private void SetPasswordShown(bool shown)
-    {
-        if (passwordInputField is null) return;
-        passwordInputField.ContentType = shown ? ContentType.Standard : ContentType.Password;
-        passwordInputField.SetValueWithoutNotify(passwordInputField.Value);
-        if (showPasswordButton?.Transform.Find("Text")?.GameObject.GetComponent<LocalizedText>() is { } label)
-            label.Key = shown ? "ui_password_hide" : "ui_password_show";
-    }
+    private void SetPasswordShown(bool shown) => AccountUi.SetPasswordShown(passwordInputField, showPasswordButton, shown);
 
     /// <summary>Refreshes the store's latest agreement version for the sign-up screen and the home checks; nobody waits for it.</summary>
     private static void RefreshAgreements()

@@ -71,6 +71,14 @@ public static class MessageBoard
     public static string? ShownKey(GameObject board) =>
         board.ActiveSelf ? board.Transform.Find("Board/Text")?.GameObject.GetComponent<LocalizedText>()?.Key : null;
 
+    /// <summary>Replaces the board's close-button listeners (a scene's own listeners do not add up).</summary>
+    public static void ReplaceClose(GameObject? board, Action onClose)
+    {
+        if (board is null || CloseButton(board) is not { } close) return;
+        close.OnClick.RemoveAllListeners();
+        close.OnClick.AddListener(() => onClose());
+    }
+
     /// <summary>The close button of a board.</summary>
     public static Button? CloseButton(GameObject board) => board.Transform.Find("Board/Button_Close/Button")?.GameObject.GetComponent<Button>();
 }

@@ -184,25 +184,13 @@ public sealed partial class RegistrationPanel : UIPanel
 
     public void UpdateContentSizeFittersUI() => StartCoroutine(LayoutRefresh.Run(contentSizeFitterOrder));
 
-    private void ReplaceClose(GameObject? board, ErrorBoardType type)
+    private void ReplaceClose(GameObject? board, ErrorBoardType type) => MessageBoard.ReplaceClose(board, () =>
     {
-        if (board is null || MessageBoard.CloseButton(board) is not { } close) return;
-        close.OnClick.RemoveAllListeners();
-        close.OnClick.AddListener(() =>
-        {
-            HideErrorPanels(type);
-            UpdateContentSizeFittersUI();
-        });
-    }
+        HideErrorPanels(type);
+        UpdateContentSizeFittersUI();
+    });
 
-    private void SetPasswordShown(bool shown)
-    {
-        if (passwordInputField is null) return;
-        passwordInputField.ContentType = shown ? ContentType.Standard : ContentType.Password;
-        passwordInputField.SetValueWithoutNotify(passwordInputField.Value);
-        if (showPasswordButton?.Transform.Find("Text")?.GameObject.GetComponent<LocalizedText>() is { } label)
-            label.Key = shown ? "ui_password_hide" : "ui_password_show";
-    }
+    private void SetPasswordShown(bool shown) => AccountUi.SetPasswordShown(passwordInputField, showPasswordButton, shown);
 
     internal void SetOutlines(Kelvro.Engine.Mathematics.Color color, params AccountField[] fields)
     {
