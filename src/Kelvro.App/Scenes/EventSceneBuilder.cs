@@ -110,24 +110,26 @@ public static class EventSceneBuilder
         UiKit.Icon("Icon", profile.Transform, Icons.AccountCircle, Metrics.IconSize, Palette.TextOnDark);
 
         var counters = UiKit.Box("Counters", top, Palette.DarkGround.WithAlpha(0.8f), 54);
-        counters.RectTransform.At(new Vector2(0.5f, 1), new Vector2(520, 108), new Vector2(0, -Metrics.GapSmall), new Vector2(0.5f, 1));
+        counters.RectTransform.At(new Vector2(0.5f, 1), new Vector2(600, 108), new Vector2(0, -Metrics.GapSmall), new Vector2(0.5f, 1));
         UiKit.Icon("Icon", counters.Transform, Icons.Token, 60, Palette.Accent).RectTransform
             .At(new Vector2(0, 0.5f), new Vector2(60, 60), new Vector2(Metrics.GapSmall + 4, 0), new Vector2(0, 0.5f));
         var remainingTop = UiKit.Plain("Remaining", counters.Transform, "–", TypeScale.Body, Palette.TextOnDark, FontStyle.Bold, TextAnchor.MiddleLeft);
-        remainingTop.RectTransform.Stretch(Metrics.GapSmall + 72, 0, 260, 0);
+        remainingTop.RectTransform.Stretch(Metrics.GapSmall + 72, 0, 330, 0);
         var hours = UiKit.Label("RemainingHour", counters.Transform, "ui_event_ar_remaining_hour", TypeScale.Caption, Palette.TextOnDark, alignment: TextAnchor.MiddleRight);
-        hours.GetComponent<Text>()!.RectTransform.Stretch(200, 0, Metrics.Gap, 0);
+        hours.GetComponent<Text>()!.RectTransform.Stretch(260, 0, Metrics.Gap + 8, 0);
 
         var header = UiKit.Box("InfoBox", top, HeaderPanel, 24);
         header.RectTransform.AnchorMin = new Vector2(0.05f, 1f);
         header.RectTransform.AnchorMax = new Vector2(0.95f, 1f);
         header.RectTransform.Pivot = new Vector2(0.5f, 1f);
-        header.RectTransform.SizeDelta = new Vector2(0, 220);
+        header.RectTransform.SizeDelta = new Vector2(0, 240);
         header.RectTransform.AnchoredPosition = new Vector2(0, -150);
         var headerText = UiKit.Label("Header", header.Transform, KEventInfoBox.FindPortalKey, TypeScale.Section, Palette.TextOnDark, FontStyle.Bold);
-        headerText.GetComponent<Text>()!.RectTransform.Stretch(Metrics.Gap, 100, Metrics.Gap, 10);
+        headerText.GetComponent<Text>()!.RectTransform.Stretch(Metrics.Gap, 110, Metrics.Gap, 10);
+        headerText.GetComponent<Text>()!.HorizontalOverflow = HorizontalWrapMode.Wrap;
         var description = UiKit.Label("Description", header.Transform, string.Empty, TypeScale.Body, Palette.TextOnDark);
-        description.GetComponent<Text>()!.RectTransform.Stretch(Metrics.Gap, 20, Metrics.Gap, 110);
+        description.GetComponent<Text>()!.RectTransform.Stretch(Metrics.Gap, 20, Metrics.Gap, 130);
+        description.GetComponent<Text>()!.HorizontalOverflow = HorizontalWrapMode.Wrap;
         description.GameObject.SetActive(false);
         header.GameObject.SetActive(false);
 
@@ -155,7 +157,7 @@ public static class EventSceneBuilder
         var button = UiKit.Button("Button", sheet.Content, string.Empty, filled: true);
         button.Height(Metrics.TouchTarget);
         swipe.swipeButton = button;
-        swipe.swipeButtonText = button.GetComponentInChildren<LocalizedText>();
+        swipe.swipeButtonText = button.Transform.Find("Text")!.GameObject.GetComponent<LocalizedText>();
 
         var glue = hub.AddComponent<KEventARController>();
         glue._kEventTimePortal = portal;
