@@ -267,14 +267,20 @@ public static class AccountUi
         return link;
     }
 
-    /// <summary>Lets a button in a row take its label's width, in whichever language it is shown.</summary>
-    public static void FitWidth(Button button)
+    /// <summary>A question and its link meeting at the middle of a row ("No account yet? Create an account").</summary>
+    public static Button Footer(Transform parent, string questionKey, string linkName, string linkKey)
     {
-        button.Transform.Find("Text")!.GameObject.GetComponent<Text>()!.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        var group = button.GameObject.AddComponent<HorizontalLayoutGroup>();
-        group.Padding = new RectOffset(SmallGap, SmallGap, 0, 0);
-        group.ChildControlWidth = group.ChildControlHeight = true;
-        group.ChildForceExpandWidth = group.ChildForceExpandHeight = true;
+        var footer = Row(parent, "Footer", 0, height: ControlHeight);
+        footer.GetComponent<HorizontalLayoutGroup>()!.ChildForceExpandWidth = true;
+        var question = Label(footer.Transform, "Text", questionKey, Caption, color: Muted, alignment: TextAnchor.MiddleRight);
+        Size(question.GameObject, flexibleWidth: 1);
+        var link = Button(footer.Transform, linkName, linkKey, ButtonLook.Link);
+        Size(link.GameObject, flexibleWidth: 1);
+        var label = link.Transform.Find("Text")!.GameObject.GetComponent<Text>()!;
+        label.Alignment = TextAnchor.MiddleLeft;
+        label.FontSize = Caption;
+        label.RectTransform.Stretch(SmallGap, 0, 0, 0);
+        return link;
     }
     /// <summary>
     /// A vertical form that scrolls when it is taller than its screen: a masked viewport filling the parent and a content

@@ -33,10 +33,7 @@ public static class LoginPanelView
         var google = AccountUi.Button(content.Transform, "Button_Google", "ui_login_button_google", ButtonLook.Outlined);
         var facebook = AccountUi.Button(content.Transform, "Button_Facebook", "ui_login_button_facebook", ButtonLook.Outlined);
         var apple = AccountUi.Button(content.Transform, "Button_Apple", "ui_login_button_apple", ButtonLook.Outlined);
-        var footer = AccountUi.Row(content.Transform, "Footer", Metrics.GapSmall / 2, height: AccountUi.ControlHeight);
-        AccountUi.Label(footer.Transform, "Text", "ui_login_no_account", TypeScale.Caption, color: Palette.TextMuted).HorizontalOverflow = HorizontalWrapMode.Overflow;
-        var register = AccountUi.Button(footer.Transform, "Button_Register", "ui_login_button_register", ButtonLook.Link);
-        AccountUi.FitWidth(register);
+        var register = AccountUi.Footer(content.Transform, "ui_login_no_account", "Button_Register", "ui_login_button_register");
 
         var reset = AccountUi.Screen(container.Transform, "ResetPasswordContainer", AccountUi.Ground);
         var resetColumn = AccountUi.ScrollColumn(reset.Transform, "Form", Metrics.GapSmall, FormPadding, out var resetFitter);

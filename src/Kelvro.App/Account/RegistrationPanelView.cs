@@ -36,10 +36,7 @@ public static class RegistrationPanelView
         var toggle = AccountUi.Toggle(form.Transform, "Toggle_Agreement", "ui_register_agreement_toggle");
         var read = AccountUi.Button(form.Transform, "Button_ReadAgreement", "ui_register_agreement_read", ButtonLook.Link);
         var register = AccountUi.Button(form.Transform, "Button_Register", "ui_register_button_register");
-        var footer = AccountUi.Row(form.Transform, "Footer", Metrics.GapSmall / 2, height: AccountUi.ControlHeight);
-        AccountUi.Label(footer.Transform, "Text", "ui_register_have_account", TypeScale.Caption, color: Palette.TextMuted).HorizontalOverflow = HorizontalWrapMode.Overflow;
-        var login = AccountUi.Button(footer.Transform, "Button_Login", "ui_register_button_login", ButtonLook.Link);
-        AccountUi.FitWidth(login);
+        var login = AccountUi.Footer(form.Transform, "ui_register_have_account", "Button_Login", "ui_register_button_login");
 
         var referral = AccountUi.Screen(container.Transform, "ReferralCodeContainer", AccountUi.Ground);
         var referralForm = AccountUi.ScrollColumn(referral.Transform, "Form", Metrics.GapSmall, LoginPanelView.FormPadding, out var referralFitter);
