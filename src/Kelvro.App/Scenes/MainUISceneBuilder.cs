@@ -72,6 +72,11 @@ public static class MainUISceneBuilder
         var sheets = UiKit.Node(SheetsName, controllerObject.Transform).Transform;
         InfoSwipeUpView.Build(sheets);
         TimePortalSheetView.Build(sheets);
+        var avatar = new GameObject(nameof(UserAvatarLoader)).AddComponent<UserAvatarLoader>();
+        avatar.webViewController = WebViewView.Build(controllerObject.Transform);
+        avatar.loadingLabel = UiKit.Node("AvatarLoading", controllerObject.Transform).GameObject;
+        avatar.loadingLabel.SetActive(false);
+        avatar.AvatarArea = new GameObject("AvatarArea").Transform;
         controller._popUpTransparentBackground = PopUpBackdropView.Build(controllerObject.Transform);
         PopUpsView.Build(UiKit.Node(PopUpsName, controllerObject.Transform).Transform);
         NotificationsView.Build(UiKit.Node("ToastArea", controllerObject.Transform).GameObject.AddComponent<SafeAreaInsets>().Transform);

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Kelvro.App.Portals;
+using Kelvro.Engine.Core;
+using Kelvro.Engine.UI;
+using Kelvro.Engine.UI.Controls;
+using Kelvro.Engine.UI.Layout;
+using Kelvro.Engine.UI.Text;
+
+namespace Kelvro.App.UI;
+
+/// <summary>
+/// Builds the home screen: a vertical page with the featured card "ClosestLocation" (banner "Image", "Location_Name",
+/// "Location_City_Country", "Nearest_Artifact_Distance", the start, information and download buttons and the downloaded
+/// mark) and the portal cards under "TimePortalContent", each made from <see cref="Card"/>.
+/// </summary>
+public static class HomePanelView
+{
+    public const float FeaturedBannerHeight = 608;
+    public const float CardHeight = 420;
+
+    public static HomePanel Build(Transform parent)
+    {
+        var root = UiKit.Node(nameof(HomePanel), parent);
+        var container = UiKit.Node(UIPanel.ContainerName, root.Transform);
+        container.Stretch(0, Metrics.BottomBarHeight, 0, Metrics.TopBarStripHeight + 60);
+        var viewport = UiKit.Node("Scroll", container.Transform);
+        viewport.GameObject.AddComponent<RectMask>();
+        var scroll = viewport.GameObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        var content = UiKit.Node("Content", viewport.Transform);
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = Vector2.Zero;
+        var column = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        column.Padding = new RectOffset(Metrics.Margin, Metrics.Margin, Metrics.Gap, Metrics.GapLarge);
+        column.Spacing = Metrics.Gap;
+        column.ChildControlWidth = true;
+        column.ChildControlHeight = true;
+        column.ChildForceExpandWidth = true;
+        column.ChildForceExpandHeight = false;
+        var fitter = content.GameObject.AddComponent<ContentSizeFitter>();
+        fitter.VerticalFit = FitMode.PreferredSize;
+        scroll.Content = content;
+        scroll.Viewport = viewport;
+
+        var panel = root.GameObject.AddComponent<HomePanel>();
+        panel.topBottomBarNeeds = TopBottomBarNeeds.TopBarBottom | TopBottomBarNeeds.TopBarBottomLogo | TopBottomBarNeeds.TokenBoard
+            | TopBottomBarNeeds.EnergyBoard | TopBottomBarNeeds.BottomBar;
+        panel.mainScrollContent = fitter;
+        panel.homePageScrollContent = fitter;
+        Featured(content.Transform, panel);
+        UiKit.Label("CardsTitle", content.Transform, "ui_main_timeportals_title", TypeScale.Section, Palette.Text, FontStyle.Bold)
+            .GetComponent<Text>()!.Height(80);
+        var cards = UiKit.VStack("TimePortalContent", content.Transform, Metrics.Gap);
+        var cardsFitter = cards.GameObject.AddComponent<ContentSizeFitter>();
+        cardsFitter.VerticalFit = FitMode.PreferredSize;
+        panel.timePortalContent = cards.GameObject;
+        panel.cardTemplate = Card;
+        panel.videoPlayerContainer = UiKit.Node("VideoPlayer", container.Transform).GameObject;
+        panel.videoPlayerContainer.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>One portal card: "Container/Time_Portal_Location" is its banner and button, with the name below.</summary>
+    public static GameObject Card(Transform parent)
+    {
+        var card = UiKit.Box("TimePortalCard", parent, Palette.Surface, Metrics.CardRadius);
+        card.Height(CardHeight);
+        var inner = UiKit.Node("Container", card.Transform);
+        var banner = UiKit.Box("Time_Portal_Location", inner.Transform, Palette.LightGround, Metrics.CardRadius, takesTouches: true);
+        banner.RectTransform.Stretch(0, 150, 0, 0);
+        banner.GameObject.AddComponent<Button>();
+        UiKit.Label("Name", inner.Transform, string.Empty, TypeScale.Body, Palette.Text, FontStyle.Bold).GetComponent<Text>()!
+            .RectTransform.Stretch(Metrics.GapSmall, 70, Metrics.GapSmall, CardHeight - 150);
+        UiKit.Label("ShortDescription", inner.Transform, string.Empty, TypeScale.Caption, Palette.TextMuted).GetComponent<Text>()!
+            .RectTransform.Stretch(Metrics.GapSmall, 10, Metrics.GapSmall, CardHeight - 80);
+        return card.GameObject;
+    }
+
+    private static void Featured(Transform parent, HomePanel panel)
+    {
+        var card = UiKit.Box("ClosestLocation", parent, Palette.Surface, Metrics.CardRadius);
+        card.Height(FeaturedBannerHeight + 380);
+        panel.closestLocation = card.GameObject;
+        var image = UiKit.Box("Image", card.Transform, Palette.LightGround, Metrics.CardRadius, takesTouches: true);
+        image.RectTransform.Stretch(0, 380, 0, 0);
+        image.GameObject.AddComponent<Button>();
+        UiKit.Label("Location_Name", card.Transform, string.Empty, TypeScale.Section, Palette.Text, FontStyle.Bold).GetComponent<Text>()!
+            .RectTransform.Band(0, 80, Metrics.GapSmall, 290);
+        UiKit.Label("Location_City_Country", card.Transform, string.Empty, TypeScale.Caption, Palette.TextMuted).GetComponent<Text>()!
+            .RectTransform.Band(0, 60, Metrics.GapSmall, 230);
+        UiKit.Plain("Nearest_Artifact_Distance", card.Transform, string.Empty, TypeScale.Caption, Palette.TextMuted).RectTransform.Band(0, 1);
+        var row = UiKit.HStack("Buttons", card.Transform, Metrics.GapSmall);
+        row.GetComponent<RectTransform>()!.Band(0, Metrics.TouchTarget, Metrics.GapSmall, Metrics.GapLarge);
+        var start = UiKit.Button("ButtonStartTimeTravel", row.Transform, "ui_main_button_discover", filled: true);
+        start.GameObject.AddComponent<DisableInteractableButton>();
+        panel.buttonStartTimeTravel = start.GameObject;
+        var info = UiKit.Node("ButtonInfo", row.Transform);
+        UiKit.Button("Button", info.Transform, "ui_main_swipe_more", filled: false);
+        panel.buttonInfo = info.GameObject;
+        var download = UiKit.Node("ButtonDownload", row.Transform);
+        UiKit.Button("Button", download.Transform, "ui_main_button_download", filled: false);
+        panel.buttonDownload = download.GameObject;
+        var downloaded = UiKit.Node("ButtonDownloaded", row.Transform);
+        UiKit.Icon("Icon", downloaded.Transform, Icons.DownloadDone, 72, Palette.Success);
+        downloaded.GameObject.SetActive(false);
+        panel.buttonDownloaded = downloaded.GameObject;
+    }
+}
