@@ -11,10 +11,9 @@ public sealed class EventSceneTests
     private const string EventPath = "Events/winter-lights-2026";
     private static readonly GeoCoordinate Gate = new(38.8438078, 42.8462);
 
-    [Fact]
-    public void A_participant_passes_the_gate_is_led_to_the_nearest_sub_location_walks_through_its_portal_and_takes_a_token()
+    /// <summary>Joins, passes the gate, walks to the nearest sub-location's portal and waits for its tokens.</summary>
+    private static KEventCollectibleController CollectAtTheGate(ArVisit visit)
     {
-        using var visit = ArVisit.Start(ArVisit.Offset(Gate, 30, 180));
         var host = visit.Host;
         host.RunUntil(() => KEventController.instance?.currentKEvent is not null, ArVisit.Patience);
         var holder = KEventController.instance!;
@@ -27,7 +26,7 @@ public sealed class EventSceneTests
         host.RunUntil(() => permitted is not null && TesselLocationService.Instance?.locationLastData is { latitude: > 1 }, ArVisit.Patience);
         var device = TesselPermissionController.Instance.GetDeviceId();
         var participation = new KEventParticipation(db);
-        var fix = LocationPollingAuto.instance?.GetGPS() ?? new GPSUtility.Coordinate(Gate.Latitude, Gate.Longitude);
+        var fix = LocationPollingAuto.CurrentFix();
         Assert.Equal(KEventJoinResult.Joined, host.RunUntilComplete(participation.JoinEvent("winter-lights-2026", visit.Account.Uid, device,
             new Platform.Database.GeoPoint(fix.Latitude, fix.Longitude), Engine.Timing.Time.LocalNow), ArVisit.Patience));
         Assert.True(host.RunUntilComplete(participation.CheckParticipant(holder, "winter-lights-2026", device, visit.Account.Uid), ArVisit.Patience));
@@ -45,13 +44,82 @@ public sealed class EventSceneTests
         Assert.True(portal.IsActive());
 
         visit.Walk(visit.Walker.WalkTo(portal._portalGO!.Transform.Position));
-        host.RunUntil(() => controller.currentUsableTokens.Count > 0 && EngineObject.FindObjectsOfType<CollectibleTokenListener>().Count(t => t.IsActive() && t.tokenId.Length > 0) == controller.currentUsableTokens.Count
+        host.RunUntil(() => controller.currentUsableTokens.Count > 0 && Placed().Count == controller.currentUsableTokens.Count
             && controller.planeBase!.ChildCount == controller.currentUsableTokens.Count, ArVisit.Patience);
-        var token = EngineObject.FindObjectsOfType<CollectibleTokenListener>().First(t => t.IsActive());
+        return controller;
+    }
+
+    private static List<CollectibleTokenListener> Placed() =>
+        EngineObject.FindObjectsOfType<CollectibleTokenListener>().Where(t => t.IsActive() && t.tokenId.Length > 0).ToList();
+
+    private static void Take(ArVisit visit, CollectibleTokenListener token)
+    {
         visit.Walk(visit.Walker.WalkTo(token.Transform.Position));
-        host.RunUntil(() => !token.IsActive(), ArVisit.Patience);
-        host.RunFor(2);
-        var finds = host.RunUntilComplete(db.Collection(EventPath + "/CollectedItems").GetSnapshotAsync(), ArVisit.Patience);
+        visit.Host.RunUntil(() => !token.IsActive(), ArVisit.Patience);
+        visit.Host.RunFor(2);
+    }
+
+    [Fact]
+    public void A_participant_passes_the_gate_is_led_to_the_nearest_sub_location_walks_through_its_portal_and_takes_a_token()
+    {
+        using var visit = ArVisit.Start(ArVisit.Offset(Gate, 30, 180));
+        CollectAtTheGate(visit);
+        var token = Placed().First();
+        Take(visit, token);
+        var finds = visit.Host.RunUntilComplete(visit.Services.Database.Collection(EventPath + "/CollectedItems").GetSnapshotAsync(), ArVisit.Patience);
         Assert.Contains(finds.Documents, d => d.Id == token.tokenId && d.GetValue<string>("userId") == visit.Account.Uid);
+    }
+
+    [Fact]
+    public void Two_devices_sharing_one_store_collect_at_one_sub_location_and_a_token_taken_by_one_vanishes_for_the_other()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kelvro-two-devices-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var store = Path.Combine(folder, "shared.db");
+        var barrier = new Barrier(2);
+        var placed = new System.Collections.Concurrent.ConcurrentDictionary<string, HashSet<string>>();
+        string? taken = null;
+        bool vanishedForB = false;
+        long findsOfTaken = -1;
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+        void Run(string device)
+        {
+            try
+            {
+                using var visit = ArVisit.Start(ArVisit.Offset(Gate, 30, 180), extra: ["--Kelvro:StorePath", store, "--device-id", device]);
+                var controller = CollectAtTheGate(visit);
+                placed[device] = Placed().Select(t => t.tokenId).ToHashSet();
+                Assert.True(barrier.SignalAndWait(TimeSpan.FromMinutes(10)), "both devices placed their tokens");
+                if (device == "device-a")
+                {
+                    var both = placed["device-a"].Intersect(placed["device-b"]).ToList();
+                    var token = Placed().First(t => both.Count == 0 || both.Contains(t.tokenId));
+                    Take(visit, token);
+                    taken = token.tokenId;
+                }
+                Assert.True(barrier.SignalAndWait(TimeSpan.FromMinutes(10)), "device A took a token");
+                if (device == "device-b" && taken is { } id && placed["device-b"].Contains(id))
+                {
+                    visit.Host.RunUntil(() => controller.currentUsableTokens.All(t => t.documentId != id), ArVisit.Patience);
+                    vanishedForB = EngineObject.FindObjectsOfType<CollectibleTokenListener>().Where(t => t.tokenId == id).All(t => !t.IsActive());
+                    findsOfTaken = visit.Host.RunUntilComplete(visit.Services.Database.Collection(EventPath + "/CollectedItems").GetSnapshotAsync(), ArVisit.Patience)
+                        .Documents.Count(d => d.Id == id);
+                }
+            }
+            catch (Exception ex)
+            {
+                errors.Enqueue(ex);
+                barrier.RemoveParticipant();
+            }
+        }
+        var threads = new[] { new Thread(() => Run("device-a")), new Thread(() => Run("device-b")) };
+        foreach (var thread in threads) thread.Start();
+        foreach (var thread in threads) thread.Join();
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        Assert.Empty(errors);
+        Assert.NotNull(taken);
+        Assert.True(placed["device-b"].Contains(taken!), "device B had the taken token in its scene");
+        Assert.True(vanishedForB, "the token vanished from device B's scene");
+        Assert.Equal(1, findsOfTaken);
     }
 }

@@ -39,11 +39,12 @@ internal sealed class ArVisit : IDisposable
         return new GeoCoordinate(c.Latitude, c.Longitude);
     }
 
-    public static ArVisit Start(GeoCoordinate start, double heading = 0, double gpsNoise = 0, double compassNoise = 0, int seed = 1)
+    public static ArVisit Start(GeoCoordinate start, double heading = 0, double gpsNoise = 0, double compassNoise = 0, int seed = 1,
+        params string[] extra)
     {
         string F(double v) => v.ToString("R", CultureInfo.InvariantCulture);
         var host = new HeadlessHost();
-        var root = new KelvroAppRoot(KelvroOptions.Load([
+        var root = new KelvroAppRoot(KelvroOptions.Load([.. extra,
             "--Kelvro:ProjectId", "test-kelvro",
             "--start-location", $"{F(start.Latitude)},{F(start.Longitude)},{F(heading)}",
             "--Kelvro:Device:GpsNoise", F(gpsNoise), "--Kelvro:Device:CompassNoise", F(compassNoise),
