@@ -18,6 +18,8 @@ public static class TopBarView
     public const string RootName = "TopBar";
     public const float UpperStripHeight = 58;
     public const float PillHeight = 84;
+    // Three boards and the profile button leave room for the wordmark on a 1080-wide canvas.
+    public const float PillWidth = 184;
 
     public static TopBarController Build(Transform canvasRoot, Transform safeArea)
     {
@@ -47,7 +49,7 @@ public static class TopBarView
         row.Stretch(Metrics.Margin, 0, Metrics.Margin, 0);
         var group = row.GameObject.AddComponent<HorizontalLayoutGroup>();
         group.ChildAlignment = TextAnchor.MiddleRight;
-        group.Spacing = Metrics.GapSmall;
+        group.Spacing = 12;
         group.ChildControlWidth = true;
         group.ChildControlHeight = true;
         group.ChildForceExpandWidth = false;
@@ -86,7 +88,7 @@ public static class TopBarView
     private static (GameObject Root, Text Number, Button Button) Pill(Transform parent, string name, string glyph, Color tint)
     {
         var root = UiKit.Node(name, parent);
-        root.GameObject.AddComponent<LayoutElement>().PreferredWidth = 204;
+        root.GameObject.AddComponent<LayoutElement>().PreferredWidth = PillWidth;
         root.GameObject.AddComponent<Image>().Color = Color.Clear;
         var button = root.GameObject.AddComponent<Button>();
         var pill = UiKit.Box("Pill", root.Transform, tint.WithAlpha(0.12f), PillHeight / 2);
@@ -96,7 +98,7 @@ public static class TopBarView
         var icon = UiKit.Icon("Icon", pill.Transform, glyph, 60, tint);
         icon.RectTransform.At(new Vector2(0, 0.5f), new Vector2(60, 60), new Vector2(Metrics.GapSmall, 0), new Vector2(0, 0.5f));
         var number = UiKit.Plain("Value", pill.Transform, "0", TypeScale.Body, Palette.Text, FontStyle.Bold, TextAnchor.MiddleRight);
-        number.RectTransform.Stretch(Metrics.GapSmall + 60 + 12, 0, Metrics.Gap, 0);
+        number.RectTransform.Stretch(Metrics.GapSmall + 60 + 6, 0, Metrics.GapSmall, 0);
         return (root.GameObject, number, button);
     }
 
