@@ -231,6 +231,8 @@ public sealed class WindowHost : IDisposable
             World.InputPhase = null;
             World.RenderPhase = null;
             if (_scene?.FontProvider is not null) FontLibrary.Default.UnloadRaylibFonts();
+            // The sprite textures live in a process-wide cache: a later window must not draw this context's ids.
+            TextureCache.UnloadAll();
             _scene?.Dispose();
             _scene = null;
             _audio?.Dispose();

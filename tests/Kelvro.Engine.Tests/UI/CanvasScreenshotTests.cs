@@ -33,6 +33,8 @@ public class CanvasScreenshotTests(ITestOutputHelper output)
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "Kelvro UI sample");
+        // Without a GL context every draw below would call through null pointers and take the test process down.
+        Assert.True(Raylib.IsWindowReady(), "the window and its GL context opened");
         try
         {
             Raylib.BeginDrawing();
@@ -88,6 +90,8 @@ public class CanvasScreenshotTests(ITestOutputHelper output)
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "Kelvro UI turn");
+        // Without a GL context every draw below would call through null pointers and take the test process down.
+        Assert.True(Raylib.IsWindowReady(), "the window and its GL context opened");
         try
         {
             Raylib.BeginDrawing();
