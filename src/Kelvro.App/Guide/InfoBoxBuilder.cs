@@ -47,9 +47,14 @@ public static class InfoBoxBuilder
         iconImage.Color = Accent;
         iconImage.CornerRadius = 12;
         iconImage.RaycastTarget = false;
+        App.UI.UiKit.Icon("Glyph", icon.Transform, App.UI.Icons.Explore, 64, App.UI.Palette.DarkGround);
 
         var site = Label(container.Transform, SiteName, 0.62f, 1f, 40, FontStyle.Bold);
-        var description = Label(container.Transform, DescriptionName, 0.3f, 0.62f, 36, FontStyle.Normal);
+        var description = Label(container.Transform, DescriptionName, 0.04f, 0.62f, 36, FontStyle.Normal);
+        var descriptionText = description.GetComponent<Text>()!;
+        descriptionText.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        descriptionText.Alignment = TextAnchor.UpperLeft;
+        descriptionText.RectTransform.AnchorMax = new Vector2(0.84f, 0.62f);
         var distance = new GameObject(DistanceName, container.Transform).AddComponent<Text>();
         Place(distance.RectTransform, 0f, 0.34f, 0.2f, 1f);
         Style(distance, 34, FontStyle.Bold, TextAnchor.MiddleRight);

@@ -59,12 +59,14 @@ public static class AROverlayPanelView
         card.RectTransform.Band(0, 300, inset: Metrics.Margin, offset: Metrics.BottomBarHeight + Metrics.Gap);
         var picture = UiKit.Box("SiteImage", card.Transform, Palette.Divider, Metrics.CardRadius - 8);
         picture.RectTransform.At(new Vector2(0, 0.5f), new Vector2(252, 252), new Vector2(Metrics.GapSmall, 0), new Vector2(0, 0.5f));
-        var title = UiKit.Label("SiteTitle", card.Transform, string.Empty, TypeScale.Section, Palette.Text, FontStyle.Bold);
-        title.GetComponent<Text>()!.RectTransform.Stretch(300, 170, Metrics.GapSmall, Metrics.GapSmall);
+        var title = UiKit.Label("SiteTitle", card.Transform, string.Empty, TypeScale.Body, Palette.Text, FontStyle.Bold, TextAnchor.UpperLeft);
+        var titleText = title.GetComponent<Text>()!;
+        titleText.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        titleText.RectTransform.Stretch(300, 160, Metrics.GapSmall, Metrics.GapSmall);
         var description = UiKit.Label("SiteDescription", card.Transform, string.Empty, TypeScale.Caption, Palette.TextMuted, alignment: TextAnchor.UpperLeft);
         var descriptionText = description.GetComponent<Text>()!;
         descriptionText.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        descriptionText.RectTransform.Stretch(300, Metrics.GapSmall, Metrics.GapSmall, 140);
+        descriptionText.RectTransform.Stretch(300, Metrics.GapSmall, Metrics.GapSmall, 150);
         // The route controller shows the image's parent, the card, and loads the banner into the image.
         var siteImage = picture;
         card.GameObject.SetActive(false);

@@ -28,6 +28,7 @@ public static class ARSceneBuilder
     public const string WorldContainerName = "WorldContainer";
     public const float CoinTriggerRadius = 1f;
 
+    private static readonly Color PeriodSky = Color.FromHex("#9CC3E6");
     private static readonly Color Gold = Color.FromHex("#E8B04A");
     private static readonly Color Violet = Color.FromHex("#8E5BD6");
     private static readonly Color Wood = Color.FromHex("#8A5A2B");
@@ -37,6 +38,11 @@ public static class ARSceneBuilder
     public static void Build(Scene scene)
     {
         var (_, origin, camera) = ArRig.Build(KARAuto.CameraTag);
+        // Inside a period the camera image is off and the camera clears to a sky of its own, which the image keeps aside.
+        var image = camera.GetComponent<ArCameraBackground>()!;
+        image.Enabled = false;
+        camera.GetComponent<Camera>()!.BackgroundColor = PeriodSky;
+        image.Enabled = true;
         new GameObject("Compass", camera.Transform).AddComponent<TesselCompassManagerAuto>();
         camera.AddComponent<VisibleRangeControllerAuto>();
         var arrow = new GameObject("DirectionalArrow").AddComponent<DirectionalArrowControllerAuto>();
@@ -49,6 +55,7 @@ public static class ARSceneBuilder
         mover.poinParent = new GameObject("PointParent").Transform;
         mover.point = new GameObject("Point", mover.poinParent).Transform;
         mover.point.LocalPosition = new Vector3(0, 0, 2);
+        camera.AddComponent<ARCameraBackgroundToggle>();
 
         var sun = new GameObject("Directional Light").AddComponent<Light>();
         sun.Transform.Rotation = Rotation.Euler(50, 200, 0);

@@ -100,6 +100,7 @@ public class PortalAndPointsTests
         using var harness = new AppHarness();
         var host = harness.Host;
         var entry = Open(host, remote: false);
+        LoadArtifactAuto.Load = null;
         entry.Portal.DisablePortal();
         entry.Portal.contentStore = () => new KDataManager { selectedTimePortal = new TimePortal { documentId = "p", gpsPoints = [] } };
         entry.Portal.ShowPortal("p", false);

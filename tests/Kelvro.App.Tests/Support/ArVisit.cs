@@ -19,18 +19,26 @@ internal sealed class ArVisit : IDisposable
     public static readonly GeoCoordinate Vanora = new(38.8437, 42.8462);
     public const double Patience = 600;
 
-    private ArVisit(HeadlessHost host, AuthAccount account)
+    private readonly IDisposable _owner;
+    private readonly Action<Func<bool>, double> _runUntil;
+
+    private ArVisit(World world, IDisposable owner, Action<Func<bool>, double> runUntil, AuthAccount account)
     {
-        Host = host;
+        World = world;
+        _owner = owner;
+        _runUntil = runUntil;
         Account = account;
     }
 
-    public HeadlessHost Host { get; }
+    public World World { get; }
+
+    /// <summary>The headless host, when the visit runs on one.</summary>
+    public HeadlessHost Host => _owner as HeadlessHost ?? throw new InvalidOperationException("the visit runs in a window");
     public AuthAccount Account { get; }
     public KApp App => KApp.instance!;
-    public DevicePlatform Phone => DevicePlatform.Of(Host.World)!;
+    public DevicePlatform Phone => DevicePlatform.Of(World)!;
     public ScriptedWalker Walker => Phone.Script;
-    public KAppServices Services => KAppServices.Of(Host.World);
+    public KAppServices Services => KAppServices.Of(World);
 
     /// <summary>The point <paramref name="metres"/> from <paramref name="from"/> along the true bearing.</summary>
     public static GeoCoordinate Offset(GeoCoordinate from, double metres, double bearing)
@@ -39,29 +47,44 @@ internal sealed class ArVisit : IDisposable
         return new GeoCoordinate(c.Latitude, c.Longitude);
     }
 
-    public static ArVisit Start(GeoCoordinate start, double heading = 0, double gpsNoise = 0, double compassNoise = 0, int seed = 1,
-        params string[] extra)
+    /// <summary>The app's options for a visitor at <paramref name="start"/>; <paramref name="extra"/> goes first.</summary>
+    public static string[] Options(GeoCoordinate start, double heading, double gpsNoise, double compassNoise, int seed, params string[] extra)
     {
         string F(double v) => v.ToString("R", CultureInfo.InvariantCulture);
-        var host = new HeadlessHost();
-        var root = new KelvroAppRoot(KelvroOptions.Load([.. extra,
+        return [.. extra,
             "--Kelvro:ProjectId", "test-kelvro",
             "--start-location", $"{F(start.Latitude)},{F(start.Longitude)},{F(heading)}",
             "--Kelvro:Device:GpsNoise", F(gpsNoise), "--Kelvro:Device:CompassNoise", F(compassNoise),
-            "--Kelvro:Device:Seed", seed.ToString(CultureInfo.InvariantCulture), "--Kelvro:Device:PermissionAnswers", "Allow"]));
-        host.Start(root);
-        host.RunUntil(() => root.Started!.IsCompleted, Patience);
-        host.RunUntil(() => KApp.instance?.isAppInit == true, Patience);
-        var services = KAppServices.Of(host.World);
-        var account = host.RunUntilComplete(services.Auth.CreateUserWithEmailAndPasswordAsync("visitor@example.com", "correct-horse-7"), Patience);
-        host.RunUntilComplete(services.Database.Document("Users/" + account.Uid).SetAsync(new Dictionary<string, object?>
+            "--Kelvro:Device:Seed", seed.ToString(CultureInfo.InvariantCulture), "--Kelvro:Device:PermissionAnswers", "Allow"];
+    }
+
+    public static ArVisit Start(GeoCoordinate start, double heading = 0, double gpsNoise = 0, double compassNoise = 0, int seed = 1,
+        params string[] extra)
+    {
+        var host = new HeadlessHost();
+        host.Start(new KelvroAppRoot(KelvroOptions.Load(Options(start, heading, gpsNoise, compassNoise, seed, extra))));
+        return SignIn(host.World, host, (condition, timeout) => host.RunUntil(condition, timeout));
+    }
+
+    /// <summary>A visit on a host that is already started; <paramref name="runUntil"/> runs its frames.</summary>
+    public static ArVisit SignIn(World world, IDisposable owner, Action<Func<bool>, double> runUntil)
+    {
+        runUntil(() => KApp.instance?.isAppInit == true, Patience);
+        var services = KAppServices.Of(world);
+        var signUp = services.Auth.CreateUserWithEmailAndPasswordAsync("visitor@example.com", "correct-horse-7");
+        runUntil(() => signUp.IsCompleted, Patience);
+        var account = signUp.Result;
+        var write = services.Database.Document("Users/" + account.Uid).SetAsync(new Dictionary<string, object?>
         {
             ["username"] = "visitor", ["email"] = "visitor@example.com", ["orvelCoins"] = 0L,
-        }), Patience);
+        });
+        runUntil(() => write.IsCompleted, Patience);
         KApp.instance!.userManager!.SendUserLoggedIn(account);
-        host.RunUntil(() => KApp.instance!.userManager!.userInformation is not null, Patience);
-        return new ArVisit(host, account);
+        runUntil(() => KApp.instance!.userManager!.userInformation is not null, Patience);
+        return new ArVisit(world, owner, runUntil, account);
     }
+
+    public void RunUntil(Func<bool> condition, double timeout = Patience) => _runUntil(condition, timeout);
 
     /// <summary>Selects the portal and loads the AR portal scene, as the portal sheet's discover does.</summary>
     public void EnterScene(string portalId)
@@ -69,22 +92,27 @@ internal sealed class ArVisit : IDisposable
         // The portal pages ask for the location permission first, which starts the location updates.
         bool? permitted = null;
         TesselPermissionController.Instance!.CheckIfLocationPermissionGranted(ok => permitted = ok);
-        Host.RunUntil(() => permitted is not null && TesselLocationService.Instance?.locationLastData is { latitude: > 1 }, Patience);
+        RunUntil(() => permitted is not null && TesselLocationService.Instance?.locationLastData is { latitude: > 1 });
         Assert.True(permitted, "the location permission is granted");
         var store = App.kDataManager!;
         store.selectedTimePortal = store.timePortals.Single(p => p.documentId == portalId);
         var load = SceneUtility.LoadARScene(PANELS.AROverlay, null);
-        Host.RunUntil(() => load.IsCompleted && KARAuto.instance?.player is not null, Patience);
-        // The position source runs and the sampler has a compass ring before the visit goes on.
-        Host.RunFor(1);
+        RunUntil(() => load.IsCompleted && KARAuto.instance?.player is not null);
+        // The sampler and the compass frame have a second of samples before the visit goes on.
+        double until = World.Time.TimeAsDouble + 1;
+        RunUntil(() => World.Time.TimeAsDouble >= until);
     }
 
-    public void Walk(Task step) => Host.RunUntil(() => step.IsCompleted, Patience);
+    public void Walk(Task step) => RunUntil(() => step.IsCompleted);
 
     public T Find<T>() where T : class => EngineObject.FindObjectOfType<T>() ?? throw new InvalidOperationException(typeof(T).Name + " not in the scene");
 
-    public int Count(string collection) =>
-        Host.RunUntilComplete(Services.Database.Document("Users/" + Account.Uid).Collection(collection).GetSnapshotAsync(), Patience).Count;
+    public int Count(string collection)
+    {
+        var read = Services.Database.Document("Users/" + Account.Uid).Collection(collection).GetSnapshotAsync();
+        RunUntil(() => read.IsCompleted);
+        return read.Result.Count;
+    }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => _owner.Dispose();
 }
