@@ -87,7 +87,9 @@ public sealed partial class World : IDisposable
     /// <summary>
     /// Makes this world the current one of the calling thread (a host calls it when it starts running frames there) and
     /// installs its synchronization context there, so that code started between frames (a scene built at start-up) also
-    /// resumes its awaits on this thread. <see cref="Dispose"/> puts the previous context back.
+    /// resumes its awaits on this thread. <see cref="Dispose"/> puts the previous context back (skipping those of worlds
+    /// already gone, whatever the order worlds are disposed in), and from then on hands work posted to this world's
+    /// context on to that one, so nothing that captured it waits for a pump that never comes.
     /// </summary>
     public void BindToCurrentThread()
     {
@@ -96,7 +98,7 @@ public sealed partial class World : IDisposable
         var context = SynchronizationContext.Current;
         if (!ReferenceEquals(context, _syncContext))
         {
-            _contextBeforeBind = context;
+            _contextBeforeBind = EngineSynchronizationContext.Resolve(context);
             SynchronizationContext.SetSynchronizationContext(_syncContext);
         }
     }
@@ -401,6 +403,10 @@ public sealed partial class World : IDisposable
         Shutdown();
         _disposed = true;
         if (ReferenceEquals(_current, this)) _current = null;
-        if (ReferenceEquals(SynchronizationContext.Current, _syncContext)) SynchronizationContext.SetSynchronizationContext(_contextBeforeBind);
+        var before = EngineSynchronizationContext.Resolve(_contextBeforeBind);
+        _syncContext.Close(before);
+        var current = SynchronizationContext.Current;
+        if (current is EngineSynchronizationContext { IsClosed: true })
+            SynchronizationContext.SetSynchronizationContext(EngineSynchronizationContext.Resolve(current));
     }
 }
