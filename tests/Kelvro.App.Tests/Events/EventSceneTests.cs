@@ -1,3 +1,4 @@
+using Kelvro.App.Core;
 using Kelvro.App.Events;
 using Kelvro.App.Portals;
 using Kelvro.App.Tests.Support;
@@ -44,10 +45,14 @@ public sealed class EventSceneTests
         Assert.True(portal.IsActive());
 
         visit.Walk(visit.Walker.WalkTo(portal._portalGO!.Transform.Position));
+        // A token spread onto the visitor's own place is taken at once and goes inactive: count the active ones.
         host.RunUntil(() => controller.currentUsableTokens.Count > 0 && Placed().Count == controller.currentUsableTokens.Count
-            && controller.planeBase!.ChildCount == controller.currentUsableTokens.Count, ArVisit.Patience);
+            && ActiveChildren(controller) == controller.currentUsableTokens.Count && !KApp.instance!.loadingScreen!.isShown, ArVisit.Patience);
         return controller;
     }
+
+    internal static int ActiveChildren(KEventCollectibleController controller) =>
+        controller.planeBase!.Children.Count(c => c.GameObject.ActiveSelf);
 
     private static List<CollectibleTokenListener> Placed() =>
         EngineObject.FindObjectsOfType<CollectibleTokenListener>().Where(t => t.IsActive() && t.tokenId.Length > 0).ToList();

@@ -101,7 +101,7 @@ public class EventSceneWindowTests
                 var controller = KEventCollectibleController.instance!;
                 walk = walker.WalkTo(portal._portalGO!.Transform.Position);
                 RunUntil(host, () => walk.IsCompleted && controller.currentUsableTokens.Count > 0
-                    && controller.planeBase!.ChildCount == controller.currentUsableTokens.Count && !KApp.instance.loadingScreen!.isShown, "tokens");
+                    && EventSceneTests.ActiveChildren(controller) == controller.currentUsableTokens.Count && !KApp.instance.loadingScreen!.isShown, "tokens");
                 var turn = walker.TurnTo(180);
                 RunUntil(host, () => turn.IsCompleted, "turn");
                 Shot(host, "4-tokens", locale);
