@@ -41,6 +41,7 @@ public static class MainUISceneBuilder
         parent => UserAgreementPanelView.Build(parent),
         parent => EULAPanelView.Build(parent),
         parent => AccountChooserView.Build(parent),
+        parent => HomePanelView.Build(parent),
     ];
 
     public static void Build(Scene scene)
@@ -71,7 +72,9 @@ public static class MainUISceneBuilder
 
         var sheets = UiKit.Node(SheetsName, controllerObject.Transform).Transform;
         InfoSwipeUpView.Build(sheets);
-        TimePortalSheetView.Build(sheets);
+        var portalSheet = TimePortalSheetView.Build(sheets);
+        foreach (var home in panels.GameObject.GetComponentsInChildren<HomePanel>(includeInactive: true))
+            home.timePortalSwipeController = portalSheet;
         var avatar = new GameObject(nameof(UserAvatarLoader)).AddComponent<UserAvatarLoader>();
         avatar.webViewController = WebViewView.Build(controllerObject.Transform);
         avatar.loadingLabel = UiKit.Node("AvatarLoading", controllerObject.Transform).GameObject;

@@ -7,10 +7,14 @@ namespace Kelvro.App.Tests.Account;
 
 public sealed class MandatoryValuesPanelTests
 {
-    /// <summary>Signs a user in through the sign-in screen, then opens the gate.</summary>
+    /// <summary>
+    /// Signs a user in through the sign-in screen, then opens the gate. The account has accepted the latest agreement,
+    /// as sign-up records, so no agreement screen opens over the gate.
+    /// </summary>
     private static (MandatoryValuesPanel Gate, string Uid) Open(AccountScreens s, params (string Field, object? Value)[] fields)
     {
         string uid = s.Account("ada@example.com", "Abcdefg1", fields);
+        s.Harness.Db.Set($"Users/{uid}/Agreements/1.10", ("version", "1.10"), ("acceptDate", DateTime.UnixEpoch));
         var login = s.Login;
         login.Show();
         login.emailInputField!.Value = "ada@example.com";

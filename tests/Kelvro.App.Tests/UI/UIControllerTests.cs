@@ -175,18 +175,19 @@ public class UIControllerTests
     public void A_new_scene_starts_with_an_empty_history_and_its_own_controller_answers()
     {
         using var ui = new MainSceneFixture();
-        var first = ui.AddPanel(PANELS.Home);
+        // A key the loaded scene has no panel for.
+        var first = ui.AddPanel(PANELS.PhotoTaking);
         first.Show();
         ui.LoadScene();
         Assert.Empty(ui.Controller.panelStack);
-        Assert.Null(UIPanel.GetPanel(PANELS.Home));
+        Assert.Null(UIPanel.GetPanel(PANELS.PhotoTaking));
         EngineObject.Destroy(ui.Controller.GameObject);
         ui.Host.Step();
-        Assert.Null(UIPanel.GetPanel(PANELS.Home)); // no controller at all: nothing, with the same warning
+        Assert.Null(UIPanel.GetPanel(PANELS.PhotoTaking)); // no controller at all: nothing, with the same warning
         Assert.Equal(2, ui.LogCount("GetPanel not found", LogLevel.Warning));
         ui.LoadScene();
-        var second = ui.AddPanel(PANELS.Home);
-        Assert.Same(second, UIPanel.GetPanel(PANELS.Home));
+        var second = ui.AddPanel(PANELS.PhotoTaking);
+        Assert.Same(second, UIPanel.GetPanel(PANELS.PhotoTaking));
         Assert.Same(ui.Controller, UIPanel.uiController);
     }
 
