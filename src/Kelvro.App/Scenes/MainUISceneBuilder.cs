@@ -42,6 +42,7 @@ public static class MainUISceneBuilder
         parent => EULAPanelView.Build(parent),
         parent => AccountChooserView.Build(parent),
         parent => HomePanelView.Build(parent),
+        parent => Kelvro.App.Profile.ProfilePanelView.Build(parent),
     ];
 
     public static void Build(Scene scene)

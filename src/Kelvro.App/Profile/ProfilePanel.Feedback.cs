@@ -1,0 +1,107 @@
+using Kelvro.App.Account;
+using Kelvro.App.Core;
+using Kelvro.App.Core.Data;
+using Kelvro.App.Core.Records;
+using Kelvro.App.Core.Services;
+using Kelvro.Engine.Core;
+using Kelvro.Engine.Logging;
+using Kelvro.Engine.Timing;
+using Kelvro.Engine.UI.Controls;
+
+namespace Kelvro.App.Profile;
+
+public sealed partial class ProfilePanel
+{
+    public const string FeedbackCategoriesPath = "AppSettings/AppFeedbackCategories";
+    public const int MinimumFeedbackLength = 8;
+
+    public Dropdown? selectCategories;
+    public InputField? feedbackInput;
+    public Slider? feedbackSlider;
+    public Button? sendFeedbackButton;
+    public GameObject? feedbackButton, feedbackLimitErrorBoard;
+
+    public void ClickedSendFeedback()
+    {
+        CloseAllWindows();
+        selectCategories?.Options.Clear();
+        selectCategories?.RefreshShownValue();
+        PaintFeedback(NeutralOutline);
+        if (sendFeedbackButton is not null) sendFeedbackButton.Interactable = false;
+        feedbackInput?.SetValueWithoutNotify(string.Empty);
+        feedbackLimitErrorBoard?.SetActive(false);
+        _ = Logged(FillCategories(), "AppFeedbackCategories");
+        windowFeedback?.SetActive(true);
+        if (feedbackInput is not null)
+        {
+            feedbackInput.OnValueChanged.RemoveListener(OnFeedbackChanged);
+            feedbackInput.OnValueChanged.AddListener(OnFeedbackChanged);
+        }
+        WaitForSideMenuDisappear(_ => { });
+    }
+
+    private async Task FillCategories()
+    {
+        var snapshot = await TesselFirebaseRoute.GetFirebaseFirestore().Document(FeedbackCategoriesPath).GetSnapshotAsync();
+        var categories = selectCategories;
+        if (Destroyed || categories is null || !snapshot.Exists) return;
+        foreach (var key in snapshot.ConvertTo<FeedbackCategories>()?.Categories ?? [])
+            categories.Options.Add(new DropdownOption(Localized(key)));
+        if (categories.Options.Count == 0) return;
+        categories.SetValueWithoutNotify(0);
+        categories.RefreshShownValue();
+        categories.OnValueChanged.RemoveAllListeners();
+        categories.OnValueChanged.AddListener(_ =>
+        {
+            if (categories.GameObject.GetComponent<Image>() is { } outline) outline.Color = PickedDropdown;
+        });
+    }
+
+    public void OnFeedbackChanged(string text)
+    {
+        if (sendFeedbackButton is null || feedbackInput is null) return;
+        int limit = feedbackInput.CharacterLimit;
+        bool atLimit = limit > 0 && text.Length >= limit;
+        sendFeedbackButton.Interactable = text.Length >= MinimumFeedbackLength && !atLimit;
+        if (feedbackInput.GameObject.GetComponent<Image>() is { } outline) outline.Color = atLimit ? MessageBoard.OutlineError : NeutralOutline;
+        if (atLimit) SetErrorBoard("ui_profile_feedback_limit", ErrorMessageType.Failed, feedbackLimitErrorBoard);
+        else feedbackLimitErrorBoard?.SetActive(false);
+    }
+
+    public async Task SendFeedback()
+    {
+        feedbackButton?.SetActive(false);
+        string message = (feedbackInput?.Value ?? string.Empty).Trim();
+        if (message.Length < MinimumFeedbackLength)
+        {
+            feedbackInput?.SetValueWithoutNotify(string.Empty);
+            feedbackButton?.SetActive(true);
+            return;
+        }
+        var account = Auth.CurrentUser;
+        if (account is null) return;
+        var feedback = new KData.AppFeedback
+        {
+            email = account.Email ?? string.Empty,
+            selectedCategory = selectCategories?.CaptionText?.Value ?? string.Empty,
+            time = Time.UtcNow,
+            star = (int)((feedbackSlider?.Value ?? 0f) * 0.5f),
+            message = message,
+            version = World.Current.App.Version,
+        };
+        try { await TesselFirebaseRoute.GetFirebaseFirestore().Collection("AppFeedbacks/" + account.Uid + "/feedbacks").AddAsync(feedback); }
+        catch (Exception ex) when (ex is not OutOfMemoryException) { Log.Exception(ex, "Feedback not sent"); }
+        if (Destroyed) return;
+        PaintFeedback(NeutralOutline);
+        if (sendFeedbackButton is not null) sendFeedbackButton.Interactable = false;
+        feedbackButton?.SetActive(true);
+        feedbackInput?.SetValueWithoutNotify(string.Empty);
+        ClickedProfile();
+    }
+
+    private void PaintFeedback(Engine.Mathematics.Color color)
+    {
+        foreach (var control in new Component?[] { selectCategories, feedbackInput, sendFeedbackButton })
+            if (control?.GameObject.GetComponent<Image>() is { } outline) outline.Color = color;
+    }
+}
