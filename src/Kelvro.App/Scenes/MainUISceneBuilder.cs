@@ -40,9 +40,10 @@ public static class MainUISceneBuilder
         parent => MandatoryValuesPanelView.Build(parent),
         parent => UserAgreementPanelView.Build(parent),
         parent => EULAPanelView.Build(parent),
-        parent => AccountChooserView.Build(parent),
         parent => HomePanelView.Build(parent),
         parent => Kelvro.App.Profile.ProfilePanelView.Build(parent),
+        parent => AccountChooserView.Build(parent),
+        parent => AccountChooserView.Build(parent),
     ];
 
     public static void Build(Scene scene)
