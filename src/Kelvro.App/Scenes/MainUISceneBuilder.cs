@@ -43,7 +43,6 @@ public static class MainUISceneBuilder
         parent => HomePanelView.Build(parent),
         parent => Kelvro.App.Profile.ProfilePanelView.Build(parent),
         parent => AccountChooserView.Build(parent),
-        parent => AccountChooserView.Build(parent),
     ];
 
     public static void Build(Scene scene)
