@@ -49,6 +49,7 @@ public sealed class ProfilePanelTests
         var profile = SignedIn(s);
         profile.ClickedInventory();
         var grid = profile.windowInventory!.GetComponent<InventoryController>()!;
+        grid.GetInventoryData();
         s.Harness.Host.RunUntil(() => grid.itemContainers[0].InventoryItem is not null, 300);
         Assert.Equal(3, grid.itemContainers.Count(c => c.InventoryItem is not null));
         grid.OpenPopup(grid.itemContainers[5]);
