@@ -175,22 +175,22 @@ public static class ARSceneBuilder
     }
 
     /// <summary>
-    /// The direction arrow "Targeter", 1.2 m ahead of the camera and a little below the eye: a gold chevron pointing
+    /// The direction arrow "Targeter", 1 m ahead of the camera and a little below the eye: a gold chevron pointing
     /// along its forward axis over a faint disc, the compass shown and hidden with it.
     /// </summary>
     public static GameObject Targeter(Transform camera)
     {
         var targeter = new GameObject(DirectionalArrowControllerAuto.TargeterName, camera);
-        targeter.Transform.LocalPosition = new Vector3(0, -0.28f, 1.2f);
+        targeter.Transform.LocalPosition = new Vector3(0, -0.13f, 1.0f);
         var arrowMaterial = new Material("Arrow") { Color = Gold, Unlit = true };
-        Bar("Shaft", targeter.Transform, arrowMaterial, new Vector3(0, 0, -0.06f), 0, new Vector3(0.05f, 0.025f, 0.22f));
-        Bar("HeadLeft", targeter.Transform, arrowMaterial, new Vector3(-0.045f, 0, 0.06f), -40, new Vector3(0.05f, 0.025f, 0.16f));
-        Bar("HeadRight", targeter.Transform, arrowMaterial, new Vector3(0.045f, 0, 0.06f), 40, new Vector3(0.05f, 0.025f, 0.16f));
+        Bar("Shaft", targeter.Transform, arrowMaterial, new Vector3(0, 0, -0.08f), 0, new Vector3(0.06f, 0.03f, 0.3f));
+        Bar("HeadLeft", targeter.Transform, arrowMaterial, new Vector3(-0.06f, 0, 0.09f), -40, new Vector3(0.06f, 0.03f, 0.2f));
+        Bar("HeadRight", targeter.Transform, arrowMaterial, new Vector3(0.06f, 0, 0.09f), 40, new Vector3(0.06f, 0.03f, 0.2f));
         var compass = new GameObject("Compass", targeter.Transform);
         compass.AddComponent<MeshRenderer>().SetPrimitive(PrimitiveType.Cylinder).Material =
             new Material("ArrowCompass") { Color = PortalBlue.WithAlpha(0.35f), Transparent = true, Unlit = true, DoubleSided = true };
         compass.Transform.LocalPosition = new Vector3(0, -0.03f, 0);
-        compass.Transform.LocalScale = new Vector3(0.42f, 0.004f, 0.42f);
+        compass.Transform.LocalScale = new Vector3(0.36f, 0.004f, 0.36f);
         return targeter;
     }
 
