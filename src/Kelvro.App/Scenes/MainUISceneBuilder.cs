@@ -43,6 +43,7 @@ public static class MainUISceneBuilder
         parent => HomePanelView.Build(parent),
         parent => Kelvro.App.Profile.ProfilePanelView.Build(parent),
         parent => AccountChooserView.Build(parent),
+        parent => Kelvro.App.Events.KEventHomePanelView.Build(parent),
     ];
 
     public static void Build(Scene scene)

@@ -1,0 +1,455 @@
+using System.Collections;
+using System.Globalization;
+using Kelvro.App.Core;
+using Kelvro.App.Core.Analytics;
+using Kelvro.App.Core.Data;
+using Kelvro.App.Core.Media;
+using Kelvro.App.Core.Services;
+using Kelvro.App.Portals;
+using Kelvro.App.UI;
+using Kelvro.Engine.Core;
+using Kelvro.Engine.Logging;
+using Kelvro.Engine.Routines;
+using Kelvro.Engine.Timing;
+using Kelvro.Engine.UI.Controls;
+using Kelvro.Engine.UI.Layout;
+using Kelvro.Platform.Database;
+using Color = Kelvro.Engine.Mathematics.Color;
+
+namespace Kelvro.App.Events;
+
+/// <summary>
+/// The event home page (key <see cref="PANELS.KEventHome"/>): the current event's banner and countdown, its remaining
+/// and total tokens and days left, the user's daily progress, and its locations nearest first with a search; each
+/// location's collect button runs the <see cref="KEventGate"/>. Listens to the event document while shown and refreshes
+/// once a minute. Not refreshed on return. Main thread only.
+/// </summary>
+public sealed class KEventHomePanel : UIPanel
+{
+    public const string BoardPath = "Location_Board2";
+    public static readonly Color LimitColour = Color.FromHex("#E21F1F");
+    public static readonly Color OpenColour = Color.FromHex("#6BD265");
+
+    /// <summary>The page that was shown first; the event map reads its locations and statistic.</summary>
+    public static KEventHomePanel? instance;
+
+    public GameObject? noEventContainer;
+    public ContentSizeFitter? eventContent;
+    public GameObject? containerInTime, containerComingSoon;
+    public GameObject? containerJoinEvent, containerJoinedEvent;
+    public GameObject? bannerContent;
+    public GameObject? locationContent;
+    public Text? eventName;
+    public List<Text> eventRemainingZeb = new();
+    public LocalizedText? eventRemainingDate;
+    public LocalizedText? remainingTimeToEnd, remainingTimeToEvent;
+    public Text? totalTokenCount;
+    public Text? textRemaining, textRemainingNotJoined, textCurrent;
+    public LocalizedText? textRemainingHour;
+    public Image? dailyTokenIcon, dailyTokenIconNotJoined;
+    public InputField? searchLocationInputField;
+    public Button? buttonJoinEvent;
+
+    /// <summary>Builds one location board under the given parent (the board template).</summary>
+    public Func<Transform, GameObject>? boardTemplate;
+
+    /// <summary>Builds one banner item under the given parent (the banner template).</summary>
+    public Func<Transform, GameObject>? bannerTemplate;
+
+    public List<KLocation> kLocations = new();
+    public bool isIntime;
+    public ListenerRegistration? eventListener;
+    public KVisual previousVisuals = new();
+    public UserStatistic? userCurrentStatistic;
+
+    public KEventGate gate = new();
+    public Func<GPSUtility.Coordinate> currentPosition = () => LocationPollingAuto.instance?.GetGPS() ?? LocationPollingAuto.CurrentFix();
+    public Func<string> deviceId = () => TesselPermissionController.Instance?.GetDeviceId() ?? string.Empty;
+
+    /// <summary>The last gate outcome, for the page's sheets.</summary>
+    public KEventGateOutcome? lastGateOutcome;
+
+    /// <summary>The reads of the last fill: participation, locations, daily progress and the list.</summary>
+    public Task? fill;
+
+    private Coroutine? _refresh;
+
+    public override PANELS Key => PANELS.KEventHome;
+
+    public override bool shouldRefreshOnReturn => false;
+
+    public UserStatistic? userStatistic => userCurrentStatistic;
+
+    private static DocumentDatabase Db => TesselFirebaseRoute.GetFirebaseFirestore();
+
+    private static DateTimeOffset UtcNow => new(Time.UtcNow, TimeSpan.Zero);
+
+    protected override void OnShow()
+    {
+        instance ??= this;
+        var strips = TesselSafeAreaController.instance;
+        strips?.ChangeTopBarColor(Color.White);
+        strips?.ChangeBottomBarColor(Color.White);
+        if (KAppServices.Current.Auth.CurrentUser is null)
+        {
+            GetPanel(PANELS.Login)?.Show();
+            return;
+        }
+        var users = Core.KApp.instance?.userManager;
+        if (users is not null)
+        {
+            _ = users.CheckUserAgreementVersion();
+            var information = users.userInformation;
+            if (string.IsNullOrEmpty(information?.username) || string.IsNullOrEmpty(information?.referral?.referredByUserId))
+            {
+                GetPanel(PANELS.MandatoryValues)?.Show();
+                return;
+            }
+        }
+        _ = AttendanceController.instance?.GetUserAttendanceStatistic();
+        InitUI();
+    }
+
+    protected override void OnHide()
+    {
+        eventListener?.Stop();
+        eventListener = null;
+        noEventContainer?.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        eventListener?.Stop();
+        base.OnDestroy();
+    }
+
+    public void InitUI()
+    {
+        var kEvent = KEventController.instance?.currentKEvent;
+        noEventContainer?.SetActive(kEvent is null);
+        if (kEvent is null) return;
+        if (eventName is not null) eventName.Value = kEvent.name ?? string.Empty;
+        UpdateEventBanner(kEvent);
+        SubscribeToEvent(kEvent);
+        fill = InEventTimeUpdatePage(kEvent);
+        if (buttonJoinEvent is not null)
+        {
+            buttonJoinEvent.OnClick.RemoveAllListeners();
+            buttonJoinEvent.OnClick.AddListener(() => _ = ClickedJoinEvent());
+        }
+        var bar = BottomBarController.instance;
+        if (bar is not null && bar.currentFunctionality != BottomBarFunctionality.EventFirst)
+            bar.ChangeBottomBarFunction(BottomBarFunctionality.EventFirst);
+    }
+
+    private static KVisual? Visuals(Dictionary<string, KVisual>? visuals)
+    {
+        if (visuals is null || visuals.Count == 0) return null;
+        return visuals.TryGetValue(LocalizationUtility.GetDefaultLanguageCode(), out var v) ? v : visuals.Values.First();
+    }
+
+    public void UpdateEventBanner(KEvent kEvent)
+    {
+        previousVisuals.banners ??= new List<string>();
+        var v = Visuals(kEvent.visuals) ?? new KVisual();
+        var banners = v.banners ?? new List<string>();
+        if (previousVisuals.banners.SequenceEqual(banners) && bannerContent?.Transform.ChildCount > 0) return;
+        if (bannerContent is null || bannerTemplate is null) return;
+        for (int i = bannerContent.Transform.ChildCount - 1; i >= 0; i--) DestroyImmediate(bannerContent.Transform.GetChild(i).GameObject);
+        foreach (var address in banners.Take(1))
+        {
+            var item = bannerTemplate(bannerContent.Transform);
+            var image = item.Transform.Find("Banner/Image")?.GameObject;
+            image?.AddComponent<ImageVisibleLoader>().Init(address);
+        }
+        previousVisuals = v;
+    }
+
+    public void SubscribeToEvent(KEvent kEvent)
+    {
+        eventListener?.Stop();
+        eventListener = Db.Collection("Events").Document(kEvent.documentId ?? string.Empty).Listen(snapshot =>
+        {
+            if (!snapshot.Exists || KEventController.instance is not { } holder) return;
+            var updated = snapshot.ConvertTo<KEvent>();
+            if (updated is null) return;
+            updated.documentId = snapshot.Id;
+            holder.currentKEvent = updated;
+            if (_refresh is not null) StopCoroutine(_refresh);
+            _refresh = StartCoroutine(RefreshEveryMinute());
+        });
+        UpdateDataEveryMinute();
+    }
+
+    private IEnumerator RefreshEveryMinute()
+    {
+        while (true)
+        {
+            UpdateDataEveryMinute();
+            yield return new WaitForSeconds(60);
+        }
+    }
+
+    /// <summary>Countdowns, counts, boards and daily progress of the current event.</summary>
+    public void UpdateDataEveryMinute()
+    {
+        var e = KEventController.instance?.currentKEvent;
+        if (e is null) return;
+        var now = UtcNow;
+        isIntime = e.startDate <= now && now <= e.endDate;
+        containerInTime?.SetActive(isIntime);
+        containerComingSoon?.SetActive(!isIntime);
+        if (isIntime) CalculateRemainingTime(e.endDate, remainingTimeToEnd);
+        else CalculateRemainingTime(e.startDate, remainingTimeToEvent);
+        string remaining = FormatCount(e.remaining?.zebCount ?? 0);
+        foreach (var text in eventRemainingZeb) text.Value = remaining;
+        if (eventRemainingDate is not null)
+            LocalizationUtility.UpdateIntValueReference(eventRemainingDate, "counter", (int)(e.endDate - now).TotalDays);
+        if (totalTokenCount is not null) totalTokenCount.Value = (e.total?.zebCount ?? 0).ToString(CultureInfo.InvariantCulture);
+        SetLocationCollectibles();
+        UpdateUserStatisticVariables(userCurrentStatistic);
+    }
+
+    /// <summary>"#,##" in invariant culture: commas group the thousands and 0 is empty.</summary>
+    public static string FormatCount(int count) => count.ToString("#,##", CultureInfo.InvariantCulture);
+
+    /// <summary>The span to <paramref name="date"/> as days, hours and minutes.</summary>
+    public static (int Days, int Hours, int Minutes) RemainingTime(DateTimeOffset date, DateTimeOffset now)
+    {
+        var span = date - now;
+        return (span.Days, span.Hours, span.Minutes);
+    }
+
+    public static void CalculateRemainingTime(DateTimeOffset date, LocalizedText? text)
+    {
+        if (text is null) return;
+        var (days, hours, minutes) = RemainingTime(date, UtcNow);
+        LocalizationUtility.UpdateIntValueReference(text, "dayCount", days);
+        LocalizationUtility.UpdateIntValueReference(text, "hourCount", hours);
+        LocalizationUtility.UpdateIntValueReference(text, "minuteCount", minutes);
+    }
+
+    private async Task InEventTimeUpdatePage(KEvent kEvent)
+    {
+        var eventId = kEvent.documentId ?? string.Empty;
+        var uid = KAppServices.Current.Auth.CurrentUser?.Uid ?? string.Empty;
+        var readLocations = ReadLocations(eventId);
+        if (KEventController.instance is { } holder)
+        {
+            try
+            {
+                bool joined = await new KEventParticipation(Db).CheckParticipant(holder, eventId, deviceId(), uid);
+                containerJoinEvent?.SetActive(!joined);
+                containerJoinedEvent?.SetActive(joined);
+            }
+            catch (DatabaseException ex)
+            {
+                Log.Error("Participant check failed: " + ex.Message);
+                await readLocations;
+                return;
+            }
+        }
+        await readLocations;
+        await CalculateUserStatistic(kEvent, uid);
+    }
+
+    private async Task ReadLocations(string eventId)
+    {
+        try
+        {
+            var answer = await Db.Collection("Events").Document(eventId).Collection("Locations").WhereEqualTo("treePosition", 0).GetSnapshotAsync();
+            kLocations = new List<KLocation>();
+            foreach (var document in answer.Documents)
+            {
+                var location = document.ConvertTo<KLocation>();
+                if (location is null) continue;
+                location.documentId = document.Id;
+                location.selfReference = document.Reference;
+                kLocations.Add(location);
+                await location.FillCurrentStatictics(_ => { }, "Day", eventId);
+            }
+        }
+        catch (DatabaseException ex)
+        {
+            Log.Error("Locations read failed: " + ex.Message);
+            kLocations = new List<KLocation>();
+        }
+    }
+
+    /// <summary>Today's finds against the allowance, kept in memory only; then the location list.</summary>
+    public async Task CalculateUserStatistic(KEvent kEvent, string uid)
+    {
+        Log.Info("Calculate user statistic");
+        var eventId = kEvent.documentId ?? string.Empty;
+        try
+        {
+            int allowance = KEventAllowance.Compute(kEvent.limit?.zeb?.daily ?? 0, Core.KApp.instance?.userManager?.userInformation,
+                await KEventAllowance.ReadLevelTable(Db));
+            var (start, end) = KEventAllowance.DayWindow(Time.LocalNow);
+            var statistic = userCurrentStatistic ?? new UserStatistic();
+            statistic.start = start;
+            statistic.end = end;
+            statistic.type = "daily";
+            statistic.lastUpdate = Time.LocalNow;
+            statistic.total ??= new CoinCount();
+            statistic.total.zebCount = allowance;
+            statistic.visitedLocations = new List<VisitedLocation>();
+            var finds = Db.Collection("Users").Document(uid).Collection("Events").Document(eventId).Collection("CollectedItems");
+            var today = await finds.WhereLessThan("foundDate", end).WhereGreaterThan("foundDate", start).GetSnapshotAsync();
+            statistic.remaining ??= new CoinCount();
+            statistic.remaining.zebCount = allowance - today.Count;
+            int subLimit = kEvent.limitSub?.zeb?.daily ?? 0;
+            foreach (var group in today.Documents.Select(d => d.ConvertTo<KEventToken>()!).GroupBy(t => t.location))
+                statistic.visitedLocations.Add(new VisitedLocation { location = group.Key, remainingCount = new CoinCount { zebCount = subLimit - group.Count() } });
+            userCurrentStatistic = statistic;
+            UpdateUserStatisticVariables(statistic);
+            var all = await finds.GetSnapshotAsync();
+            if (textCurrent is not null) textCurrent.Value = all.Count.ToString(CultureInfo.InvariantCulture);
+        }
+        catch (Exception ex) when (ex is DatabaseException or InvalidOperationException or FormatException)
+        {
+            Log.Error("Daily progress read failed: " + ex);
+            return;
+        }
+        UpdateLocationList(userCurrentStatistic);
+    }
+
+    public void UpdateUserStatisticVariables(UserStatistic? s)
+    {
+        var e = KEventController.instance?.currentKEvent;
+        if (s is null || e is null) return;
+        int total = s.total?.zebCount ?? 0, remaining = s.remaining?.zebCount ?? 0, found = total - remaining;
+        Log.Info(string.Format("RemainingZEB : {0}/{1}", found, total));
+        string progress = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", found, total);
+        if (textRemaining is not null) textRemaining.Value = progress;
+        if (textRemainingNotJoined is not null) textRemainingNotJoined.Value = progress;
+        var now = UtcNow;
+        bool inWindow = (e.end - now).TotalMilliseconds > 0 && (e.start - now).TotalMilliseconds < 0;
+        if (textRemainingHour is not null)
+        {
+            if (!inWindow) Hours(textRemainingHour, "ui_main_event_start_hours", (int)(e.start - now).TotalHours);
+            else if (remaining <= 0) textRemainingHour.SetReference(UiKit.StringTable, "ui_main_ar_event_limit_completed");
+            else Hours(textRemainingHour, "ui_main_event_remaining_hours", (int)(e.end - now).TotalHours);
+        }
+        if (!inWindow)
+        {
+            Tint(dailyTokenIcon, LimitColour);
+            Tint(dailyTokenIconNotJoined, LimitColour);
+        }
+        else if (remaining <= 0) Tint(dailyTokenIcon, LimitColour);
+        else
+        {
+            Tint(dailyTokenIcon, OpenColour);
+            Tint(dailyTokenIconNotJoined, OpenColour);
+        }
+    }
+
+    private static void Hours(LocalizedText text, string key, int hours)
+    {
+        text.SetReference(UiKit.StringTable, key);
+        LocalizationUtility.UpdateIntValueReference(text, "counter", hours);
+    }
+
+    private static void Tint(Image? image, Color colour)
+    {
+        if (image is not null) image.Color = colour;
+    }
+
+    /// <summary>Sorts <see cref="kLocations"/> nearest first; equal distances keep their order.</summary>
+    public void OrderLocationList()
+    {
+        var here = currentPosition();
+        kLocations = kLocations.OrderBy(l => GPSUtility.GetDistance(here.Latitude, here.Longitude, l.geoPoint.Latitude, l.geoPoint.Longitude)).ToList();
+    }
+
+    public void UpdateLocationList(UserStatistic? userStatisticLocal)
+    {
+        if (locationContent is null || boardTemplate is null) return;
+        for (int i = locationContent.Transform.ChildCount - 1; i >= 0; i--) DestroyImmediate(locationContent.Transform.GetChild(i).GameObject);
+        OrderLocationList();
+        foreach (var location in kLocations)
+        {
+            var board = boardTemplate(locationContent.Transform);
+            board.Name = location.name ?? string.Empty;
+            var root = board.Transform.Find(BoardPath);
+            if (root is null) continue;
+            root.Find("Holder/Image")?.GameObject.AddComponent<ImageVisibleLoader>().Init(Visuals(location.visuals)?.image11 ?? string.Empty);
+            root.Find("Location_Name")?.GameObject.GetComponent<LocalizedText>()?.SetReference(UiKit.StringTable, location.name ?? string.Empty);
+            root.Find("Location_Address")?.GameObject.GetComponent<LocalizedText>()?.SetReference(UiKit.StringTable, location.address ?? string.Empty);
+            UpdateBoard(root, location);
+            var picked = location;
+            if (root.Find("Button_Collect")?.GameObject.GetComponent<Button>() is { } collect)
+            {
+                collect.OnClick.RemoveAllListeners();
+                collect.OnClick.AddListener(() => _ = ClickedCollect(picked));
+            }
+        }
+        searchLocationInputField?.SetValueWithoutNotify(string.Empty);
+        SearchLocations();
+    }
+
+    private static void UpdateBoard(Transform root, KLocation location)
+    {
+        if (root.Find("Remaining")?.GameObject.GetComponent<Text>() is { } remaining)
+            remaining.Value = (location.currentStatistic?.remaining?.zebCount ?? 0).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void SetLocationCollectibles()
+    {
+        if (locationContent is null) return;
+        for (int i = 0; i < locationContent.Transform.ChildCount; i++)
+        {
+            var board = locationContent.Transform.GetChild(i);
+            var location = kLocations.FirstOrDefault(l => l.name == board.GameObject.Name);
+            if (board.Find(BoardPath) is { } root && location is not null) UpdateBoard(root, location);
+        }
+    }
+
+    /// <summary>Runs the gate for the picked location; a not-joined user gets the join area.</summary>
+    public async Task<KEventGateOutcome> ClickedCollect(KLocation location)
+    {
+        if (KEventController.instance is not { } holder) return KEventGateOutcome.NoEvent;
+        holder.selectedKLocation = location;
+        var outcome = await gate.GoToMoveToEarn(holder);
+        lastGateOutcome = outcome;
+        if (outcome == KEventGateOutcome.OutOfTime) Notifications.instance?.OpenNotification("Download", "ui_main_event_out_of_time", LimitColour, null);
+        else if (outcome == KEventGateOutcome.JoinSheet) Notifications.instance?.OpenNotification("Download", "ui_main_event_join_first", LimitColour, null);
+        return outcome;
+    }
+
+    /// <summary>Joins the current event from this device, then checks participation anew.</summary>
+    public async Task ClickedJoinEvent()
+    {
+        AnalyticsManager.LogEvent(AnalyticsManager.Events.app_campaign_zeb_eventpage_button_join);
+        var kEvent = KEventController.instance?.currentKEvent;
+        var uid = KAppServices.Current.Auth.CurrentUser?.Uid;
+        if (kEvent?.documentId is null || uid is null) return;
+        var here = currentPosition();
+        await new KEventParticipation(Db).JoinEvent(kEvent.documentId, uid, deviceId(), new GeoPoint(here.Latitude, here.Longitude), Time.LocalNow);
+        await InEventTimeUpdatePage(kEvent);
+    }
+
+    /// <summary>Shows the boards whose name or address contains the trimmed, lower-cased search text.</summary>
+    public void SearchLocations()
+    {
+        if (locationContent is null) return;
+        string search = (searchLocationInputField?.Value ?? string.Empty).Trim().ToLowerInvariant();
+        for (int i = 0; i < locationContent.Transform.ChildCount; i++)
+        {
+            var board = locationContent.Transform.GetChild(i);
+            string name = board.Find(BoardPath + "/Location_Name")?.GameObject.GetComponent<Text>()?.Value.ToLowerInvariant() ?? string.Empty;
+            string address = board.Find(BoardPath + "/Location_Address")?.GameObject.GetComponent<Text>()?.Value.ToLowerInvariant() ?? string.Empty;
+            board.GameObject.SetActive(search.Length == 0 || name.Contains(search, StringComparison.Ordinal) || address.Contains(search, StringComparison.Ordinal));
+        }
+        StartCoroutine(UpdateContentSize());
+    }
+
+    private IEnumerator UpdateContentSize()
+    {
+        yield return new WaitUntil(() => _containerGO is not null && _containerGO.ActiveInHierarchy);
+        if (eventContent is null) yield break;
+        eventContent.Enabled = false;
+        yield return new WaitForSeconds(0.001f);
+        eventContent.Enabled = true;
+    }
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Kelvro.App.Account;
+using Kelvro.App.UI;
+using Kelvro.Engine.Core;
+using Kelvro.Engine.UI;
+using Kelvro.Engine.UI.Controls;
+using Kelvro.Engine.UI.Layout;
+using Kelvro.Engine.UI.Text;
+
+namespace Kelvro.App.Events;
+
+/// <summary>
+/// Builds the event home page: a vertical page with the event's banner and name, the in-time and coming-soon countdowns,
+/// the token figures, the daily progress of the joined and not-joined areas, the location search and the location boards
+/// under "LocationContent", each made from <see cref="Board"/>.
+/// </summary>
+public static class KEventHomePanelView
+{
+    public const float BannerHeight = 480;
+    public const float BoardHeight = 300;
+
+    public static KEventHomePanel Build(Transform parent)
+    {
+        var root = UiKit.Node(nameof(KEventHomePanel), parent);
+        var container = UiKit.Node(UIPanel.ContainerName, root.Transform);
+        container.Stretch(0, Metrics.BottomBarHeight, 0, Metrics.TopBarStripHeight + 60);
+        var viewport = UiKit.Node("Scroll", container.Transform);
+        viewport.GameObject.AddComponent<RectMask>();
+        var scroll = viewport.GameObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        var content = UiKit.Node("Content", viewport.Transform);
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = Vector2.Zero;
+        var column = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        column.Padding = new RectOffset(Metrics.Margin, Metrics.Margin, Metrics.Gap, Metrics.GapLarge);
+        column.Spacing = Metrics.Gap;
+        column.ChildControlWidth = true;
+        column.ChildControlHeight = true;
+        column.ChildForceExpandWidth = true;
+        column.ChildForceExpandHeight = false;
+        var fitter = content.GameObject.AddComponent<ContentSizeFitter>();
+        fitter.VerticalFit = FitMode.PreferredSize;
+        scroll.Content = content;
+        scroll.Viewport = viewport;
+
+        var panel = root.GameObject.AddComponent<KEventHomePanel>();
+        panel.topBottomBarNeeds = TopBottomBarNeeds.TopBarBottom | TopBottomBarNeeds.TopBarBottomLogo | TopBottomBarNeeds.TokenBoard
+            | TopBottomBarNeeds.EnergyBoard | TopBottomBarNeeds.BottomBar;
+        panel.eventContent = fitter;
+
+        var none = UiKit.Label("NoEvent", content.Transform, "ui_main_event_no_event", TypeScale.Body, Palette.TextMuted,
+            FontStyle.Normal, TextAnchor.MiddleCenter);
+        none.GetComponent<Text>()!.Height(160);
+        panel.noEventContainer = none.GameObject;
+        none.GameObject.SetActive(false);
+
+        var banners = UiKit.Node("BannerContent", content.Transform);
+        banners.Height(BannerHeight);
+        panel.bannerContent = banners.GameObject;
+        panel.bannerTemplate = Banner;
+        panel.eventName = UiKit.Plain("EventName", content.Transform, string.Empty, TypeScale.Section, Palette.Text, FontStyle.Bold).Height(72);
+
+        var inTime = Card(content.Transform, "ContainerInTime", 190);
+        Label(inTime, "Title", "ui_main_event_running", TypeScale.Caption, Palette.Success, 20, 50);
+        panel.remainingTimeToEnd = Label(inTime, "RemainingTimeToEnd", "ui_main_event_ends_in", TypeScale.Body, Palette.Text, 80, 60, FontStyle.Bold);
+        panel.containerInTime = inTime.GameObject;
+        var soon = Card(content.Transform, "ContainerComingSoon", 190);
+        Label(soon, "Title", "ui_main_event_coming_soon", TypeScale.Caption, Palette.Accent, 20, 50);
+        panel.remainingTimeToEvent = Label(soon, "RemainingTimeToEvent", "ui_main_event_starts_in", TypeScale.Body, Palette.Text, 80, 60, FontStyle.Bold);
+        panel.containerComingSoon = soon.GameObject;
+        soon.GameObject.SetActive(false);
+
+        var figures = UiKit.HStack("Figures", content.Transform, Metrics.GapSmall);
+        figures.Height(200);
+        panel.eventRemainingZeb.Add(Figure(figures.Transform, "Remaining", "ui_main_event_tokens_left"));
+        panel.totalTokenCount = Figure(figures.Transform, "Total", "ui_main_event_tokens_total");
+        var days = Card(figures.Transform, "Days", 200);
+        panel.eventRemainingDate = Label(days, "RemainingDate", "ui_main_event_days_left", TypeScale.Body, Palette.Text, 0, 200,
+            FontStyle.Bold, TextAnchor.MiddleCenter);
+
+        var daily = Card(content.Transform, "DailyProgress", 330);
+        Label(daily, "Title", "ui_main_event_daily_progress", TypeScale.Caption, Palette.TextMuted, 20, 50);
+        var joined = UiKit.Node("ContainerJoinedEvent", daily.Transform);
+        joined.Band(1, 110, Metrics.GapSmall, 80);
+        panel.dailyTokenIcon = Dot(joined.Transform);
+        panel.textRemaining = UiKit.Plain("TextRemaining", joined.Transform, string.Empty, TypeScale.Title, Palette.Text, FontStyle.Bold);
+        panel.textRemaining.RectTransform.Stretch(100, 0, 0, 0);
+        panel.containerJoinedEvent = joined.GameObject;
+        var notJoined = UiKit.Node("ContainerJoinEvent", daily.Transform);
+        notJoined.Band(1, 110, Metrics.GapSmall, 80);
+        panel.dailyTokenIconNotJoined = Dot(notJoined.Transform);
+        panel.textRemainingNotJoined = UiKit.Plain("TextRemainingNotJoined", notJoined.Transform, string.Empty, TypeScale.Title, Palette.Text, FontStyle.Bold);
+        panel.textRemainingNotJoined.RectTransform.Stretch(100, 0, 420, 0);
+        var join = UiKit.Button("ButtonJoinEvent", notJoined.Transform, "ui_main_event_button_join", filled: true);
+        join.GetComponent<RectTransform>()!.At(new Vector2(1, 0.5f), new Vector2(400, 100), pivot: new Vector2(1, 0.5f));
+        panel.buttonJoinEvent = join;
+        panel.containerJoinEvent = notJoined.GameObject;
+        notJoined.GameObject.SetActive(false);
+        panel.textRemainingHour = Label(daily, "TextRemainingHour", "ui_main_event_remaining_hours", TypeScale.Caption, Palette.Text, 200, 50);
+        Label(daily, "CurrentTitle", "ui_main_event_all_finds", TypeScale.Caption, Palette.TextMuted, 260, 50);
+        panel.textCurrent = UiKit.Plain("TextCurrent", daily.Transform, string.Empty, TypeScale.Body, Palette.Text, FontStyle.Bold, TextAnchor.MiddleRight);
+        panel.textCurrent.RectTransform.Band(1, 50, Metrics.GapSmall, 260);
+
+        UiKit.Label("LocationsTitle", content.Transform, "ui_main_event_locations", TypeScale.Section, Palette.Text, FontStyle.Bold)
+            .GetComponent<Text>()!.Height(80);
+        var search = AccountUi.Input(content.Transform, "SearchLocation", "ui_main_event_search_placeholder");
+        search.OnValueChanged.AddListener(_ => panel.SearchLocations());
+        panel.searchLocationInputField = search;
+        var boards = UiKit.VStack("LocationContent", content.Transform, Metrics.Gap);
+        boards.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        panel.locationContent = boards.GameObject;
+        panel.boardTemplate = Board;
+        return panel;
+    }
+
+    private static RectTransform Card(Transform parent, string name, float height)
+    {
+        var card = UiKit.Box(name, parent, Palette.Surface, Metrics.CardRadius);
+        card.Height(height);
+        return card.RectTransform;
+    }
+
+    private static LocalizedText Label(RectTransform card, string name, string key, float size, Engine.Mathematics.Color color,
+        float y, float height, FontStyle style = FontStyle.Normal, TextAnchor alignment = TextAnchor.MiddleLeft)
+    {
+        var label = UiKit.Label(name, card.Transform, key, size, color, style, alignment);
+        label.GetComponent<Text>()!.RectTransform.Band(1, height, Metrics.GapSmall, y);
+        return label;
+    }
+
+    private static Text Figure(Transform parent, string name, string key)
+    {
+        var card = Card(parent, name, 200);
+        var value = UiKit.Plain("Value", card.Transform, string.Empty, TypeScale.Section, Palette.Brand, FontStyle.Bold, TextAnchor.MiddleCenter);
+        value.RectTransform.Band(1, 80, 0, 30);
+        Label(card, "Caption", key, TypeScale.Caption, Palette.TextMuted, 120, 50, FontStyle.Normal, TextAnchor.MiddleCenter);
+        return value;
+    }
+
+    private static Image Dot(Transform parent)
+    {
+        var dot = UiKit.Box("DailyTokenIcon", parent, Palette.Success, 36);
+        dot.RectTransform.At(new Vector2(0, 0.5f), new Vector2(72, 72), pivot: new Vector2(0, 0.5f));
+        UiKit.Icon("Image", dot.Transform, Icons.Star, 44, Palette.TextOnDark);
+        return dot;
+    }
+
+    /// <summary>One banner item: "Banner/Image" shows the address it is given.</summary>
+    public static GameObject Banner(Transform parent)
+    {
+        var item = UiKit.Node("BannerItem", parent);
+        var banner = UiKit.Node("Banner", item.Transform);
+        UiKit.Box("Image", banner.Transform, Palette.LightGround, Metrics.CardRadius);
+        return item.GameObject;
+    }
+
+    /// <summary>
+    /// One location board: under "Location_Board2" the picture "Holder/Image", "Location_Name", "Location_Address", today's
+    /// tokens left "Remaining", and the "Button_Collect" and "Button_Detail" buttons.
+    /// </summary>
+    public static GameObject Board(Transform parent)
+    {
+        var card = UiKit.Box("LocationBoard", parent, Palette.Surface, Metrics.CardRadius);
+        card.Height(BoardHeight);
+        var board = UiKit.Node(KEventHomePanel.BoardPath, card.Transform);
+        var holder = UiKit.Node("Holder", board.Transform);
+        holder.FromTopLeft(Metrics.GapSmall, Metrics.GapSmall, BoardHeight - 2 * Metrics.GapSmall, BoardHeight - 2 * Metrics.GapSmall);
+        UiKit.Box("Image", holder.Transform, Palette.LightGround, Metrics.CardRadius);
+        float left = BoardHeight + 10;
+        var name = UiKit.Label("Location_Name", board.Transform, string.Empty, TypeScale.Body, Palette.Text, FontStyle.Bold);
+        name.GetComponent<Text>()!.RectTransform.Stretch(left, BoardHeight - 90, Metrics.GapSmall, 24);
+        var address = UiKit.Label("Location_Address", board.Transform, string.Empty, TypeScale.Caption, Palette.TextMuted);
+        address.GetComponent<Text>()!.RectTransform.Stretch(left, BoardHeight - 140, Metrics.GapSmall, 90);
+        UiKit.Icon("RemainingIcon", board.Transform, Icons.Star, 44, Palette.Accent).RectTransform
+            .FromTopLeft(left, 141, 44, 44);
+        UiKit.Plain("Remaining", board.Transform, string.Empty, TypeScale.Body, Palette.Text, FontStyle.Bold).RectTransform
+            .FromTopLeft(left + 60, 140, 300, 46);
+        UiKit.Button("Button_Collect", board.Transform, "ui_main_event_button_collect", filled: true).GetComponent<RectTransform>()!
+            .FromTopLeft(left, BoardHeight - Metrics.GapSmall - 90, 280, 90);
+        UiKit.Button("Button_Detail", board.Transform, "ui_main_event_button_detail", filled: false).GetComponent<RectTransform>()!
+            .FromTopLeft(left + 300, BoardHeight - Metrics.GapSmall - 90, 280, 90);
+        return card.GameObject;
+    }
+}

@@ -1,0 +1,106 @@
+using Kelvro.App.Events;
+using Kelvro.App.Tests.Support;
+using Kelvro.Engine.Core;
+using Kelvro.Engine.UI.Controls;
+using Kelvro.Platform.Database;
+
+namespace Kelvro.App.Tests.Events;
+
+public sealed class KEventHomePanelTests
+{
+    private static Text Child(GameObject board, string path) =>
+        board.Transform.Find(KEventHomePanel.BoardPath + "/" + path)!.GameObject.GetComponent<Text>()!;
+
+    private static (KEventHomePanel Page, List<string> Loaded) Open(AppHarness harness)
+    {
+        var holder = EventFixture.Seed(harness);
+        var now = new DateTimeOffset(harness.Host.Clock.UtcNow, TimeSpan.Zero);
+        harness.Db.Set(EventFixture.EventPath, EventFixture.EventFields(now.AddDays(-10), now.AddDays(20).AddHours(5)) is var fields
+            ? new Dictionary<string, object?>(fields) { ["name"] = "Winter Lights", ["remaining"] = TestDoc.Map(("zebCount", 1234567L)),
+                ["total"] = TestDoc.Map(("zebCount", 2000000L)) } : null);
+        holder.currentKEvent = harness.Run(harness.Db.Database.Document(EventFixture.EventPath).GetSnapshotAsync()).ConvertTo<KEvent>();
+        holder.currentKEvent!.documentId = "e1";
+        harness.Db.Set(EventFixture.EventPath + "/Locations/castle", ("name", "Castle Walls"), ("address", "Old Town"), ("treePosition", 0L),
+            ("geoPoint", new GeoPoint(EventFixture.Latitude + 0.5, EventFixture.Longitude)));
+        harness.Db.Set(EventFixture.EventPath + "/Locations/castle/Statistic/currentDayStatistic", ("remaining", TestDoc.Map(("zebCount", 7L))));
+        var user = SignedInUser.Create(harness);
+        harness.Db.Set($"Users/{user.Uid}/Events/e1/CollectedItems/t1", ("location", "near"), ("foundDate", now.ToOffset(TimeSpan.Zero)));
+        harness.Db.Set("Events/e1/Participants/" + user.Uid, ("deviceId", "d1"), ("userId", user.Uid));
+
+        var page = KEventHomePanelView.Build(new GameObject("Panels").Transform);
+        var loaded = new List<string>();
+        page.deviceId = () => "d1";
+        page.currentPosition = () => new Kelvro.App.Portals.GPSUtility.Coordinate(EventFixture.Latitude, EventFixture.Longitude);
+        page.gate = new KEventGate
+        {
+            checkLocationPermission = answer => answer(true),
+            checkCameraPermission = answer => answer(true),
+            currentPosition = page.currentPosition,
+            clockCheck = answer => { answer(Kelvro.App.Core.Services.FirestoreBoolState.False); return Task.CompletedTask; },
+            loadScene = loaded.Add,
+        };
+        page.InitUI();
+        harness.Run(page.fill!);
+        return (page, loaded);
+    }
+
+    [Fact]
+    public void The_page_shows_the_current_event_and_its_nearest_location_first_and_collect_runs_the_gate()
+    {
+        using var harness = new AppHarness();
+        var (page, loaded) = Open(harness);
+        Assert.Equal("Winter Lights", page.eventName!.Value);
+        Assert.True(page.containerInTime!.ActiveSelf);
+        Assert.False(page.containerComingSoon!.ActiveSelf);
+        Assert.Equal("1,234,567", page.eventRemainingZeb[0].Value);
+        Assert.Equal("2000000", page.totalTokenCount!.Value);
+        Assert.Equal("1/10", page.textRemaining!.Value);
+        Assert.Equal("1", page.textCurrent!.Value);
+        Assert.True(page.containerJoinedEvent!.ActiveSelf);
+
+        var boards = Enumerable.Range(0, page.locationContent!.Transform.ChildCount).Select(i => page.locationContent.Transform.GetChild(i).GameObject).ToList();
+        Assert.Equal(["loc_Name", "Castle Walls"], boards.Select(b => b.Name));
+        Assert.Equal("7", Child(boards[1], "Remaining").Value);
+
+        var collect = boards[0].Transform.Find(KEventHomePanel.BoardPath + "/Button_Collect")!.GameObject.GetComponent<Button>()!;
+        collect.OnClick.Invoke();
+        harness.Host.RunFor(1);
+        Assert.Equal([KEventGate.EventSceneName], loaded);
+        Assert.Equal(KEventGateOutcome.OpenScene, page.lastGateOutcome);
+        Assert.Equal("loc", KEventController.instance!.selectedKLocation!.documentId);
+    }
+
+    [Theory]
+    [InlineData("  castle ", new[] { false, true })]
+    [InlineData("OLD", new[] { false, true })]
+    [InlineData("", new[] { true, true })]
+    [InlineData("nowhere", new[] { false, false })]
+    public void The_search_matches_trimmed_lower_cased_names_and_addresses(string search, bool[] shown)
+    {
+        using var harness = new AppHarness();
+        var (page, _) = Open(harness);
+        // The board texts come from the string table; give them what a locale would.
+        var content = page.locationContent!.Transform;
+        Child(content.GetChild(1).GameObject, "Location_Name").GameObject.GetComponent<LocalizedText>()!.Enabled = false;
+        Child(content.GetChild(1).GameObject, "Location_Name").Value = "Castle Walls";
+        Child(content.GetChild(1).GameObject, "Location_Address").GameObject.GetComponent<LocalizedText>()!.Enabled = false;
+        Child(content.GetChild(1).GameObject, "Location_Address").Value = "Old Town";
+        page.searchLocationInputField!.Value = search;
+        Assert.Equal(shown, Enumerable.Range(0, content.ChildCount).Select(i => content.GetChild(i).GameObject.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(0, "")]
+    [InlineData(1234567, "1,234,567")]
+    [InlineData(999, "999")]
+    public void Counts_group_thousands_and_zero_is_empty(int count, string expected) =>
+        Assert.Equal(expected, KEventHomePanel.FormatCount(count));
+
+    [Fact]
+    public void Countdowns_give_days_hours_and_minutes_and_zero_once_past()
+    {
+        var now = new DateTimeOffset(2026, 12, 26, 12, 0, 0, TimeSpan.Zero);
+        Assert.Equal((1, 2, 3), KEventHomePanel.RemainingTime(now.AddDays(1).AddHours(2).AddMinutes(3).AddSeconds(30), now));
+        Assert.Equal((0, 0, 0), KEventHomePanel.RemainingTime(now.AddSeconds(-30), now));
+    }
+}

@@ -1,0 +1,111 @@
+using System.Globalization;
+using Kelvro.App.Core;
+using Kelvro.App.Events;
+using Kelvro.App.Hosting;
+using Kelvro.App.Portals;
+using Kelvro.App.Scenes;
+using Kelvro.App.Tests.UI;
+using Kelvro.App.UI;
+using Kelvro.Engine.Hosting;
+using Kelvro.Engine.UI.Controls;
+using Kelvro.Platform.Device;
+
+namespace Kelvro.App.Tests.Events;
+
+/// <summary>The event home page in the real window, in both languages; joining and its collect button open the event scene.</summary>
+[Collection(WindowCollection.Name)]
+public class KEventHomeWindowTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(180);
+    private static readonly GeoCoordinate Gate = new(38.8438078, 42.8462);
+
+    private static string ShotFolder()
+    {
+        var folder = Environment.GetEnvironmentVariable("KELVRO_SCREENSHOT_DIR") is { Length: > 0 } dir
+            ? dir : Path.Combine(Path.GetTempPath(), "kelvro-screenshots");
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    private static void RunUntil(WindowHost host, Func<bool> condition, string what)
+    {
+        var until = DateTime.UtcNow + Patience;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("event home: no " + what);
+            host.RunFrame();
+        }
+    }
+
+    private static T Wait<T>(WindowHost host, Task<T> task, string what)
+    {
+        RunUntil(host, () => task.IsCompleted, what);
+        return task.GetAwaiter().GetResult();
+    }
+
+    [WindowFact]
+    public void The_event_home_page_shows_the_running_event_and_its_collect_button_opens_the_event_scene()
+    {
+        foreach (var locale in new[] { "tr-TR", "en-US" })
+        {
+            var data = Path.Combine(Path.GetTempPath(), "kelvro-event-home-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                var start = Kelvro.App.Tests.Support.ArVisit.Offset(Gate, 30, 180);
+                string F(double v) => v.ToString("R", CultureInfo.InvariantCulture);
+                var options = KelvroOptions.Load(["--data-dir", data, "--start-location", $"{F(start.Latitude)},{F(start.Longitude)},0",
+                    "--Kelvro:Device:GpsNoise", "0", "--Kelvro:Device:PermissionAnswers", "Allow"]);
+                using var host = new WindowHost(new WindowHostOptions { Width = 450, Height = 800, DataDir = data, ConsoleLog = false, FileLog = false });
+                var root = new KelvroAppRoot(options);
+                host.Start(root);
+                host.World.PlayerSettings.SetString(Kelvro.App.Core.Startup.UserInit.SelectedLanguageKey, locale);
+                RunUntil(host, () => root.Started!.IsCompleted && KApp.instance?.isAppInit == true, "start-up");
+                var services = KAppServices.Of(host.World);
+                var account = Wait(host, services.Auth.CreateUserWithEmailAndPasswordAsync("visitor@example.com", "correct-horse-7"), "account");
+                Wait(host, services.Database.Document("Users/" + account.Uid).SetAsync(new Dictionary<string, object?>
+                {
+                    ["username"] = "visitor", ["email"] = "visitor@example.com", ["orvelCoins"] = 0L,
+                    ["referral"] = new Dictionary<string, object?> { ["referredByUserId"] = "someone" },
+                }).ContinueWith(_ => true), "user");
+                KApp.instance!.userManager!.SendUserLoggedIn(account);
+                RunUntil(host, () => KEventController.instance?.currentKEvent is not null, "current event");
+                if (host.World.Scenes.ActiveScene?.Name != MainUISceneBuilder.SceneName) host.World.Scenes.LoadScene(MainUISceneBuilder.SceneName);
+                RunUntil(host, () => UIPanel.GetPanel(PANELS.KEventHome) is not null, "event home page");
+                RunUntil(host, () => KApp.instance!.userManager!.userInformation?.referral?.referredByUserId is { Length: > 0 }, "user record");
+                var agreement = KApp.instance!.userManager!.userAgreementLastVersion.version;
+                Wait(host, services.Database.Document($"Users/{account.Uid}/Agreements/accepted")
+                    .SetAsync(new Dictionary<string, object?> { ["version"] = agreement }).ContinueWith(_ => true), "agreement");
+                var page = (KEventHomePanel)UIPanel.GetPanel(PANELS.KEventHome)!;
+                page.Show();
+                RunUntil(host, () => page.fill is { IsCompleted: true }, "fill");
+                RunUntil(host, () => page.locationContent!.Transform.ChildCount == 2, "boards");
+                host.RunFrames(60);
+                host.TakeScreenshot(Path.Combine(ShotFolder(), $"event-home-{locale}.png"));
+                host.RunFrames(1);
+                Assert.Equal("Kelvro Winter Lights", page.eventName!.Value);
+                Assert.True(page.containerInTime!.ActiveSelf);
+                Assert.True(page.containerJoinEvent!.ActiveSelf, "not joined yet");
+
+                page.buttonJoinEvent!.OnClick.Invoke();
+                RunUntil(host, () => page.containerJoinedEvent!.ActiveSelf && page.fill is { IsCompleted: true }, "joined");
+                RunUntil(host, () => page.locationContent!.Transform.ChildCount == 2, "boards after joining");
+                host.RunFrames(30);
+                host.TakeScreenshot(Path.Combine(ShotFolder(), $"event-home-joined-{locale}.png"));
+                host.RunFrames(1);
+                var nearest = page.locationContent!.Transform.GetChild(0);
+                Assert.Equal("van-shore_Name", nearest.GameObject.Name);
+                bool? permitted = null;
+                TesselPermissionController.Instance!.CheckIfLocationPermissionGranted(ok => permitted = ok);
+                RunUntil(host, () => permitted is not null && TesselLocationService.Instance?.locationLastData is { latitude: > 1 }, "location");
+                nearest.Find(KEventHomePanel.BoardPath + "/Button_Collect")!.GameObject.GetComponent<Button>()!.OnClick.Invoke();
+                RunUntil(host, () => page.lastGateOutcome is not null, "gate");
+                Assert.Equal(KEventGateOutcome.OpenScene, page.lastGateOutcome);
+                RunUntil(host, () => host.World.Scenes.ActiveScene?.Name == KEventGate.EventSceneName, "event scene");
+            }
+            finally
+            {
+                if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+            }
+        }
+    }
+}
