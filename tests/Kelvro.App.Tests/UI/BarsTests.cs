@@ -59,7 +59,7 @@ public class BarsTests
         var profile = ui.AddPanel(PANELS.Profile);
         var bar = BottomBarController.instance!;
         bar.buttonSecondary!.IsOn = true;
-        Assert.Equal(1, ui.LogCount("GetPanel not found", LogLevel.Warning)); // no event: the event page, not built here
+        Assert.True(UIPanel.GetPanel(PANELS.KEventHome)!.isVisible, "no event: the event page");
         Label(bar.buttonSecondary).Color.AssertIs(Palette.Brand);
         Label(bar.buttonHome!).Color.AssertIs(Palette.TabOff);
 
