@@ -22,28 +22,7 @@ public static class KEventHomePanelView
     public static KEventHomePanel Build(Transform parent)
     {
         var root = UiKit.Node(nameof(KEventHomePanel), parent);
-        var container = UiKit.Node(UIPanel.ContainerName, root.Transform);
-        container.Stretch(0, Metrics.BottomBarHeight, 0, Metrics.TopBarStripHeight + 60);
-        var viewport = UiKit.Node("Scroll", container.Transform);
-        viewport.GameObject.AddComponent<RectMask>();
-        var scroll = viewport.GameObject.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        var content = UiKit.Node("Content", viewport.Transform);
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = Vector2.Zero;
-        var column = content.GameObject.AddComponent<VerticalLayoutGroup>();
-        column.Padding = new RectOffset(Metrics.Margin, Metrics.Margin, Metrics.Gap, Metrics.GapLarge);
-        column.Spacing = Metrics.Gap;
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = true;
-        column.ChildForceExpandWidth = true;
-        column.ChildForceExpandHeight = false;
-        var fitter = content.GameObject.AddComponent<ContentSizeFitter>();
-        fitter.VerticalFit = FitMode.PreferredSize;
-        scroll.Content = content;
-        scroll.Viewport = viewport;
+        var (_, content, fitter) = UiKit.ScrollPage(root.Transform);
 
         var panel = root.GameObject.AddComponent<KEventHomePanel>();
         panel.topBottomBarNeeds = TopBottomBarNeeds.TopBarBottom | TopBottomBarNeeds.TopBarBottomLogo | TopBottomBarNeeds.TokenBoard

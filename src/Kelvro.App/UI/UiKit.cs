@@ -114,6 +114,37 @@ public static class UiKit
     }
 
     /// <summary>A horizontal row: children share the width equally, full height, <paramref name="gap"/> apart.</summary>
+    /// <summary>
+    /// A full-screen panel's page between the top bar and the bottom bar: the panel's "Container" holding a vertical
+    /// scroll view "Scroll" whose "Content" column, inside the screen margins, grows with its children.
+    /// </summary>
+    public static (RectTransform Container, RectTransform Content, ContentSizeFitter Fitter) ScrollPage(Transform panelRoot)
+    {
+        var container = Node(UIPanel.ContainerName, panelRoot);
+        container.Stretch(0, Metrics.BottomBarHeight, 0, Metrics.TopBarStripHeight + 60);
+        var viewport = Node("Scroll", container.Transform);
+        viewport.GameObject.AddComponent<RectMask>();
+        var scroll = viewport.GameObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        var content = Node("Content", viewport.Transform);
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = Vector2.Zero;
+        var column = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        column.Padding = new RectOffset(Metrics.Margin, Metrics.Margin, Metrics.Gap, Metrics.GapLarge);
+        column.Spacing = Metrics.Gap;
+        column.ChildControlWidth = true;
+        column.ChildControlHeight = true;
+        column.ChildForceExpandWidth = true;
+        column.ChildForceExpandHeight = false;
+        var fitter = content.GameObject.AddComponent<ContentSizeFitter>();
+        fitter.VerticalFit = FitMode.PreferredSize;
+        scroll.Content = content;
+        scroll.Viewport = viewport;
+        return (container, content, fitter);
+    }
+
     public static HorizontalLayoutGroup HStack(string name, Transform parent, float gap)
     {
         var group = Node(name, parent).GameObject.AddComponent<HorizontalLayoutGroup>();
