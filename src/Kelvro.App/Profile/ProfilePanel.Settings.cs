@@ -439,5 +439,7 @@ public sealed partial class ProfilePanel
 
     public void ClickedRegister() => GetPanel(PANELS.Registration)?.Show();
 
+    public void ClickedChangePassword() => GetPanel(PANELS.ChangePassword)?.Show();
+
     private static DocumentDatabase Db => TesselFirebaseRoute.GetFirebaseFirestore();
 }

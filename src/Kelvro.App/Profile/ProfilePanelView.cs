@@ -407,6 +407,8 @@ public static class ProfilePanelView
         p.emailBoard = AccountUi.CardColumn(column, "EmailBoard", Metrics.GapSmall, new RectOffset(Metrics.Gap, Metrics.Gap, Metrics.Gap, Metrics.Gap));
         AccountUi.Label(p.emailBoard.Transform, "Title", "ui_main_settings_email", TypeScale.Body, FontStyle.Bold);
         p.emailText = Plain(p.emailBoard.Transform, "Email", TypeScale.Body, color: Palette.TextMuted);
+        p.changePassword = AccountUi.Button(p.emailBoard.Transform, "Button_ChangePassword", "ui_profile_change_password_link", ButtonLook.Link);
+        p.changePassword.Transform.Find("Text")!.GameObject.GetComponent<Text>()!.Alignment = TextAnchor.MiddleLeft;
 
         p.passwordBoard = AccountUi.Column(column, "ChangePasswordBoard", Metrics.GapSmall, stretch: false);
         AccountUi.Label(p.passwordBoard.Transform, "Title", "ui_main_settings_password", TypeScale.Section, FontStyle.Bold);
@@ -535,7 +537,7 @@ public static class ProfilePanelView
         public Slider levelSlider = null!, energySlider = null!, activitiesSlider = null!, stars = null!;
         public Button createAvatar = null!, exchange = null!, copy = null!, share = null!, send = null!, closeMenu = null!, deleteContentConfirm = null!,
             editAvatar = null!, showEmail = null!, showPassword = null!, showLanguage = null!, deleteAccount = null!, back = null!, save = null!,
-            delete2 = null!, renameConfirm = null!, deleteConfirm = null!;
+            delete2 = null!, renameConfirm = null!, deleteConfirm = null!, changePassword = null!;
         public Button[] links = [];
         public Transform activitiesContainer = null!, contentContainer = null!;
         public Dropdown categories = null!, language = null!;
@@ -594,6 +596,7 @@ public static class ProfilePanelView
             panel.backButtonBoard = backBoard;
             panel.buttonsBoard = buttonsBoard;
             panel.passwordButton = passwordButton;
+            panel.block = changePassword.GameObject;
             panel.settingsAvatarName = settingsAvatarName;
             panel.settingsEmail = emailText;
             panel.settingsUsername = settingsEmail;
@@ -642,6 +645,7 @@ public static class ProfilePanelView
             showEmail.OnClick.AddListener(panel.ShowEmailBoard);
             showPassword.OnClick.AddListener(panel.ShowPasswordBoard);
             showLanguage.OnClick.AddListener(panel.ShowLanguageBoard);
+            changePassword.OnClick.AddListener(panel.ClickedChangePassword);
             deleteAccount.OnClick.AddListener(panel.ShowDeleteAccount);
             back.OnClick.AddListener(panel.ShowSettingsMenu);
             language.OnValueChanged.AddListener(panel.ChangeLocalization);

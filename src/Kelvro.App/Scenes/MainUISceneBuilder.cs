@@ -42,6 +42,7 @@ public static class MainUISceneBuilder
         parent => EULAPanelView.Build(parent),
         parent => HomePanelView.Build(parent),
         parent => Kelvro.App.Profile.ProfilePanelView.Build(parent),
+        parent => Kelvro.App.Profile.ChangePasswordPanelView.Build(parent),
         parent => AccountChooserView.Build(parent),
         parent => Kelvro.App.Events.KEventHomePanelView.Build(parent),
     ];
@@ -83,7 +84,9 @@ public static class MainUISceneBuilder
         avatar.loadingLabel.SetActive(false);
         avatar.AvatarArea = new GameObject("AvatarArea").Transform;
         controller._popUpTransparentBackground = PopUpBackdropView.Build(controllerObject.Transform);
-        PopUpsView.Build(UiKit.Node(PopUpsName, controllerObject.Transform).Transform);
+        var popUps = UiKit.Node(PopUpsName, controllerObject.Transform).Transform;
+        PopUpsView.Build(popUps);
+        Kelvro.App.Profile.DeletePopUpView.Build(popUps, panels.GameObject.GetComponentsInChildren<Kelvro.App.Profile.ProfilePanel>(includeInactive: true).FirstOrDefault());
         NotificationsView.Build(UiKit.Node("ToastArea", controllerObject.Transform).GameObject.AddComponent<SafeAreaInsets>().Transform);
         GuardsView.Build(canvasObject.Transform);
     }
