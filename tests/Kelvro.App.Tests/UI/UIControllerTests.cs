@@ -150,7 +150,7 @@ public class UIControllerTests
         using var ui = new MainSceneFixture();
         var home = ui.AddPanel(PANELS.Home);
         Assert.Same(home, UIPanel.GetPanel(PANELS.Home));
-        Assert.Null(UIPanel.GetPanel(PANELS.ChangePassword));
+        Assert.Null(UIPanel.GetPanel((PANELS)99));
         Assert.Equal(1, ui.LogCount("GetPanel not found", LogLevel.Warning));
         Assert.Null(UIPopUp.GetPopUp(POPUPS.Calibration));
         Assert.Equal(1, ui.LogCount("GetPopUp not found", LogLevel.Warning));
