@@ -65,16 +65,7 @@ public sealed class AccountWindowTests
         }
     }
 
-    internal static string ShotFolder
-    {
-        get
-        {
-            var folder = Environment.GetEnvironmentVariable("KELVRO_SCREENSHOT_DIR") is { Length: > 0 } dir
-                ? dir : Path.Combine(Path.GetTempPath(), "kelvro-screenshots");
-            Directory.CreateDirectory(folder);
-            return folder;
-        }
-    }
+    internal static string ShotFolder => Support.WindowRun.ShotFolder;
 
     internal static string StringsFolder
     {

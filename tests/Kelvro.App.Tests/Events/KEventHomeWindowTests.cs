@@ -9,6 +9,7 @@ using Kelvro.App.UI;
 using Kelvro.Engine.Hosting;
 using Kelvro.Engine.UI.Controls;
 using Kelvro.Platform.Device;
+using static Kelvro.App.Tests.Support.WindowRun;
 
 namespace Kelvro.App.Tests.Events;
 
@@ -16,32 +17,7 @@ namespace Kelvro.App.Tests.Events;
 [Collection(WindowCollection.Name)]
 public class KEventHomeWindowTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(180);
     private static readonly GeoCoordinate Gate = new(38.8438078, 42.8462);
-
-    private static string ShotFolder()
-    {
-        var folder = Environment.GetEnvironmentVariable("KELVRO_SCREENSHOT_DIR") is { Length: > 0 } dir
-            ? dir : Path.Combine(Path.GetTempPath(), "kelvro-screenshots");
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
-
-    private static void RunUntil(WindowHost host, Func<bool> condition, string what)
-    {
-        var until = DateTime.UtcNow + Patience;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) throw new TimeoutException("event home: no " + what);
-            host.RunFrame();
-        }
-    }
-
-    private static T Wait<T>(WindowHost host, Task<T> task, string what)
-    {
-        RunUntil(host, () => task.IsCompleted, what);
-        return task.GetAwaiter().GetResult();
-    }
 
     [WindowFact]
     public void The_event_home_page_shows_the_running_event_and_its_collect_button_opens_the_event_scene()
@@ -80,7 +56,7 @@ public class KEventHomeWindowTests
                 RunUntil(host, () => page.fill is { IsCompleted: true }, "fill");
                 RunUntil(host, () => page.locationContent!.Transform.ChildCount == 2, "boards");
                 host.RunFrames(60);
-                host.TakeScreenshot(Path.Combine(ShotFolder(), $"event-home-{locale}.png"));
+                host.TakeScreenshot(Path.Combine(ShotFolder, $"event-home-{locale}.png"));
                 host.RunFrames(1);
                 Assert.Equal("Kelvro Winter Lights", page.eventName!.Value);
                 Assert.True(page.containerInTime!.ActiveSelf);
@@ -90,7 +66,7 @@ public class KEventHomeWindowTests
                 RunUntil(host, () => page.containerJoinedEvent!.ActiveSelf && page.fill is { IsCompleted: true }, "joined");
                 RunUntil(host, () => page.locationContent!.Transform.ChildCount == 2, "boards after joining");
                 host.RunFrames(30);
-                host.TakeScreenshot(Path.Combine(ShotFolder(), $"event-home-joined-{locale}.png"));
+                host.TakeScreenshot(Path.Combine(ShotFolder, $"event-home-joined-{locale}.png"));
                 host.RunFrames(1);
                 var nearest = page.locationContent!.Transform.GetChild(0);
                 Assert.Equal("van-shore_Name", nearest.GameObject.Name);

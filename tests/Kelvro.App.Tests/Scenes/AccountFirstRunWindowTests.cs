@@ -1,48 +1,34 @@
 using Kelvro.App.Account;
 using Kelvro.App.Core;
+using Kelvro.App.Events;
 using Kelvro.App.Hosting;
+using Kelvro.App.Profile;
 using Kelvro.App.Tests.Support;
 using Kelvro.App.UI;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Hosting;
 using Kelvro.Engine.UI.Controls;
-using Kelvro.Platform.Device;
+using static Kelvro.App.Tests.Support.WindowRun;
 
 namespace Kelvro.App.Tests.Scenes;
 
 /// <summary>
 /// A new user's first run in the real window from a fresh data folder on the demo content: onboarding and permissions,
-/// the licence and language, sign-up with a shared referral code, the confirmation, sign-in, and the account state the
-/// home screen then checks (agreement accepted, no gate needed). A screenshot of each account step.
+/// the licence and language, sign-up with a shared referral code, the confirmation, sign-in to the event home page (the
+/// demo runs an event), the "Time Portals" tab to the home screen, where the avatar editor opens and the user makes an
+/// avatar; then the same user logs out and signs in again, back on the home screen with that avatar and no editor.
+/// A screenshot of each step.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public class AccountFirstRunWindowTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(180);
-
-    private static void RunUntil(WindowHost host, Func<bool> condition, string what)
-    {
-        var until = DateTime.UtcNow + Patience;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) throw new TimeoutException("first run: no " + what);
-            host.RunFrame();
-        }
-    }
-
-    private static void Shot(WindowHost host, string step, string locale)
-    {
-        host.RunFrames(12);
-        host.TakeScreenshot(Path.Combine(Account.AccountWindowTests.ShotFolder, $"first-run-account-{step}-{locale}.png"));
-        host.RunFrames(1);
-    }
-
-    private static void Click(Button button) => button.OnClick.Invoke();
+    private static void Shot(WindowHost host, string step, string locale, int settleFrames = 12) =>
+        WindowRun.Shot(host, $"first-run-account-{step}-{locale}", settleFrames);
 
     private static void Type(InputField field, string text) => field.Value = text;
 
     [WindowFact]
-    public void A_new_user_accepts_the_terms_signs_up_with_a_referral_code_and_signs_in()
+    public void A_new_user_signs_up_with_a_referral_code_makes_an_avatar_on_home_and_signs_in_again()
     {
         foreach (var locale in new[] { "tr-TR", "en-US" })
         {
@@ -52,33 +38,11 @@ public class AccountFirstRunWindowTests
                 var options = KelvroOptions.Load(["--data-dir", data]);
                 using var host = new WindowHost(new WindowHostOptions { Width = 450, Height = 800, DataDir = data, ConsoleLog = false, FileLog = false });
                 host.Start(new KelvroAppRoot(options));
-                RunUntil(host, () => EngineObject.FindObjectOfType<InitializationPanel>() is not null, "first screen");
-                var first = EngineObject.FindObjectOfType<InitializationPanel>()!;
-                // The device's language: neither choice is stored yet, so the first-run screen decides from it.
-                DevicePlatform.Current.Device.SystemLanguage = locale;
-                host.World.PlayerSettings.SetString(Kelvro.App.Core.Startup.UserInit.SelectedLanguageKey, "en-US");
-
-                RunUntil(host, () => first.onBoarding!.ActiveSelf, "onboarding");
-                var pager = first.onBoarding!.GetComponent<OnboardingPager>()!;
-                for (int i = 0; i < 3; i++) Click(pager.nextButton!);
-                RunUntil(host, () => first.permissionPanelParent!.ActiveSelf, "permission screen");
-                var dialog = DevicePlatform.Current.PermissionDialog;
-                foreach (var child in new[] { InitializationPanel.LocationChild, InitializationPanel.CameraChild })
+                ThroughLicence(host, locale, () =>
                 {
-                    Click(first.permissionPanelParent!.Transform.Find(child + "/Buttons/Allow")!.GameObject.GetComponent<Button>()!);
-                    RunUntil(host, () => dialog.IsOpen, child + " dialog");
-                    dialog.Allow();
-                    RunUntil(host, () => !dialog.IsOpen, child + " answer");
-                }
-
-                // The licence and the language, over the first screen of the main interface.
-                RunUntil(host, () => UIPanel.GetPanel(PANELS.Eula) is { isVisible: true }, "licence screen");
-                var eula = (EULAPanel)UIPanel.GetPanel(PANELS.Eula)!;
-                var pick = locale == "tr-TR" ? eula.buttonTr! : eula.buttonEn!;
-                pick.GetComponent<Toggle>()!.IsOn = true;
-                Shot(host, "1-licence", locale);
-                Assert.Equal(locale, AccountSettings.Locales.SelectedLocale!.Code);
-                Click(eula.ButtonAt("Container/Form/Content/Button_Accept"));
+                    Shot(host, "1-licence", locale);
+                    Assert.Equal(locale, AccountSettings.Locales.SelectedLocale!.Code);
+                });
                 Assert.True(EULAPanel.IsAccepted);
 
                 // What the home screen does without a signed-in user: the sign-in screen; from there, sign-up.
@@ -89,31 +53,69 @@ public class AccountFirstRunWindowTests
                 var register = (RegistrationPanel)UIPanel.GetPanel(PANELS.Registration)!;
                 register.OpenReferralContainer();
                 Type(register.referralInputField!, "KELVRO2026");
-                var check = register.ConfirmReferralCode();
-                RunUntil(host, () => check.IsCompleted, "referral check");
+                Wait(host, register.ConfirmReferralCode(), "referral check");
                 Shot(host, "3-referral", locale);
                 register.ReferralBackButton();
+                string email = $"gezgin.{locale[..2]}@example.com";
                 Type(register.userNameInputField!, "Gezgin_" + locale[..2]);
-                Type(register.emailInputField!, $"gezgin.{locale[..2]}@example.com");
+                Type(register.emailInputField!, email);
                 Type(register.passwordInputField!, "Zaman2026");
                 register.registerToggle!.IsOn = true;
                 Shot(host, "4-sign-up", locale);
-                var signUp = register.ClickedRegister();
-                RunUntil(host, () => signUp.IsCompleted, "sign-up");
+                Wait(host, register.ClickedRegister(), "sign-up");
                 Assert.True(login.isVisible, "back on the sign-in screen");
                 Shot(host, "5-confirmation", locale);
 
-                Type(login.emailInputField!, $"gezgin.{locale[..2]}@example.com");
-                Type(login.passwordInputField!, "Zaman2026");
-                var signIn = login.ClickedLogin();
-                RunUntil(host, () => signIn.IsCompleted && KApp.instance!.userManager!.userInformation is not null, "sign-in");
+                // Sign-in: the event runs, so the first screen is the event home page.
+                var eventHome = UIPanel.GetPanel(PANELS.KEventHome)!;
+                SignIn(host, login, email, "Zaman2026");
+                RunUntil(host, () => eventHome.isVisible, "event home page after the sign-in");
                 var store = KApp.instance!.userManager!;
                 Assert.True(store.user.logged);
                 Assert.Equal("gezgin_" + locale[..2], store.userInformation!.username);
                 Assert.Equal("shared-kelvro-launch", store.userInformation.referral!.referredByUserId);
-                var agreement = store.CheckUserAgreementVersion();
-                RunUntil(host, () => agreement.IsCompleted, "agreement check");
                 Assert.False(UIPanel.GetPanel(PANELS.UserAgreement)!.isVisible, "the sign-up accepted the latest agreement");
+                Assert.False(UIPanel.GetPanel(PANELS.MandatoryValues)!.isVisible, "the sign-up stored user name and referrer");
+
+                // The second tab, "Time Portals": the home screen; a user without an avatar gets the editor.
+                var home = (HomePanel)UIPanel.GetPanel(PANELS.Home)!;
+                var editor = OpenHomeTab(host, home);
+                RunUntil(host, () => editor.Loaded && editor.GetVisible(), "avatar editor");
+                Assert.Equal(1, host.World.PlayerSettings.GetInt(HomePanel.AvatarRetryCountKey));
+                Shot(host, "6-avatar-editor", locale, 30);
+                string decoy = KAppServices.Current.RemoteConfig!.GetString(UserAvatarLoader.DecoyModelUrlKey, string.Empty);
+                Assert.Equal(decoy, store.userInformation!.avatarUrl);
+
+                // The user makes an avatar: a body, long hair, a colour, then "Done".
+                Choose(editor, "body/broad");
+                Choose(editor, "hair/long");
+                Choose(editor, "outfit/" + editor.webViewObject!.Page!.Sections.Single(s => s.Name == "outfit").Options[1].Value);
+                Click(Find(editor, "Submit"));
+                var avatars = UserAvatarLoader.instance!;
+                RunUntil(host, () => !editor.GetVisible() && store.userInformation?.avatarUrl is { } url && url != decoy
+                    && EngineObject.IsAlive(avatars.avatar) && !avatars.isLoadingAvatar, "the made avatar on home");
+                string made = store.userInformation!.avatarUrl!;
+                Assert.Contains("broad", made);
+                Assert.Contains("long", made);
+                Assert.True(home.isVisible, "the home screen is under the editor");
+                Assert.Equal(KApp.instance!.kDataManager!.timePortals.Count, home.timePortalContent!.Transform.ChildCount);
+                Shot(host, "7-home", locale, 60);
+
+                // A returning user: log out in the profile, sign in again.
+                var profile = (ProfilePanel)UIPanel.GetPanel(PANELS.Profile)!;
+                BottomBarController.instance!.buttonProfile!.IsOn = true;
+                RunUntil(host, () => profile.isVisible, "profile");
+                profile.ClickedLogout();
+                RunUntil(host, () => login.isVisible && !store.user.logged, "sign-in screen after the log-out");
+                Assert.False(EngineObject.IsAlive(avatars.avatar), "the log-out takes the avatar away");
+                SignIn(host, login, email, "Zaman2026");
+                RunUntil(host, () => eventHome.isVisible, "event home page for the returning user");
+                OpenHomeTab(host, home);
+                RunUntil(host, () => EngineObject.IsAlive(avatars.avatar) && !avatars.isLoadingAvatar, "the returning user's avatar");
+                Assert.False(editor.GetVisible(), "a user with an avatar gets no editor");
+                Assert.Equal(1, host.World.PlayerSettings.GetInt(HomePanel.AvatarRetryCountKey));
+                Assert.Equal(made, store.userInformation!.avatarUrl);
+                Shot(host, "8-home-again", locale, 30);
             }
             finally
             {
@@ -121,10 +123,28 @@ public class AccountFirstRunWindowTests
             }
         }
     }
-}
 
-internal static class PanelPaths
-{
-    public static Button ButtonAt(this UIPanel panel, string path) =>
-        panel.Transform.Find(path)?.GameObject.GetComponent<Button>() ?? throw new InvalidOperationException("no button at " + path);
+    private static void SignIn(WindowHost host, LoginPanel login, string email, string password)
+    {
+        Type(login.emailInputField!, email);
+        Type(login.passwordInputField!, password);
+        Wait(host, login.ClickedLogin(), "sign-in");
+        RunUntil(host, () => KApp.instance!.userManager!.userInformation?.username is { Length: > 0 }, "user record");
+    }
+
+    /// <summary>Taps the bottom bar's second tab (the event runs, so it is "Time Portals") and answers the avatar editor's view.</summary>
+    private static WebView OpenHomeTab(WindowHost host, HomePanel home)
+    {
+        var bar = BottomBarController.instance!;
+        Assert.Equal(BottomBarFunctionality.EventFirst, bar.currentFunctionality);
+        bar.buttonSecondary!.IsOn = false;
+        bar.buttonSecondary.IsOn = true;
+        RunUntil(host, () => home.isVisible, "home screen");
+        return UserAvatarLoader.instance!.webViewController!.editAvatarView!;
+    }
+
+    private static void Choose(WebView editor, string option) => Click(Find(editor, option));
+
+    private static Button Find(WebView editor, string name) =>
+        editor.webViewObject!.GameObject.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.GameObject.Name == name);
 }

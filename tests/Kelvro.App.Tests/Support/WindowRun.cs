@@ -1,0 +1,94 @@
+using Kelvro.App.Account;
+using Kelvro.App.Core;
+using Kelvro.App.UI;
+using Kelvro.Engine.Core;
+using Kelvro.Engine.Hosting;
+using Kelvro.Engine.UI.Controls;
+using Kelvro.Platform.Device;
+
+namespace Kelvro.App.Tests.Support;
+
+/// <summary>Steps of the app in the real window: frames until a state is reached, screenshots, and the first run up to the licence.</summary>
+internal static class WindowRun
+{
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(180);
+
+    /// <summary>Where window tests leave their pictures: KELVRO_SCREENSHOT_DIR, else a folder under the temporary one.</summary>
+    public static string ShotFolder
+    {
+        get
+        {
+            var folder = Environment.GetEnvironmentVariable("KELVRO_SCREENSHOT_DIR") is { Length: > 0 } dir
+                ? dir : Path.Combine(Path.GetTempPath(), "kelvro-screenshots");
+            Directory.CreateDirectory(folder);
+            return folder;
+        }
+    }
+
+    /// <summary>Draws frames until <paramref name="condition"/> holds; a timeout names what did not come.</summary>
+    public static void RunUntil(WindowHost host, Func<bool> condition, string what)
+    {
+        var until = DateTime.UtcNow + Patience;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("window: no " + what);
+            host.RunFrame();
+        }
+    }
+
+    public static T Wait<T>(WindowHost host, Task<T> task, string what)
+    {
+        RunUntil(host, () => task.IsCompleted, what);
+        return task.GetAwaiter().GetResult();
+    }
+
+    public static void Wait(WindowHost host, Task task, string what)
+    {
+        RunUntil(host, () => task.IsCompleted, what);
+        task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Lets the layout settle, then saves the window as <paramref name="name"/>.png in the shot folder.</summary>
+    public static string Shot(WindowHost host, string name, int settleFrames = 12)
+    {
+        host.RunFrames(settleFrames);
+        string path = Path.Combine(ShotFolder, name + ".png");
+        host.TakeScreenshot(path);
+        host.RunFrames(1);
+        return path;
+    }
+
+    public static void Click(Button button) => button.OnClick.Invoke();
+
+    /// <summary>
+    /// A fresh installation's first minutes: the first screen's onboarding pages, both permission prompts allowed, then the
+    /// licence accepted in <paramref name="locale"/>. <paramref name="onLicence"/> runs while the licence screen shows.
+    /// </summary>
+    public static void ThroughLicence(WindowHost host, string locale, Action? onLicence = null)
+    {
+        RunUntil(host, () => EngineObject.FindObjectOfType<InitializationPanel>() is not null, "first screen");
+        var first = EngineObject.FindObjectOfType<InitializationPanel>()!;
+        // The device's language: neither choice is stored yet, so the first-run screen decides from it.
+        DevicePlatform.Current.Device.SystemLanguage = locale;
+        host.World.PlayerSettings.SetString(Kelvro.App.Core.Startup.UserInit.SelectedLanguageKey, "en-US");
+
+        RunUntil(host, () => first.onBoarding!.ActiveSelf, "onboarding");
+        var pager = first.onBoarding!.GetComponent<OnboardingPager>()!;
+        for (int i = 0; i < 3; i++) Click(pager.nextButton!);
+        RunUntil(host, () => first.permissionPanelParent!.ActiveSelf, "permission screen");
+        var dialog = DevicePlatform.Current.PermissionDialog;
+        foreach (var child in new[] { InitializationPanel.LocationChild, InitializationPanel.CameraChild })
+        {
+            Click(first.permissionPanelParent!.Transform.Find(child + "/Buttons/Allow")!.GameObject.GetComponent<Button>()!);
+            RunUntil(host, () => dialog.IsOpen, child + " dialog");
+            dialog.Allow();
+            RunUntil(host, () => !dialog.IsOpen, child + " answer");
+        }
+
+        RunUntil(host, () => UIPanel.GetPanel(PANELS.Eula) is { isVisible: true }, "licence screen");
+        var eula = (EULAPanel)UIPanel.GetPanel(PANELS.Eula)!;
+        (locale == "tr-TR" ? eula.buttonTr! : eula.buttonEn!).GetComponent<Toggle>()!.IsOn = true;
+        onLicence?.Invoke();
+        Click(eula.Transform.Find("Container/Form/Content/Button_Accept")!.GameObject.GetComponent<Button>()!);
+    }
+}
