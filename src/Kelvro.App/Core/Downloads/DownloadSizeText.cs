@@ -17,6 +17,9 @@ public static class DownloadSizeText
         return x >= 1000f ? (x / 1000f).ToString("0.##", culture) + " GB" : x.ToString("0", culture) + " MB";
     }
 
+    /// <summary>The landing page's download button and prompt: the same rule as the downloaded-content row, with no KB form.</summary>
+    public static string Landing(long bytes, CultureInfo culture) => Tracker(bytes, culture);
+
     /// <summary>The download prompt popup: empty below 1 byte; GB rounded to one decimal (halves to even); MB rounded up.</summary>
     public static string Popup(long bytes, CultureInfo culture)
     {
