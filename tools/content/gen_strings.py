@@ -6,6 +6,7 @@ from demo_data import CATEGORIES, CHARACTERS, PORTALS, point_id
 from gen_events import event_strings
 from strings_account import ACCOUNT
 from strings_profile import PROFILE
+from strings_events import EVENTS
 
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content")
 
@@ -180,7 +181,7 @@ def content_strings():
 
 
 def main():
-    entries = INTERFACE + content_strings() + event_strings() + ACCOUNT + PROFILE
+    entries = INTERFACE + content_strings() + event_strings() + ACCOUNT + PROFILE + EVENTS
     keys = [k for k, _, _ in entries]
     duplicates = {k for k in keys if keys.count(k) > 1}
     if duplicates:

@@ -87,6 +87,7 @@ public static class MainUISceneBuilder
         var popUps = UiKit.Node(PopUpsName, controllerObject.Transform).Transform;
         PopUpsView.Build(popUps);
         Kelvro.App.Profile.DeletePopUpView.Build(popUps, panels.GameObject.GetComponentsInChildren<Kelvro.App.Profile.ProfilePanel>(includeInactive: true).FirstOrDefault());
+        Kelvro.App.Events.AttendancePopupView.Build(controllerObject.Transform);
         NotificationsView.Build(UiKit.Node("ToastArea", controllerObject.Transform).GameObject.AddComponent<SafeAreaInsets>().Transform);
         GuardsView.Build(canvasObject.Transform);
     }

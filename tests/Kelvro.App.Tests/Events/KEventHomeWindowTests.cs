@@ -55,6 +55,18 @@ public class KEventHomeWindowTests
                 page.Show();
                 RunUntil(host, () => page.fill is { IsCompleted: true }, "fill");
                 RunUntil(host, () => page.locationContent!.Transform.ChildCount == 2, "boards");
+
+                // A first showing of the day opens the check-in calendar over the page, day 1 selected.
+                var checkIn = AttendanceController.instance!;
+                RunUntil(host, () => checkIn.content!.Transform.ChildCount == 7, "check-in tiles");
+                host.RunFrames(60);
+                host.TakeScreenshot(Path.Combine(ShotFolder(), $"event-checkin-{locale}.png"));
+                host.RunFrames(1);
+                Assert.True(checkIn.content!.Transform.GetChild(0).GameObject.GetComponent<Toggle>()!.IsOn);
+                checkIn.confirmButton!.OnClick.Invoke();
+                RunUntil(host, () => checkIn.confirming is { IsCompleted: true }, "check-in");
+                host.RunFrames(90);
+                Assert.False(checkIn.GetComponent<KEventPopups>()!.background!.ActiveSelf, "the calendar closed");
                 host.RunFrames(60);
                 host.TakeScreenshot(Path.Combine(ShotFolder, $"event-home-{locale}.png"));
                 host.RunFrames(1);
