@@ -60,7 +60,7 @@ public class KEventHomeWindowTests
                 var checkIn = AttendanceController.instance!;
                 RunUntil(host, () => checkIn.content!.Transform.ChildCount == 7, "check-in tiles");
                 host.RunFrames(60);
-                host.TakeScreenshot(Path.Combine(ShotFolder(), $"event-checkin-{locale}.png"));
+                host.TakeScreenshot(Path.Combine(ShotFolder, $"event-checkin-{locale}.png"));
                 host.RunFrames(1);
                 Assert.True(checkIn.content!.Transform.GetChild(0).GameObject.GetComponent<Toggle>()!.IsOn);
                 checkIn.confirmButton!.OnClick.Invoke();
