@@ -75,10 +75,11 @@ public sealed class AttendanceControllerTests
         Assert.Equal(AttendanceController.NotTakenFrame, tiles[1].Transform.Find("Background/Frame")!.GameObject.GetComponent<Image>()!.Color);
         Assert.Equal(AttendanceController.SelectedFrame, tiles[0].Transform.Find("Background/Frame")!.GameObject.GetComponent<Image>()!.Color);
 
+        var clicked = harness.Host.Clock.UtcNow;
         controller.confirmButton!.OnClick.Invoke();
         harness.Run(controller.confirming!);
         var stored = harness.Run(harness.Db.Database.Document(user.Path + "/AttendanceStatistic/a").GetSnapshotAsync());
-        Assert.Equal(Now, stored.GetValue<DateTime>("takenDate"), TimeSpan.FromSeconds(1));
+        Assert.InRange(stored.GetValue<DateTime>("takenDate"), clicked, harness.Host.Clock.UtcNow);
         var tokens = harness.Run(harness.Db.Database.Collection(user.Path + "/ZEBCollectedItems").GetSnapshotAsync());
         Assert.Equal(2L, Assert.Single(tokens.Documents).GetValue<long>("value"));
         Assert.Equal("ui_attendencenotification_rewardtittle", ToastKey());
