@@ -1,5 +1,6 @@
 using Kelvro.App.Core;
 using Kelvro.App.Core.Analytics;
+using Kelvro.App.Portals;
 using Kelvro.App.UI;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Logging;
@@ -55,5 +56,9 @@ public sealed class KEventARController : Behaviour
         AnalyticsManager.LogEvent(AnalyticsManager.Events.app_campaign_zeb_arscene_display_buttompopup_button_createportal);
     }
 
-    public void ClickedBack() => _ = SceneUtility.LoadMainUIScene(PANELS.KEventHome, null);
+    public void ClickedBack()
+    {
+        ARSceneAvatarLoader.instance?.DestroyAvatar();
+        _ = SceneUtility.LoadMainUIScene(PANELS.KEventHome, null);
+    }
 }

@@ -69,22 +69,31 @@ public sealed class InfoBoxAuto : Behaviour
         _siteText?.GameObject.SetActive(false);
     }
 
-    private void OnUpdateDistance(int distance)
+    private void OnUpdateDistance(int distance) => ShowDistance(_distanceText, distance);
+
+    /// <summary>Shows the label with the whole metres followed by " m".</summary>
+    internal static void ShowDistance(Text? label, int distance)
     {
-        if (_distanceText is null) return;
-        _distanceText.GameObject.SetActive(true);
-        _distanceText.Value = distance.ToString(CultureInfo.InvariantCulture) + " m";
+        if (label is null) return;
+        label.GameObject.SetActive(true);
+        label.Value = distance.ToString(CultureInfo.InvariantCulture) + " m";
     }
 
     private void OnUpdateDescription(string key) => Bind(_descriptionText, key);
 
     private void OnUpdateSite(string key) => Bind(_siteText, key);
 
-    private static void Bind(LocalizedText? label, string key)
+    /// <summary>Shows the label bound to the key of the box's string table.</summary>
+    internal static void Bind(LocalizedText? label, string key)
     {
         if (label is null) return;
         label.GameObject.SetActive(true);
         label.SetReference(StringTable, key);
+    }
+
+    /// <summary>This box's icon is not used.</summary>
+    public void ChangeIcon(Sprite? picture)
+    {
     }
 
     private void OnShowIcon()

@@ -135,6 +135,7 @@ public sealed class AROverlayPanelAuto : UIPanel
     public void ClickedBack()
     {
         RoomManager.Instance?.PlayerDisconnect();
+        ARSceneAvatarLoader.instance?.DestroyAvatar();
         AnalyticsManager.LogEvent(AnalyticsManager.Events.app_timeportal_arscene_insideportal_button_quit);
         _ = SceneUtility.LoadMainUIScene(PANELS.Home, null);
     }

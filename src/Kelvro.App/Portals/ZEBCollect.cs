@@ -1,5 +1,6 @@
 using Kelvro.App.Core;
 using Kelvro.App.Guide;
+using Kelvro.Engine.Animation;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Logging;
 using Kelvro.Engine.Physics;
@@ -8,13 +9,14 @@ namespace Kelvro.App.Portals;
 
 /// <summary>
 /// A spawned token or chest. Its colliders switch on 1 s after the spawn; when the AR camera walks in it plays the coin
-/// sound, hides (a chest opens instead) and writes one collected-token record, tried again a few times when the write fails.
+/// sound, hides (a chest opens first) and writes one collected-token record, tried again a few times when the write fails.
 /// </summary>
 public sealed class ZEBCollect : Behaviour
 {
     public const float ColliderDelay = 1f;
     public const int WriteAttempts = 3;
     public const float RetrySeconds = 1f;
+    public const string OpenChest = "openChest";
 
     private bool _added;
 
@@ -40,8 +42,18 @@ public sealed class ZEBCollect : Behaviour
         AddZebToUser();
     }
 
-    /// <summary>The token goes away. A chest goes the same way: the engine has no animator to open its lid first.</summary>
-    public void Hide() => GameObject.SetActive(false);
+    /// <summary>A token goes away; a chest opens instead, and its animation's events show the sparkles and then hide it.</summary>
+    public void Hide()
+    {
+        if (!isChest)
+        {
+            GameObject.SetActive(false);
+            return;
+        }
+        var animator = GetComponentInChildren<Animator>();
+        if (animator is null) GameObject.SetActive(false);
+        else animator.SetBool(OpenChest, true);
+    }
 
     /// <summary>Writes the record once per token; later contacts never write a second one.</summary>
     public void AddZebToUser()

@@ -3,6 +3,7 @@ using Kelvro.App.Guide;
 using Kelvro.App.Portals;
 using Kelvro.App.Portals.Sheets;
 using Kelvro.App.Presence;
+using Kelvro.Engine.Animation;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Mathematics;
 using Kelvro.Engine.Physics;
@@ -59,6 +60,9 @@ public static class ARSceneBuilder
 
         var sun = new GameObject("Directional Light").AddComponent<Light>();
         sun.Transform.Rotation = Rotation.Euler(50, 200, 0);
+        sun.GameObject.AddComponent<ARLightEstimation>().arCameraManager = camera.GetComponent<ArCameraManager>();
+        camera.AddComponent<RelocalizeRaycast>().ARCamera = camera.Transform;
+        BuildAvatarArea();
 
         var rootObject = new GameObject(RootName);
         var root = rootObject.AddComponent<KARAuto>();
@@ -101,6 +105,21 @@ public static class ARSceneBuilder
 
         BuildHeadsUp(route, manager, tracker, coins, tokens, info);
         BuildGuide();
+    }
+
+    /// <summary>
+    /// The user's avatar holder. Nothing of a visit shows the avatar, so its area stays switched off: the model is loaded
+    /// and kept, and the avatar camera's constraint follows its head, without drawing.
+    /// </summary>
+    private static void BuildAvatarArea()
+    {
+        var area = new GameObject("AvatarArea");
+        area.SetActive(false);
+        var avatarCamera = new GameObject("AvatarCamera", area.Transform).AddComponent<PositionConstraint>();
+        avatarCamera.AddSource(new ConstraintSource { weight = 1f });
+        var loader = new GameObject("ARSceneAvatarLoader").AddComponent<ARSceneAvatarLoader>();
+        loader.AvatarArea = area.Transform;
+        loader.avatarCam = avatarCamera.GameObject;
     }
 
     /// <summary>The guide: its registry with movement, turning, animations, features, tour and buttons, and the controller that loads the model.</summary>
@@ -225,7 +244,7 @@ public static class ARSceneBuilder
         visual.Transform.LocalScale = new Vector3(0.5f, 0.03f, 0.5f);
     });
 
-    private static Template TokenTemplate(string name, PrimitiveType shape, Color color, bool chest) => Template.Of(name, token =>
+    internal static Template TokenTemplate(string name, PrimitiveType shape, Color color, bool chest) => Template.Of(name, token =>
     {
         var trigger = token.AddComponent<SphereCollider>();
         trigger.IsTrigger = true;
@@ -237,5 +256,27 @@ public static class ARSceneBuilder
         var visual = new GameObject("Visual", token.Transform);
         visual.AddComponent<MeshRenderer>().SetPrimitive(shape).Material = Material.FromColor(color);
         visual.Transform.LocalScale = chest ? new Vector3(0.6f, 0.4f, 0.4f) : new Vector3(0.35f);
+        if (chest) ChestLid(token.Transform, collect);
     });
+
+    /// <summary>A chest's opener: its animator and event receiver, and the gold sparkles shown while it opens.</summary>
+    private static void ChestLid(Transform token, ZEBCollect collect)
+    {
+        var opener = new GameObject("Chest", token);
+        opener.AddComponent<Animator>().Controller = ChestAnimatorController.Build();
+        var open = opener.AddComponent<ChestOpen>();
+        open.ownZebCollectableObject = collect;
+        var sparkles = new GameObject("Sparkles", opener.Transform);
+        var material = new Material("Sparkle") { Color = Gold, Unlit = true };
+        for (int i = 0; i < 6; i++)
+        {
+            float angle = i * MathF.PI / 3;
+            var spark = new GameObject("Spark" + i, sparkles.Transform);
+            spark.AddComponent<MeshRenderer>().SetPrimitive(PrimitiveType.Sphere).Material = material;
+            spark.Transform.LocalPosition = new Vector3(0.35f * MathF.Cos(angle), 0.3f + 0.1f * (i % 2), 0.35f * MathF.Sin(angle));
+            spark.Transform.LocalScale = new Vector3(0.07f);
+        }
+        sparkles.SetActive(false);
+        open.particleObject = sparkles;
+    }
 }

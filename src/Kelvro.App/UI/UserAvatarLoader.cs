@@ -160,7 +160,7 @@ public sealed class UserAvatarLoader : Behaviour
     }
 
     /// <summary>The placeholder idles with its own rig and wears its own material.</summary>
-    private static void ApplyDecoyLook(GameObject loaded)
+    internal static void ApplyDecoyLook(GameObject loaded)
     {
         var body = loaded.Transform.Find(AvatarModelLoader.BodyName)?.GameObject;
         if (body?.GetComponent<MeshRenderer>() is not { } renderer) return;
@@ -170,7 +170,7 @@ public sealed class UserAvatarLoader : Behaviour
         Log.Info("Decoy rig " + DecoyRig);
     }
 
-    private static string DecoyModelUrl() => KAppServices.Current.RemoteConfig?.GetString(DecoyModelUrlKey, string.Empty) ?? string.Empty;
+    internal static string DecoyModelUrl() => KAppServices.Current.RemoteConfig?.GetString(DecoyModelUrlKey, string.Empty) ?? string.Empty;
 
     private static void LeaveFullScreen() => TesselSafeAreaController.instance?.SetAndroidFullscreen(false);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Mathematics;
 using Kelvro.Engine.Rendering;
@@ -187,6 +188,7 @@ public sealed class Animator : Behaviour
     {
         var layer = _controller!.Layers[index];
         var (state, time) = _layers[index];
+        bool entered = false;
         foreach (var t in layer.Transitions)
         {
             if (t.From is null ? t.To == state.Name : t.From != state.Name) continue;
@@ -196,14 +198,39 @@ public sealed class Animator : Behaviour
                 if (_values.TryGetValue(c.Parameter, out var v) && v.Type == AnimatorParameterType.Trigger) _values[c.Parameter] = (v.Type, 0f);
             state = layer.FindState(t.To)!;
             time = 0f;
+            entered = true;
             break;
         }
+        float before = time;
         time += dt * state.Speed;
         float length = StateLength(state);
         if (!state.Loop && time > length) time = length;
         _layers[index] = (state, time);
         float curveTime = state.Loop && length > 0f ? time % length : time;
         foreach (var (parameter, curve) in state.Curves) SetFloat(parameter, curve.Evaluate(curveTime));
+        if (state.Events.Count > 0) FireEvents(state, before, time, length, entered);
+    }
+
+    /// <summary>Runs the events whose time lies in (before, after], and those at 0 on entering the state.</summary>
+    private void FireEvents(AnimatorState state, float before, float after, float length, bool entered)
+    {
+        bool looped = state.Loop && length > 0f;
+        foreach (var e in state.Events)
+        {
+            if (looped)
+            {
+                // Each pass of the event's time over the loops up to now.
+                for (float t = e.Time + length * MathF.Floor(before / length); t <= after; t += length)
+                    if (t > before || (entered && t == 0f)) Fire(e.Function);
+            }
+            else if ((e.Time > before || (entered && e.Time == 0f)) && e.Time <= after) Fire(e.Function);
+        }
+    }
+
+    private void Fire(string function)
+    {
+        foreach (var b in GameObject.GetComponents<Behaviour>())
+            b.GetType().GetMethod(function, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.Invoke(b, null);
     }
 
     private float StateLength(AnimatorState state)

@@ -29,4 +29,7 @@ public sealed class AnimatorState
     public float Length { get; init; } = 1f;
 
     public IReadOnlyDictionary<string, FloatCurve> Curves { get; init; } = new Dictionary<string, FloatCurve>();
+
+    /// <summary>Events by state time; one that a looping state passes runs once per loop.</summary>
+    public IReadOnlyList<AnimatorEvent> Events { get; init; } = [];
 }

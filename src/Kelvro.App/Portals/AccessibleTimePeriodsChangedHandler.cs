@@ -1,0 +1,3 @@
+namespace Kelvro.App.Portals;
+
+public delegate void AccessibleTimePeriodsChangedHandler();
