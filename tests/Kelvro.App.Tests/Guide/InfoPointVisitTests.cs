@@ -1,0 +1,79 @@
+using System.Numerics;
+using Kelvro.App.Core;
+using Kelvro.App.Guide;
+using Kelvro.App.Portals;
+using Kelvro.App.Tests.Support;
+using Kelvro.Engine.UI;
+using Kelvro.Engine.UI.Controls;
+
+namespace Kelvro.App.Tests.Guide;
+
+/// <summary>An information point opened in a lived visit, checked in the embedded store.</summary>
+public class InfoPointVisitTests
+{
+    private const string Portal = "vanora-urartu";
+
+    private static Vector3 SessionPoint(Vector3 world) =>
+        KARAuto.instance!.player!.Transform.Parent!.InverseTransformPoint(world);
+
+    /// <summary>From 30 m: walk in, create the portal, walk into it, and wait for the information balloons.</summary>
+    private static List<InfoBalloon> EnterPeriod(ArVisit visit)
+    {
+        visit.EnterScene(Portal);
+        var accessible = visit.Find<AccessibleTimePeriodsAuto>();
+        visit.Walk(visit.Walker.WalkTo(ArVisit.Offset(ArVisit.Vanora, 4, 180)));
+        visit.Host.RunUntil(() => accessible.timePeriodIds.Contains(Portal), ArVisit.Patience);
+        visit.Host.RunUntil(() => visit.App.userManager!.consumableBase > 0, ArVisit.Patience);
+        SelectTimePeriodManager.instance!.CreateTimePeriodPortalAsync();
+        var entry = visit.Find<TimePeriodPortalAuto>();
+        visit.Walk(visit.Walker.WalkTo(SessionPoint(entry.portalGO!.Transform.Position)));
+        visit.Host.RunUntil(() => KARAuto.instance!.isInSite, ArVisit.Patience);
+        var info = InfoPointController.instance!;
+        visit.Host.RunUntil(() => info.PointsTransform.Count == 6, ArVisit.Patience);
+        return info.PointsTransform.Select(t => t.GameObject.GetComponent<InfoBalloon>()).OfType<InfoBalloon>().ToList();
+    }
+
+    private static List<Dictionary<string, object?>> Mirrored(ArVisit visit)
+    {
+        var read = visit.Services.Database.Document("Users/" + visit.Account.Uid).GetSnapshotAsync();
+        visit.RunUntil(() => read.IsCompleted);
+        return ((IEnumerable<object?>)read.Result.ToDictionary()["activities"]!).Cast<Dictionary<string, object?>>().ToList();
+    }
+
+    [Fact]
+    public void A_point_opened_within_5_m_is_recorded_once_in_the_store_mirrored_once_and_dimmed_on_the_next_visit()
+    {
+        using var visit = ArVisit.Start(ArVisit.Offset(ArVisit.Vanora, 30, 180));
+        var balloon = EnterPeriod(visit)[0];
+        string id = balloon.infoId!;
+        Assert.False(balloon.infoButton!.ActiveSelf);
+        int activitiesBefore = visit.Count("Activities");
+
+        // Walk towards the point's anchor until its button shows, then tap it (twice: a second tap writes nothing new).
+        var walk = visit.Walker.WalkTo(SessionPoint(balloon.infoPointTransform!.Position));
+        visit.RunUntil(() => balloon.infoButton.ActiveSelf || walk.IsCompleted);
+        Assert.True(balloon.infoButton.ActiveSelf, "the button shows within 5 m");
+        float distance = Vector3.Distance(KARAuto.instance!.player!.Transform.Position, balloon.infoPointTransform.Position);
+        Assert.InRange(distance, 4.5f, InfoBalloon.ButtonRange);
+        visit.Walk(walk);
+        var button = balloon.infoButton.GetComponent<Button>()!;
+        button.OnClick.Invoke();
+        visit.Host.RunFor(2);
+        button.OnClick.Invoke();
+        visit.Host.RunFor(2);
+
+        Assert.Equal(activitiesBefore + 1, visit.Count("Activities"));
+        Assert.Single(Mirrored(visit), a => (string?)a["activityId"] == id);
+        Assert.Contains(visit.App.userManager!.userInformation!.activities, a => a.activityId == id);
+
+        // Out by the exit portal and in again: the point loads dimmed.
+        visit.Find<SiteGPSRangeTrackerAuto>().InitializeExitTimePeriod(true);
+        var exit = visit.Find<ExitPortalAuto>();
+        visit.Walk(visit.Walker.WalkTo(SessionPoint(exit.portalGO!.Transform.Position)));
+        visit.Host.RunUntil(() => visit.Host.World.Scenes.ActiveScene.Name == SceneUtility.MainUIScene && !visit.App.loadingScreen!.isShown, ArVisit.Patience);
+        var again = EnterPeriod(visit).Single(b => b.infoId == id);
+        Assert.True(again.alphaControl, "a visited point is dimmed");
+        Assert.Equal(0.5f, again.GetComponent<CanvasGroup>()!.Alpha, 3);
+        Assert.Single(Mirrored(visit), a => (string?)a["activityId"] == id);
+    }
+}
