@@ -2,6 +2,7 @@ using System.Collections;
 using Kelvro.App.Portals;
 using Kelvro.Engine.Audio;
 using Kelvro.Engine.Core;
+using Kelvro.Engine.Logging;
 using Kelvro.Engine.Routines;
 
 namespace Kelvro.App.Guide;
@@ -12,7 +13,7 @@ namespace Kelvro.App.Guide;
 /// their tags, each tag with its own repeating routine; a routine ends once one of its objects is gone (the content was released).
 /// Main thread only.
 /// </summary>
-public sealed class AudioZuroza : Behaviour
+public sealed class AudioZuroza : AudioManager
 {
     public const string MumbleParameter = "MumbleVolume";
     public const float MumbleOnDb = 0f;
@@ -22,12 +23,6 @@ public sealed class AudioZuroza : Behaviour
     /// <summary>Tags of the sound objects, in the order their routines start.</summary>
     public static readonly string[] ArrayTags = ["HorseAudio", "SheepAudio", "CowAudio", "CatAudio", "DogAudio", "TeaAudio", "HookahAudio"];
 
-    /// <summary>The period's ambience groups; the murmur's mixer is the one of the fourth entry.</summary>
-    public MixerGroup[] mixerGroups = [];
-
-    public float animalMin = 20f;
-    public float animalMax = 30f;
-
     public AudioClip[] horseClips = [];
     public AudioClip[] sheepClips = [];
     public AudioClip[] cowClips = [];
@@ -36,10 +31,16 @@ public sealed class AudioZuroza : Behaviour
     public AudioClip[] teaClips = [];
     public AudioClip[] hookahClips = [];
 
-    /// <summary>Source of the random pitches, clips and waits.</summary>
-    internal Random random = new();
-
-    private AudioMixer? Mixer => mixerGroups.Length > 3 ? mixerGroups[3]?.mixerGroup?.Mixer : null;
+    /// <summary>The murmur's mixer: the one of the fourth ambience group. A missing group is logged and the murmur left alone.</summary>
+    private AudioMixer? Mixer
+    {
+        get
+        {
+            if (mixerGroups.Length > 3 && mixerGroups[3]?.mixerGroup?.Mixer is { } mixer) return mixer;
+            Log.Warning("The ambience has no fourth mixer group: the crowd murmur is not set.");
+            return null;
+        }
+    }
 
     protected override void OnEnable()
     {
@@ -56,12 +57,12 @@ public sealed class AudioZuroza : Behaviour
     protected override void Start() => TurnMixerOff();
 
     /// <summary>Silences the crowd murmur.</summary>
-    public void TurnMixerOff() => Mixer?.SetFloat(MumbleParameter, MumbleOffDb);
+    public void TurnMixerOff() => SetMumble(MumbleOffDb);
 
     /// <summary>Brings the murmur up and starts the sounds of the tagged objects of the loaded content.</summary>
     public void UpdateSounds()
     {
-        Mixer?.SetFloat(MumbleParameter, MumbleOnDb);
+        SetMumble(MumbleOnDb);
         AudioClip[][] clips = [horseClips, sheepClips, cowClips, catClips, dogClips, teaClips, hookahClips];
         for (int i = 0; i < ArrayTags.Length; i++)
         {
@@ -109,5 +110,9 @@ public sealed class AudioZuroza : Behaviour
         }
     }
 
-    private float Range(float min, float max) => min + (float)random.NextDouble() * (max - min);
+    private void SetMumble(float decibels)
+    {
+        if (Mixer is { } mixer && !mixer.SetFloat(MumbleParameter, decibels))
+            Log.Warning("The ambience mixer has no parameter " + MumbleParameter + ".");
+    }
 }

@@ -21,8 +21,8 @@ namespace Kelvro.App.Guide;
 
 /// <summary>
 /// The guide's controller in the AR scene: when it wakes it loads the guide model "Zuroza_Guide" as its first child,
-/// initialises it (2 m along -x, IK, tag "Tamrel", voice on the jaw bone) and runs the guide tick (animations, movement,
-/// features) at most once per frame and at least 0.01 s apart. It also builds a route from a period's guide data
+/// initialises it (2 m along -x, IK, tag "Tamrel", voice on the jaw bone, the opening words) and runs the guide tick
+/// (animations, movement, voice, features, tour) at most once per frame and at least 0.01 s apart. It also builds a route from a period's guide data
 /// (<see cref="LoadAllTalkingPoints"/>, which nothing calls) and runs the guide compass once a route starts it. Main thread only.
 /// </summary>
 public sealed class GuideControllerAuto : Behaviour
@@ -47,9 +47,6 @@ public sealed class GuideControllerAuto : Behaviour
     internal Func<string, Transform, Task<PackageInstance>> instantiate = (key, parent) =>
         (LoadArtifactAuto.instance?.packageLoader() ?? throw new InvalidOperationException("No content loader in the scene."))
         .InstantiateAsync(key, parent);
-
-    /// <summary>Plays the guide's opening words once the model is ready (the guide's narration sets it).</summary>
-    public Action? playAudioSource;
 
     public PackageInstance? guideInstance => _guideInstance;
 
@@ -101,10 +98,10 @@ public sealed class GuideControllerAuto : Behaviour
         }
         if (animator.Controller is null && GuideManagerAuto.instance?.customAnimationController is { } custom) animator.Controller = custom;
         StartCoroutine(UpdateGuideComponents());
-        playAudioSource?.Invoke();
+        GuideAudioAuto.instance?.PlayAudioSource();
     }
 
-    /// <summary>The guide tick: animations, movement and features in that order, until the tour is over and nothing is said.</summary>
+    /// <summary>The guide tick: animations, movement, voice, features and tour in that order, until the tour is over and nothing is said.</summary>
     public IEnumerator UpdateGuideComponents()
     {
         yield return new WaitForSeconds(TickInterval);
@@ -114,7 +111,9 @@ public sealed class GuideControllerAuto : Behaviour
             var manager = GuideManagerAuto.instance;
             manager?.guideAnimations?.UpdateAnimations();
             manager?.guideMovement?.UpdateMovement();
+            manager?.guideAudio?.UpdateAudio();
             manager?.guideFeatures?.UpdateFeatures();
+            manager?.tourController?.UpdateTour();
             if (!GuideConstants.isAudioPlaying && (manager?.tourController?.isTourFinished ?? false)) yield break;
             yield return new WaitForSeconds(TickInterval);
         }
@@ -161,6 +160,8 @@ public sealed class GuideControllerAuto : Behaviour
             GuideConstants.isGuideLead = record.siteIsGuideLead;
             GuideConstants.isGuideNavMeshAgent = record.siteIsGuideNavMesh;
             if (guide is not null) PrepareLocomotion(guide, manager);
+            if (record.timePeriodGuideData?.storyNodes is { } storyNodes)
+                GuideMediaPlayer.instance?.SetMediaPlayerNodes(storyNodes.Where(n => n.isTalkingPoint).ToList());
         }
         var nodes = record?.timePeriodGuideData?.storyNodes;
         if (nodes is null)
@@ -219,6 +220,7 @@ public sealed class GuideControllerAuto : Behaviour
             }
             node.AddComponent<GuideTalkingPointActivity>().SetActivityId(data.activityId);
         }
+        manager?.tourController?.ResetTourVariables();
         StartGuideCompass();
         LoadPoints();
     }

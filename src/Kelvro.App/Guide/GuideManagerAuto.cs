@@ -14,6 +14,7 @@ public sealed class GuideManagerAuto : Behaviour
     public GuideControllerAuto? _guideController;
     public GuideMovementAuto? _guideMovement;
     public GuideRotationAuto? _guideRotation;
+    public GuideAudioAuto? _guideAudio;
     public GuideAnimationsAuto? _guideAnimations;
     public GuideCollisionAuto? _guideCollision;
     public GuideFeaturesAuto? _guideFeatures;
@@ -22,14 +23,12 @@ public sealed class GuideManagerAuto : Behaviour
     public AnimatorController? _customAnimationController;
     public GuideIKAuto? _guideIK;
 
-    /// <summary>Starts the narration of a talking point by its content key (the guide's narration sets it up).</summary>
-    public Action<string>? _setUpAudioClip;
-
     public static GuideManagerAuto? instance => IsAlive(_instance) ? _instance : null;
 
     public GuideControllerAuto? guideController => Alive(_guideController);
     public GuideMovementAuto? guideMovement => Alive(_guideMovement);
     public GuideRotationAuto? guideRotation => Alive(_guideRotation);
+    public GuideAudioAuto? guideAudio => Alive(_guideAudio);
     public GuideAnimationsAuto? guideAnimations => Alive(_guideAnimations);
     public GuideCollisionAuto? guideCollision => Alive(_guideCollision);
     public GuideFeaturesAuto? guideFeatures => Alive(_guideFeatures);
@@ -37,7 +36,6 @@ public sealed class GuideManagerAuto : Behaviour
     public AnimatorController? navMeshAnimationController => _navMeshAnimationController;
     public AnimatorController? customAnimationController => _customAnimationController;
     public GuideIKAuto? guideIK => Alive(_guideIK);
-    public Action<string>? setUpAudioClip => _setUpAudioClip;
 
     protected override void Awake()
     {

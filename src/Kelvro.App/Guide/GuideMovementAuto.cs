@@ -58,9 +58,6 @@ public sealed class GuideMovementAuto : Behaviour
     public Func<IEnumerable<string>> userActivityIds = () =>
         KApp.instance?.userManager?.userInformation?.activities.Select(a => a.activityId ?? "") ?? [];
 
-    /// <summary>Updates the narration player's listened dots after a talking point was recorded.</summary>
-    public Action? visitedStoryNodesChanged;
-
     private static GuideManagerAuto? Manager => GuideManagerAuto.instance;
 
     public bool IsRecording => _recording;
@@ -100,7 +97,7 @@ public sealed class GuideMovementAuto : Behaviour
     {
         var visitor = user ?? KARConstants.user;
         if (visitor is not null) StopMovement(visitor);
-        if (!string.IsNullOrEmpty(addresssableKey)) Manager?.setUpAudioClip?.Invoke(addresssableKey);
+        if (!string.IsNullOrEmpty(addresssableKey)) Manager?.guideAudio?.SetUpAudioClip(addresssableKey);
         Manager?.guideAnimations?.ActingAnimation();
         if (Manager?.tourController is { } tour) tour.currentTalkingPoints++;
     }
@@ -237,7 +234,7 @@ public sealed class GuideMovementAuto : Behaviour
         addActivity(activityId ?? "", _ => getLatestUserInformation(_ =>
         {
             _recording = false;
-            visitedStoryNodesChanged?.Invoke();
+            GuideMediaPlayer.instance?.UpdateVisitedStoryNodes();
             NextWaypoint();
         }));
     }

@@ -22,13 +22,19 @@ public sealed class GuideUIControlsAuto : Behaviour
         if (_instance == this) _instance = null;
     }
 
+    /// <summary>The skip button: the guide's narration completes.</summary>
+    public void ClickedAudioSkip() => GuideAudioAuto.instance?.StopAudioClip();
+
+    /// <summary>The restart button: the guide's narration from its start.</summary>
+    public void ClickedAudioRestart() => GuideAudioAuto.instance?.RestartAudioClip();
+
     /// <summary>Teleports the guide beside the visitor, on this object's routines.</summary>
     public void ClickedTeleport()
     {
         if (GuideManagerAuto.instance?.guideFeatures is { } features) StartCoroutine(features.TeleportGuide());
     }
 
-    /// <summary>Does nothing (the narrations call it).</summary>
+    /// <summary>Does nothing (the story and guide narrations call it).</summary>
     public void ToggleAudioControls(bool show)
     {
     }

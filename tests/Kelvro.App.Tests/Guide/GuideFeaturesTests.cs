@@ -138,7 +138,13 @@ public class GuideFeaturesTests
         var point = new GameObject("1").AddComponent<GuideTalkingPoint>();
         point.SetAddressableKey("narr_1");
         var said = new List<string>();
-        rig.Manager._setUpAudioClip = key => said.Add(key);
+        var voice = rig.Manager.GameObject.AddComponent<GuideAudioAuto>();
+        voice.loadClip = key =>
+        {
+            said.Add(key);
+            return new TaskCompletionSource<Kelvro.Engine.Audio.AudioClip>().Task;
+        };
+        rig.Manager._guideAudio = voice;
 
         host.RunFor(1.9);
         Assert.Null(point.boxCollider);
