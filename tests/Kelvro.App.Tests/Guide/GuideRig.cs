@@ -67,6 +67,9 @@ internal sealed class GuideRig
             Host = host, User = camera.Transform, Guide = model.Transform, Manager = manager, Movement = movement, Rotation = rotation,
             Controller = controller, Tour = tour, Animator = animator,
         };
+        // The recorded store answers at once, where the app's answers frames later, after the tour has begun: so the
+        // tour counts as begun here, and the tour tests begin it themselves.
+        tour.isInitialized = true;
         movement.getLatestUserInformation = done => done(true);
         movement.userActivityIds = () => rig.Heard;
         movement.addActivity = (id, done) =>

@@ -30,6 +30,7 @@ public class TourTests
         rig.Tour.plannedSites = () => 3;
         rig.Tour.logEvent = e => recorded.Add(e.ToString());
         new GameObject("KARAuto").AddComponent<KARAuto>().currentExpandedData = record;
+        rig.Tour.isInitialized = false;
         return (rig, recorded);
     }
 
