@@ -13,6 +13,7 @@ public sealed class CreateAndJoinRooms : Behaviour
     protected override void Awake()
     {
         if (!IsAlive(_instance)) _instance = this;
+        Log.Warning("Multiplayer Disabled " + GameObject.Name);
     }
 
     protected override void OnDestroy()

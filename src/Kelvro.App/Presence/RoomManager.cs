@@ -17,7 +17,7 @@ public sealed class RoomManager : Behaviour
 
     protected override void Awake()
     {
-        if (!IsAlive(_instance)) _instance = this;
+        _instance = this;
     }
 
     protected override void OnDestroy()

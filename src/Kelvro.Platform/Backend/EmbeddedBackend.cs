@@ -3,6 +3,7 @@ using Kelvro.Engine.Logging;
 using Kelvro.Engine.Timing;
 using Kelvro.Platform.Content;
 using Kelvro.Platform.Database;
+using Kelvro.Platform.Rooms;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -16,7 +17,7 @@ namespace Kelvro.Platform.Backend;
 /// <summary>
 /// The servers' part, run in-process: an HTTP host on 127.0.0.1 with a free port serving the utility service (ping,
 /// item-claim forecast), the address echo, the translation file, remote settings, password resets, the verification
-/// link, content catalogues and packages, and images. Started on first use (<see cref="EnsureStartedAsync"/>); the
+/// link, content catalogues and packages, images, and the rooms service of the shared presence ("/rooms"). Started on first use (<see cref="EnsureStartedAsync"/>); the
 /// packer runs first when the package sources are newer than the packed content. While the offline switch is on,
 /// every request is dropped without an answer.
 /// </summary>
@@ -93,6 +94,8 @@ public sealed class EmbeddedBackend : IAsyncDisposable
                 k.AddServerHeader = false;
             });
             builder.Services.AddRoutingCore();
+            builder.Services.AddSignalR();
+            builder.Services.AddSingleton<RoomsServer>();
             builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
             builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
             var app = builder.Build();
@@ -110,6 +113,8 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             BackendContentEndpoints.Map(app, this);
             BackendAccountEndpoints.Map(app, this);
             BackendAvatarEndpoints.Map(app, this);
+            app.UseWebSockets();
+            app.MapHub<RoomsHub>(RoomsHub.Path);
             // The host's own awaits must not queue on the engine's main thread, which may be the one waiting here.
             await Task.Run(() => app.StartAsync()).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
