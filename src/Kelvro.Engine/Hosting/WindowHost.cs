@@ -163,6 +163,7 @@ public sealed class WindowHost : IDisposable
         {
             _scene?.Draw(world);
             DrawUserInterface(world);
+            ServeFrameCaptures(world);
             StatusBarPainter.Draw(world, _scene?.FontProvider);
             SaveScreenshots();
         }
@@ -189,6 +190,26 @@ public sealed class WindowHost : IDisposable
         {
             World.Logger.Warning($"World-space text falls back to Raylib's built-in font: {ex.Message}");
             return null;
+        }
+    }
+
+    // The app's captures see its own drawing, without the simulated status bar.
+    private static void ServeFrameCaptures(World world)
+    {
+        var capture = FrameCapture.For(world);
+        if (!capture.HasPending) return;
+        RL.Rlgl.DrawRenderBatchActive();
+        var image = RL.Raylib.LoadImageFromScreen();
+        try
+        {
+            RL.Raylib.ImageFormat(ref image, RL.PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new byte[image.Width * image.Height * 4];
+            unsafe { new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels); }
+            capture.Serve(pixels, image.Width, image.Height);
+        }
+        finally
+        {
+            RL.Raylib.UnloadImage(image);
         }
     }
 

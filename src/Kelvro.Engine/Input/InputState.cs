@@ -6,7 +6,10 @@ namespace Kelvro.Engine.Input;
 /// Keys, the pointer as a single touch, the wheel and typed text, as of the current frame.
 /// A host (the window from the real devices, a test by script) writes the raw state between frames with the Set/Add methods;
 /// the world calls <see cref="BeginFrame"/> at the start of each frame, which turns the raw state into this frame's
-/// down/held/up answers and touch phases. Screen positions are pixels, origin bottom-left, y up.
+/// down/held/up answers and touch phases. Screen positions are pixels, origin bottom-left, y up. While
+/// <see cref="SecondFingerKey"/> is held with the touch down, a second finger stands mirrored about a point
+/// <see cref="SecondFingerGap"/>/2 pixels left of where the first finger was when the key went down, so dragging away
+/// from it spreads a pinch.
 /// </summary>
 public sealed class InputState
 {
@@ -24,6 +27,14 @@ public sealed class InputState
     private Vector2 _pointerDelta;
     private float _rawWheel;
     private Touch? _touch;
+    private Touch? _second;
+    private Vector2? _pinchCentre;
+
+    /// <summary>The modifier that adds the synthesised second finger.</summary>
+    public const KeyCode SecondFingerKey = KeyCode.LeftAlt;
+
+    /// <summary>Distance in pixels between the two fingers when the second one appears.</summary>
+    public const float SecondFingerGap = 200f;
 
     public void SetKey(KeyCode key, bool down)
     {
@@ -64,6 +75,7 @@ public sealed class InputState
         else if (_buttonsUp[0]) _touch = new Touch(0, _pointer, _pointerDelta, TouchPhase.Ended);
         else if (_buttons[0]) _touch = new Touch(0, _pointer, _pointerDelta, _pointerDelta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved);
         else _touch = null;
+        UpdateSecondFinger();
 
         WheelDelta = _rawWheel;
         _rawWheel = 0;
@@ -94,8 +106,28 @@ public sealed class InputState
     /// <summary>Characters typed this frame.</summary>
     public string InputString { get; private set; } = string.Empty;
 
-    public int TouchCount => _touch is null ? 0 : 1;
+    public int TouchCount => _touch is null ? 0 : _second is null ? 1 : 2;
 
-    public Touch GetTouch(int index) =>
-        index == 0 && _touch is { } t ? t : throw new ArgumentOutOfRangeException(nameof(index), "There is no touch with that index this frame.");
+    public Touch GetTouch(int index) => index switch
+    {
+        0 when _touch is { } t => t,
+        1 when _second is { } s => s,
+        _ => throw new ArgumentOutOfRangeException(nameof(index), "There is no touch with that index this frame."),
+    };
+
+    private void UpdateSecondFinger()
+    {
+        bool held = _touch is { Phase: not TouchPhase.Ended } && _held.Contains(SecondFingerKey);
+        if (!held)
+        {
+            _second = null;
+            _pinchCentre = null;
+            return;
+        }
+        bool began = _pinchCentre is null;
+        _pinchCentre ??= _pointer - new Vector2(SecondFingerGap / 2, 0);
+        var position = 2 * _pinchCentre.Value - _pointer;
+        var delta = began ? Vector2.Zero : position - (_second?.Position ?? position);
+        _second = new Touch(1, position, delta, began ? TouchPhase.Began : delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved);
+    }
 }

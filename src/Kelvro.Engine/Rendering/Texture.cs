@@ -76,6 +76,25 @@ public sealed class Texture
         return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
     }
 
+    /// <summary>The pixels as a PNG of 24-bit RGB (alpha left out), rows from the top as the format stores them.</summary>
+    public byte[] EncodePng()
+    {
+        var rgb = new byte[Width * Height * 3];
+        for (int y = 0; y < Height; y++)
+        {
+            int from = (Height - 1 - y) * Width * 4, to = y * Width * 3;
+            for (int x = 0; x < Width; x++, from += 4, to += 3)
+            {
+                rgb[to] = Pixels[from];
+                rgb[to + 1] = Pixels[from + 1];
+                rgb[to + 2] = Pixels[from + 2];
+            }
+        }
+        using var stream = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(rgb, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlue, stream);
+        return stream.ToArray();
+    }
+
     /// <summary>Tells the renderer that <see cref="Pixels"/> changed.</summary>
     public void MarkChanged() => _version++;
 

@@ -110,6 +110,26 @@ public sealed class AppEnvironment
         }
     }
 
+    /// <summary>Opens a folder that exists on this machine in the desktop's file manager; anything else is refused and logged.</summary>
+    public bool OpenFolder(string path)
+    {
+        if (!Path.IsPathFullyQualified(path) || !Directory.Exists(path))
+        {
+            _log?.Warning($"Refused to open the folder '{path}': it is not an existing folder.");
+            return false;
+        }
+        try
+        {
+            _urlOpener.Open(new Uri(path));
+            return true;
+        }
+        catch (Exception ex)
+        {
+            _log?.Warning($"Could not open the folder '{path}': {ex.Message}");
+            return false;
+        }
+    }
+
     private static string ReadVersion()
     {
         var assembly = Assembly.GetEntryAssembly() ?? typeof(AppEnvironment).Assembly;

@@ -1,3 +1,5 @@
+using Kelvro.Platform.Media;
+using Kelvro.Engine.UI;
 using System.Runtime.CompilerServices;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Rendering;
@@ -41,6 +43,8 @@ public sealed class DevicePlatform
         Plugins.Add(new PermissionsSingletonPlugin(Permissions, PermissionDialog, SettingsDialog, Messenger, DeviceId, log));
         Plugins.Add(StatusBarPlugin);
         Plugins.AddSystemService("clipboard", new ClipboardServicePlugin(world));
+        Gallery = new DeviceGallery(world.App.PersistentDataPath, log);
+        ShareSheet = new ShareSheet(world.App, () => UiSystem.For(world).Clipboard, world.Clock, log);
         Activity = new ActivityPlugin(Plugins);
         Plugins.Add(new NativeConstants(PlayerActivityClass, new Dictionary<string, object?> { ["currentActivity"] = Activity }));
         Plugins.Add(new NativeConstants("Context", new Dictionary<string, object?> { ["CLIPBOARD_SERVICE"] = "clipboard" }));
@@ -57,6 +61,12 @@ public sealed class DevicePlatform
     public SystemSettingsDialog SettingsDialog { get; }
     public string DeviceId { get; }
     public NativePlugins Plugins { get; } = new();
+
+    /// <summary>The picture gallery, one folder per album.</summary>
+    public DeviceGallery Gallery { get; }
+
+    /// <summary>The system share sheet, drawn with the system dialogs.</summary>
+    public ShareSheet ShareSheet { get; }
 
     /// <summary>The app's current activity, also in the player class's static field "currentActivity".</summary>
     public ActivityPlugin Activity { get; }

@@ -11,7 +11,7 @@ namespace Kelvro.Platform.Plugins;
 
 /// <summary>
 /// Draws the phone's system dialogs over the app: the permission question with "Don't allow" and "Allow", and the
-/// app's settings page with its permission and location switches. A canvas above every app canvas, on the persistent
+/// app's settings page with its permission and location switches, and the share sheet (copy, open folder, close). A canvas above every app canvas, on the persistent
 /// device object; it shows while a dialog is open and blocks touches to the app meanwhile. Without an event system of
 /// the app's it brings its own while a dialog is open.
 /// </summary>
@@ -24,8 +24,8 @@ public sealed class SystemDialogsView : Behaviour
     private static readonly Color Ink = new(0.12f, 0.12f, 0.14f), Accent = new(0.1f, 0.4f, 0.85f);
 
     private DevicePlatform _platform = null!;
-    private GameObject _permissionPanel = null!, _settingsPanel = null!, _dim = null!;
-    private Text _question = null!;
+    private GameObject _permissionPanel = null!, _settingsPanel = null!, _sharePanel = null!, _dim = null!;
+    private Text _question = null!, _sharedName = null!;
     private readonly List<(Button Button, Text Label, Func<string> Caption)> _switches = new();
     private EventSystem? _ownEvents;
 
@@ -34,6 +34,9 @@ public sealed class SystemDialogsView : Behaviour
     public Button DenyButton { get; private set; } = null!;
     public Button CloseSettingsButton { get; private set; } = null!;
     public IReadOnlyList<Button> SettingsSwitches => _switches.Select(s => s.Button).ToList();
+    public Button ShareCopyButton { get; private set; } = null!;
+    public Button ShareOpenFolderButton { get; private set; } = null!;
+    public Button ShareCloseButton { get; private set; } = null!;
 
     protected override void Awake()
     {
@@ -61,12 +64,24 @@ public sealed class SystemDialogsView : Behaviour
         }
         AddSwitch(y, () => $"Use location: {(dialog.LocationEnabled ? "On" : "Off")}", () => dialog.LocationEnabled = !dialog.LocationEnabled);
         CloseSettingsButton = TextButton("Close", _settingsPanel.Transform, new Vector2(0, -340), dialog.Close);
+
+        // The phone's own sheet speaks the phone's language.
+        bool turkish = _platform.Device.Settings.SystemLanguage.StartsWith("tr", StringComparison.OrdinalIgnoreCase);
+        var share = _platform.ShareSheet;
+        _sharePanel = Panel("Share sheet", Transform, new Vector2(0, -560), new Vector2(960, 640), Color.White);
+        Label("Title", _sharePanel.Transform, new Vector2(0, 230), new Vector2(860, 100), 54, Ink).Value = turkish ? "Paylaş" : "Share";
+        _sharedName = Label("File", _sharePanel.Transform, new Vector2(0, 120), new Vector2(860, 90), 36, Ink);
+        ShareCopyButton = TextButton(turkish ? "Kopyala" : "Copy", _sharePanel.Transform, new Vector2(-220, -20), share.Copy, width: 400);
+        ShareOpenFolderButton = TextButton(turkish ? "Klasörü aç" : "Open folder", _sharePanel.Transform, new Vector2(220, -20),
+            () => share.OpenFolder(), width: 400);
+        ShareCloseButton = TextButton(turkish ? "Kapat" : "Close", _sharePanel.Transform, new Vector2(0, -190), share.Close, width: 840);
     }
 
     protected override void OnEnable()
     {
         _platform.PermissionDialog.Changed += Refresh;
         _platform.SettingsDialog.Changed += Refresh;
+        _platform.ShareSheet.Changed += Refresh;
         Refresh();
     }
 
@@ -74,6 +89,7 @@ public sealed class SystemDialogsView : Behaviour
     {
         _platform.PermissionDialog.Changed -= Refresh;
         _platform.SettingsDialog.Changed -= Refresh;
+        _platform.ShareSheet.Changed -= Refresh;
     }
 
     /// <summary>Gives way when the app enables an event system of its own, so no tap is handled twice.</summary>
@@ -89,14 +105,18 @@ public sealed class SystemDialogsView : Behaviour
     private void Refresh()
     {
         bool permission = _platform.PermissionDialog.IsOpen, settings = !permission && _platform.SettingsDialog.IsOpen;
+        bool sharing = !permission && !settings && _platform.ShareSheet.Current is not null;
         _question.Value = _platform.PermissionDialog.Current?.Text ?? string.Empty;
+        _sharedName.Value = Path.GetFileName(_platform.ShareSheet.Current?.FilePath) ?? string.Empty;
         foreach (var (_, label, caption) in _switches) label.Value = caption();
         _permissionPanel.SetActive(permission);
         _settingsPanel.SetActive(settings);
-        _dim.SetActive(permission || settings);
-        if ((permission || settings) && EventSystem.Current is null && _ownEvents is null)
+        _sharePanel.SetActive(sharing);
+        bool open = permission || settings || sharing;
+        _dim.SetActive(open);
+        if (open && EventSystem.Current is null && _ownEvents is null)
             _ownEvents = new GameObject("[System dialog events]", Transform).AddComponent<EventSystem>();
-        else if (!permission && !settings && _ownEvents is not null)
+        else if (!open && _ownEvents is not null)
         {
             EngineObject.Destroy(_ownEvents.GameObject);
             _ownEvents = null;

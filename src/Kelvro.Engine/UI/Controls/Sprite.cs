@@ -57,6 +57,16 @@ public sealed class Sprite
         return FromPixels(name, image.Width, image.Height, image.Data);
     }
 
+    /// <summary>A sprite of a texture's pixels (copied, rows turned top-down).</summary>
+    public static Sprite FromTexture(Kelvro.Engine.Rendering.Texture texture)
+    {
+        int row = texture.Width * 4;
+        var rgba = new byte[texture.Pixels.Length];
+        for (int y = 0; y < texture.Height; y++)
+            Buffer.BlockCopy(texture.Pixels, y * row, rgba, (texture.Height - 1 - y) * row, row);
+        return FromPixels(texture.Name, texture.Width, texture.Height, rgba);
+    }
+
     public static Sprite FromPixels(string name, int width, int height, byte[] rgba, Vector4 border = default)
     {
         if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
