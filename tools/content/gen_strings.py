@@ -7,6 +7,7 @@ from gen_events import event_strings
 from strings_account import ACCOUNT
 from strings_profile import PROFILE
 from strings_events import EVENTS
+from strings_photo import PHOTO
 
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content")
 
@@ -181,7 +182,7 @@ def content_strings():
 
 
 def main():
-    entries = INTERFACE + content_strings() + event_strings() + ACCOUNT + PROFILE + EVENTS
+    entries = INTERFACE + content_strings() + event_strings() + ACCOUNT + PROFILE + EVENTS + PHOTO
     keys = [k for k, _, _ in entries]
     duplicates = {k for k in keys if keys.count(k) > 1}
     if duplicates:

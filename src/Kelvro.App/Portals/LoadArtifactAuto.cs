@@ -54,7 +54,10 @@ public sealed class LoadArtifactAuto : Behaviour
     internal Func<UserManager?> userStore = () => KApp.instance?.userManager;
 
     /// <summary>The world's package loader, made on first use.</summary>
-    internal Func<PackageLoader> packageLoader = () => Loaders.GetValue(World.Current, world =>
+    internal Func<PackageLoader> packageLoader = WorldPackageLoader;
+
+    /// <summary>The current world's package loader, made on first use and shared by every scene that places content.</summary>
+    internal static PackageLoader WorldPackageLoader() => Loaders.GetValue(World.Current, world =>
     {
         var assets = new PackageAssetCache();
         return new PackageLoader(KAppServices.Current.Content, EngineComponentFactories.CreateRegistry(assets), world, assets);

@@ -14,5 +14,6 @@ public static class SceneRegistry
         scenes.Register(MainUISceneBuilder.SceneName, MainUISceneBuilder.Build);
         scenes.Register(EventSceneBuilder.SceneName, EventSceneBuilder.Build);
         scenes.Register(ARSceneBuilder.SceneName, ARSceneBuilder.Build);
+        scenes.Register(PhotoTakingSceneBuilder.SceneName, PhotoTakingSceneBuilder.Build);
     }
 }

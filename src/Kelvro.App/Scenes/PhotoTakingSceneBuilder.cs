@@ -1,0 +1,51 @@
+using Kelvro.App.Core;
+using Kelvro.App.Photo;
+using Kelvro.App.UI;
+using Kelvro.Engine.Core;
+using Kelvro.Engine.Mathematics;
+using Kelvro.Engine.Rendering;
+using Kelvro.Engine.Scenes;
+using Kelvro.Engine.UI;
+using Kelvro.Engine.UI.Events;
+using Kelvro.Platform.AR;
+
+namespace Kelvro.App.Scenes;
+
+/// <summary>
+/// Builds the photo scene: the AR session and rig (camera image of the surroundings, plane detection, raycasts) with
+/// the plane switch and the tap-to-place handler on the rig, the object the character stands under, a sun, and the
+/// interface of <see cref="PhotoTakingView"/> with its controller.
+/// </summary>
+public static class PhotoTakingSceneBuilder
+{
+    public const string SceneName = SceneUtility.PhotoTakingScene;
+    public const string CharacterParentName = "CharacterParent";
+
+    public static void Build(Scene scene)
+    {
+        var (_, origin, camera) = ArRig.Build("MainCamera");
+        var planes = origin.GameObject.AddComponent<ARPlaneDetectionController>();
+        var tapToPlace = origin.GameObject.AddComponent<ARTapToPlace>();
+        var sun = new GameObject("Directional Light").AddComponent<Light>();
+        sun.Transform.Rotation = Rotation.Euler(50, 200, 0);
+        var character = new GameObject(CharacterParentName);
+        tapToPlace.characterTransform = character.Transform;
+        tapToPlace.arCameraTransform = camera.Transform;
+
+        UiLayers.Define(World.Current);
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        var safeAreaColours = new GameObject("SafeAreaController");
+        safeAreaColours.AddComponent<TesselSafeAreaController>();
+        safeAreaColours.AddComponent<SafeAreaHandler>();
+        var canvasObject = new GameObject("PhotoCanvas");
+        canvasObject.AddComponent<Canvas>();
+        canvasObject.AddComponent<CanvasScaler>();
+        canvasObject.AddComponent<CanvasScalerAdjuster>();
+        var controllerObject = new GameObject(nameof(PhotoTakingController));
+        var controller = controllerObject.AddComponent<PhotoTakingController>();
+        controller.arPlaneDetectionController = planes;
+        controller.characterParent = character.Transform;
+        controller.arCameraTransform = camera.Transform;
+        PhotoTakingView.Build(canvasObject.Transform, controller, tapToPlace);
+    }
+}
