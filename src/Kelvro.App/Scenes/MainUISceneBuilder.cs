@@ -45,6 +45,8 @@ public static class MainUISceneBuilder
         parent => Kelvro.App.Profile.ChangePasswordPanelView.Build(parent),
         parent => AccountChooserView.Build(parent),
         parent => Kelvro.App.Events.KEventHomePanelView.Build(parent),
+        parent => Kelvro.App.Photo.PhotoTakingPanelView.Build(parent),
+        parent => Kelvro.App.Photo.CharacterInfoPanelView.Build(parent),
     ];
 
     public static void Build(Scene scene)

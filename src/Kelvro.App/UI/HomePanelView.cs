@@ -29,6 +29,7 @@ public static class HomePanelView
         panel.mainScrollContent = fitter;
         panel.homePageScrollContent = fitter;
         Featured(content.Transform, panel);
+        PhotoMode(content.Transform, panel);
         UiKit.Label("CardsTitle", content.Transform, "ui_main_timeportals_title", TypeScale.Section, Palette.Text, FontStyle.Bold)
             .GetComponent<Text>()!.Height(80);
         var cards = UiKit.VStack("TimePortalContent", content.Transform, Metrics.Gap);
@@ -55,6 +56,25 @@ public static class HomePanelView
         UiKit.Label("ShortDescription", inner.Transform, string.Empty, TypeScale.Caption, Palette.TextMuted).GetComponent<Text>()!
             .RectTransform.Stretch(Metrics.GapSmall, 10, Metrics.GapSmall, CardHeight - 80);
         return card.GameObject;
+    }
+
+    /// <summary>The photo control: a card that opens the photo mode's character list.</summary>
+    private static void PhotoMode(Transform parent, HomePanel panel)
+    {
+        var card = UiKit.Box("PhotoTaking", parent, Palette.Surface, Metrics.CardRadius, takesTouches: true);
+        card.Height(180);
+        var button = card.GameObject.AddComponent<Button>();
+        button.TargetGraphic = card;
+        button.OnClick.AddListener(panel.ClickedPhotoTaking);
+        var badge = UiKit.Box("Badge", card.Transform, Palette.Brand, 60);
+        badge.RectTransform.At(new Vector2(0, 0.5f), new Vector2(120, 120), new Vector2(Metrics.GapSmall + 6, 0));
+        UiKit.Icon("Icon", badge.Transform, Icons.Camera, 68, Palette.TextOnDark);
+        UiKit.Label("Title", card.Transform, "ui_main_photo_mode", TypeScale.Body, Palette.Text, FontStyle.Bold).GetComponent<Text>()!
+            .RectTransform.Stretch(180, 90, 110, 20);
+        UiKit.Label("Text", card.Transform, "ui_main_photo_mode_text", TypeScale.Caption, Palette.TextMuted).GetComponent<Text>()!
+            .RectTransform.Stretch(180, 24, 110, 86);
+        UiKit.Icon("Chevron", card.Transform, Icons.ChevronRight, 72, Palette.TextMuted).RectTransform
+            .At(new Vector2(1, 0.5f), new Vector2(72, 72), new Vector2(-Metrics.GapSmall, 0));
     }
 
     private static void Featured(Transform parent, HomePanel panel)
