@@ -190,6 +190,9 @@ public static class ARSceneBuilder
         info.showPlainSheet = sheets.Plain.ShowInfo;
 
         new GameObject("Fullscreen").AddComponent<ArWarningFullscreenController>().topContainer = hud.TopContainer;
+        new GameObject(nameof(Kelvro.App.Photo.ShareSpotBinder)).AddComponent<Kelvro.App.Photo.ShareSpotBinder>();
+        Kelvro.App.Photo.TakeShareableScreenshotView.Build(hub.Transform, [safeArea.GameObject, info.balloons]);
+        NotificationsView.Build(UiKit.Node("ToastArea", hub.Transform).GameObject.AddComponent<SafeAreaInsets>().Transform);
         hud.Panel.Show();
     }
 
