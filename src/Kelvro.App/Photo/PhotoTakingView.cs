@@ -93,7 +93,7 @@ public static class PhotoTakingView
         catcher.GameObject.AddComponent<EventTrigger>().PointerDown.AddListener(_ => tapToPlace.OpenTouchLock());
         var hint = UiKit.Box("Hint", scan.Transform, Palette.DarkGround.WithAlpha(0.85f), Metrics.CardRadius);
         hint.RectTransform.At(new Vector2(0.5f, 0), new Vector2(1080 - 2 * Metrics.Margin, 260), new Vector2(0, 110));
-        UiKit.Icon("Icon", hint.Transform, Icons.TouchApp, 96, Palette.Accent).RectTransform
+        UiKit.Icon("Icon", hint.Transform, Icons.Place, 96, Palette.Accent).RectTransform
             .At(new Vector2(0, 0.5f), new Vector2(96, 96), new Vector2(Metrics.Gap, 0));
         var text = UiKit.Label("Text", hint.Transform, "ui_photo_scan_ground", TypeScale.Body, Palette.TextOnDark).GetComponent<Text>()!;
         text.HorizontalOverflow = HorizontalWrapMode.Wrap;
@@ -108,10 +108,10 @@ public static class PhotoTakingView
         var row = UiKit.Node("Row", controls.Transform);
         (string Name, string Glyph, Action Click, float X)[] buttons =
         [
-            ("TurnLeft", Icons.RotateLeft, controller.ClickedTurnLeft, -420),
-            ("TurnRight", Icons.RotateRight, controller.ClickedTurnRight, -260),
-            ("ScaleDown", Icons.ZoomOut, controller.ClickedScaleDown, 260),
-            ("ScaleUp", Icons.ZoomIn, controller.ClickedScaleUp, 420),
+            ("TurnLeft", Icons.History, controller.ClickedTurnLeft, -420),
+            ("TurnRight", Icons.Refresh, controller.ClickedTurnRight, -260),
+            ("ScaleDown", Icons.Remove, controller.ClickedScaleDown, 260),
+            ("ScaleUp", Icons.Add, controller.ClickedScaleUp, 420),
         ];
         foreach (var (name, glyph, click, x) in buttons)
         {
@@ -139,7 +139,7 @@ public static class PhotoTakingView
             new ClipTrack("", ClipProperty.Alpha, new ClipKey(0f, Vector4.One, Ease.InQuad), new ClipKey(0.25f, Vector4.Zero))));
         var card = UiKit.Box("Card", popup.Transform, Palette.Surface, Metrics.CardRadius, takesTouches: true);
         float side = 1080 - 2 * Metrics.Margin;
-        card.RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(side, side + 330), new Vector2(0, -40));
+        card.RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(side, side + 180), new Vector2(0, -40));
         var photo = UiKit.Box("CameraImage", card.Transform, Palette.DarkGround, Metrics.CardRadius);
         photo.RectTransform.At(new Vector2(0.5f, 1), new Vector2(side - 2 * Metrics.GapSmall, side - 2 * Metrics.GapSmall), new Vector2(0, -Metrics.GapSmall));
         photo.Color = Color.White;
@@ -152,7 +152,7 @@ public static class PhotoTakingView
         save.OnClick.AddListener(controller.SaveImage);
         var close = RoundButton("CloseButton", popup.Transform, Icons.Close, Palette.DarkGround.WithAlpha(0.8f), Metrics.TouchTarget);
         close.GetComponent<RectTransform>()!.At(new Vector2(0.5f, 0.5f), new Vector2(Metrics.TouchTarget, Metrics.TouchTarget),
-            new Vector2(side / 2 - Metrics.TouchTarget / 2, (side + 330) / 2 + Metrics.TouchTarget / 2 - 40 + Metrics.GapSmall));
+            new Vector2(side / 2 - Metrics.TouchTarget / 2, (side + 180) / 2 + Metrics.TouchTarget / 2 - 40 + Metrics.GapSmall));
         close.OnClick.AddListener(controller.ClosePhoto);
         controller.photoPopup = popup.GameObject;
         controller.photoAnimation = player;

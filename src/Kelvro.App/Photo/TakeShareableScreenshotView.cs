@@ -21,6 +21,8 @@ public static class TakeShareableScreenshotView
     {
         var root = UiKit.Node("ShareSpotOffer", parent);
         root.GameObject.AddComponent<SafeAreaInsets>();
+        // Over the heads-up sheets, whose own canvases sort above the scene's.
+        UiKit.OwnCanvas(root.GameObject, UiLayers.PopUp, 5);
         var holder = new GameObject(nameof(TakeShareableScreenshot), root.Transform);
         holder.SetActive(false);
         var share = holder.AddComponent<TakeShareableScreenshot>();
@@ -29,11 +31,11 @@ public static class TakeShareableScreenshotView
         var first = Offer(root.Transform, "FirstTimeContainer", "ui_share_first_time_title", "ui_share_first_time_text", 460, share);
         var popup = Offer(root.Transform, "PopupContainer", null, "ui_share_popup_text", 300, share);
         var take = UiKit.Button("TakePhotoButton", root.Transform, "ui_share_take", filled: true);
-        take.GetComponent<RectTransform>()!.At(new Vector2(0.5f, 0), new Vector2(620, Metrics.TouchTarget), new Vector2(0, Metrics.BottomBarHeight + Metrics.Gap));
+        take.GetComponent<RectTransform>()!.At(new Vector2(0.5f, 0.5f), new Vector2(620, Metrics.TouchTarget), new Vector2(0, -Metrics.Gap), new Vector2(0.5f, 1));
         UiKit.Icon("Icon", take.Transform, Icons.Camera, 64, Palette.TextOnDark).RectTransform.At(new Vector2(0, 0.5f), new Vector2(64, 64), new Vector2(Metrics.Gap, 0));
 
         var card = UiKit.Box("ShareContainer", root.Transform, Palette.Surface, Metrics.CardRadius, takesTouches: true);
-        card.RectTransform.At(new Vector2(0.5f, 0), new Vector2(1080 - 2 * Metrics.Margin, 820), new Vector2(0, Metrics.BottomBarHeight + Metrics.Gap));
+        card.RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(1080 - 2 * Metrics.Margin, 860), new Vector2(0, 120));
         var picture = UiKit.Box("Picture", card.Transform, Palette.LightGround, Metrics.ButtonRadius);
         picture.RectTransform.Stretch(Metrics.Gap, Metrics.TouchTarget + 2 * Metrics.Gap, Metrics.Gap, Metrics.Gap);
         picture.PreserveAspect = true;
@@ -65,8 +67,7 @@ public static class TakeShareableScreenshotView
     private static GameObject Offer(Transform parent, string name, string? title, string text, float height, TakeShareableScreenshot share)
     {
         var card = UiKit.Box(name, parent, Card, Metrics.CardRadius);
-        float bottom = Metrics.BottomBarHeight + Metrics.TouchTarget + 2 * Metrics.Gap;
-        card.RectTransform.At(new Vector2(0.5f, 0), new Vector2(1080 - 2 * Metrics.Margin, height), new Vector2(0, bottom));
+        card.RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(1080 - 2 * Metrics.Margin, height), new Vector2(0, Metrics.Gap), new Vector2(0.5f, 0));
         UiKit.Icon("Icon", card.Transform, Icons.Camera, 80, Palette.Accent).RectTransform
             .At(new Vector2(0, 1), new Vector2(80, 80), new Vector2(Metrics.Gap, -Metrics.Gap));
         float top = Metrics.Gap;

@@ -25,11 +25,6 @@ public static class Icons
     public const string Forward = "\ue5c8";
     public const string Share = "\ue80d";
     public const string Camera = "\ue412";
-    public const string RotateLeft = "\ue419";
-    public const string RotateRight = "\ue41a";
-    public const string ZoomIn = "\ue8ff";
-    public const string ZoomOut = "\ue900";
-    public const string TouchApp = "\ue913";
     public const string Settings = "\ue8b8";
     public const string Lock = "\ue897";
     public const string LockOpen = "\ue898";
