@@ -53,6 +53,16 @@ public sealed class Animator : Behaviour
         }
     }
 
+    /// <summary>The playback speed of every layer; 1 is the clips' own speed.</summary>
+    public float Speed { get; set; } = 1f;
+
+    /// <summary>Puts a layer into the named state from its start; a name the layer lacks changes nothing.</summary>
+    public void Play(string stateName, int layer = 0)
+    {
+        if (_controller is null || (uint)layer >= (uint)_layers.Length) return;
+        if (_controller.Layers[layer].FindState(stateName) is { } state) _layers[layer] = (state, 0f);
+    }
+
     /// <summary>The rig's bone names used by the inverse-kinematics pass and <see cref="GetBoneTransform"/>.</summary>
     public HumanoidRig Rig { get; set; } = HumanoidRig.Biped;
 
@@ -161,7 +171,7 @@ public sealed class Animator : Behaviour
     public void Evaluate(float deltaTime)
     {
         if (_controller is null) return;
-        for (int i = 0; i < _layers.Length; i++) StepLayer(i, deltaTime);
+        for (int i = 0; i < _layers.Length; i++) StepLayer(i, deltaTime * Speed);
         var model = Model;
         var renderer = Renderer;
         if (model is null || renderer is null) return;
