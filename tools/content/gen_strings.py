@@ -8,6 +8,8 @@ from strings_account import ACCOUNT
 from strings_profile import PROFILE
 from strings_events import EVENTS
 from strings_photo import PHOTO
+from strings_periphery import PERIPHERY
+from strings_hand_written import HAND_WRITTEN
 
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content")
 
@@ -36,7 +38,7 @@ INTERFACE = [
     ('ui_event_ar_infobox_find_portal', 'Portalı bul', 'Find the portal'),
     ('ui_event_ar_infobox_collect_with_meter', 'Oku izle: {counter} m kaldı', 'Follow the arrow: {counter} m to go'),
     ('ui_event_ar_infobox_walk_portal', 'Portaldan içeri yürü', 'Walk through the portal'),
-    ('ui_event_ar_infobox_collect_zeb', 'Etrafındaki jetonları topla', 'Collect the tokens around you'),
+    ('ui_event_ar_infobox_collect_zeb', 'Etrafındaki jetonları topla', 'Collect the tokens nearby'),
     ('ui_event_ar_infobox_collected_zeb', 'Jeton toplandı!', 'Token collected!'),
     ('ui_event_ar_infobox_zeb_taken', 'Bu jetonu başka biri aldı', 'Someone else took this token'),
     ('ui_event_ar_infobox_find_failed', 'Jeton kaydedilemedi, tekrar dene', 'The token could not be recorded; try again'),
@@ -53,7 +55,7 @@ INTERFACE = [
     ('ui_ar_event_limit_completed_button', 'Etkinlik sayfasına dön', 'Back to the event page'),
     ('ui_ar_event_all_zeb_collected', 'Bu noktadaki hakkın doldu', 'Limit reached at this spot'),
     ('ui_ar_event_all_zeb_collected_description', 'Bugün bu noktada toplayabileceğin jetonların hepsini topladın. Başka bir noktada devam et.', 'You have collected every token you may collect here today. Carry on at another spot.'),
-    ('ui_event_ar_remaining_hour', 'Günün bitmesine {counter} saat', '{counter} h left today'),
+    ('ui_event_ar_remaining_hour', '{counter} sa kaldı', '{counter} h left today'),
     ('ui_event_ar_remaining_days', 'Etkinliğin bitmesine {counter} gün', '{counter} days left in the event'),
     # Web view, downloads.
     ("webview_loading", "Sayfa yükleniyor…", "Loading the page…"),
@@ -182,7 +184,7 @@ def content_strings():
 
 
 def main():
-    entries = INTERFACE + content_strings() + event_strings() + ACCOUNT + PROFILE + EVENTS + PHOTO
+    entries = INTERFACE + content_strings() + event_strings() + ACCOUNT + PROFILE + EVENTS + PHOTO + PERIPHERY + HAND_WRITTEN
     keys = [k for k, _, _ in entries]
     duplicates = {k for k in keys if keys.count(k) > 1}
     if duplicates:

@@ -117,15 +117,6 @@ public static class TimePortalSheetView
         return sheet;
     }
 
-    /// <summary>Gives an element of a row a fixed preferred width.</summary>
-    private static T Width<T>(this T component, float width) where T : Component
-    {
-        var element = component.GameObject.GetComponent<Engine.UI.Layout.LayoutElement>() ?? component.GameObject.AddComponent<Engine.UI.Layout.LayoutElement>();
-        element.PreferredWidth = width;
-        element.MinWidth = width;
-        return component;
-    }
-
     private static GameObject Banner(Transform parent, float height)
     {
         var frame = UiKit.Box("Banner", parent, Palette.LightGround, Metrics.CardRadius).Height(height);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kelvro.App.Guide;
 using Kelvro.App.Portals;
+using Kelvro.App.Portals.Picker;
 using Kelvro.App.Portals.Sheets;
 using Kelvro.App.Presence;
 using Kelvro.Engine.Animation;
@@ -179,6 +180,11 @@ public static class ARSceneBuilder
         manager.createPortalButton = sheet.CreateButton;
         manager.foundPortalSpentEnergy = sheet.Cost;
         sheet.Sheet.GameObject.SetActive(false);
+        var picker = TimePeriodPickerView.Build(hud.Panel, hud.Panel.Transform.Find(UIPanel.ContainerName)!, canvasObject.GetComponent<CanvasScaler>());
+        picker._timePeriodPortal = manager._timePeriodPortal;
+        picker.accessibleTimePeriods = manager.accessibleTimePeriods;
+        var portalSheets = UiKit.Node("PortalSheets", hub.Transform).Transform;
+        PopupDiscoveryView.Build(portalSheets, TimePortalSheetView.Build(portalSheets));
         var sheets = HeadsUpSheetsView.Build(UiKit.Node("HeadsUpSheets", hub.Transform).Transform);
         info.showIntroSheet = (image, index) =>
         {

@@ -165,6 +165,15 @@ public static class UiKit
         return component;
     }
 
+    /// <summary>Gives an element of a row a fixed preferred width.</summary>
+    public static T Width<T>(this T component, float width) where T : Component
+    {
+        var element = component.GameObject.GetComponent<LayoutElement>() ?? component.GameObject.AddComponent<LayoutElement>();
+        element.PreferredWidth = width;
+        element.MinWidth = width;
+        return component;
+    }
+
     /// <summary>Anchors the element at one point of its parent with a fixed size (pivot at the same point unless given).</summary>
     public static RectTransform At(this RectTransform rect, Vector2 anchor, Vector2 size, Vector2 position = default, Vector2? pivot = null)
     {
