@@ -41,7 +41,8 @@ public sealed class PopupDiscoveryController : Behaviour
     public GameObject? emptyNote;
 
     internal Func<KDataManager?> contentStore = () => KApp.instance?.kDataManager;
-    internal Func<SmartAddressableDownloader?> downloader = () => SmartAddressableDownloader.instance;
+    /// <summary>The downloaded content keys in the order they were downloaded; the background downloader's unless a test gives others.</summary>
+    internal Func<List<string>> downloadedKeys = () => SmartAddressableDownloader.instance?.GetSucceedList() ?? new List<string>();
 
     public static PopupDiscoveryController? instance => IsAlive(_instance) ? _instance : null;
 
@@ -91,7 +92,7 @@ public sealed class PopupDiscoveryController : Behaviour
     /// <summary>Opens the sheet fully and lists the tab that is on; with no tab on, the downloads.</summary>
     public void ShowPopup()
     {
-        _ = downloader()?.CheckDownloadQueue();
+        _ = SmartAddressableDownloader.instance?.CheckDownloadQueue();
         container?.SetActive(true);
         if (Scroll is { } scroll) scroll.NormalizedPosition = new System.Numerics.Vector2(0, 0);
         background?.SetActive(true);
@@ -122,7 +123,7 @@ public sealed class PopupDiscoveryController : Behaviour
         timePortalUIOrder.Clear();
         if (timePortalContent is not null) Clear(timePortalContent);
         var portals = contentStore()?.timePortals ?? new List<TimePortal>();
-        foreach (var key in downloader()?.GetSucceedList() ?? new List<string>())
+        foreach (var key in downloadedKeys())
             if (portals.FirstOrDefault(p => p.contentAddressableId == key) is { } portal) timePortalUIOrder.Add(portal);
         CreateCards();
     }

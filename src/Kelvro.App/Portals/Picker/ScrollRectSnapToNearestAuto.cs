@@ -38,8 +38,8 @@ public sealed class ScrollRectSnapToNearestAuto : Behaviour, IEndDragHandler
     public void SnapTo(RectTransform? target)
     {
         if (target is null || contentPanel is null || scrollRect is null) return;
-        var view = scrollRect.GameObject.GetComponent<RectTransform>()!;
-        contentPanel.AnchoredPosition = SnapMath.SnapPosition(InScroll(contentPanel, view), InScroll(target, view), target.Size.X);
+        contentPanel.AnchoredPosition = SnapMath.SnapPosition(contentPanel.AnchoredPosition,
+            contentPanel.AnchoredPosition + new Vector2(Pivot(target) - Pivot(contentPanel), 0), target.Size.X);
         if (target.GameObject.GetComponent<UITimePeriodSelectWindow>() is not { } card) return;
         if (card.freeContainer is { ActiveSelf: true }) InfoBoxAuto.UpdateDescription?.Invoke("InfoBox_7");
         else if (card.portalOpen) InfoBoxAuto.UpdateDescription?.Invoke("InfoBox_3");
@@ -49,10 +49,10 @@ public sealed class ScrollRectSnapToNearestAuto : Behaviour, IEndDragHandler
     {
         if (scrollRect is null) return;
         var view = scrollRect.GameObject.GetComponent<RectTransform>()!;
-        int nearest = SnapMath.NearestIndex(childItems.Select(c => InScroll(c, view).X).ToList());
+        int nearest = SnapMath.NearestIndex(childItems.Select(c => Pivot(c) - Pivot(view)).ToList());
         if (nearest >= 0) SnapTo(childItems[nearest]);
     }
 
-    // An element's centre relative to the scroll rect's centre, in canvas units.
-    private static Vector2 InScroll(RectTransform element, RectTransform view) => element.CanvasRect.Center - view.CanvasRect.Center;
+    // An element's pivot across the canvas, in canvas units: where its position stands.
+    private static float Pivot(RectTransform element) => element.CanvasRect.X + element.CanvasRect.Width * element.Pivot.X;
 }

@@ -28,6 +28,8 @@ public static class TimePeriodPickerView
         var visible = UiKit.Node("ScrollViewVisible", container);
         visible.Band(0, RowHeight, offset: Metrics.BottomBarHeight + Metrics.GapSmall);
         var view = UiKit.Node("Scroll", visible.Transform);
+        // Positions in the row are measured from its left edge, where the content is anchored.
+        view.Pivot = new Vector2(0, 0.5f);
         view.GameObject.AddComponent<RectMask>();
         var scroll = view.GameObject.AddComponent<ScrollRect>();
         scroll.Vertical = false;
