@@ -47,6 +47,9 @@ public static class MainUISceneBuilder
         parent => Kelvro.App.Events.KEventHomePanelView.Build(parent),
         parent => Kelvro.App.Photo.PhotoTakingPanelView.Build(parent),
         parent => Kelvro.App.Photo.CharacterInfoPanelView.Build(parent),
+        parent => TimePortalsPanelView.Build(parent),
+        parent => Kelvro.App.Portals.Pages.LocationLandingPanelView.Build(parent),
+        parent => Kelvro.App.Portals.Pages.ArtifactDetailPanelView.Build(parent),
     ];
 
     public static void Build(Scene scene)
