@@ -176,18 +176,18 @@ public class UIControllerTests
     {
         using var ui = new MainSceneFixture();
         // A key the loaded scene has no panel for.
-        var first = ui.AddPanel(PANELS.ArtifactDetail);
+        var first = ui.AddPanel(PANELS.AROverlay);
         first.Show();
         ui.LoadScene();
         Assert.Empty(ui.Controller.panelStack);
-        Assert.Null(UIPanel.GetPanel(PANELS.ArtifactDetail));
+        Assert.Null(UIPanel.GetPanel(PANELS.AROverlay));
         EngineObject.Destroy(ui.Controller.GameObject);
         ui.Host.Step();
-        Assert.Null(UIPanel.GetPanel(PANELS.ArtifactDetail)); // no controller at all: nothing, with the same warning
+        Assert.Null(UIPanel.GetPanel(PANELS.AROverlay)); // no controller at all: nothing, with the same warning
         Assert.Equal(2, ui.LogCount("GetPanel not found", LogLevel.Warning));
         ui.LoadScene();
-        var second = ui.AddPanel(PANELS.ArtifactDetail);
-        Assert.Same(second, UIPanel.GetPanel(PANELS.ArtifactDetail));
+        var second = ui.AddPanel(PANELS.AROverlay);
+        Assert.Same(second, UIPanel.GetPanel(PANELS.AROverlay));
         Assert.Same(ui.Controller, UIPanel.uiController);
     }
 
