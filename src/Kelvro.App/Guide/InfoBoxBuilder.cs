@@ -50,6 +50,11 @@ public static class InfoBoxBuilder
         App.UI.UiKit.Icon("Glyph", icon.Transform, App.UI.Icons.Explore, 64, App.UI.Palette.DarkGround);
 
         var site = Label(container.Transform, SiteName, 0.62f, 1f, 40, FontStyle.Bold);
+        // Long site names shrink to fit the line rather than being cut.
+        var siteText = site.GetComponent<Text>()!;
+        siteText.ResizeTextForBestFit = true;
+        siteText.ResizeTextMinSize = 26;
+        siteText.ResizeTextMaxSize = 40;
         var description = Label(container.Transform, DescriptionName, 0.04f, 0.62f, 36, FontStyle.Normal);
         var descriptionText = description.GetComponent<Text>()!;
         descriptionText.HorizontalOverflow = HorizontalWrapMode.Wrap;

@@ -16,6 +16,7 @@ namespace Kelvro.App.Portals;
 public static class AROverlayPanelView
 {
     public const float ChipHeight = 108;
+    public const float TopHome = 400;
 
     /// <summary>The built panel and the parts the scene's other components take.</summary>
     public sealed record Parts(AROverlayPanelAuto Panel, Button BackButton, Button FoundPortalButton, GameObject ProfileButton,
@@ -27,8 +28,12 @@ public static class AROverlayPanelView
         var root = UiKit.Node(nameof(AROverlayPanelAuto), parent);
         var container = UiKit.Node(UIPanel.ContainerName, root.Transform);
 
-        var top = UiKit.Node("TopContainer", container.Transform);
-        top.At(new Vector2(0.5f, 1f), new Vector2(1080, 400), pivot: new Vector2(0.5f, 1f));
+        // The top bar's home is a raise of 400 over an area whose top lies 400 below the screen's, so the full-screen
+        // controller's heights (400 normal, 200 full screen) keep it on screen.
+        var topArea = UiKit.Node("TopArea", container.Transform);
+        topArea.At(new Vector2(0.5f, 1f), new Vector2(1080, 0), new Vector2(0, -TopHome), new Vector2(0.5f, 1f));
+        var top = UiKit.Node("TopContainer", topArea.Transform);
+        top.At(new Vector2(0.5f, 1f), new Vector2(1080, 400), new Vector2(0, TopHome), new Vector2(0.5f, 1f));
         var back = RoundButton("BackButton", top.Transform, Icons.Back);
         back.GetComponent<RectTransform>()!.At(new Vector2(0, 1), new Vector2(Metrics.TouchTarget, Metrics.TouchTarget),
             new Vector2(Metrics.Margin, -Metrics.GapSmall));

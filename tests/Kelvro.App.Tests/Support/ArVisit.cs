@@ -66,20 +66,24 @@ internal sealed class ArVisit : IDisposable
         return SignIn(host.World, host, (condition, timeout) => host.RunUntil(condition, timeout));
     }
 
-    /// <summary>A visit on a host that is already started; <paramref name="runUntil"/> runs its frames.</summary>
-    public static ArVisit SignIn(World world, IDisposable owner, Action<Func<bool>, double> runUntil)
+    /// <summary>
+    /// A visit on a host that is already started; <paramref name="runUntil"/> runs its frames. The visitor's account is made
+    /// and signed in straight away, or by <paramref name="signIn"/> (e-mail, password), as the sign-in screen does.
+    /// </summary>
+    public static ArVisit SignIn(World world, IDisposable owner, Action<Func<bool>, double> runUntil, Action<string, string>? signIn = null)
     {
         runUntil(() => KApp.instance?.isAppInit == true, Patience);
         var services = KAppServices.Of(world);
         var signUp = services.Auth.CreateUserWithEmailAndPasswordAsync("visitor@example.com", "correct-horse-7");
         runUntil(() => signUp.IsCompleted, Patience);
         var account = signUp.Result;
-        var write = services.Database.Document("Users/" + account.Uid).SetAsync(new Dictionary<string, object?>
-        {
-            ["username"] = "visitor", ["email"] = "visitor@example.com", ["orvelCoins"] = 0L,
-        });
+        var fields = new Dictionary<string, object?> { ["username"] = "visitor", ["email"] = "visitor@example.com", ["orvelCoins"] = 0L };
+        // One who signs in on the screen signed up in the app, which asks for a referrer.
+        if (signIn is not null) fields["referral"] = new Dictionary<string, object?> { ["referredByUserId"] = "shared-kelvro-launch" };
+        var write = services.Database.Document("Users/" + account.Uid).SetAsync(fields);
         runUntil(() => write.IsCompleted, Patience);
-        KApp.instance!.userManager!.SendUserLoggedIn(account);
+        if (signIn is null) KApp.instance!.userManager!.SendUserLoggedIn(account);
+        else signIn("visitor@example.com", "correct-horse-7");
         runUntil(() => KApp.instance!.userManager!.userInformation is not null, Patience);
         return new ArVisit(world, owner, runUntil, account);
     }
