@@ -18,7 +18,7 @@ public class ARVisitWindowTests
     private static string ShotFolder()
     {
         var folder = Environment.GetEnvironmentVariable("KELVRO_SCREENSHOT_DIR") is { Length: > 0 } dir
-            ? dir : Path.Combine(Path.GetTempPath(), "kelvro-screenshots");
+            ? dir : Path.Combine(Path.GetTempPath(), "kelvro-ar-visit-shots-" + Environment.ProcessId);
         Directory.CreateDirectory(folder);
         return folder;
     }
@@ -45,6 +45,8 @@ public class ARVisitWindowTests
             var path = Path.Combine(ShotFolder(), name + ".png");
             host.TakeScreenshot(path);
             host.RunFrames(2);
+            // Checked at once: the shared picture folder is not ours alone.
+            Assert.True(new FileInfo(path).Length > 1000, path + " was written");
             shots.Add(path);
         }
         try
@@ -97,7 +99,7 @@ public class ARVisitWindowTests
             visit.Walk(visit.Walker.WalkTo(KARAuto.instance!.player!.Transform.Parent!.InverseTransformPoint(exit.portalGO!.Transform.Position), 2f));
             RunUntil(() => host.World.Scenes.ActiveScene.Name == SceneUtility.MainUIScene && !visit.App.loadingScreen!.isShown, 60);
             Assert.Null(KARAuto.instance);
-            Assert.All(shots, path => Assert.True(new FileInfo(path).Length > 1000, path + " was written"));
+            Assert.Equal(7, shots.Count);
         }
         finally
         {
