@@ -20,11 +20,17 @@ public sealed partial class ProfilePanel
     public Slider? feedbackSlider;
     public Button? sendFeedbackButton;
     public GameObject? feedbackButton, feedbackLimitErrorBoard;
+    public DropdownOption? preSelectedOptionData;
+
+    private const string BoldOpen = "<b>", BoldClose = "</b>";
+    private int _boldOption = -1;
 
     public void ClickedSendFeedback()
     {
         CloseAllWindows();
         selectCategories?.Options.Clear();
+        preSelectedOptionData = null;
+        _boldOption = -1;
         selectCategories?.RefreshShownValue();
         PaintFeedback(NeutralOutline);
         if (sendFeedbackButton is not null) sendFeedbackButton.Interactable = false;
@@ -49,12 +55,36 @@ public sealed partial class ProfilePanel
             categories.Options.Add(new DropdownOption(Localized(key)));
         if (categories.Options.Count == 0) return;
         categories.SetValueWithoutNotify(0);
-        categories.RefreshShownValue();
+        _boldOption = -1;
+        SetBoldDropDownText();
         categories.OnValueChanged.RemoveAllListeners();
         categories.OnValueChanged.AddListener(_ =>
         {
             if (categories.GameObject.GetComponent<Image>() is { } outline) outline.Color = PickedDropdown;
+            UpdateDropDownText();
         });
+    }
+
+    /// <summary>Shows the chosen category in bold: its option's text gets the bold marks and is kept as <see cref="preSelectedOptionData"/>.</summary>
+    public void SetBoldDropDownText()
+    {
+        if (selectCategories is not { } categories || categories.Value < 0 || categories.Value >= categories.Options.Count) return;
+        _boldOption = categories.Value;
+        preSelectedOptionData = categories.Options[_boldOption] with { Text = BoldOpen + categories.Options[_boldOption].Text + BoldClose };
+        categories.Options[_boldOption] = preSelectedOptionData;
+        categories.RefreshShownValue();
+    }
+
+    /// <summary>Takes the bold marks off the previous choice, then marks the new one.</summary>
+    public void UpdateDropDownText()
+    {
+        if (selectCategories is { } categories && preSelectedOptionData is { } previous && _boldOption >= 0 && _boldOption < categories.Options.Count)
+        {
+            string text = previous.Text;
+            if (text.StartsWith(BoldOpen, StringComparison.Ordinal) && text.EndsWith(BoldClose, StringComparison.Ordinal))
+                categories.Options[_boldOption] = previous with { Text = text[BoldOpen.Length..^BoldClose.Length] };
+        }
+        SetBoldDropDownText();
     }
 
     public void OnFeedbackChanged(string text)
@@ -83,7 +113,8 @@ public sealed partial class ProfilePanel
         var feedback = new KData.AppFeedback
         {
             email = account.Email ?? string.Empty,
-            selectedCategory = selectCategories?.CaptionText?.Value ?? string.Empty,
+            // The caption's name without the bold marks.
+            selectedCategory = selectCategories?.CaptionText?.PlainText ?? string.Empty,
             time = Time.UtcNow,
             star = (int)((feedbackSlider?.Value ?? 0f) * 0.5f),
             message = message,

@@ -26,7 +26,7 @@ public sealed partial class ProfilePanel
     public InputField? avatarName, currentPassword, password, passwordAgain, deleteAccountPassword;
     public Toggle? showNameToggle;
     public BaseSwipeUpController? changeAvatarNameSwipe, deleteUserAccountSwipe, deleteAccountSuccessedSwipe;
-    public Button? changeAvatarNameButton, saveButton, deleteAccountButton2;
+    public Button? changeAvatarNameButton, saveButton, deleteAccountButton2, avatarNameInfoButton, avatarPointInfoButton;
     public GameObject? createAvatarNameErrorBoard, resetPasswordErrorBoard, deleteAccountErrorBoard;
     public Dropdown? selectLanguage;
     public AvatarCursor? selectedCursor;
@@ -136,6 +136,11 @@ public sealed partial class ProfilePanel
 
     public void ShowEditAvatarBoard()
     {
+        avatarNameInfoButton?.OnClick.RemoveAllListeners();
+        avatarNameInfoButton?.OnClick.AddListener(() => InfoSwipeUp.instance?.ShowInfo(SwipeInfoType.avatarName));
+        avatarPointInfoButton?.OnClick.RemoveAllListeners();
+        avatarPointInfoButton?.OnClick.AddListener(() => InfoSwipeUp.instance?.ShowInfo(SwipeInfoType.avatarPointer));
+        cursorsLoad = Logged(GetAvatarCursors(), "GetAvatarCursors");
         CloseAllBoards();
         avatarBoard?.SetActive(true);
         buttonsBoard?.SetActive(true);

@@ -14,6 +14,7 @@ using Kelvro.Engine.Routines;
 using Kelvro.Engine.Timing;
 using Kelvro.Engine.UI.Controls;
 using Kelvro.Engine.UI;
+using Kelvro.Engine.UI.Animation;
 using Kelvro.Engine.UI.Layout;
 using Kelvro.Engine.UI.Text;
 using Kelvro.Platform.Auth;
@@ -158,16 +159,38 @@ public sealed partial class ProfilePanel : UIPanel
         }
     }
 
+    /// <summary>The side menu's clips: it slides in from the right and out again over <see cref="SideMenuSeconds"/>.</summary>
+    public const string SidebarAppear = "Sidebar_Appear", SidebarDisappear = "Sidebar_Disappear";
+
+    private ClipPlayer? SideMenuAnimator => sideMenu?.GetComponent<ClipPlayer>();
+
     public void SideMenuAppear()
     {
         sideMenu?.SetActive(true);
+        SideMenuAnimator?.Play(SidebarAppear);
         sideMenuBackground?.SetActive(true);
     }
 
+    /// <summary>Slides the menu away; it is switched off once the clip ends (at once when there is no clip or it is not shown).</summary>
     public void SideMenuDisappear()
     {
-        sideMenu?.SetActive(false);
         sideMenuBackground?.SetActive(false);
+        if (sideMenu is null) return;
+        if (SideMenuAnimator is { } animator && sideMenu.ActiveInHierarchy)
+        {
+            animator.ClipFinished -= OnSideMenuClipFinished;
+            animator.ClipFinished += OnSideMenuClipFinished;
+            animator.Play(SidebarDisappear);
+        }
+        else
+        {
+            sideMenu.SetActive(false);
+        }
+    }
+
+    private void OnSideMenuClipFinished(string clip)
+    {
+        if (clip == SidebarDisappear) sideMenu?.SetActive(false);
     }
 
     public void WaitForSideMenuDisappear(Action<bool> disappeared) => StartCoroutine(SideMenuAway(disappeared));

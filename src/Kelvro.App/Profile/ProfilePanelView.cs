@@ -5,6 +5,7 @@ using Kelvro.App.UI;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Mathematics;
 using Kelvro.Engine.UI;
+using Kelvro.Engine.UI.Animation;
 using Kelvro.Engine.UI.Controls;
 using Kelvro.Engine.UI.Layout;
 using Kelvro.Engine.UI.Text;
@@ -399,10 +400,14 @@ public static class ProfilePanelView
         p.avatarBoard = AccountUi.Column(column, "AvatarBoard", Metrics.GapSmall, stretch: false);
         AccountUi.Label(p.avatarBoard.Transform, "Title", "ui_main_settings_avatar", TypeScale.Section, FontStyle.Bold);
         p.nameBoard = AccountUi.Board(p.avatarBoard.Transform, "AvatarName_ErrorBoard");
+        p.nameInfo = InfoLink(p.avatarBoard.Transform, "AvatarNameInfo", "ui_profile_avatar_placeholder");
         p.avatarInput = AccountUi.Input(p.avatarBoard.Transform, "Input_AvatarName", "ui_profile_avatar_placeholder");
         p.avatarInput.CharacterLimit = 32;
         p.showName = AccountUi.Toggle(p.avatarBoard.Transform, "Toggle_ShowName", "ui_profile_avatar_show_name");
         p.showName.IsOn = true;
+        p.pointerInfo = InfoLink(p.avatarBoard.Transform, "AvatarPointerInfo", "ui_profile_avatar_pointer");
+        var cursors = AccountUi.Row(p.avatarBoard.Transform, "CursorsContent", Metrics.Gap, TextAnchor.MiddleLeft, CursorSize);
+        p.cursors = cursors.AddComponent<ToggleGroup>();
 
         p.emailBoard = AccountUi.CardColumn(column, "EmailBoard", Metrics.GapSmall, new RectOffset(Metrics.Gap, Metrics.Gap, Metrics.Gap, Metrics.Gap));
         AccountUi.Label(p.emailBoard.Transform, "Title", "ui_main_settings_email", TypeScale.Body, FontStyle.Bold);
@@ -464,6 +469,45 @@ public static class ProfilePanelView
         p.doneSheet = done.Controller;
     }
 
+    private const float CursorSize = 150;
+
+    /// <summary>How far right the side menu starts and ends its slide: past the screen's edge.</summary>
+    private const float SideMenuTravel = 1080;
+
+    /// <summary>A caption with an info button at its end (the information sheet explains the topic).</summary>
+    private static Button InfoLink(Transform parent, string name, string key)
+    {
+        var row = AccountUi.Row(parent, name, Metrics.GapSmall, TextAnchor.MiddleLeft, 84);
+        var label = AccountUi.Label(row.Transform, "Label", key, TypeScale.Body, FontStyle.Bold);
+        AccountUi.Size(label.GameObject, flexibleWidth: 1);
+        return IconButton(row.Transform, "Button_Info", UI.Icons.Info, 60);
+    }
+
+    /// <summary>One pointer of the list: a round toggle with the pointer's picture "Cursor_Icon", a ring when chosen and "Lock" when locked.</summary>
+    internal static GameObject CursorRow(Transform parent)
+    {
+        var row = AccountUi.Node(parent, "Cursor");
+        AccountUi.Size(row, CursorSize, CursorSize);
+        var back = row.AddComponent<Image>();
+        back.Color = Palette.Divider;
+        back.CornerRadius = CursorSize / 2;
+        var ring = UiKit.Box("Selected", row.Transform, Palette.Brand, CursorSize / 2);
+        var gap = UiKit.Box("Gap", ring.Transform, Palette.Surface, CursorSize / 2 - 8);
+        gap.RectTransform.Stretch(8, 8, 8, 8);
+        var icon = UiKit.Box("Cursor_Icon", row.Transform, Color.White, CursorSize / 2 - 20);
+        icon.RectTransform.Stretch(20, 20, 20, 20);
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        var locked = UiKit.Box("Lock", row.Transform, Palette.Scrim, CursorSize / 2 - 20);
+        locked.RectTransform.Stretch(20, 20, 20, 20);
+        UiKit.Icon("Icon", locked.Transform, UI.Icons.Lock, 60, Palette.TextOnDark);
+        locked.GameObject.SetActive(false);
+        var toggle = row.AddComponent<Toggle>();
+        toggle.TargetGraphic = back;
+        toggle.Graphic = ring;
+        return row;
+    }
+
     private static (Button, Text) MenuEntry(Transform parent, string name, string glyph, string key)
     {
         var row = AccountUi.Row(parent, name, Metrics.Gap, TextAnchor.MiddleLeft, AccountUi.ControlHeight);
@@ -522,6 +566,12 @@ public static class ProfilePanelView
             button.TargetGraphic = row.GetComponent<Image>();
             p.menuEntries[name] = button;
         }
+        var slide = menu.AddComponent<ClipPlayer>();
+        var outside = new Vector4(SideMenuTravel, 0, 0, 0);
+        slide.AddClip(new PropertyClip(ProfilePanel.SidebarAppear,
+            new ClipTrack("", ClipProperty.AnchoredPosition, new ClipKey(0f, outside, Ease.OutCubic), new ClipKey(ProfilePanel.SideMenuSeconds, Vector4.Zero))));
+        slide.AddClip(new PropertyClip(ProfilePanel.SidebarDisappear,
+            new ClipTrack("", ClipProperty.AnchoredPosition, new ClipKey(0f, Vector4.Zero, Ease.InQuad), new ClipKey(ProfilePanel.SideMenuSeconds, outside))));
         background.SetActive(false);
         menu.SetActive(false);
         p.sideMenu = menu;
@@ -537,7 +587,9 @@ public static class ProfilePanelView
         public Slider levelSlider = null!, energySlider = null!, activitiesSlider = null!, stars = null!;
         public Button createAvatar = null!, exchange = null!, copy = null!, share = null!, send = null!, closeMenu = null!, deleteContentConfirm = null!,
             editAvatar = null!, showEmail = null!, showPassword = null!, showLanguage = null!, deleteAccount = null!, back = null!, save = null!,
-            delete2 = null!, renameConfirm = null!, deleteConfirm = null!, changePassword = null!;
+            delete2 = null!, renameConfirm = null!, deleteConfirm = null!, changePassword = null!,
+            nameInfo = null!, pointerInfo = null!;
+        public ToggleGroup cursors = null!;
         public Button[] links = [];
         public Transform activitiesContainer = null!, contentContainer = null!;
         public Dropdown categories = null!, language = null!;
@@ -597,6 +649,10 @@ public static class ProfilePanelView
             panel.buttonsBoard = buttonsBoard;
             panel.passwordButton = passwordButton;
             panel.block = changePassword.GameObject;
+            panel.cursorsContent = cursors;
+            panel.cursorRowTemplate = CursorRow;
+            panel.avatarNameInfoButton = nameInfo;
+            panel.avatarPointInfoButton = pointerInfo;
             panel.settingsAvatarName = settingsAvatarName;
             panel.settingsEmail = emailText;
             panel.settingsUsername = settingsEmail;

@@ -22,9 +22,10 @@ internal sealed class AccountScreens : IDisposable
     public const string WebClientId = "test-web-client";
     public const string ResetUrl = "http://127.0.0.1:9/password-reset";
 
-    public AccountScreens(Action<AppHarness>? arrange = null)
+    /// <param name="dataDir">A data folder that outlives the screens, for a restart on the same device.</param>
+    public AccountScreens(Action<AppHarness>? arrange = null, string? dataDir = null)
     {
-        Harness = new AppHarness(auth: new AuthSettings
+        Harness = new AppHarness(dataDir: dataDir, auth: new AuthSettings
         {
             PasswordIterations = 1000,
             FacebookAppId = "kelvro-test-app",

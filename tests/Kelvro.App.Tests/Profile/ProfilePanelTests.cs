@@ -3,6 +3,9 @@ using Kelvro.App.Core.Records;
 using Kelvro.App.Profile;
 using Kelvro.App.Tests.Account;
 using Kelvro.App.UI;
+using Kelvro.Engine.Core;
+using Kelvro.Engine.UI.Animation;
+using Kelvro.Engine.UI.Controls;
 using Xunit;
 
 namespace Kelvro.App.Tests.Profile;
@@ -16,9 +19,12 @@ public sealed class ProfilePanelTests
         login.emailInputField!.Value = email;
         login.passwordInputField!.Value = password;
         s.Run(login.ClickedLogin());
+        // The sign-in ends on the home screen; the profile opens over it.
+        s.Harness.Host.RunFor(2);
         var profile = (ProfilePanel)UIPanel.GetPanel(PANELS.Profile)!;
         profile.Show();
         s.Harness.Host.Step();
+        Assert.True(profile.windowProfile!.ActiveInHierarchy);
         return profile;
     }
 
@@ -162,5 +168,164 @@ public sealed class ProfilePanelTests
     {
         Assert.Equal(safe, ContentKeys.IsSafe(key));
         if (!safe) Assert.False(ProfilePanel.DeleteDownloadedContent(key));
+    }
+
+    private static void Cursors(AccountScreens s)
+    {
+        (string Id, string Type, bool Locked, bool Status)[] cursors =
+            [("cursor-blue", "standard", false, true), ("cursor-gold", "premium", true, true), ("cursor-hidden", "standard", false, false),
+             ("cursor-red", "primary", false, true), ("cursor-violet", "standard", false, true)];
+        foreach (var (id, type, locked, status) in cursors)
+            s.Harness.Db.Set("AvatarCursors/" + id, ("type", type), ("isLock", locked), ("status", status), ("hexColorCode", "E21F1F"),
+                ("thumbnailUrl", "http://127.0.0.1:9/images/" + id + ".png"));
+    }
+
+    private static List<(string Id, Toggle Toggle)> CursorRows(ProfilePanel profile, AccountScreens s)
+    {
+        profile.ClickedSettings();
+        profile.ShowEditAvatarBoard();
+        s.Run(profile.cursorsLoad!);
+        var rows = new List<(string, Toggle)>();
+        var content = profile.cursorsContent!.Transform;
+        for (int i = 0; i < content.ChildCount; i++)
+        {
+            var row = content.GetChild(i).GameObject;
+            rows.Add((row.Transform.Find("Cursor_Icon")!.GameObject.GetComponent<Kelvro.App.Core.Media.ImageVisibleLoader>()!.imageUrl.Split('/')[^1].Replace(".png", ""),
+                row.GetComponent<Toggle>()!));
+        }
+        return rows;
+    }
+
+    [Fact]
+    public void The_pointer_list_shows_the_published_pointers_and_the_switched_on_row_is_the_one_saved()
+    {
+        using var s = new AccountScreens();
+        Cursors(s);
+        string uid = s.Account("ada@example.com", "Abcdefg1");
+        var profile = SignedIn(s);
+        var rows = CursorRows(profile, s);
+        Assert.Equal(["cursor-blue", "cursor-gold", "cursor-red", "cursor-violet"], rows.Select(r => r.Id));
+        var gold = rows[1].Toggle;
+        Assert.False(gold.Interactable);
+        Assert.True(gold.Transform.Find("Lock")!.GameObject.ActiveSelf);
+        Assert.False(rows[0].Toggle.Transform.Find("Lock")!.GameObject.ActiveSelf);
+        Assert.True(rows[2].Toggle.IsOn);
+        Assert.Equal("cursor-red", profile.selectedCursor!.documentId);
+
+        rows[3].Toggle.IsOn = true;
+        Assert.False(rows[2].Toggle.IsOn);
+        Assert.Equal("cursor-violet", profile.selectedCursor!.documentId);
+        profile.showNameToggle!.IsOn = false;
+        profile.avatarName!.Value = "Ada_1";
+        s.Run(profile.ClickedEditAvatar());
+        s.Harness.Host.RunFor(1);
+        var cursor = (IReadOnlyDictionary<string, object?>)s.Read("Users/" + uid).ToDictionary()["avatarCursor"]!;
+        Assert.Equal("cursor-violet", cursor["documentId"]);
+        Assert.Equal(false, cursor["isShowingName"]);
+
+        // Opened again, the list switches on the user's own pointer.
+        rows = CursorRows(profile, s);
+        Assert.Equal(4, rows.Count);
+        Assert.True(rows[3].Toggle.IsOn);
+        Assert.Equal("cursor-violet", profile.selectedCursor!.documentId);
+    }
+
+    [Theory]
+    [InlineData(9, false)]
+    [InlineData(10, true)]
+    public void A_later_rename_costs_ten_tokens_and_with_too_few_the_confirm_stays_off(int balance, bool enabled)
+    {
+        using var s = new AccountScreens();
+        string uid = s.Account("ada@example.com", "Abcdefg1", ("avatarName", "old_name"), ("avatarNameShown", "Old_Name"));
+        s.Harness.Db.Set($"Users/{uid}/ZEBCollectedItems/a", ("type", 0L), ("value", (long)balance));
+        var profile = SignedIn(s);
+        profile.ClickedSettings();
+        profile.ShowEditAvatarBoard();
+        profile.avatarName!.Value = "New_Name";
+        s.Run(profile.ClickedEditAvatar());
+        Assert.True(profile.changeAvatarNameSwipe!.isOpen);
+        Assert.Equal(enabled, profile.changeAvatarNameButton!.Interactable);
+        Assert.Equal("Old_Name", s.Read("Users/" + uid).GetValue<string>("avatarNameShown"));
+        if (!enabled) return;
+        profile.changeAvatarNameButton.OnClick.Invoke();
+        s.Harness.Host.RunUntil(() => s.Read("Users/" + uid).GetValue<string>("avatarNameShown") == "New_Name", 300);
+        Assert.Equal("new_name", s.Read("Users/" + uid).GetValue<string>("avatarName"));
+        var spent = s.Harness.Run(s.Harness.Db.Database.Collection($"Users/{uid}/ZEBExtractedItems").GetSnapshotAsync());
+        Assert.Equal(10L, Assert.Single(spent.Documents).GetValue<long>("value"));
+    }
+
+    [Fact]
+    public void A_google_account_is_deleted_through_the_chooser_also_after_a_restart()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "kelvro-profile-restart-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string uid;
+            using (var first = new AccountScreens(dataDir: dir))
+            {
+                first.ChooseNext("grace@example.com", "Grace Hopper");
+                first.Run(first.Login.ClickedGoogleLogin());
+                uid = first.Harness.Auth.CurrentUser!.Uid;
+            }
+            using var s = new AccountScreens(dataDir: dir);
+            s.Harness.Host.RunUntil(() => s.Store.user.logged && s.Store.userInformation is not null, 300);
+            Assert.Equal(uid, s.Harness.Auth.CurrentUser?.Uid);
+            var profile = (ProfilePanel)UIPanel.GetPanel(PANELS.Profile)!;
+            profile.Show();
+            s.Harness.Host.Step();
+            Assert.False(profile.IsEmailAccount);
+            s.ChooseNext("grace@example.com", "Grace Hopper");
+            s.Run(profile.DeleteUserAccount());
+            Assert.False(s.Read("Users/" + uid).Exists);
+            Assert.Null(s.Harness.Auth.CurrentUser);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_side_menu_slides_in_and_out_on_the_clock()
+    {
+        using var s = new AccountScreens();
+        s.Account("ada@example.com", "Abcdefg1");
+        var profile = SignedIn(s);
+        var menu = profile.sideMenu!;
+        var rect = menu.GetComponent<Kelvro.Engine.UI.RectTransform>()!;
+        profile.SideMenuAppear();
+        Assert.True(menu.ActiveSelf);
+        Assert.True(rect.AnchoredPosition.X > 800);
+        s.Harness.Host.RunFor(ProfilePanel.SideMenuSeconds + 0.1f);
+        Assert.Equal(0f, rect.AnchoredPosition.X, 1);
+        profile.ClickedSettings();
+        Assert.True(menu.ActiveSelf, "still sliding away");
+        Assert.False(profile.sideMenuBackground!.ActiveSelf);
+        s.Harness.Host.RunFor(ProfilePanel.SideMenuSeconds + 0.1f);
+        Assert.False(menu.ActiveSelf);
+        Assert.True(profile.windowPersonalInfo!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_chosen_feedback_category_is_bold_and_is_sent_without_the_marks()
+    {
+        using var s = new AccountScreens();
+        string uid = s.Account("ada@example.com", "Abcdefg1");
+        s.Harness.Db.Set("AppSettings/AppFeedbackCategories", ("Categories", new List<object?> { "feedback_bug", "feedback_idea" }));
+        var profile = SignedIn(s);
+        profile.ClickedSendFeedback();
+        var categories = profile.selectCategories!;
+        s.Harness.Host.RunUntil(() => categories.Options.Count == 2, 300);
+        string first = categories.CaptionText!.PlainText;
+        Assert.Equal("<b>" + first + "</b>", categories.Options[0].Text);
+        categories.Value = 1;
+        Assert.Equal(first, categories.Options[0].Text);
+        Assert.StartsWith("<b>", categories.Options[1].Text);
+        Assert.Same(categories.Options[1], profile.preSelectedOptionData);
+        profile.feedbackInput!.Value = "A fine app indeed";
+        s.Run(profile.SendFeedback());
+        var sent = s.Harness.Run(s.Harness.Db.Database.Collection($"AppFeedbacks/{uid}/feedbacks").GetSnapshotAsync());
+        Assert.Equal(categories.CaptionText.PlainText, Assert.Single(sent.Documents).GetValue<string>("selectedCategory"));
+        Assert.DoesNotContain("<b>", categories.CaptionText.PlainText);
     }
 }
