@@ -13,14 +13,7 @@ public sealed class ChangePasswordPanelTests
     {
         var s = new AccountScreens();
         s.Account(Email, Current);
-        var login = s.Login;
-        login.Show();
-        login.emailInputField!.Value = Email;
-        login.passwordInputField!.Value = Current;
-        s.Run(login.ClickedLogin());
-        var profile = (ProfilePanel)UIPanel.GetPanel(PANELS.Profile)!;
-        profile.Show();
-        s.Harness.Host.Step();
+        var profile = ProfilePanelTests.SignedIn(s, Email, Current);
         profile.ClickedChangePassword();
         s.Harness.Host.Step();
         return (s, (ChangePasswordPanel)UIPanel.GetPanel(PANELS.ChangePassword)!);

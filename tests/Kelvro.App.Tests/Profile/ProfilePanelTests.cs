@@ -12,15 +12,16 @@ namespace Kelvro.App.Tests.Profile;
 
 public sealed class ProfilePanelTests
 {
-    private static ProfilePanel SignedIn(AccountScreens s, string email = "ada@example.com", string password = "Abcdefg1")
+    internal static ProfilePanel SignedIn(AccountScreens s, string email = "ada@example.com", string password = "Abcdefg1")
     {
         var login = s.Login;
         login.Show();
         login.emailInputField!.Value = email;
         login.passwordInputField!.Value = password;
         s.Run(login.ClickedLogin());
-        // The sign-in ends on the home screen; the profile opens over it.
-        s.Harness.Host.RunFor(2);
+        // The sign-in ends on the home screen, the mandatory-values gate and the agreement over it; the profile opens over them.
+        s.Harness.Host.RunUntil(() => UIPanel.GetPanel(PANELS.UserAgreement)?.isVisible == true, 300);
+        s.Harness.Host.RunFor(0.5);
         var profile = (ProfilePanel)UIPanel.GetPanel(PANELS.Profile)!;
         profile.Show();
         s.Harness.Host.Step();
