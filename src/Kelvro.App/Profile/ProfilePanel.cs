@@ -90,6 +90,8 @@ public sealed partial class ProfilePanel : UIPanel
             string avatarUrl = Store?.userInformation?.avatarUrl ?? string.Empty;
             bool made = avatarUrl.Length > 0 && avatarUrl != AccountSettings.DecoyModelUrl;
             createAvatarButton.Interactable = !made;
+            // The whole outlined button dims, not only its border.
+            if (createAvatarButton.GameObject.GetComponent<CanvasGroup>() is { } look) look.Alpha = made ? 0.4f : 1f;
             createAvatarButton.OnClick.RemoveAllListeners();
             if (!made) createAvatarButton.OnClick.AddListener(() => createAvatarSwipe?.ShowScroll());
         }

@@ -31,7 +31,7 @@ public static class ProfilePanelView
         var fitters = new List<ContentSizeFitter>();
 
         var header = AccountUi.Node(container.Transform, "Header");
-        header.GetComponent<RectTransform>()!.Band(0, AccountUi.ControlHeight + Metrics.GapSmall);
+        header.GetComponent<RectTransform>()!.Band(1, AccountUi.ControlHeight + Metrics.GapSmall);
         var headerRow = AccountUi.Row(header.Transform, "Row", Metrics.GapSmall, TextAnchor.MiddleLeft);
         headerRow.GetComponent<RectTransform>()!.Stretch(Metrics.GapSmall, 0, Metrics.GapSmall, 0);
         var back = IconButton(headerRow.Transform, "Button_Back", UI.Icons.Back);
@@ -142,6 +142,7 @@ public static class ProfilePanelView
         p.avatarName = Plain(card.Transform, "AvatarName", TypeScale.Section, FontStyle.Bold, alignment: TextAnchor.MiddleCenter);
         p.username = Plain(card.Transform, "Username", TypeScale.Body, color: Palette.TextMuted, alignment: TextAnchor.MiddleCenter);
         p.createAvatar = AccountUi.Button(card.Transform, "Button_CreateAvatar", "ui_profile_create_avatar", ButtonLook.Outlined);
+        p.createAvatar.GameObject.AddComponent<CanvasGroup>();
 
         var level = AccountUi.CardColumn(column, "Level", Metrics.GapSmall, new RectOffset(Metrics.GapLarge, Metrics.GapLarge, Metrics.Gap, Metrics.Gap));
         var levelRow = AccountUi.Row(level.Transform, "Row", Metrics.GapSmall, TextAnchor.MiddleLeft, 72);
@@ -346,36 +347,46 @@ public static class ProfilePanelView
         p.deleteContentSheet = sheet.Controller;
     }
 
-    /// <summary>One downloaded-content row, with the children the content list and its tracker use.</summary>
+    /// <summary>
+    /// One downloaded-content row. The list and its tracker find the parts by path under the row: "Time_Portal_Location_BG"
+    /// (the button over the whole row), "Time_Portal_Location_Image/Image", "Location_Name", "Location_City_Country",
+    /// "DownloadSize/Text", "DownloadStatus/Downloaded", "DownloadStatus/Downloading" and "Delete".
+    /// </summary>
     internal static GameObject ContentRow(Transform parent)
     {
-        var row = AccountUi.Row(parent, "Content", Metrics.Gap, TextAnchor.MiddleLeft, 220);
+        const float height = 200, textLeft = 212, textRight = 120;
+        var row = AccountUi.Node(parent, "Content");
+        AccountUi.Size(row, height: height);
         var back = row.AddComponent<Image>();
         back.Color = Palette.Surface;
         back.CornerRadius = Metrics.CardRadius;
-        row.GetComponent<HorizontalLayoutGroup>()!.Padding = new RectOffset(Metrics.Gap, Metrics.GapSmall, Metrics.Gap, Metrics.Gap);
+        back.RaycastTarget = false;
         var bg = AccountUi.Node(row.Transform, "Time_Portal_Location_BG");
-        AccountUi.Size(bg, flexibleWidth: 1, height: 170);
+        bg.GetComponent<RectTransform>()!.Stretch();
         bg.AddComponent<Image>().Color = Color.Clear;
         bg.AddComponent<Button>();
-        var imageHolder = AccountUi.Node(bg.Transform, "Time_Portal_Location_Image");
-        imageHolder.GetComponent<RectTransform>()!.At(new Vector2(0, 0.5f), new Vector2(170, 170), pivot: new Vector2(0, 0.5f));
+        var imageHolder = AccountUi.Node(row.Transform, "Time_Portal_Location_Image");
+        imageHolder.GetComponent<RectTransform>()!.At(new Vector2(0, 0.5f), new Vector2(164, 164), new Vector2(24, 0), new Vector2(0, 0.5f));
         var image = UiKit.Box("Image", imageHolder.Transform, Palette.Divider, Metrics.ButtonRadius);
         image.RaycastTarget = false;
-        var texts = AccountUi.Column(bg.Transform, "Texts", 6, stretch: false);
-        texts.GetComponent<RectTransform>()!.Stretch(200, 0, 0, 0);
-        AccountUi.Label(texts.Transform, "Location_Name", "", TypeScale.Body, FontStyle.Bold);
-        AccountUi.Label(texts.Transform, "Location_City_Country", "", TypeScale.Caption, color: Palette.TextMuted);
-        var size = AccountUi.Node(texts.Transform, SmartAddressableTracker.SizePath);
-        AccountUi.PlainText(size.Transform, "Text", TypeScale.Caption, Palette.Brand, TextAnchor.MiddleLeft).RectTransform.Stretch();
-        AccountUi.Size(size, height: 48);
-        var status = AccountUi.Node(texts.Transform, "DownloadStatus");
-        AccountUi.Size(status, height: 48);
-        AccountUi.Label(status.Transform, "Downloaded", "ui_profile_content_downloaded", TypeScale.Caption, color: Palette.Success).RectTransform.Stretch();
+        var name = AccountUi.Label(row.Transform, "Location_Name", "", TypeScale.Body, FontStyle.Bold, alignment: TextAnchor.UpperLeft);
+        name.RectTransform.Stretch(textLeft, height - 86, textRight, 22);
+        name.VerticalOverflow = VerticalWrapMode.Truncate;
+        var place = AccountUi.Label(row.Transform, "Location_City_Country", "", TypeScale.Caption, color: Palette.TextMuted, alignment: TextAnchor.UpperLeft);
+        place.RectTransform.Stretch(textLeft, 62, textRight, 86);
+        place.VerticalOverflow = VerticalWrapMode.Truncate;
+        var status = AccountUi.Node(row.Transform, "DownloadStatus");
+        status.GetComponent<RectTransform>()!.At(new Vector2(0, 0), new Vector2(240, 48), new Vector2(textLeft, 16), new Vector2(0, 0));
+        AccountUi.Label(status.Transform, "Downloaded", "ui_profile_content_downloaded", TypeScale.Caption, FontStyle.Bold, Palette.Success).RectTransform.Stretch();
         var downloading = AccountUi.Label(status.Transform, "Downloading", "ui_profile_content_downloading", TypeScale.Caption, color: Palette.TextMuted);
         downloading.RectTransform.Stretch();
         downloading.GameObject.SetActive(false);
-        IconButton(row.Transform, SmartAddressableTracker.DeletePath, UI.Icons.Delete, 60);
+        var size = AccountUi.Node(row.Transform, SmartAddressableTracker.SizePath);
+        size.GetComponent<RectTransform>()!.At(new Vector2(0, 0), new Vector2(240, 48), new Vector2(textLeft + 250, 16), new Vector2(0, 0));
+        AccountUi.PlainText(size.Transform, "Text", TypeScale.Caption, Palette.Brand, TextAnchor.MiddleLeft).RectTransform.Stretch();
+        size.SetActive(false);
+        var delete = IconButton(row.Transform, SmartAddressableTracker.DeletePath, UI.Icons.Delete, 60);
+        delete.GetComponent<RectTransform>()!.At(new Vector2(1, 0.5f), new Vector2(AccountUi.ControlHeight, AccountUi.ControlHeight), new Vector2(-12, 0), new Vector2(1, 0.5f));
         return row;
     }
 
@@ -411,6 +422,7 @@ public static class ProfilePanelView
 
         p.emailBoard = AccountUi.CardColumn(column, "EmailBoard", Metrics.GapSmall, new RectOffset(Metrics.Gap, Metrics.Gap, Metrics.Gap, Metrics.Gap));
         AccountUi.Label(p.emailBoard.Transform, "Title", "ui_main_settings_email", TypeScale.Body, FontStyle.Bold);
+        p.usernameText = Plain(p.emailBoard.Transform, "Username", TypeScale.Body, FontStyle.Bold);
         p.emailText = Plain(p.emailBoard.Transform, "Email", TypeScale.Body, color: Palette.TextMuted);
         p.changePassword = AccountUi.Button(p.emailBoard.Transform, "Button_ChangePassword", "ui_profile_change_password_link", ButtonLook.Link);
         p.changePassword.Transform.Find("Text")!.GameObject.GetComponent<Text>()!.Alignment = TextAnchor.MiddleLeft;
@@ -492,8 +504,9 @@ public static class ProfilePanelView
         back.Color = Palette.Divider;
         back.CornerRadius = CursorSize / 2;
         var ring = UiKit.Box("Selected", row.Transform, Palette.Brand, CursorSize / 2);
-        var gap = UiKit.Box("Gap", ring.Transform, Palette.Surface, CursorSize / 2 - 8);
-        gap.RectTransform.Stretch(8, 8, 8, 8);
+        var gap = UiKit.Box("Gap", row.Transform, Palette.Surface, CursorSize / 2 - 10);
+        gap.RectTransform.Stretch(10, 10, 10, 10);
+        gap.RaycastTarget = false;
         var icon = UiKit.Box("Cursor_Icon", row.Transform, Color.White, CursorSize / 2 - 20);
         icon.RectTransform.Stretch(20, 20, 20, 20);
         icon.PreserveAspect = true;
@@ -505,6 +518,7 @@ public static class ProfilePanelView
         var toggle = row.AddComponent<Toggle>();
         toggle.TargetGraphic = back;
         toggle.Graphic = ring;
+        ring.Enabled = false;
         return row;
     }
 
@@ -583,7 +597,8 @@ public static class ProfilePanelView
         public GameObject profile = null!, inventory = null!, activities = null!, guide = null!, about = null!, clarification = null!,
             orvels = null!, feedback = null!, content = null!, settings = null!, sideMenu = null!, sideMenuBackground = null!;
         public Text avatarName = null!, username = null!, levelNumber = null!, levelPercent = null!, energyCount = null!, energyRemaining = null!,
-            zebCount = null!, referral = null!, activitiesPercent = null!, settingsAvatarName = null!, settingsEmail = null!, emailText = null!;
+            zebCount = null!, referral = null!, activitiesPercent = null!, settingsAvatarName = null!, settingsEmail = null!, emailText = null!,
+            usernameText = null!;
         public Slider levelSlider = null!, energySlider = null!, activitiesSlider = null!, stars = null!;
         public Button createAvatar = null!, exchange = null!, copy = null!, share = null!, send = null!, closeMenu = null!, deleteContentConfirm = null!,
             editAvatar = null!, showEmail = null!, showPassword = null!, showLanguage = null!, deleteAccount = null!, back = null!, save = null!,
@@ -655,7 +670,7 @@ public static class ProfilePanelView
             panel.avatarPointInfoButton = pointerInfo;
             panel.settingsAvatarName = settingsAvatarName;
             panel.settingsEmail = emailText;
-            panel.settingsUsername = settingsEmail;
+            panel.settingsUsername = usernameText;
             panel.avatarName = avatarInput;
             panel.showNameToggle = showName;
             panel.changeAvatarNameSwipe = renameSheet;
