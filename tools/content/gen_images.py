@@ -248,6 +248,7 @@ def textures():
     texture("earth.png", (128, 104, 76), 0.5, 3)
     texture("paving.png", (150, 140, 124), 0.4, 4, courses(42, offset=False))
     texture("timber.png", (92, 62, 38), 0.4, 5)
+    texture("water.png", (54, 110, 150), 0.7, 11)
     texture("ashlar.png", (186, 150, 128), 0.3, 6, courses(32), folder="zerkan-byzantine-period")
     texture("ashlar_dark.png", (70, 62, 60), 0.3, 7, courses(32), folder="zerkan-byzantine-period")
     texture("grass.png", (92, 118, 62), 0.45, 8, folder="zerkan-byzantine-period")

@@ -2,6 +2,7 @@
 
 GPS point 0 is the origin, on the approach road 12 m south of the gate. The citadel spans x -30..30, z 12..56.
 """
+from scene_crowd import street
 from scene_lib import anchor, audio, cube, group, light, model, share_spot, sphere, villager, walkable_area, wall_run
 
 STONE, BRICK, TIMBER = "#7C746A", "#AA8460", "#5C3E26"
@@ -149,6 +150,7 @@ def build():
             villager("Porter", "villager_potter.glb", (8, 0, 22), 20, "walk"),
             villager("Shepherd", "villager_potter.glb", (-38, 0, 4), 110, "idle"),
         ]),
+        street(),
         group("ShareSpots", [
             share_spot("ShareTrigger_Box", (22, 0, 48)),
             share_spot("ShareTrigger_ZebPoint", (6, 0, 20)),

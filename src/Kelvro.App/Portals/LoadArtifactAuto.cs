@@ -60,7 +60,9 @@ public sealed class LoadArtifactAuto : Behaviour
     internal static PackageLoader WorldPackageLoader() => Loaders.GetValue(World.Current, world =>
     {
         var assets = new PackageAssetCache();
-        return new PackageLoader(KAppServices.Current.Content, EngineComponentFactories.CreateRegistry(assets), world, assets);
+        var registry = EngineComponentFactories.CreateRegistry(assets);
+        Guide.Crowd.SceneBehaviours.Register(registry);
+        return new PackageLoader(KAppServices.Current.Content, registry, world, assets);
     });
 
     public static LoadArtifactAuto? instance

@@ -7,7 +7,7 @@ namespace Kelvro.Platform.Tests.Content;
 /// <summary>Consistency of the demo content under content/: seed documents, string tables, packages and settings.</summary>
 public sealed partial class DemoContentTests
 {
-    private static readonly string[] ComponentKinds = ["mesh", "collider", "audio", "animator", "light", "anchor", "rigidbody"];
+    private static readonly string[] ComponentKinds = ["mesh", "collider", "audio", "animator", "light", "anchor", "rigidbody", "behaviour"];
     private static readonly string[] Primitives = ["cube", "sphere", "cylinder", "capsule", "plane", "quad"];
     private static readonly string[] Environments = ["dev-kelvro", "test-kelvro", "staging-kelvro", "hotfix-kelvro", "prod-kelvro"];
     private static readonly string[] RemoteKeys =

@@ -33,6 +33,22 @@ public class SceneDescriptionReaderTests
         Assert.Equal(("popupOpen", true, 0.5f, "Ambience", true), (audio.Clip, audio.Loop, audio.Volume, audio.MixerGroup, audio.PlayOnAwake));
     }
 
+    [Fact]
+    public void A_behaviour_keeps_its_type_and_its_numbers_vectors_and_name_lists()
+    {
+        var scene = SceneDescriptionReader.Read("""
+            {"nodes": [{"name": "Walker", "components": [{"kind": "behaviour", "type": "PingPong",
+              "settings": {"timeToEndPoint": 4, "to": [1, 0, 2], "props": ["Cart", "Canal"]}}]}]}
+            """, "site-a", "scene.json");
+        var behaviour = Assert.IsType<BehaviourDescription>(scene.Nodes[0].Components[0]);
+        Assert.Equal("PingPong", behaviour.Type);
+        Assert.Equal(4f, behaviour.Number("timeToEndPoint", 0));
+        Assert.Equal(9f, behaviour.Number("missing", 9));
+        Assert.Equal(new Vector3(1, 0, 2), behaviour.Vector("to", Vector3.Zero));
+        Assert.Equal(["Cart", "Canal"], behaviour.NameList("props"));
+        Assert.Empty(behaviour.NameList("points"));
+    }
+
     [Theory]
     [InlineData("""{"nodes": [{"name": "A", "children": [{"name": "B", "components": [{"kind": "particles"}]}]}]}""", "node 'A/B'", "unknown component kind 'particles'")]
     [InlineData("""{"nodes": [{"name": "A", "components": [{"color": "#fff"}]}]}""", "node 'A'", "unknown component kind ''")]
@@ -42,6 +58,8 @@ public class SceneDescriptionReaderTests
     [InlineData("""{"nodes": [{"name": "A", "components": [{"kind": "mesh", "primitive": "cube", "model": "models/a.glb"}]}]}""", "node 'A'", "exactly one")]
     [InlineData("""{"nodes": [{"name": "A", "components": [{"kind": "light", "color": "red"}]}]}""", "node 'A'", "'red'")]
     [InlineData("""{"nodes": [{"name": "A", "layer": 40}]}""", "node 'A'", "layer 40")]
+    [InlineData("""{"nodes": [{"name": "A", "components": [{"kind": "behaviour", "type": "Ping.Pong"}]}]}""", "node 'A'", "letters and digits")]
+    [InlineData("""{"nodes": [{"name": "A", "components": [{"kind": "behaviour", "type": "PingPong", "settings": {"to": [1, "x", 2]}}]}]}""", "node 'A'", "setting \"to\"")]
     [InlineData("""{"nodes": [{"tag": "x"}]}""", "node '#0'", "needs a \"name\"")]
     [InlineData("""{"objects": []}""", "scene.json", "\"nodes\" array")]
     [InlineData("""{"nodes": [""", "scene.json", "not JSON")]

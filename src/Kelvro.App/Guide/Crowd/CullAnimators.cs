@@ -10,14 +10,15 @@ namespace Kelvro.App.Guide.Crowd;
 /// <summary>
 /// Switches the period's animated characters off when they are out of view (half a screen of margin) or at least
 /// <see cref="range"/> metres from the AR camera, and on again when they come back; checked every <see cref="interval"/>th
-/// frame. The characters are those present when it wakes.
+/// frame. The characters are those present when it wakes, with a state-machine animator or a clip player.
 /// </summary>
 public sealed class CullAnimators : Behaviour
 {
     public float range = 30f;
     public float interval = 30f;
     public Transform? player;
-    public List<Animator> animators = new();
+    /// <summary>Every animator of the scene: state-machine animators and the content's clip players.</summary>
+    public List<Behaviour> animators = new();
     public Camera? cam;
 
     protected override void Awake()
@@ -25,7 +26,7 @@ public sealed class CullAnimators : Behaviour
         var camera = GameObject.FindWithTag(KARAuto.CameraTag);
         player = camera?.Transform;
         cam = camera?.GetComponent<Camera>();
-        animators = FindObjectsOfType<Animator>(includeInactive: true);
+        animators = [.. FindObjectsOfType<Animator>(includeInactive: true), .. FindObjectsOfType<ModelAnimationPlayer>(includeInactive: true)];
     }
 
     protected override void Update()

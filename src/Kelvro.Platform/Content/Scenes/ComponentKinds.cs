@@ -10,6 +10,7 @@ public static class ComponentKinds
     public const string Light = "light";
     public const string Anchor = "anchor";
     public const string Rigidbody = "rigidbody";
+    public const string Behaviour = "behaviour";
 
-    public static readonly IReadOnlyList<string> All = [Mesh, Collider, Audio, Animator, Light, Anchor, Rigidbody];
+    public static readonly IReadOnlyList<string> All = [Mesh, Collider, Audio, Animator, Light, Anchor, Rigidbody, Behaviour];
 }

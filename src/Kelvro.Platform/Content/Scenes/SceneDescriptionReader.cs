@@ -146,9 +146,36 @@ public static class SceneDescriptionReader
                 return new AnchorDescription();
             case ComponentKinds.Rigidbody:
                 return new RigidbodyDescription();
+            case ComponentKinds.Behaviour:
+                return ReadBehaviour(element, path, context);
             default:
                 throw context.Fail(path, $"unknown component kind '{kind}'; a package may use only {string.Join(", ", ComponentKinds.All)}.");
         }
+    }
+
+    private static BehaviourDescription ReadBehaviour(JsonElement element, string path, Context context)
+    {
+        var type = OptionalString(element, "type", path, context);
+        if (string.IsNullOrEmpty(type) || !type.All(char.IsAsciiLetterOrDigit) || !char.IsAsciiLetter(type[0]))
+            throw context.Fail(path, "a behaviour needs a \"type\" of letters and digits.");
+        var numbers = new Dictionary<string, float>(StringComparer.Ordinal);
+        var vectors = new Dictionary<string, Vector3>(StringComparer.Ordinal);
+        var names = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
+        if (element.TryGetProperty("settings", out var settings))
+        {
+            if (settings.ValueKind != JsonValueKind.Object) throw context.Fail(path, "\"settings\" must be an object.");
+            foreach (var setting in settings.EnumerateObject())
+            {
+                var value = setting.Value;
+                if (value.ValueKind == JsonValueKind.Number) numbers[setting.Name] = value.GetSingle();
+                else if (value.ValueKind == JsonValueKind.Array && value.GetArrayLength() == 3 && value.EnumerateArray().All(v => v.ValueKind == JsonValueKind.Number))
+                    vectors[setting.Name] = OptionalVector(settings, setting.Name, Vector3.Zero, path, context);
+                else if (value.ValueKind == JsonValueKind.Array && value.EnumerateArray().All(v => v.ValueKind == JsonValueKind.String))
+                    names[setting.Name] = value.EnumerateArray().Select(v => v.GetString()!).ToList();
+                else throw context.Fail(path, $"behaviour setting \"{setting.Name}\" must be a number, three numbers or a list of names.");
+            }
+        }
+        return new BehaviourDescription(type, numbers, vectors, names);
     }
 
     private static MaterialDescription ReadMaterial(JsonElement element, string path, Context context)

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Kelvro.App.Guide.Crowd;
+using Kelvro.App.Portals;
+using Kelvro.App.Tests.Support;
+using Kelvro.Engine.Core;
+using Kelvro.Engine.Rendering;
+
+namespace Kelvro.App.Tests.Guide;
+
+/// <summary>The Vanora period lived on the embedded backend: its walkers, cart, canal and culling come from the content.</summary>
+public class PeriodCrowdTests
+{
+    private static Vector3 SessionPoint(Vector3 world) =>
+        KARAuto.instance!.player!.Transform.Parent!.InverseTransformPoint(world);
+
+    [Fact]
+    public void The_period_walks_its_people_turns_the_cart_wheels_scrolls_the_canal_and_culls_the_far_villager()
+    {
+        using var visit = ArVisit.Start(ArVisit.Offset(ArVisit.Vanora, 4, 180));
+        visit.EnterScene("vanora-urartu");
+        var accessible = visit.Find<AccessibleTimePeriodsAuto>();
+        visit.Host.RunUntil(() => accessible.timePeriodIds.Contains("vanora-urartu"), ArVisit.Patience);
+        visit.Host.RunUntil(() => visit.App.userManager!.consumableBase > 0, ArVisit.Patience);
+        SelectTimePeriodManager.instance!.CreateTimePeriodPortalAsync();
+        var entry = visit.Find<TimePeriodPortalAuto>();
+        visit.Walk(visit.Walker.WalkTo(SessionPoint(entry.portalGO!.Transform.Position)));
+        visit.Host.RunUntil(() => KARAuto.instance!.isInSite, ArVisit.Patience);
+
+        var walker = GameObject.Find("Walker_Potter")!;
+        Assert.NotNull(walker.GetComponent<PingPong>());
+        var street = walker.Transform.Parent!;
+        var wheel = street.Find("Cart_Moving/Wheel_0")!;
+        Assert.True(wheel.GameObject.ActiveInHierarchy, "the cart is in view");
+        var canal = street.Find("Canal")!.GameObject.GetComponent<MeshRenderer>()!.Material!;
+        var (from, turn, offset) = (walker.Transform.Position, wheel.LocalRotation, canal.TextureOffset);
+        visit.Host.RunFor(1);
+        Assert.True(Vector3.Distance(from, walker.Transform.Position) > 0.5f, "the walker walks");
+        Assert.NotEqual(turn, wheel.LocalRotation);
+        var canalObject = street.Find("Canal")!.GameObject;
+        Assert.True(canalObject.ActiveInHierarchy, "the canal is in view");
+        Assert.NotEqual(offset, canal.TextureOffset);
+
+        // The shepherd stands about 38 m from the gate road: the culling switched it off.
+        var cull = EngineObject.FindObjectOfType<CullAnimators>()!;
+        Assert.NotEmpty(cull.animators);
+        Assert.False(walker.Transform.Parent!.Parent!.Find("Crowd/Shepherd")!.GameObject.ActiveSelf);
+        Assert.DoesNotContain(visit.Host.Capture.Entries, e => e.Message.Contains("no factory for 'behaviour'", StringComparison.Ordinal));
+    }
+}
