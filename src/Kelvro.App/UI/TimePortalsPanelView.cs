@@ -18,7 +18,8 @@ public static class TimePortalsPanelView
     public static TimePortalsPanel Build(Transform parent)
     {
         var root = UiKit.Node(nameof(TimePortalsPanel), parent);
-        var (_, content, _) = UiKit.ScrollPage(root.Transform);
+        var (container, content, _) = UiKit.ScrollPage(root.Transform);
+        UiKit.Box("Ground", container.Transform, Palette.LightGround).Transform.SetSiblingIndex(0);
         UiKit.Label("Title", content.Transform, "ui_sites_title", TypeScale.Section, Palette.Text, FontStyle.Bold).GetComponent<Text>()!.Height(80);
         var cards = UiKit.VStack("TimePortalContent", content.Transform, Metrics.Gap);
         cards.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
@@ -46,18 +47,20 @@ public static class TimePortalsPanelView
         image.RectTransform.At(new Vector2(0, 0.5f), new Vector2(CardHeight - 2 * Metrics.GapSmall, CardHeight - 2 * Metrics.GapSmall),
             new Vector2(Metrics.GapSmall, 0));
         float textLeft = CardHeight + Metrics.GapSmall;
-        var name = UiKit.Label("Location_Name", left.Transform, string.Empty, TypeScale.Body, Palette.Text, FontStyle.Bold);
-        name.GetComponent<Text>()!.RectTransform.Stretch(textLeft, CardHeight - 110, Metrics.Gap, Metrics.GapSmall);
-        var city = UiKit.Label("Location_City_Country", left.Transform, string.Empty, TypeScale.Caption, Palette.TextMuted);
-        city.GetComponent<Text>()!.RectTransform.Stretch(textLeft, CardHeight - 170, Metrics.Gap, 110);
+        var name = UiKit.Label("Location_Name", left.Transform, string.Empty, TypeScale.Body, Palette.Text, FontStyle.Bold, TextAnchor.UpperLeft);
+        name.GetComponent<Text>()!.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        name.GetComponent<Text>()!.RectTransform.Stretch(textLeft, CardHeight - 130, Metrics.Gap, Metrics.GapSmall);
+        var city = UiKit.Label("Location_City_Country", left.Transform, string.Empty, TypeScale.Caption, Palette.TextMuted, alignment: TextAnchor.UpperLeft);
+        city.GetComponent<Text>()!.RectTransform.Stretch(textLeft, CardHeight - 190, Metrics.Gap, 135);
         var bar = UiKit.Box("Slider_Artifact_Progress", card.Transform, Palette.Divider, 10);
-        bar.RectTransform.Stretch(textLeft, Metrics.GapLarge, 200, CardHeight - Metrics.GapLarge - 20);
+        bar.RectTransform.Stretch(textLeft, Metrics.GapLarge, 190, CardHeight - Metrics.GapLarge - 20);
         var fill = UiKit.Box("Fill", bar.Transform, Palette.Brand, 10);
         var slider = bar.GameObject.AddComponent<Slider>();
         slider.FillRect = fill.RectTransform;
         slider.Interactable = false;
         var percent = UiKit.Plain("Text_Artifact_Progress", card.Transform, string.Empty, TypeScale.Caption, Palette.Brand, FontStyle.Bold, TextAnchor.MiddleRight);
-        percent.RectTransform.Stretch(CardHeight + 600, Metrics.GapLarge - 30, Metrics.Gap, CardHeight - Metrics.GapLarge - 50);
+        percent.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        percent.RectTransform.Stretch(1080 - 2 * Metrics.Margin - 170, Metrics.GapLarge - 30, Metrics.Gap, CardHeight - Metrics.GapLarge - 50);
         return card.GameObject;
     }
 }

@@ -25,7 +25,7 @@ public static class ArtifactDetailPanelView
         page.Back.OnClick.AddListener(panel.ClickedBack);
 
         panel.imageContainer = PortalPageView.Banner(column);
-        panel.nameText = PortalPageView.Line(column, "Name", TypeScale.Title, FontStyle.Bold, Palette.Text, 96);
+        panel.nameText = PortalPageView.Line(column, "Name", TypeScale.Section, FontStyle.Bold, Palette.Text, 140);
         panel.shortDescriptionText = PortalPageView.Line(column, "ShortDescription", TypeScale.Body, FontStyle.Normal, Palette.TextMuted, 120);
         var (block, expand, shrink) = PortalPageView.ProgressBlock(column, out var inside);
         panel.destinationProgressContainer = block;
@@ -33,6 +33,8 @@ public static class ArtifactDetailPanelView
         panel.destinationProgressShrink = shrink.GameObject;
         expand.OnClick.AddListener(panel.DestinationProgressExpand);
         shrink.OnClick.AddListener(panel.DestinationProgressShrink);
+        // The periods and their counters are this page's body: the block starts open.
+        panel.DestinationProgressExpand();
         panel.toggleContainer = PortalPageView.TabRow(inside);
         panel.tabTemplate = PortalPageView.Tab;
         var counters = PortalPageView.Counters(inside, ("MinutesCount", Icons.Schedule), ("StoryCount", Icons.VolumeUp),

@@ -28,7 +28,7 @@ public static class LocationLandingPanelView
         page.Back.OnClick.AddListener(panel.ClickedBack);
 
         panel.imageContainer = PortalPageView.Banner(column);
-        panel.nameText = PortalPageView.Line(column, "Name", TypeScale.Title, FontStyle.Bold, Palette.Text, 96);
+        panel.nameText = PortalPageView.Line(column, "Name", TypeScale.Section, FontStyle.Bold, Palette.Text, 140);
         panel.shortDescriptionText = PortalPageView.Line(column, "ShortDescription", TypeScale.Body, FontStyle.Normal, Palette.TextMuted, 120);
         PackageRow(column, panel);
         panel.artifactContainer1 = UiKit.Node("ArtifactContainer1", column).Height(0).GameObject;

@@ -26,7 +26,8 @@ public static class TimePeriodPickerView
         hide.GameObject.SetActive(false);
 
         var visible = UiKit.Node("ScrollViewVisible", container);
-        visible.Band(0, RowHeight, offset: Metrics.BottomBarHeight + Metrics.GapSmall);
+        // Above the locating overlay's site card, which stays where it is.
+        visible.Band(0, RowHeight, offset: Metrics.BottomBarHeight + 2 * Metrics.Gap + 300);
         var view = UiKit.Node("Scroll", visible.Transform);
         // Positions in the row are measured from its left edge, where the content is anchored.
         view.Pivot = new Vector2(0, 0.5f);
@@ -78,14 +79,15 @@ public static class TimePeriodPickerView
     public static UITimePeriodSelectWindow Card(Transform parent)
     {
         var card = UiKit.Box("TimePeriodCard", parent, Palette.Surface, Metrics.CardRadius);
-        card.RectTransform.SizeDelta = CardSize;
+        card.RectTransform.At(new Vector2(0, 1), CardSize);
         var inner = UiKit.Node("Container", card.Transform);
         var banner = UiKit.Box("Image", inner.Transform, Palette.LightGround, Metrics.CardRadius);
-        banner.RectTransform.Stretch(0, 300, 0, 0);
+        banner.RectTransform.Stretch(0, CardSize.Y - 320, 0, 0);
         var name = UiKit.Label("TimePeriod", inner.Transform, string.Empty, TypeScale.Body, Palette.Text, FontStyle.Bold);
-        name.GetComponent<Text>()!.RectTransform.Stretch(Metrics.Gap, 220, Metrics.Gap, CardSize.Y - 300);
-        var date = UiKit.Label("Date", inner.Transform, string.Empty, TypeScale.Caption, Palette.TextMuted);
-        date.GetComponent<Text>()!.RectTransform.Stretch(Metrics.Gap, 160, Metrics.Gap, CardSize.Y - 370);
+        name.GetComponent<Text>()!.RectTransform.Stretch(Metrics.Gap, CardSize.Y - 400, Metrics.Gap, 330);
+        var date = UiKit.Label("Date", inner.Transform, string.Empty, TypeScale.Caption, Palette.TextMuted, alignment: TextAnchor.UpperLeft);
+        date.GetComponent<Text>()!.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        date.GetComponent<Text>()!.RectTransform.Stretch(Metrics.Gap, Metrics.TouchTarget + Metrics.GapSmall + 8, Metrics.Gap, 404);
         var startLine = UiKit.Label("StartText", inner.Transform, string.Empty, TypeScale.Caption, Palette.TextMuted);
         startLine.GetComponent<Text>()!.RectTransform.Stretch(Metrics.Gap, Metrics.GapSmall, 280 + 2 * Metrics.Gap, CardSize.Y - Metrics.GapSmall - Metrics.TouchTarget);
         var current = UiKit.Node("CurrentTimePeriod", inner.Transform);
@@ -113,7 +115,7 @@ public static class TimePeriodPickerView
     public static GameObject EmptyCard(Transform parent)
     {
         var card = UiKit.Box("EmptyTimePeriodCard", parent, Palette.Surface, Metrics.CardRadius);
-        card.RectTransform.SizeDelta = CardSize;
+        card.RectTransform.At(new Vector2(0, 1), CardSize);
         UiKit.Icon("Icon", card.Transform, Icons.TravelExplore, 120, Palette.TextMuted).RectTransform
             .At(new Vector2(0.5f, 1), new Vector2(120, 120), new Vector2(0, -Metrics.GapLarge));
         var note = UiKit.Label("Text", card.Transform, "ui_ar_no_period", TypeScale.Body, Palette.Text, alignment: TextAnchor.MiddleCenter);
@@ -129,7 +131,7 @@ public static class TimePeriodPickerView
     {
         var face = UiKit.Box(name, parent, Palette.DarkGround.WithAlpha(0.8f), Metrics.TouchTarget / 2, takesTouches: true);
         face.RectTransform.At(new Vector2(0, 1), new Vector2(Metrics.TouchTarget, Metrics.TouchTarget),
-            new Vector2(Metrics.Margin, -Metrics.GapSmall * 2 - Metrics.TouchTarget));
+            new Vector2(Metrics.Margin, -420 - AROverlayPanelView.ChipHeight - Metrics.GapSmall));
         var button = face.GameObject.AddComponent<Button>();
         button.TargetGraphic = face;
         UiKit.Icon("Icon", face.Transform, glyph, Metrics.IconSize, Palette.TextOnDark);
