@@ -79,7 +79,7 @@ public static class TimePeriodPickerView
     public static UITimePeriodSelectWindow Card(Transform parent)
     {
         var card = UiKit.Box("TimePeriodCard", parent, Palette.Surface, Metrics.CardRadius);
-        card.RectTransform.At(new Vector2(0, 1), CardSize);
+        card.RectTransform.At(new Vector2(0, 1), CardSize, pivot: new Vector2(0.5f, 0.5f));
         var inner = UiKit.Node("Container", card.Transform);
         var banner = UiKit.Box("Image", inner.Transform, Palette.LightGround, Metrics.CardRadius);
         banner.RectTransform.Stretch(0, CardSize.Y - 320, 0, 0);
@@ -115,7 +115,7 @@ public static class TimePeriodPickerView
     public static GameObject EmptyCard(Transform parent)
     {
         var card = UiKit.Box("EmptyTimePeriodCard", parent, Palette.Surface, Metrics.CardRadius);
-        card.RectTransform.At(new Vector2(0, 1), CardSize);
+        card.RectTransform.At(new Vector2(0, 1), CardSize, pivot: new Vector2(0.5f, 0.5f));
         UiKit.Icon("Icon", card.Transform, Icons.TravelExplore, 120, Palette.TextMuted).RectTransform
             .At(new Vector2(0.5f, 1), new Vector2(120, 120), new Vector2(0, -Metrics.GapLarge));
         var note = UiKit.Label("Text", card.Transform, "ui_ar_no_period", TypeScale.Body, Palette.Text, alignment: TextAnchor.MiddleCenter);
