@@ -120,6 +120,11 @@ public class ARVisitFromHomeWindowTests
         host.RunFrames(60);
         Shot(host, $"ar-road-3-in-period-{locale}", 30);
         Assert.Equal(Portal, KARAuto.instance!.currentTimePeriodId);
+        // Inside the period the way back stays on screen.
+        var back = EngineObject.FindObjectOfType<AROverlayPanelAuto>()!.GetComponentsInChildren<Button>(includeInactive: true)
+            .Single(b => b.GameObject.Name == "BackButton");
+        var rect = back.GetComponent<Kelvro.Engine.UI.RectTransform>()!.ScreenRect;
+        Assert.True(back.GameObject.ActiveInHierarchy && rect.Y >= 0 && rect.Y + rect.Height <= 800, "back button on screen: " + rect);
     }
 
     /// <summary>The bytes of a portal's content still to download.</summary>
