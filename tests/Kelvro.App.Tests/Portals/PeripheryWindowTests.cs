@@ -127,12 +127,15 @@ public class PeripheryWindowTests
             visit.Walker.Cancel();
             // Into the courtyard, looking across it to the walkers and the cart.
             RunUntil(() => visit.Walker.IsIdle, 10);
-            var courtyard = KARAuto.instance!.player!.Transform.Parent!.InverseTransformPoint(new System.Numerics.Vector3(-1.5f, 1.5f, 13));
+            var courtyard = KARAuto.instance!.player!.Transform.Parent!.InverseTransformPoint(new System.Numerics.Vector3(-2.5f, 1.5f, 16));
             _ = visit.Walker.WalkTo(courtyard, 3f);
             RunUntil(() => visit.Walker.IsIdle, 60);
-            _ = visit.Walker.TurnTo(25, 180);
+            _ = visit.Walker.TurnTo(65, 180);
             RunUntil(() => visit.Walker.IsIdle, 10);
             Shot("periphery-6-period-crowd-en-US", 150);
+            _ = visit.Walker.TurnTo(88, 180);
+            RunUntil(() => visit.Walker.IsIdle, 10);
+            Shot("periphery-7-period-cart-en-US", 30);
             foreach (var path in shots) Assert.True(new FileInfo(path).Length > 1000, path);
         }
         finally

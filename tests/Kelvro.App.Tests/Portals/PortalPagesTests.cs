@@ -99,6 +99,26 @@ public class PortalPagesTests
     }
 
     [Fact]
+    public void Starting_the_time_travel_with_the_content_on_the_device_and_nobody_signed_in_opens_the_sign_in_screen()
+    {
+        using var harness = new AppHarness();
+        var app = Open(harness);
+        app.kDataManager!.selectedTimePortal = app.kDataManager.timePortals[0];
+        var landing = Panel<LocationLandingPanel>();
+        bool loaded = false;
+        landing.remainingBytes = (_, answer) => { answer(0); return Task.CompletedTask; };
+        landing.signedIn = () => false;
+        landing.loadARScene = () => loaded = true;
+        landing.Show();
+        harness.Host.Step();
+        landing.startTimeTravelButton!.GetComponent<Button>()!.OnClick.Invoke();
+        harness.Host.Step();
+        Assert.False(landing.downloadPopUp!.ActiveSelf);
+        Assert.True(UIPanel.GetPanel(PANELS.Login)!.isVisible);
+        Assert.False(loaded);
+    }
+
+    [Fact]
     public void The_landing_counters_read_the_count_with_its_label_in_the_period_colours()
     {
         using var harness = new AppHarness();
