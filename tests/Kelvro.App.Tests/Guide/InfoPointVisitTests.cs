@@ -44,7 +44,11 @@ public class InfoPointVisitTests
     public void A_point_opened_within_5_m_is_recorded_once_in_the_store_mirrored_once_and_dimmed_on_the_next_visit()
     {
         using var visit = ArVisit.Start(ArVisit.Offset(ArVisit.Vanora, 30, 180));
-        var balloon = EnterPeriod(visit)[0];
+        // The balloons load in no fixed order: take the first by id that is still out of reach.
+        var balloons = EnterPeriod(visit);
+        var player = KARAuto.instance!.player!.Transform;
+        var balloon = balloons.OrderBy(b => b.infoId, StringComparer.Ordinal)
+            .First(b => Vector3.Distance(player.Position, b.infoPointTransform!.Position) > InfoBalloon.ButtonRange + 1f);
         string id = balloon.infoId!;
         Assert.False(balloon.infoButton!.ActiveSelf);
         int activitiesBefore = visit.Count("Activities");
@@ -73,7 +77,11 @@ public class InfoPointVisitTests
         visit.Host.RunUntil(() => visit.Host.World.Scenes.ActiveScene.Name == SceneUtility.MainUIScene && !visit.App.loadingScreen!.isShown, ArVisit.Patience);
         var again = EnterPeriod(visit).Single(b => b.infoId == id);
         Assert.True(again.alphaControl, "a visited point is dimmed");
-        Assert.Equal(0.5f, again.GetComponent<CanvasGroup>()!.Alpha, 3);
+        // Alpha and size both follow the distance; dimmed, the alpha is half of what that size gives.
+        visit.Host.RunFor(0.1);
+        float size = again.GetComponent<RectTransform>()!.LocalScale.X / 2f;
+        Assert.True(size > 0f, "the balloon is in view");
+        Assert.Equal(0.5f * size, again.GetComponent<CanvasGroup>()!.Alpha, 3);
         Assert.Single(Mirrored(visit), a => (string?)a["activityId"] == id);
     }
 }
