@@ -87,7 +87,7 @@ def courtyard():
     parts.append(cube("Cart_Bed", (-10, 0.9, 20), (2.6, 0.25, 1.4), "#6E4A2C", "timber.png"))
     for i, (dx, dz) in enumerate(((-0.9, -0.75), (0.9, -0.75), (-0.9, 0.75), (0.9, 0.75))):
         parts.append(cube(f"Cart_Wheel_{i}", (-10 + dx, 0.45, 20 + dz), (0.9, 0.9, 0.12), "#4A3220"))
-    parts.append(audio("CourtyardMurmur", "audio/ambience_crowd.ogg", (0, 1.6, 28), volume=0.5, spatial=1.0))
+    parts.append(audio("CourtyardMurmur", "audio/ambience_crowd.ogg", (0, 1.6, 28), volume=0.5, spatial=1.0, group="Mumble"))
     return group("Courtyard", parts)
 
 
@@ -128,7 +128,7 @@ def outside():
     for i, (x, z, yaw) in enumerate(((-3, -1, 20), (1, 2, 140), (3, -2, 260), (-1, 1.5, 80))):
         pen.append(group(f"Sheep_{i}", [cube("Body", (0, 0.55, 0), (0.5, 0.45, 0.9), "#E8E0D0"),
                                         cube("Head", (0, 0.7, 0.55), (0.25, 0.25, 0.3), "#3A3430")], (x, 0, z), (0, yaw, 0)))
-    pen.append(audio("SheepSound", "audio/sheep_bleat.ogg", (0, 0.8, 0), volume=0.7, spatial=1.0, group="Animals", tag="SheepAudio"))
+    pen.append(audio("SheepSound", "audio/sheep_bleat.ogg", (0, 0.8, 0), loop=False, volume=0.7, spatial=1.0, group="Animals", tag="SheepAudio"))
     parts.append(group("SheepPen", pen, (-42, 0, 6)))
     return group("Surroundings", parts)
 

@@ -24,6 +24,7 @@ public sealed class GuideAudioAuto : Behaviour
     public const float JawDegrees = 120f * 0.5f;
     public const string AudioManagerTag = "AudioManager";
     public const float FadeSeconds = 1f;
+    public const float SpeechRetrySeconds = 0.1f;
 
     [ThreadStatic] private static GuideAudioAuto? _instance;
 
@@ -51,6 +52,9 @@ public sealed class GuideAudioAuto : Behaviour
     internal Func<string, Task<AudioClip>> loadClip = key =>
         (Portals.LoadArtifactAuto.instance?.packageLoader() ?? throw new InvalidOperationException("No content loader in the scene."))
         .LoadClipAsync(key);
+
+    /// <summary>True while the scene's speech clips are still loading.</summary>
+    internal Func<bool> speechLoading = () => false;
 
     /// <summary>The selected locale's culture name.</summary>
     internal Func<string?> selectedCulture = () => KAppServices.CurrentOrNull?.Locales.SelectedLocale?.Code;
@@ -128,9 +132,16 @@ public sealed class GuideAudioAuto : Behaviour
         var clips = _GuideAudioList[choosenLanguage].audioGroups[audioGroupNumber].audioDatas;
         if (whileCount >= clips.Count) return;
         var clip = clips[whileCount]._audioClip;
+        if (clip is null && speechLoading())
+        {
+            // The scene's clips are still arriving from the content: the speech starts once they are in.
+            Invoke(nameof(playRandomSpeech), SpeechRetrySeconds);
+            return;
+        }
         whileCount++;
         if (clip is null)
         {
+            Log.Warning(string.Format("The guide's speech clip {0} of group {1} is not loaded.", clips[whileCount - 1].audioClipId, audioGroupNumber));
             playRandomSpeech();
             return;
         }

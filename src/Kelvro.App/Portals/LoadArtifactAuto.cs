@@ -60,7 +60,7 @@ public sealed class LoadArtifactAuto : Behaviour
     internal static PackageLoader WorldPackageLoader() => Loaders.GetValue(World.Current, world =>
     {
         var assets = new PackageAssetCache();
-        var registry = EngineComponentFactories.CreateRegistry(assets);
+        var registry = EngineComponentFactories.CreateRegistry(assets, Guide.PeriodMixer.Of(world));
         Guide.Crowd.SceneBehaviours.Register(registry);
         return new PackageLoader(KAppServices.Current.Content, registry, world, assets);
     });

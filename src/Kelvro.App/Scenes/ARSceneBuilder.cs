@@ -89,7 +89,6 @@ public static class ARSceneBuilder
         exit.portalGO = PortalRing("ExitPortalGO", exit.Transform, ExitAmber);
         exit.portalGO.SetActive(false);
 
-        new GameObject("StoryPoints").AddComponent<StoryPointsController>();
         var info = new GameObject("InfoPoints").AddComponent<InfoPointController>();
         info.balloonTemplate = InfoBalloonBuilder.Template();
         var coins = new GameObject("OrvelPoints").AddComponent<OrvelPointController>();
@@ -106,6 +105,7 @@ public static class ARSceneBuilder
 
         BuildHeadsUp(route, manager, tracker, coins, tokens, info);
         BuildGuide();
+        NarrationSceneBuilder.Build();
     }
 
     /// <summary>
