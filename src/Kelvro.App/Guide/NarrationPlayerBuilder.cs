@@ -39,7 +39,7 @@ public static class NarrationPlayerBuilder
 
         var title = UiKit.Node("Title", body);
         title.Band(1, 60, Metrics.GapLarge, Metrics.GapSmall);
-        UiKit.Icon("Icon", title.Transform, Icons.Narration, 48, Palette.Accent).RectTransform.At(new Vector2(0, 0.5f), new Vector2(48, 48));
+        UiKit.Icon("Icon", title.Transform, Icons.VolumeUp, 48, Palette.Accent).RectTransform.At(new Vector2(0, 0.5f), new Vector2(48, 48));
         UiKit.Label("Text", title.Transform, "ui_narration_title", TypeScale.Caption, Palette.TextOnDark, FontStyle.Bold)
             .GetComponent<Text>()!.RectTransform.Stretch(64, 0, 0, 0);
 
@@ -67,12 +67,12 @@ public static class NarrationPlayerBuilder
 
         var buttons = UiKit.Node("Buttons", body);
         buttons.Band(0, ButtonSize, Metrics.GapLarge, Metrics.GapSmall);
-        player.previousButton = IconButton(buttons.Transform, "PreviousButton", Icons.SkipPrevious, 0.1f, player.SetAudioTargetToPrevious);
-        player.restartButton = IconButton(buttons.Transform, "RestartButton", Icons.Replay, 0.3f, player.RestartAudio);
+        player.previousButton = IconButton(buttons.Transform, "PreviousButton", Icons.Back, 0.1f, player.SetAudioTargetToPrevious);
+        player.restartButton = IconButton(buttons.Transform, "RestartButton", Icons.Refresh, 0.3f, player.RestartAudio);
         player.pauseButton = IconButton(buttons.Transform, "PauseButton", Icons.Pause, 0.5f, player.PauseAudio, filled: true);
-        player.resumeButton = IconButton(buttons.Transform, "ResumeButton", Icons.PlayArrow, 0.5f, player.ResumeAudio, filled: true);
-        player.nextButton = IconButton(buttons.Transform, "NextButton", Icons.SkipNext, 0.7f, player.SetAudioTargetToNext);
-        IconButton(buttons.Transform, "TeleportButton", Icons.GuideBeside, 0.9f, player.TeleportGuide);
+        player.resumeButton = IconButton(buttons.Transform, "ResumeButton", Icons.Play, 0.5f, player.ResumeAudio, filled: true);
+        player.nextButton = IconButton(buttons.Transform, "NextButton", Icons.Forward, 0.7f, player.SetAudioTargetToNext);
+        IconButton(buttons.Transform, "TeleportButton", Icons.Walk, 0.9f, player.TeleportGuide);
         player.resumeButton.SetActive(false);
 
         player.guideAudioAuto = story;
@@ -121,7 +121,7 @@ public static class NarrationPlayerBuilder
         marker.AddComponent<RectTransform>().SizeDelta = new Vector2(GuideMediaPlayer.MarkerWidth, 60);
         var dot = UiKit.Box("Dot", marker.Transform, heard ? Palette.Accent : Track, 24);
         dot.RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(48, 48));
-        if (heard) UiKit.Icon("Check", dot.Transform, Icons.CheckCircle, 48, Palette.DarkGround);
+        if (heard) UiKit.Icon("Check", dot.Transform, Icons.Done, 48, Palette.DarkGround);
     });
 
     private static Template Connector() => Template.Of("Connector", connector =>

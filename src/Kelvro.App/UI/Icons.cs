@@ -87,12 +87,6 @@ public static class Icons
     public const string Ticket = "\ue638";
     public const string Activity = "\ue53f";
     public const string Sparkle = "\ue65f";
-    public const string PlayArrow = "\ue037";
-    public const string Replay = "\ue042";
-    public const string SkipNext = "\ue044";
-    public const string SkipPrevious = "\ue045";
-    public const string Narration = "\ue91f";
-    public const string GuideBeside = "\ue56a";
 
     private static int _registered;
 

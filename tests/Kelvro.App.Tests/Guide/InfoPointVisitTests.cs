@@ -33,6 +33,14 @@ public class InfoPointVisitTests
         return info.PointsTransform.Select(t => t.GameObject.GetComponent<InfoBalloon>()).OfType<InfoBalloon>().ToList();
     }
 
+    /// <summary>The user's activity documents but the story points', which the walk past the welcome point may record on the way.</summary>
+    private static int PointActivities(ArVisit visit)
+    {
+        var read = visit.Services.Database.Document("Users/" + visit.Account.Uid).Collection("Activities").GetSnapshotAsync();
+        visit.RunUntil(() => read.IsCompleted);
+        return read.Result.Documents.Count(d => !d.Id.Contains("-sp-", StringComparison.Ordinal));
+    }
+
     private static List<Dictionary<string, object?>> Mirrored(ArVisit visit)
     {
         var read = visit.Services.Database.Document("Users/" + visit.Account.Uid).GetSnapshotAsync();
@@ -51,7 +59,7 @@ public class InfoPointVisitTests
             .First(b => Vector3.Distance(player.Position, b.infoPointTransform!.Position) > InfoBalloon.ButtonRange + 1f);
         string id = balloon.infoId!;
         Assert.False(balloon.infoButton!.ActiveSelf);
-        int activitiesBefore = visit.Count("Activities");
+        int activitiesBefore = PointActivities(visit);
 
         // Walk towards the point's anchor until its button shows, then tap it (twice: a second tap writes nothing new).
         var walk = visit.Walker.WalkTo(SessionPoint(balloon.infoPointTransform!.Position));
@@ -66,7 +74,7 @@ public class InfoPointVisitTests
         button.OnClick.Invoke();
         visit.Host.RunFor(2);
 
-        Assert.Equal(activitiesBefore + 1, visit.Count("Activities"));
+        Assert.Equal(activitiesBefore + 1, PointActivities(visit));
         Assert.Single(Mirrored(visit), a => (string?)a["activityId"] == id);
         Assert.Contains(visit.App.userManager!.userInformation!.activities, a => a.activityId == id);
 

@@ -52,20 +52,20 @@ public class StoryPointVisitTests
         var story = EnterPeriod(visit, () =>
         {
             // The guide, loaded with the scene, greets the visitor with its opening words.
-            visit.Host.RunFor(3);
-            Assert.True(GuideConstants.audioSource is { IsPlaying: true }, string.Join("\n", visit.Host.Capture.Entries.Where(e => e.Level >= Kelvro.Engine.Logging.LogLevel.Warning && !e.Message.StartsWith("No localized") && !e.Message.StartsWith("Calling")).Select(e => e.Message)));
+            visit.RunUntil(() => GuideConstants.audioSource is { IsPlaying: true, Clip: not null });
             greeting = GuideConstants.audioSource!.Clip!.Name;
         });
         Assert.StartsWith("guide_opening_01", greeting, StringComparison.Ordinal);
-        // The welcome point stands just past the entry portal; the test walks on to the storerooms' point.
+        // The welcome point stands just past the entry portal: the visitor walks into it, then on to the storerooms' point.
+        var welcome = story.parentContainer!.Transform.GetChild(0);
+        visit.Walk(visit.Walker.WalkTo(SessionPoint(welcome.Position)));
         var node = story.parentContainer!.Transform.GetChild(1);
         string id = node.Name;
         Assert.Equal("vanora-urartu-sp-02", id);
         string culture = PlayerSettings.GetString(UserInit.SelectedLanguageKey, "");
         string key = node.GameObject.GetComponent<StoryPointCollision>()!.addresssableKey!;
         Assert.Equal("narr_vanora_urartu_sp02_" + culture.Replace("-", ""), key);
-        // Walking on through the portal the visitor steps into the welcome point first.
-        visit.RunUntil(() => visit.App.userManager!.userInformation!.activities.Any(a => a.activityId == "vanora-urartu-sp-01"));
+        visit.RunUntil(() => visit.App.userManager!.userInformation!.activities.Any(a => a.activityId == welcome.Name));
         visit.Host.RunFor(1);
         int activitiesBefore = visit.Count("Activities");
 
