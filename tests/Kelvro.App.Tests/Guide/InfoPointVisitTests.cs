@@ -74,8 +74,8 @@ public class InfoPointVisitTests
         button.OnClick.Invoke();
         visit.Host.RunFor(2);
 
+        Assert.Single(StoryPointVisitTests.MirroredWith(visit, id), a => (string?)a["activityId"] == id);
         Assert.Equal(activitiesBefore + 1, PointActivities(visit));
-        Assert.Single(Mirrored(visit), a => (string?)a["activityId"] == id);
         Assert.Contains(visit.App.userManager!.userInformation!.activities, a => a.activityId == id);
 
         // Out by the exit portal and in again: the point loads dimmed.

@@ -35,6 +35,18 @@ public class StoryPointVisitTests
         return story;
     }
 
+    /// <summary>The user document's mirrored activities once they hold <paramref name="id"/> (the backend mirrors in its own time).</summary>
+    internal static List<Dictionary<string, object?>> MirroredWith(ArVisit visit, string id)
+    {
+        var mirrored = Mirrored(visit);
+        for (int i = 0; i < 400 && !mirrored.Any(a => (string?)a["activityId"] == id); i++)
+        {
+            visit.Host.RunFor(0.25);
+            mirrored = Mirrored(visit);
+        }
+        return mirrored;
+    }
+
     private static List<Dictionary<string, object?>> Mirrored(ArVisit visit)
     {
         var read = visit.Services.Database.Document("Users/" + visit.Account.Uid).GetSnapshotAsync();
@@ -65,7 +77,7 @@ public class StoryPointVisitTests
         string culture = PlayerSettings.GetString(UserInit.SelectedLanguageKey, "");
         string key = node.GameObject.GetComponent<StoryPointCollision>()!.addresssableKey!;
         Assert.Equal("narr_vanora_urartu_sp02_" + culture.Replace("-", ""), key);
-        visit.RunUntil(() => visit.App.userManager!.userInformation!.activities.Any(a => a.activityId == welcome.Name));
+        Assert.Contains(MirroredWith(visit, welcome.Name), a => (string?)a["activityId"] == welcome.Name);
         visit.Host.RunFor(1);
         int activitiesBefore = visit.Count("Activities");
 
@@ -82,9 +94,8 @@ public class StoryPointVisitTests
         Assert.Equal(player.fullTimeText!.Value, GuideMediaPlayer.FormatTime(source.Clip!.Length));
 
         // Still standing inside: one entry, one activity, mirrored into the user document once.
-        visit.RunUntil(() => visit.App.userManager!.userInformation!.activities.Any(a => a.activityId == id));
+        Assert.Single(MirroredWith(visit, id), a => (string?)a["activityId"] == id);
         Assert.Equal(activitiesBefore + 1, visit.Count("Activities"));
-        Assert.Single(Mirrored(visit), a => (string?)a["activityId"] == id);
     }
 
     [Fact]
@@ -118,7 +129,7 @@ public class StoryPointVisitTests
         visit.Host.RunFor(12);
         Assert.Equal(activitiesBefore, visit.Count("Activities"));
         Assert.True(visit.Host.Capture.Contains("vanora did not found"));
-        Assert.Single(Mirrored(visit), a => (string?)a["activityId"] == Portal);
+        Assert.Single(MirroredWith(visit, Portal), a => (string?)a["activityId"] == Portal);
         Assert.Equal(1, visit.Host.Capture.Entries.Count(e => e.Message == "End of guide tour"));
     }
 }
