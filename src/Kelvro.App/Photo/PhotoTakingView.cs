@@ -31,9 +31,10 @@ public static class PhotoTakingView
 
         var safe = UiKit.Node("SafeArea", canvas);
         safe.GameObject.AddComponent<SafeAreaInsets>();
+        // The ground-scan page's tap area lies under the header, so its back button still takes taps.
+        GroundScan(safe.Transform, controller, tapToPlace);
         Header(safe.Transform, controller);
         Loading(safe.Transform, controller);
-        GroundScan(safe.Transform, controller, tapToPlace);
         Controls(safe.Transform, controller);
         Popup(canvas, controller);
         Toast(safe.Transform, controller);

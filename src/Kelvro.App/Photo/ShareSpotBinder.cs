@@ -1,5 +1,6 @@
 using Kelvro.App.Portals;
 using Kelvro.Engine.Core;
+using Kelvro.Engine.Logging;
 using Kelvro.Engine.Physics;
 
 namespace Kelvro.App.Photo;
@@ -18,7 +19,8 @@ public sealed class ShareSpotBinder : Behaviour
 
     public void ArmSpots()
     {
-        foreach (var sphere in FindObjectsOfType<SphereCollider>())
+        int armed = 0;
+        foreach (var sphere in FindObjectsOfType<SphereCollider>(includeInactive: true))
         {
             var spot = sphere.GameObject;
             if (!spot.Name.StartsWith(NamePrefix, StringComparison.Ordinal) || spot.GetComponent<ShareTrigger>() is not null) continue;
@@ -26,6 +28,8 @@ public sealed class ShareSpotBinder : Behaviour
             var trigger = spot.AddComponent<ShareTrigger>();
             trigger.shareTriggerType = type;
             trigger.triggerRange = sphere.Radius;
+            armed++;
         }
+        Log.Info("Share spots armed: " + armed);
     }
 }

@@ -151,10 +151,13 @@ public class PhotoSceneTests
     }
 
     [Fact]
-    public void Back_returns_to_the_character_list_of_the_main_interface()
+    public void The_back_button_on_the_scanning_page_returns_to_the_character_list_of_the_main_interface()
     {
         using var photo = PhotoScene.Open();
-        photo.Controller.ClickedBackButton();
+        var c = photo.Controller;
+        photo.RunUntil(() => Shown(c.groundScan));
+        photo.Tap(PhotoScene.CentreOf(c.headerContainer!.Transform.Find("BackButton")!.GameObject));
+        Assert.False(c.isCharacterPlaced, "the tap went to the back button, not to the floor");
         photo.RunUntil(() => photo.Visit.World.Scenes.ActiveScene.Name == SceneUtility.MainUIScene && UIPanel.GetPanel(PANELS.PhotoTaking)?.isVisible == true);
     }
 }

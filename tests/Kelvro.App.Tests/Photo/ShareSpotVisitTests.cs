@@ -1,0 +1,47 @@
+using System.Numerics;
+using Kelvro.App.Photo;
+using Kelvro.App.Portals;
+using Kelvro.App.Tests.Support;
+using Kelvro.Engine.Core;
+
+namespace Kelvro.App.Tests.Photo;
+
+public class ShareSpotVisitTests
+{
+    private static Vector3 SessionPoint(Vector3 world) => KARAuto.instance!.player!.Transform.Parent!.InverseTransformPoint(world);
+
+    [Fact]
+    public void Walking_into_the_periods_share_spots_offers_the_hint_first_then_the_popup()
+    {
+        using var visit = ArVisit.Start(ArVisit.Offset(ArVisit.Vanora, 30, 180));
+        visit.EnterScene("vanora-urartu");
+        var accessible = visit.Find<AccessibleTimePeriodsAuto>();
+        visit.Walk(visit.Walker.WalkTo(ArVisit.Offset(ArVisit.Vanora, 4, 180)));
+        visit.RunUntil(() => accessible.timePeriodIds.Contains("vanora-urartu"));
+        visit.RunUntil(() => visit.App.userManager!.consumableBase > 0);
+        SelectTimePeriodManager.instance!.CreateTimePeriodPortalAsync();
+        var entry = visit.Find<TimePeriodPortalAuto>();
+        visit.Walk(visit.Walker.WalkTo(SessionPoint(entry.portalGO!.Transform.Position)));
+        visit.RunUntil(() => KARAuto.instance!.isInSite);
+
+        var spots = EngineObject.FindObjectsOfType<ShareTrigger>();
+        Assert.Equal(new[] { ShareTrigger.ShareTriggerType.ZebPoint, ShareTrigger.ShareTriggerType.Box },
+            spots.Select(s => s.shareTriggerType).Order());
+        Assert.All(spots, s => Assert.Equal(6f, s.triggerRange));
+        var share = visit.Find<TakeShareableScreenshot>();
+        Assert.False(share.takePhotoButton!.GameObject.ActiveSelf);
+
+        var zeb = spots.Single(s => s.shareTriggerType == ShareTrigger.ShareTriggerType.ZebPoint);
+        visit.Walk(visit.Walker.WalkTo(SessionPoint(zeb.Transform.Position)));
+        visit.RunUntil(() => share.takePhotoButton.GameObject.ActiveSelf);
+        Assert.True(share.firstTimeContainer!.ActiveSelf && share.zebPointTexts.All(t => t.ActiveSelf));
+        Assert.True(zeb._shown);
+
+        share.takePhotoButton.GameObject.SetActive(false);
+        var box = spots.Single(s => s.shareTriggerType == ShareTrigger.ShareTriggerType.Box);
+        visit.RunUntil(() => visit.Count("Snapshots") == 1);
+        visit.Walk(visit.Walker.WalkTo(SessionPoint(box.Transform.Position)));
+        visit.RunUntil(() => share.takePhotoButton.GameObject.ActiveSelf);
+        Assert.True(share.popupContainer!.ActiveSelf && !share.firstTimeContainer.ActiveSelf && share.boxTexts.All(t => t.ActiveSelf));
+    }
+}
