@@ -12,8 +12,10 @@ namespace Kelvro.App.Photo;
 /// </summary>
 public sealed class ARTapToPlace : Behaviour
 {
-    /// <summary>One list refilled by every raycast of every instance.</summary>
-    private static readonly List<ArRaycastHit> hits = new();
+    /// <summary>One list refilled by every raycast of every instance (of the thread's world).</summary>
+    [ThreadStatic] private static List<ArRaycastHit>? _hits;
+
+    private static List<ArRaycastHit> hits => _hits ??= new List<ArRaycastHit>();
 
     public Transform? characterTransform;
     public Transform? arCameraTransform;

@@ -18,7 +18,9 @@ public sealed class ARTapToPlaceObject : Behaviour
     public const string WalkingFlag = "Walking";
     public const float TurnDegreesPerSecond = 90f;
 
-    private static readonly List<ArRaycastHit> s_Hits = new();
+    [ThreadStatic] private static List<ArRaycastHit>? _sHits;
+
+    private static List<ArRaycastHit> s_Hits => _sHits ??= new List<ArRaycastHit>();
 
     public Template? placedTemplate;
     public bool characterLocked;

@@ -29,7 +29,8 @@ public sealed class PhotoTakingController : Behaviour
     public const string ToastTextShow = "ToastText_Show";
     public const float TurnStep = 5f;
 
-    private static PhotoTakingController? _instance;
+    // One world per thread (the engine's rule), so one controller per thread.
+    [ThreadStatic] private static PhotoTakingController? _instance;
 
     public ARPlaneDetectionController? arPlaneDetectionController;
     public RectTransform? canvas;

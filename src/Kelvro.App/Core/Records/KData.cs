@@ -7,5 +7,6 @@ namespace Kelvro.App.Core.Records;
 public sealed partial class KData
 {
     /// <summary>The historical character chosen in the photo mode's character list; none until one is chosen.</summary>
-    public static CharacterData? CurrentCharacterData;
+    // One world per thread (the engine's rule): each world has its own choice.
+    [ThreadStatic] public static CharacterData? CurrentCharacterData;
 }
