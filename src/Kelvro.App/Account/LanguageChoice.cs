@@ -1,4 +1,5 @@
 using Kelvro.App.Core;
+using Kelvro.App.Core.Services;
 using Kelvro.App.Core.Startup;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Logging;
@@ -6,8 +7,8 @@ using Kelvro.Engine.Logging;
 namespace Kelvro.App.Account;
 
 /// <summary>
-/// Selecting a language: the available locale of the culture, its name stored under "selectedlanguage", and the cached
-/// downloaded translations applied again to the tables (they were applied to the locale selected before).
+/// Selecting a language: the available locale of the culture, its name stored under "selectedlanguage", then the portals'
+/// banners of that language and the cached downloaded translations applied again (<see cref="TesselXRExtension.UpdateLanguageTable"/>).
 /// </summary>
 public static class LanguageChoice
 {
@@ -23,10 +24,8 @@ public static class LanguageChoice
             Log.Warning("No locale for " + culture);
             return false;
         }
-        var settings = World.Current.PlayerSettings;
-        settings.SetString(UserInit.SelectedLanguageKey, locales.SelectedLocale!.Code);
-        string cached = settings.GetString(LocalizationInit.LatestLanguageJsonKey);
-        if (cached.Length > 0) _ = LoginPanel.Logged(LocalizationInit.UpdateLanguages(cached), "UpdateLanguageTable");
+        World.Current.PlayerSettings.SetString(UserInit.SelectedLanguageKey, locales.SelectedLocale!.Code);
+        TesselXRExtension.UpdateLanguageTable();
         return true;
     }
 }

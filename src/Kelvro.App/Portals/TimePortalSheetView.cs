@@ -41,8 +41,8 @@ public static class TimePortalSheetView
         var rows = shortSheet.Content;
 
         sheet.timePortalImage = Banner(rows, BannerHeight);
-        sheet.nameText = Line(rows, TypeScale.Section, FontStyle.Bold, Palette.Text, 80);
-        sheet.shortDescText = Line(rows, TypeScale.Body, FontStyle.Normal, Palette.TextMuted, 64);
+        sheet.nameText = Line(rows, TypeScale.Section, FontStyle.Bold, Palette.Text, 110, TypeScale.Body);
+        sheet.shortDescText = Line(rows, TypeScale.Body, FontStyle.Normal, Palette.TextMuted, 100, TypeScale.Caption);
         (sheet.scrollArIcon, sheet.scrollArText, sheet.scrollVrIcon, sheet.scrollVrText, sheet.scrollWebIcon, sheet.scrollWebText) = Platforms(rows);
         var sizeRow = UiKit.HStack("SizeRow", rows, Metrics.GapSmall);
         sizeRow.ChildForceExpandWidth = false;
@@ -67,7 +67,7 @@ public static class TimePortalSheetView
         var more = UiKit.Button("More", rows, "ui_main_swipe_more", filled: false);
         more.Height(Metrics.TouchTarget);
         more.OnClick.AddListener(sheet.ShowLongScroll);
-        sheet.descText = Line(rows, TypeScale.Body, FontStyle.Normal, Palette.Text, 240);
+        sheet.descText = Line(rows, TypeScale.Body, FontStyle.Normal, Palette.Text, 240, 28);
         sheet.onlineText = HiddenStat(rows, "Online");
         sheet.visitText = HiddenStat(rows, "Visits");
         sheet.viewsText = HiddenStat(rows, "Views");
@@ -84,8 +84,8 @@ public static class TimePortalSheetView
         details.longScrollImage1x1 = Banner(lrows, 960);
         details.longScrollVideo1x1 = Banner(lrows, 960);
         details.longScrollVideo1x1.AddComponent<Button>().OnClick.AddListener(details.ToggleMediaPlayer);
-        details.longScrollName = Line(lrows, TypeScale.Section, FontStyle.Bold, Palette.Text, 80);
-        details.longScrollShortDesc = Line(lrows, TypeScale.Body, FontStyle.Normal, Palette.TextMuted, 64);
+        details.longScrollName = Line(lrows, TypeScale.Section, FontStyle.Bold, Palette.Text, 110, TypeScale.Body);
+        details.longScrollShortDesc = Line(lrows, TypeScale.Body, FontStyle.Normal, Palette.TextMuted, 100, TypeScale.Caption);
         (details.longScrollArIcon, details.longScrollArText, details.longScrollVrIcon, details.longScrollVrText, details.longScrollWebIcon, details.longScrollWebText) = Platforms(lrows);
         var stats = UiKit.HStack("Statistics", lrows, Metrics.GapSmall);
         stats.GetComponent<RectTransform>()!.Height(110);
@@ -111,7 +111,7 @@ public static class TimePortalSheetView
         var where = UiKit.Button("Where", lrows, "ui_main_button_where", filled: false);
         where.Height(Metrics.TouchTarget);
         details.longScrollWhereButton = where;
-        details.longScrollDesc = Line(lrows, TypeScale.Body, FontStyle.Normal, Palette.Text, 480);
+        details.longScrollDesc = Paragraph(lrows, TypeScale.Body, Palette.Text);
         details.longScrollOnlineUsers = HiddenStat(lrows, "Online").GameObject;
         details.longScrollTotalVisitors = HiddenStat(lrows, "Visitors").GameObject;
         return sheet;
@@ -120,14 +120,32 @@ public static class TimePortalSheetView
     private static GameObject Banner(Transform parent, float height)
     {
         var frame = UiKit.Box("Banner", parent, Palette.LightGround, Metrics.CardRadius).Height(height);
-        frame.PreserveAspect = false;
+        // The tall banner's lower part, where the place and its name stand; the square one whole.
+        frame.Cover = true;
+        frame.CoverAnchor = new System.Numerics.Vector2(0.5f, 0);
         return frame.GameObject;
     }
 
-    private static LocalizedText Line(Transform parent, float size, FontStyle style, Color color, float height)
+    /// <summary>A wrapping text of a fixed height that shrinks, down to <paramref name="smallest"/>, until it fits.</summary>
+    private static LocalizedText Line(Transform parent, float size, FontStyle style, Color color, float height, float smallest = 0)
     {
         var text = UiKit.Label("Text", parent, string.Empty, size, color, style);
-        text.GetComponent<Text>()!.Height(height).HorizontalOverflow = HorizontalWrapMode.Wrap;
+        var shown = text.GetComponent<Text>()!.Height(height);
+        shown.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        if (smallest > 0)
+        {
+            shown.ResizeTextMaxSize = (int)size;
+            shown.ResizeTextMinSize = (int)smallest;
+            shown.ResizeTextForBestFit = true;
+        }
+        return text;
+    }
+
+    /// <summary>A wrapping text as tall as its words need (the long sheet scrolls).</summary>
+    private static LocalizedText Paragraph(Transform parent, float size, Color color)
+    {
+        var text = UiKit.Label("Text", parent, string.Empty, size, color);
+        text.GetComponent<Text>()!.HorizontalOverflow = HorizontalWrapMode.Wrap;
         return text;
     }
 

@@ -115,6 +115,13 @@ public sealed class TimePortalSwipeController : Behaviour
     private void ShowSize(string key, long bytes)
     {
         var downloader = SmartAddressableDownloader.instance;
+        if (bytes == KApp.DownloadSizeUnknown)
+        {
+            // Nothing to say about a package the content system does not know (a portal announced without content).
+            HideDownloadInfos();
+            downloadByteStr = string.Empty;
+            return;
+        }
         downloader?.AddFileSizeInfo(key, bytes);
         HideDownloadInfos();
         Log.Info(string.Format("Download size {0}", bytes));
@@ -160,7 +167,8 @@ public sealed class TimePortalSwipeController : Behaviour
             downloadPopUp?.ShowScroll();
             Log.Info(string.Format("Download size {0} MB", DownloadSizeText.Megabytes(bytes)));
             if (popUpDownloadText is not null)
-                popUpDownloadText.Value = LocalizationUtility.GetLocalizedString("DownloadSize") + ": " + DownloadSizeText.Prompt(bytes, CultureInfo.CurrentCulture);
+                popUpDownloadText.Value = LocalizationUtility.GetLocalizedString("DownloadSize")
+                    + (bytes == KApp.DownloadSizeUnknown ? string.Empty : ": " + DownloadSizeText.Prompt(bytes, CultureInfo.CurrentCulture));
             if (popUpAcceptButton?.GetComponent<Button>() is { } accept)
             {
                 accept.OnClick.RemoveAllListeners();
@@ -304,6 +312,7 @@ public sealed class TimePortalSwipeController : Behaviour
         HideShortScroll();
         profile.Show();
         profile.Refresh();
+        (profile as Profile.ProfilePanel)?.ClickedContentManagement();
     }
 
     public void ShowLongScroll() => _timePortalLongSwipeController?.ShowLongScroll();

@@ -20,7 +20,7 @@ public sealed partial class ProfilePanel
     public string selectedLocationDataId = string.Empty, selectedLocationDataAdressableId = string.Empty;
 
     /// <summary>The portal sheet's short view of a row's portal; the home screen sets it.</summary>
-    public static Action<TimePortal>? showPortalSheet;
+    [ThreadStatic] public static Action<TimePortal>? showPortalSheet;
 
     public void ClickedContentManagement()
     {

@@ -88,6 +88,11 @@ public static class MainUISceneBuilder
         avatar.loadingLabel = UiKit.Node("AvatarLoading", controllerObject.Transform).GameObject;
         avatar.loadingLabel.SetActive(false);
         avatar.AvatarArea = new GameObject("AvatarArea").Transform;
+        var avatarCamera = AvatarCameraView.Build(avatar.AvatarArea);
+        avatar.avatarCam = avatarCamera.GameObject;
+        foreach (var home in panels.GameObject.GetComponentsInChildren<HomePanel>(includeInactive: true))
+            if (home.avatarView is not null) home.avatarView.Camera = avatarCamera;
+        Kelvro.App.Profile.ProfilePanel.showPortalSheet = portalSheet.ShowShortScroll;
         controller._popUpTransparentBackground = PopUpBackdropView.Build(controllerObject.Transform);
         var popUps = UiKit.Node(PopUpsName, controllerObject.Transform).Transform;
         PopUpsView.Build(popUps);

@@ -42,6 +42,9 @@ public sealed class HomePanel : UIPanel
     public List<KData.ComingSoonData> comingSoonDatas = new();
     public TimePortalSwipeController? timePortalSwipeController;
 
+    /// <summary>The avatar camera's picture on the page.</summary>
+    public CameraView? avatarView;
+
     /// <summary>Builds one portal card under the given parent (the card template).</summary>
     public Func<Transform, GameObject>? cardTemplate;
 
@@ -72,6 +75,7 @@ public sealed class HomePanel : UIPanel
             GetPanel(PANELS.MandatoryValues)?.Show();
             return;
         }
+        _ = AttendanceController.instance?.GetUserAttendanceStatistic();
         _ = AvatarCursorControl();
         InitUI();
         LoadAvatar();

@@ -11,12 +11,17 @@ namespace Kelvro.App.UI;
 /// <summary>
 /// Builds the home screen: a vertical page with the featured card "ClosestLocation" (banner "Image", "Location_Name",
 /// "Location_City_Country", "Nearest_Artifact_Distance", the start, information and download buttons and the downloaded
-/// mark) and the portal cards under "TimePortalContent", each made from <see cref="Card"/>.
+/// mark), the avatar card "Avatar" with the avatar camera's picture, and the portal cards under "TimePortalContent", each
+/// made from <see cref="Card"/>.
 /// </summary>
 public static class HomePanelView
 {
     public const float FeaturedBannerHeight = 608;
-    public const float CardHeight = 420;
+    public const float CardHeight = 680;
+
+    /// <summary>The part of a card under its banner: two lines of name, two of description.</summary>
+    public const float CardTextHeight = 210;
+    public const float AvatarCardHeight = 720;
 
     public static HomePanel Build(Transform parent)
     {
@@ -29,6 +34,7 @@ public static class HomePanelView
         panel.mainScrollContent = fitter;
         panel.homePageScrollContent = fitter;
         Featured(content.Transform, panel);
+        Avatar(content.Transform, panel);
         PhotoMode(content.Transform, panel);
         UiKit.Label("CardsTitle", content.Transform, "ui_main_timeportals_title", TypeScale.Section, Palette.Text, FontStyle.Bold)
             .GetComponent<Text>()!.Height(80);
@@ -49,12 +55,15 @@ public static class HomePanelView
         card.Height(CardHeight);
         var inner = UiKit.Node("Container", card.Transform);
         var banner = UiKit.Box("Time_Portal_Location", inner.Transform, Palette.LightGround, Metrics.CardRadius, takesTouches: true);
-        banner.RectTransform.Stretch(0, 150, 0, 0);
+        banner.RectTransform.Stretch(0, CardTextHeight, 0, 0);
+        // The tall banner's lower part, where the place and its name stand.
+        banner.Cover = true;
+        banner.CoverAnchor = new Vector2(0.5f, 0);
         banner.GameObject.AddComponent<Button>();
-        UiKit.Label("Name", inner.Transform, string.Empty, TypeScale.Body, Palette.Text, FontStyle.Bold).GetComponent<Text>()!
-            .RectTransform.Stretch(Metrics.GapSmall, 70, Metrics.GapSmall, CardHeight - 150);
-        UiKit.Label("ShortDescription", inner.Transform, string.Empty, TypeScale.Caption, Palette.TextMuted).GetComponent<Text>()!
-            .RectTransform.Stretch(Metrics.GapSmall, 10, Metrics.GapSmall, CardHeight - 80);
+        Fit(UiKit.Label("Name", inner.Transform, string.Empty, TypeScale.Body, Palette.Text, FontStyle.Bold).GetComponent<Text>()!, TypeScale.Caption)
+            .RectTransform.Stretch(Metrics.GapSmall, 90, Metrics.GapSmall, CardHeight - CardTextHeight);
+        Fit(UiKit.Label("ShortDescription", inner.Transform, string.Empty, TypeScale.Caption, Palette.TextMuted).GetComponent<Text>()!, 24)
+            .RectTransform.Stretch(Metrics.GapSmall, 8, Metrics.GapSmall, CardHeight - 90);
         return card.GameObject;
     }
 
@@ -77,6 +86,27 @@ public static class HomePanelView
             .At(new Vector2(1, 0.5f), new Vector2(72, 72), new Vector2(-Metrics.GapSmall, 0));
     }
 
+    /// <summary>A text that shrinks, down to <paramref name="smallest"/>, until it fits its rectangle.</summary>
+    private static Text Fit(Text text, float smallest)
+    {
+        text.ResizeTextMaxSize = (int)text.FontSize;
+        text.ResizeTextMinSize = (int)smallest;
+        text.ResizeTextForBestFit = true;
+        return text;
+    }
+
+    /// <summary>The user's avatar card: its title over the avatar camera's picture ("AvatarView").</summary>
+    private static void Avatar(Transform parent, HomePanel panel)
+    {
+        var card = UiKit.Box("Avatar", parent, Palette.Surface, Metrics.CardRadius);
+        card.Height(AvatarCardHeight);
+        UiKit.Label("Title", card.Transform, "ui_main_settings_avatar", TypeScale.Section, Palette.Text, FontStyle.Bold).GetComponent<Text>()!
+            .RectTransform.Band(1, 80, Metrics.GapSmall, Metrics.GapSmall);
+        var picture = UiKit.Node("AvatarView", card.Transform);
+        picture.Stretch(Metrics.GapSmall, Metrics.GapSmall, Metrics.GapSmall, 80 + Metrics.GapSmall);
+        panel.avatarView = picture.GameObject.AddComponent<CameraView>();
+    }
+
     private static void Featured(Transform parent, HomePanel panel)
     {
         var card = UiKit.Box("ClosestLocation", parent, Palette.Surface, Metrics.CardRadius);
@@ -84,11 +114,12 @@ public static class HomePanelView
         panel.closestLocation = card.GameObject;
         var image = UiKit.Box("Image", card.Transform, Palette.LightGround, Metrics.CardRadius, takesTouches: true);
         image.RectTransform.Stretch(0, 380, 0, 0);
+        image.Cover = true;
         image.GameObject.AddComponent<Button>();
-        UiKit.Label("Location_Name", card.Transform, string.Empty, TypeScale.Section, Palette.Text, FontStyle.Bold).GetComponent<Text>()!
-            .RectTransform.Band(0, 80, Metrics.GapSmall, 290);
-        UiKit.Label("Location_City_Country", card.Transform, string.Empty, TypeScale.Caption, Palette.TextMuted).GetComponent<Text>()!
-            .RectTransform.Band(0, 60, Metrics.GapSmall, 230);
+        Fit(UiKit.Label("Location_Name", card.Transform, string.Empty, TypeScale.Section, Palette.Text, FontStyle.Bold).GetComponent<Text>()!,
+            TypeScale.Body).RectTransform.Band(0, 80, Metrics.GapSmall, 292);
+        Fit(UiKit.Label("Location_City_Country", card.Transform, string.Empty, TypeScale.Caption, Palette.TextMuted).GetComponent<Text>()!,
+            26).RectTransform.Band(0, 96, Metrics.GapSmall, 192);
         UiKit.Plain("Nearest_Artifact_Distance", card.Transform, string.Empty, TypeScale.Caption, Palette.TextMuted).RectTransform.Band(0, 1);
         var row = UiKit.HStack("Buttons", card.Transform, Metrics.GapSmall);
         row.GetComponent<RectTransform>()!.Band(0, Metrics.TouchTarget, Metrics.GapSmall, Metrics.GapLarge);

@@ -161,6 +161,11 @@ public sealed class WindowHost : IDisposable
         RL.Raylib.BeginDrawing();
         try
         {
+            if (_scene is not null)
+            {
+                UiSystem.For(world).UpdateLayout();
+                _scene.DrawViews(world);
+            }
             _scene?.Draw(world);
             DrawUserInterface(world);
             ServeFrameCaptures(world);

@@ -35,14 +35,23 @@ public sealed class Camera : Behaviour
     /// <summary>Layers drawn by this camera, one bit per <see cref="GameObject.Layer"/>.</summary>
     public int CullingMask { get; set; } = ~0;
 
-    /// <summary>Width over height; null follows the screen.</summary>
+    /// <summary>Width over height; null follows the screen (or the view being drawn).</summary>
     public float? AspectOverride { get; set; }
 
-    public float Aspect => AspectOverride ?? (float)Math.Max(1, World.Current.Screen.Width) / Math.Max(1, World.Current.Screen.Height);
+    /// <summary>
+    /// True: the camera draws only into the <see cref="UI.Controls.CameraView"/>s that show it, never the whole window, so
+    /// it is never the <see cref="Active"/> camera.
+    /// </summary>
+    public bool DrawsToView { get; set; }
 
-    public int PixelWidth => World.Current.Screen.Width;
+    /// <summary>The pixel size of the view being drawn while the window draws this camera into one.</summary>
+    internal (int Width, int Height)? ViewPixels { get; set; }
 
-    public int PixelHeight => World.Current.Screen.Height;
+    public float Aspect => AspectOverride ?? (float)Math.Max(1, PixelWidth) / Math.Max(1, PixelHeight);
+
+    public int PixelWidth => ViewPixels?.Width ?? World.Current.Screen.Width;
+
+    public int PixelHeight => ViewPixels?.Height ?? World.Current.Screen.Height;
 
     /// <summary>The enabled camera tagged "MainCamera", else the one that draws; null when there is none.</summary>
     public static Camera? Main
@@ -56,12 +65,12 @@ public sealed class Camera : Behaviour
         }
     }
 
-    /// <summary>The enabled camera with the highest depth, which the window draws the world through.</summary>
+    /// <summary>The enabled camera with the highest depth that does not draw to a view: the window draws the world through it.</summary>
     public static Camera? Active(World world)
     {
         Camera? best = null;
         foreach (var c in world.Registry.FindAll<Camera>(false))
-            if (c.IsActiveAndEnabled && (best is null || c.Depth > best.Depth)) best = c;
+            if (c.IsActiveAndEnabled && !c.DrawsToView && (best is null || c.Depth > best.Depth)) best = c;
         return best;
     }
 

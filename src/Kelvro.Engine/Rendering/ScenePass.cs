@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelvro.Engine.Core;
+using Kelvro.Engine.UI.Controls;
 using RL = Raylib_cs;
 using Kelvro.Engine.Mathematics;
 
@@ -18,6 +19,7 @@ internal sealed unsafe class ScenePass : IDisposable
     private readonly Dictionary<(Mesh, Material?), List<Matrix4x4>> _batches = new();
     private readonly List<(float Distance, Action Draw)> _transparent = new();
     private readonly Dictionary<Model, ModelPose> _restPoses = new();
+    private readonly CameraViewTargets _views = CameraViewTargets.Shared;
     private RL.Material _material;
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
 
@@ -43,6 +45,39 @@ internal sealed unsafe class ScenePass : IDisposable
             RL.Raylib.ClearBackground(RL.Color.Black);
             return false;
         }
+        DrawThrough(world, camera);
+        DrawWorldText(world, camera);
+        return true;
+    }
+
+    /// <summary>
+    /// Draws each shown <see cref="CameraView"/>'s camera into the view's own target at the view's pixel size (before the
+    /// screen is drawn); targets of views gone or resized are freed.
+    /// </summary>
+    public void DrawViews(World world)
+    {
+        _views.Begin();
+        foreach (var view in world.Registry.FindAll<CameraView>(false))
+        {
+            if (!view.IsActiveAndEnabled || view.Camera is not { IsActiveAndEnabled: true } camera) continue;
+            var rect = view.RectTransform.ScreenRect;
+            int width = (int)MathF.Ceiling(rect.Width), height = (int)MathF.Ceiling(rect.Height);
+            if (width <= 0 || height <= 0) continue;
+            var target = _views.Target(view, width, height);
+            RL.Raylib.BeginTextureMode(target);
+            camera.ViewPixels = (width, height);
+            try { DrawThrough(world, camera); }
+            finally
+            {
+                camera.ViewPixels = null;
+                RL.Raylib.EndTextureMode();
+            }
+        }
+        _views.End();
+    }
+
+    private void DrawThrough(World world, Camera camera)
+    {
         RL.Raylib.ClearBackground(ToColor(camera.BackgroundColor));
         var eye = camera.Transform.Position;
         var rlCamera = new RL.Camera3D
@@ -69,8 +104,6 @@ internal sealed unsafe class ScenePass : IDisposable
         {
             RL.Raylib.EndMode3D();
         }
-        DrawWorldText(world, camera);
-        return true;
     }
 
     /// <summary>Round shapes smaller than these on screen (pixels across) are drawn with coarser meshes.</summary>
@@ -288,6 +321,7 @@ internal sealed unsafe class ScenePass : IDisposable
         Texture.GpuRelease = null;
         Renderer.GpuRelease = null;
         _cache.Dispose();
+        _views.Clear();
         _single.Dispose();
         _instanced.Dispose();
         // The default material's shader and texture belong to Raylib; only the map array is ours.

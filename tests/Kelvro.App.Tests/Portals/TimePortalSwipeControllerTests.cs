@@ -109,6 +109,19 @@ public sealed class TimePortalSwipeControllerTests
         Assert.Equal(1, s.Harness.Backend.RequestCount(FakeBackend.SmallArchiveUrl));
     }
 
+    [Fact]
+    public void A_package_the_content_system_does_not_know_shows_no_size_and_no_download()
+    {
+        using var s = new SheetFixture(signedIn: true);
+        s.Portal.contentAddressableId = string.Empty;
+        s.Sheet.ShowShortScroll(s.Portal);
+        s.Harness.Host.RunUntil(() => s.Harness.LogCount("download size unknown") > 0, AppHarness.Patience);
+        s.Harness.Host.RunFor(0.5);
+        Assert.False(s.Sheet.downloadSizeText!.Transform.Parent!.GameObject.ActiveSelf, "no size row");
+        Assert.False(s.Sheet.addToListContainer!.ActiveSelf);
+        Assert.Equal(string.Empty, s.Sheet.downloadByteStr);
+    }
+
     [Theory]
     [InlineData(true, 2, true)]
     [InlineData(true, 1, false)]

@@ -25,8 +25,6 @@ public class AccountFirstRunWindowTests
     private static void Shot(WindowHost host, string step, string locale, int settleFrames = 12) =>
         WindowRun.Shot(host, $"first-run-account-{step}-{locale}", settleFrames);
 
-    private static void Type(InputField field, string text) => field.Value = text;
-
     [WindowFact]
     public void A_new_user_signs_up_with_a_referral_code_makes_an_avatar_on_home_and_signs_in_again()
     {
@@ -79,7 +77,7 @@ public class AccountFirstRunWindowTests
 
                 // The second tab, "Time Portals": the home screen; a user without an avatar gets the editor.
                 var home = (HomePanel)UIPanel.GetPanel(PANELS.Home)!;
-                var editor = OpenHomeTab(host, home);
+                var editor = OpenHomeTab(host);
                 RunUntil(host, () => editor.Loaded && editor.GetVisible(), "avatar editor");
                 Assert.Equal(1, host.World.PlayerSettings.GetInt(HomePanel.AvatarRetryCountKey));
                 Shot(host, "6-avatar-editor", locale, 30);
@@ -87,10 +85,10 @@ public class AccountFirstRunWindowTests
                 Assert.Equal(decoy, store.userInformation!.avatarUrl);
 
                 // The user makes an avatar: a body, long hair, a colour, then "Done".
-                Choose(editor, "body/broad");
-                Choose(editor, "hair/long");
-                Choose(editor, "outfit/" + editor.webViewObject!.Page!.Sections.Single(s => s.Name == "outfit").Options[1].Value);
-                Click(Find(editor, "Submit"));
+                Press(editor, "body/broad");
+                Press(editor, "hair/long");
+                Press(editor, "outfit/" + editor.webViewObject!.Page!.Sections.Single(s => s.Name == "outfit").Options[1].Value);
+                Press(editor, "Submit");
                 var avatars = UserAvatarLoader.instance!;
                 RunUntil(host, () => !editor.GetVisible() && store.userInformation?.avatarUrl is { } url && url != decoy
                     && EngineObject.IsAlive(avatars.avatar) && !avatars.isLoadingAvatar, "the made avatar on home");
@@ -110,7 +108,7 @@ public class AccountFirstRunWindowTests
                 Assert.False(EngineObject.IsAlive(avatars.avatar), "the log-out takes the avatar away");
                 SignIn(host, login, email, "Zaman2026");
                 RunUntil(host, () => eventHome.isVisible, "event home page for the returning user");
-                OpenHomeTab(host, home);
+                OpenHomeTab(host);
                 RunUntil(host, () => EngineObject.IsAlive(avatars.avatar) && !avatars.isLoadingAvatar, "the returning user's avatar");
                 Assert.False(editor.GetVisible(), "a user with an avatar gets no editor");
                 Assert.Equal(1, host.World.PlayerSettings.GetInt(HomePanel.AvatarRetryCountKey));
@@ -123,28 +121,4 @@ public class AccountFirstRunWindowTests
             }
         }
     }
-
-    private static void SignIn(WindowHost host, LoginPanel login, string email, string password)
-    {
-        Type(login.emailInputField!, email);
-        Type(login.passwordInputField!, password);
-        Wait(host, login.ClickedLogin(), "sign-in");
-        RunUntil(host, () => KApp.instance!.userManager!.userInformation?.username is { Length: > 0 }, "user record");
-    }
-
-    /// <summary>Taps the bottom bar's second tab (the event runs, so it is "Time Portals") and answers the avatar editor's view.</summary>
-    private static WebView OpenHomeTab(WindowHost host, HomePanel home)
-    {
-        var bar = BottomBarController.instance!;
-        Assert.Equal(BottomBarFunctionality.EventFirst, bar.currentFunctionality);
-        bar.buttonSecondary!.IsOn = false;
-        bar.buttonSecondary.IsOn = true;
-        RunUntil(host, () => home.isVisible, "home screen");
-        return UserAvatarLoader.instance!.webViewController!.editAvatarView!;
-    }
-
-    private static void Choose(WebView editor, string option) => Click(Find(editor, option));
-
-    private static Button Find(WebView editor, string name) =>
-        editor.webViewObject!.GameObject.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.GameObject.Name == name);
 }

@@ -60,6 +60,32 @@ internal static class WindowRun
 
     public static void Click(Button button) => button.OnClick.Invoke();
 
+    public static void Type(InputField field, string text) => field.Value = text;
+
+    /// <summary>Signs in on the sign-in screen and waits for the user's record.</summary>
+    public static void SignIn(WindowHost host, LoginPanel login, string email, string password)
+    {
+        Type(login.emailInputField!, email);
+        Type(login.passwordInputField!, password);
+        Wait(host, login.ClickedLogin(), "sign-in");
+        RunUntil(host, () => KApp.instance!.userManager!.userInformation?.username is { Length: > 0 }, "user record");
+    }
+
+    /// <summary>Taps the bottom bar's second tab (an event runs, so it is "Time Portals") and answers the avatar editor's view.</summary>
+    public static WebView OpenHomeTab(WindowHost host)
+    {
+        var bar = BottomBarController.instance!;
+        Assert.Equal(BottomBarFunctionality.EventFirst, bar.currentFunctionality);
+        bar.buttonSecondary!.IsOn = false;
+        bar.buttonSecondary.IsOn = true;
+        RunUntil(host, () => UIPanel.GetPanel(PANELS.Home)!.isVisible, "home screen");
+        return UserAvatarLoader.instance!.webViewController!.editAvatarView!;
+    }
+
+    /// <summary>Presses an option of the web view's page, by its "section/value" name, or its "Submit" button.</summary>
+    public static void Press(WebView view, string name) =>
+        Click(view.webViewObject!.GameObject.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.GameObject.Name == name));
+
     /// <summary>
     /// A fresh installation's first minutes: the first screen's onboarding pages, both permission prompts allowed, then the
     /// licence accepted in <paramref name="locale"/>. <paramref name="onLicence"/> runs while the licence screen shows.

@@ -120,6 +120,49 @@ public class WindowRenderTests
         Directory.Delete(data, recursive: true);
     }
 
+    [WindowFact]
+    public void A_camera_view_shows_its_own_camera_inside_the_canvas_and_never_the_whole_window()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "kelvro-window-" + Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(ShotFolder, "render-camera-view.png");
+        using (var host = new WindowHost(new WindowHostOptions { DataDir = data, TargetFps = 0, ConsoleLog = false, FileLog = false, Width = 300, Height = 500 }))
+        {
+            SafeAreaColors.Set(Color.Clear, Color.Clear);
+            const int Avatar = 8;
+            var main = new Kelvro.Engine.Core.GameObject("Main").AddComponent<Camera>();
+            main.BackgroundColor = new Color(0f, 1f, 0f);
+            main.CullingMask = ~(1 << Avatar);
+            var cube = new Kelvro.Engine.Core.GameObject("Cube") { Layer = Avatar };
+            cube.Transform.Position = new Vector3(0, 0, 5);
+            var renderer = cube.AddComponent<MeshRenderer>();
+            renderer.SetPrimitive(PrimitiveType.Cube);
+            renderer.Material = new Material("red") { Color = new Color(1f, 0f, 0f), Unlit = true };
+            var viewCamera = new Kelvro.Engine.Core.GameObject("ViewCamera").AddComponent<Camera>();
+            viewCamera.BackgroundColor = new Color(0f, 0f, 1f);
+            viewCamera.CullingMask = 1 << Avatar;
+            viewCamera.Depth = 10;
+
+            // A square view in the middle of the window, over a full-screen canvas image with a hole nowhere.
+            var canvas = new Kelvro.Engine.Core.GameObject("Canvas").AddComponent<Kelvro.Engine.UI.Canvas>();
+            var box = new Kelvro.Engine.Core.GameObject("View", canvas.Transform);
+            var rt = box.AddComponent<Kelvro.Engine.UI.RectTransform>();
+            rt.SizeDelta = new Vector2(200, 200);
+            var view = box.AddComponent<Kelvro.Engine.UI.Controls.CameraView>();
+            view.Camera = viewCamera;
+            Assert.Same(main, Camera.Active(host.World));
+
+            host.RunFrames(2);
+            host.TakeScreenshot(shot);
+            host.RunFrames(1);
+            var img = LoadPng(shot);
+            var r = rt.ScreenRect;
+            Assert.True(Near(Pixel(img, r.X + r.Width / 2, r.Y + r.Height / 2), (255, 0, 0)), "the cube in the middle of the view");
+            Assert.True(Near(Pixel(img, r.X + 4, r.Y + 4), (0, 0, 255)), "the view's own background round it");
+            Assert.True(Near(Pixel(img, r.X - 10, r.Y + r.Height / 2), (0, 255, 0)), "beside the view the main camera, which does not see the cube");
+        }
+        Directory.Delete(data, recursive: true);
+    }
+
     private sealed class QuitProbe : Kelvro.Engine.Core.Behaviour
     {
         public bool QuitCalled { get; private set; }

@@ -40,6 +40,14 @@ public sealed class Image : Graphic, ILayoutElement
 
     public bool PreserveAspect { get; set; }
 
+    /// <summary>
+    /// A simple sprite fills the whole rectangle at its own aspect, the part that does not fit cut away; <see cref="CoverAnchor"/>
+    /// says which part stays (0,0 the bottom-left, 0.5,0.5 the middle, 1,1 the top-right).
+    /// </summary>
+    public bool Cover { get; set; }
+
+    public System.Numerics.Vector2 CoverAnchor { get; set; } = new(0.5f, 0.5f);
+
     public float MinWidth => 0;
     public float PreferredWidth => ActiveSprite?.Width ?? 0;
     public float FlexibleWidth => -1;

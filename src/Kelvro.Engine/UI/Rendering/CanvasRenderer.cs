@@ -78,6 +78,10 @@ public static class CanvasRenderer
             case Controls.Text text:
                 DrawText(text, rect, color, state);
                 break;
+            case CameraView view when Kelvro.Engine.Rendering.CameraViewTargets.Shared.TryGet(view, out var picture):
+                // Render targets are stored bottom-up.
+                Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), state.ToRaylib(rect), Vector2.Zero, 0, ToRaylib(color));
+                break;
         }
     }
 
@@ -136,7 +140,24 @@ public static class CanvasRenderer
             DrawNineSlice(texture, sprite, dest, scale, tint);
             return;
         }
-        if (image.PreserveAspect && sprite.Height > 0 && dest.Height > 0)
+        if (image.Cover && image.Type == ImageType.Simple && source.Width > 0 && source.Height > 0 && dest.Width > 0 && dest.Height > 0)
+        {
+            // The largest part of the sprite at the rectangle's aspect; sprite rows run top-down, the anchor's y up.
+            float aspect = dest.Width / dest.Height;
+            if (source.Width / source.Height > aspect)
+            {
+                float w = source.Height * aspect;
+                source.X += (source.Width - w) * image.CoverAnchor.X;
+                source.Width = w;
+            }
+            else
+            {
+                float h = source.Width / aspect;
+                source.Y += (source.Height - h) * (1 - image.CoverAnchor.Y);
+                source.Height = h;
+            }
+        }
+        else if (image.PreserveAspect && sprite.Height > 0 && dest.Height > 0)
         {
             float aspect = source.Width / source.Height;
             if (dest.Width / dest.Height > aspect)
