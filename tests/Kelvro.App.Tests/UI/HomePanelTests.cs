@@ -106,19 +106,22 @@ public sealed class HomePanelTests
         var (app, home, _) = Open(harness);
         if (onDevice) harness.Run(harness.Content.DownloadDependencies(FakeBackend.SmallPackageKey).Task);
         home.Show();
-        harness.Host.RunFor(1);
+        var start = home.buttonStartTimeTravel!.GetComponent<Button>()!;
+        harness.Host.RunUntil(() => start.OnClick.ListenerCount > 0, AppHarness.Patience);   // the size answer has come
 
         Assert.Equal(onDevice, home.buttonDownloaded!.ActiveSelf);
         Assert.Equal(!onDevice, home.buttonDownload!.ActiveSelf);
         var sheet = home.timePortalSwipeController!;
-        home.buttonStartTimeTravel!.GetComponent<Button>()!.OnClick.Invoke();
+        start.OnClick.Invoke();
         harness.Host.RunFor(0.5);
         Assert.True(sheet.shortScroll!.ActiveSelf, "the start button opens the sheet");
         Assert.Same(app.kDataManager!.timePortals[0], sheet.selectedTimePortal);
         bool sent = harness.Analytics.EventNames.Contains("app_timeportal_portalpage_button_discover");
         Assert.Equal(onDevice, sent);
         // Only a portal that is not coming soon goes on to discover: signed in, the content there and the permissions granted.
-        harness.Host.RunFor(1);
+        if (onDevice && state == "open")
+            harness.Host.RunUntil(() => harness.Analytics.EventNames.Contains("app_timeportal_homepage_bottompopup_button_discover"), AppHarness.Patience);
+        else harness.Host.RunFor(1);
         bool discovering = harness.Analytics.EventNames.Contains("app_timeportal_homepage_bottompopup_button_discover");
         Assert.Equal(onDevice && state == "open", discovering);
     }

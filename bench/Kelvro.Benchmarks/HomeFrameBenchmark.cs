@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Kelvro.App.Core;
+using Kelvro.App.Hosting;
+using Kelvro.App.Scenes;
+using Kelvro.App.UI;
+using Kelvro.Engine.Core;
+using Kelvro.Engine.Hosting;
+using Kelvro.Engine.UI.Controls;
+
+namespace Kelvro.Benchmarks;
+
+/// <summary>
+/// One frame of the real window on the home screen: a signed-in user with a made avatar, a card for every demo portal,
+/// the page scrolled to the avatar card so the avatar and the first cards are in view; the frame rate uncapped. Needs a
+/// display: run under xvfb-run.
+/// dotnet run -c Release --project bench/Kelvro.Benchmarks -- --filter '*HomeFrame*'
+/// </summary>
+[MemoryDiagnoser]
+[WarmupCount(3)]
+[IterationCount(10)]
+public class HomeFrameBenchmark
+{
+    /// <summary>A model the embedded avatar service builds from the choices its name gives.</summary>
+    private const string AvatarModel = "avatars/models/regular-D9A77E-long-6E4A2A-1F6F5C.glb";
+
+    private WindowHost? _host;
+    private HeadlessHost? _headless;
+    private string? _data;
+
+    /// <summary>Also the same frame without the window (update only, no drawing), to tell the two costs apart.</summary>
+    [Params(false, true)]
+    public bool Headless { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _data = Path.Combine(Path.GetTempPath(), "kelvro-bench-home-" + Guid.NewGuid().ToString("N"));
+        IAppRoot root = new KelvroAppRoot(KelvroOptions.Load(["--Kelvro:ProjectId", "test-kelvro", "--Kelvro:Device:PermissionAnswers", "Allow"]));
+        if (Headless)
+        {
+            _headless = new HeadlessHost(new HostOptions { DataDir = _data, ConsoleLog = false });
+            _headless.Start(root);
+        }
+        else
+        {
+            _host = new WindowHost(new WindowHostOptions { DataDir = _data, TargetFps = 0, ConsoleLog = false, FileLog = false });
+            _host.Start(root);
+        }
+        RunUntil(() => KApp.instance?.isAppInit == true, "start-up");
+        var services = KAppServices.Current;
+        var account = Wait(services.Auth.CreateUserWithEmailAndPasswordAsync("bench@example.com", "bench-" + Guid.NewGuid().ToString("N")[..10]));
+        Wait(services.Database.Document("Users/" + account.Uid).SetAsync(new Dictionary<string, object?>
+        {
+            ["username"] = "bench", ["email"] = "bench@example.com", ["orvelCoins"] = 0L,
+            ["avatarUrl"] = new Uri(services.BackendAddress!, AvatarModel).ToString(),
+            ["referral"] = new Dictionary<string, object?> { ["referredByUserId"] = "shared-kelvro-launch" },
+        }).ContinueWith(_ => true));
+        var store = KApp.instance!.userManager!;
+        RunUntil(() => store.userAgreementLastVersion?.version is { Length: > 0 }, "agreement versions");
+        Wait(services.Database.Document($"Users/{account.Uid}/Agreements/accepted")
+            .SetAsync(new Dictionary<string, object?> { ["version"] = store.userAgreementLastVersion!.version }).ContinueWith(_ => true));
+        store.SendUserLoggedIn(account);
+        RunUntil(() => store.userInformation?.avatarUrl is { Length: > 0 }, "user record");
+        var scenes = (_host?.World ?? _headless!.World).Scenes;
+        if (scenes.ActiveScene?.Name != MainUISceneBuilder.SceneName) scenes.LoadScene(MainUISceneBuilder.SceneName);
+        RunUntil(() => UIPanel.GetPanel(PANELS.Home) is not null, "main interface");
+        var home = (HomePanel)UIPanel.GetPanel(PANELS.Home)!;
+        home.Show();
+        var avatars = UserAvatarLoader.instance!;
+        RunUntil(() => home.isVisible && EngineObject.IsAlive(avatars.avatar) && !avatars.isLoadingAvatar, "home with the avatar");
+        if (home.timePortalContent!.Transform.ChildCount != KApp.instance!.kDataManager!.timePortals.Count)
+            throw new InvalidOperationException("the home screen has not a card for every portal");
+        for (int i = 0; i < 30; i++) Step();
+        var scroll = home.GetComponentInChildren<ScrollRect>()!;
+        float travel = scroll.Content!.ScreenRect.Height - scroll.Viewport!.ScreenRect.Height;
+        float fromTop = scroll.Content.ScreenRect.YMax - home.avatarView!.RectTransform.ScreenRect.YMax - 120;
+        if (travel > 0) scroll.NormalizedPosition = new Vector2(0, Math.Clamp(1 - fromTop / travel, 0, 1));
+        for (int i = 0; i < 60; i++) Step();
+        if (Environment.GetEnvironmentVariable("KELVRO_BENCH_SCREENSHOT") is { Length: > 0 } shot) _host?.TakeScreenshot(shot);
+        Step();
+    }
+
+    [Benchmark]
+    public void Frame() => Step();
+
+    private void Step()
+    {
+        if (_host is not null) _host.RunFrame();
+        else _headless!.Step();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host?.Dispose();
+        _headless?.Dispose();
+        if (_data is not null && Directory.Exists(_data)) Directory.Delete(_data, recursive: true);
+    }
+
+    private T Wait<T>(Task<T> task)
+    {
+        RunUntil(() => task.IsCompleted, "an answer");
+        return task.GetAwaiter().GetResult();
+    }
+
+    private void RunUntil(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromMinutes(3)) throw new TimeoutException("home benchmark: no " + what);
+            Step();
+        }
+    }
+}
