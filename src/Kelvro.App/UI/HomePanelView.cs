@@ -16,7 +16,8 @@ namespace Kelvro.App.UI;
 /// </summary>
 public static class HomePanelView
 {
-    public const float FeaturedBannerHeight = 608;
+    /// <summary>The featured banner is 16:9 across the page's width (1080 less the two margins).</summary>
+    public const float FeaturedBannerHeight = 554;
     public const float CardHeight = 680;
 
     /// <summary>The part of a card under its banner: two lines of name, two of description.</summary>

@@ -97,6 +97,8 @@ public class AccountFirstRunWindowTests
                 Assert.Contains("long", made);
                 Assert.True(home.isVisible, "the home screen is under the editor");
                 Assert.Equal(KApp.instance!.kDataManager!.timePortals.Count, home.timePortalContent!.Transform.ChildCount);
+                host.RunFrames(30);
+                CloseDailyCheckIn(host, wait: false);
                 Shot(host, "7-home", locale, 60);
 
                 // A returning user: log out in the profile, sign in again.
@@ -113,6 +115,8 @@ public class AccountFirstRunWindowTests
                 Assert.False(editor.GetVisible(), "a user with an avatar gets no editor");
                 Assert.Equal(1, host.World.PlayerSettings.GetInt(HomePanel.AvatarRetryCountKey));
                 Assert.Equal(made, store.userInformation!.avatarUrl);
+                host.RunFrames(30);
+                CloseDailyCheckIn(host, wait: false);
                 Shot(host, "8-home-again", locale, 30);
             }
             finally

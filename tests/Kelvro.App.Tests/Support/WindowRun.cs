@@ -1,5 +1,6 @@
 using Kelvro.App.Account;
 using Kelvro.App.Core;
+using Kelvro.App.Events;
 using Kelvro.App.UI;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Hosting;
@@ -71,15 +72,31 @@ internal static class WindowRun
         RunUntil(host, () => KApp.instance!.userManager!.userInformation?.username is { Length: > 0 }, "user record");
     }
 
-    /// <summary>Taps the bottom bar's second tab (an event runs, so it is "Time Portals") and answers the avatar editor's view.</summary>
+    /// <summary>
+    /// From the event home page, whose daily check-in the user closes, taps the bottom bar's second tab (an event runs, so
+    /// it is "Time Portals"); the home screen offers the check-in again and the user closes it. Answers the avatar editor's view.
+    /// </summary>
     public static WebView OpenHomeTab(WindowHost host)
     {
+        CloseDailyCheckIn(host);
         var bar = BottomBarController.instance!;
         Assert.Equal(BottomBarFunctionality.EventFirst, bar.currentFunctionality);
         bar.buttonSecondary!.IsOn = false;
         bar.buttonSecondary.IsOn = true;
         RunUntil(host, () => UIPanel.GetPanel(PANELS.Home)!.isVisible, "home screen");
+        CloseDailyCheckIn(host);
         return UserAvatarLoader.instance!.webViewController!.editAvatarView!;
+    }
+
+    /// <summary>Waits for the daily check-in a page has offered (or, with <paramref name="wait"/> false, takes it if it is open) and closes it without taking the day.</summary>
+    public static void CloseDailyCheckIn(WindowHost host, bool wait = true)
+    {
+        var popup = AttendanceController.instance!.GetComponent<KEventPopups>()!;
+        var body = popup.animator!.GameObject;
+        if (!wait && !(body.ActiveSelf && !popup.clickedClose)) return;
+        RunUntil(host, () => body.ActiveSelf && !popup.clickedClose, "daily check-in");
+        Click(body.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.GameObject.Name == "Button_Close"));
+        RunUntil(host, () => !body.ActiveSelf, "daily check-in closed");
     }
 
     /// <summary>Presses an option of the web view's page, by its "section/value" name, or its "Submit" button.</summary>

@@ -20,7 +20,7 @@ public sealed class HomePanelTests
 {
     private static readonly Dictionary<string, object?> Referred = new() { ["referredByUserId"] = "someone" };
 
-    /// <summary>Starts the app over the seeded portals, loads the main interface with a daily check-in beside it.</summary>
+    /// <summary>Starts the app over the seeded portals and loads the main interface (with its daily check-in).</summary>
     private static (KApp App, HomePanel Home, AttendanceController Attendance) Open(AppHarness harness)
     {
         var app = harness.StartApp();
@@ -29,9 +29,7 @@ public sealed class HomePanelTests
         harness.Host.World.Scenes.Register(MainUISceneBuilder.SceneName, MainUISceneBuilder.Build);
         harness.Host.World.Scenes.LoadScene(MainUISceneBuilder.SceneName);
         harness.Host.Step();
-        var attendance = new GameObject("DailyCheckIn").AddComponent<AttendanceController>();
-        harness.Host.Step();
-        return (app, (HomePanel)UIPanel.GetPanel(PANELS.Home)!, attendance);
+        return (app, (HomePanel)UIPanel.GetPanel(PANELS.Home)!, AttendanceController.instance!);
     }
 
     private static void Reshow(AppHarness harness, HomePanel home)
