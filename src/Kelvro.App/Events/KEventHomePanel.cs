@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Text.Json;
 using Kelvro.App.Core;
 using Kelvro.App.Core.Analytics;
 using Kelvro.App.Core.Data;
@@ -49,6 +50,7 @@ public sealed class KEventHomePanel : UIPanel
     public Image? dailyTokenIcon, dailyTokenIconNotJoined;
     public InputField? searchLocationInputField;
     public Button? buttonJoinEvent;
+    public BaseSwipeUpController? goEventSwipe;
 
     /// <summary>Builds one location board under the given parent (the board template).</summary>
     public Func<Transform, GameObject>? boardTemplate;
@@ -142,7 +144,7 @@ public sealed class KEventHomePanel : UIPanel
             bar.ChangeBottomBarFunction(BottomBarFunctionality.EventFirst);
     }
 
-    private static KVisual? Visuals(Dictionary<string, KVisual>? visuals)
+    public static KVisual? Visuals(Dictionary<string, KVisual>? visuals)
     {
         if (visuals is null || visuals.Count == 0) return null;
         return visuals.TryGetValue(LocalizationUtility.GetDefaultLanguageCode(), out var v) ? v : visuals.Values.First();
@@ -367,6 +369,7 @@ public sealed class KEventHomePanel : UIPanel
         if (locationContent is null || boardTemplate is null) return;
         for (int i = locationContent.Transform.ChildCount - 1; i >= 0; i--) DestroyImmediate(locationContent.Transform.GetChild(i).GameObject);
         OrderLocationList();
+        var eventId = KEventController.instance?.currentKEvent?.documentId ?? string.Empty;
         foreach (var location in kLocations)
         {
             var board = boardTemplate(locationContent.Transform);
@@ -376,34 +379,72 @@ public sealed class KEventHomePanel : UIPanel
             root.Find("Holder/Image")?.GameObject.AddComponent<ImageVisibleLoader>().Init(Visuals(location.visuals)?.image11 ?? string.Empty);
             root.Find("Location_Name")?.GameObject.GetComponent<LocalizedText>()?.SetReference(UiKit.StringTable, location.name ?? string.Empty);
             root.Find("Location_Address")?.GameObject.GetComponent<LocalizedText>()?.SetReference(UiKit.StringTable, location.address ?? string.Empty);
-            UpdateBoard(root, location);
+            try
+            {
+                root.GameObject.GetComponent<LocationBoardController>()?.SubscribeToCurrentStatistic(location, eventId, userStatisticLocal?.remaining?.zebCount ?? 0);
+            }
+            catch (Exception ex) when (ex is DatabaseException or InvalidOperationException)
+            {
+                Log.Error("Location board subscription failed: " + ex.Message);
+            }
             var picked = location;
             if (root.Find("Button_Collect")?.GameObject.GetComponent<Button>() is { } collect)
             {
                 collect.OnClick.RemoveAllListeners();
                 collect.OnClick.AddListener(() => _ = ClickedCollect(picked));
             }
+            if (root.Find("Button_Detail")?.GameObject.GetComponent<Button>() is { } detail)
+            {
+                detail.OnClick.RemoveAllListeners();
+                detail.OnClick.AddListener(() =>
+                {
+                    if (KEventController.instance is { } holder) holder.selectedKLocation = picked;
+                    Log.Info(picked.documentId + " " + JsonSerializer.Serialize(picked.subs?.Select(s => s.Path) ?? []));
+                    ClickedGoEvent(userStatisticLocal?.remaining?.zebCount ?? 0);
+                });
+            }
         }
         searchLocationInputField?.SetValueWithoutNotify(string.Empty);
         SearchLocations();
     }
 
-    private static void UpdateBoard(Transform root, KLocation location)
-    {
-        if (root.Find("Remaining")?.GameObject.GetComponent<Text>() is { } remaining)
-            remaining.Value = (location.currentStatistic?.remaining?.zebCount ?? 0).ToString(CultureInfo.InvariantCulture);
-    }
-
+    /// <summary>Redraws every board from its last statistic; a failing board is logged and the others go on.</summary>
     public void SetLocationCollectibles()
     {
         if (locationContent is null) return;
         for (int i = 0; i < locationContent.Transform.ChildCount; i++)
         {
-            var board = locationContent.Transform.GetChild(i);
-            var location = kLocations.FirstOrDefault(l => l.name == board.GameObject.Name);
-            if (board.Find(BoardPath) is { } root && location is not null) UpdateBoard(root, location);
+            try
+            {
+                locationContent.Transform.GetChild(i).Find(BoardPath)?.GameObject.GetComponent<LocationBoardController>()?.UpdateUI();
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or NullReferenceException or ArgumentException)
+            {
+                Log.Error("Location board refresh failed: " + ex.Message);
+            }
         }
     }
+
+    /// <summary>Opens the location detail sheet for the selected location with the participant's remaining allowance.</summary>
+    public void ClickedGoEvent(int userDailyCount)
+    {
+        if (goEventSwipe is null) return;
+        goEventSwipe.ShowScroll();
+        goEventSwipe.GetComponent<KLocationDetailSwipeUp>()?.SetKLocationSwipeUp(userDailyCount);
+    }
+
+    /// <summary>The detail sheet's main button: the event gate for the selected location.</summary>
+    public async Task<KEventGateOutcome> GoToMoveToEarn()
+    {
+        var location = KEventController.instance?.selectedKLocation;
+        if (location is null) return KEventGateOutcome.NoEvent;
+        var outcome = await ClickedCollect(location);
+        if (outcome is KEventGateOutcome.OpenScene or KEventGateOutcome.JoinSheet) goEventSwipe?.HideScroll();
+        return outcome;
+    }
+
+    /// <summary>The detail sheet's where-button: the map search at the selected location.</summary>
+    public static void GoToLocationMap() => KEventGate.GoToLocationMap(KEventController.instance?.selectedKLocation);
 
     /// <summary>Runs the gate for the picked location; a not-joined user gets the join area.</summary>
     public async Task<KEventGateOutcome> ClickedCollect(KLocation location)

@@ -19,6 +19,12 @@ public static class KEventHomePanelView
     public const float BannerHeight = 480;
     public const float BoardHeight = 300;
 
+    /// <summary>The page's sheets draw over the top and bottom bars.</summary>
+    public const int SheetsOrder = 50;
+
+    private static readonly Sprite ActiveSprite = LocationLook.ButtonSprite("collect-active", Palette.Brand);
+    private static readonly Sprite InactiveSprite = LocationLook.ButtonSprite("collect-inactive", Palette.TabOff);
+
     public static KEventHomePanel Build(Transform parent)
     {
         var root = UiKit.Node(nameof(KEventHomePanel), parent);
@@ -91,6 +97,10 @@ public static class KEventHomePanelView
         boards.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         panel.locationContent = boards.GameObject;
         panel.boardTemplate = Board;
+
+        var sheets = UiKit.Node("Sheets", root.Transform);
+        UiKit.OwnCanvas(sheets.GameObject, UiLayers.Default, SheetsOrder);
+        panel.goEventSwipe = KLocationDetailSheetView.Build(sheets.Transform);
         return panel;
     }
 
@@ -137,7 +147,8 @@ public static class KEventHomePanelView
 
     /// <summary>
     /// One location board: under "Location_Board2" the picture "Holder/Image", "Location_Name", "Location_Address", today's
-    /// tokens left "Remaining", and the "Button_Collect" and "Button_Detail" buttons.
+    /// tokens left "Zeb/Icon" and "Zeb/Parent/Text_Count", and the "Button_Collect" and "Button_Detail" buttons; the
+    /// board's <see cref="LocationBoardController"/> sits on "Location_Board2".
     /// </summary>
     public static GameObject Board(Transform parent)
     {
@@ -152,14 +163,25 @@ public static class KEventHomePanelView
         name.GetComponent<Text>()!.RectTransform.Stretch(left, BoardHeight - 90, Metrics.GapSmall, 24);
         var address = UiKit.Label("Location_Address", board.Transform, string.Empty, TypeScale.Caption, Palette.TextMuted);
         address.GetComponent<Text>()!.RectTransform.Stretch(left, BoardHeight - 140, Metrics.GapSmall, 90);
-        UiKit.Icon("RemainingIcon", board.Transform, Icons.Star, 44, Palette.Accent).RectTransform
-            .FromTopLeft(left, 141, 44, 44);
-        UiKit.Plain("Remaining", board.Transform, string.Empty, TypeScale.Body, Palette.Text, FontStyle.Bold).RectTransform
-            .FromTopLeft(left + 60, 140, 300, 46);
-        UiKit.Button("Button_Collect", board.Transform, "ui_main_event_button_collect", filled: true).GetComponent<RectTransform>()!
-            .FromTopLeft(left, BoardHeight - Metrics.GapSmall - 90, 280, 90);
+        var zeb = UiKit.Node("Zeb", board.Transform);
+        zeb.FromTopLeft(left, 136, 520, 56);
+        UiKit.Icon("Icon", zeb.Transform, Icons.Token, 48, LocationLook.TokenOrange).RectTransform
+            .At(new Vector2(0, 0.5f), new Vector2(48, 48), default, new Vector2(0, 0.5f));
+        var count = UiKit.Node("Parent", zeb.Transform);
+        count.Stretch(64, 0, 0, 0);
+        UiKit.Label("Text_Count", count.Transform, "ui_event_location_zeb_count", TypeScale.Caption, LocationLook.DarkText);
+        var collect = UiKit.Button("Button_Collect", board.Transform, "ui_event_str_collect", filled: true);
+        collect.GetComponent<RectTransform>()!.FromTopLeft(left, BoardHeight - Metrics.GapSmall - 90, 280, 90);
+        var face = collect.GetComponent<Image>()!;
+        face.Type = ImageType.Sliced;
+        face.CornerRadius = 0;
         UiKit.Button("Button_Detail", board.Transform, "ui_main_event_button_detail", filled: false).GetComponent<RectTransform>()!
             .FromTopLeft(left + 300, BoardHeight - Metrics.GapSmall - 90, 280, 90);
+        var controller = board.GameObject.AddComponent<LocationBoardController>();
+        controller.activeSprite = ActiveSprite;
+        controller.inactiveSprite = InactiveSprite;
+        face.Sprite = ActiveSprite;
+        face.Color = LocationLook.White;
         return card.GameObject;
     }
 }

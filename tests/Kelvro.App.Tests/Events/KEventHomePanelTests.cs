@@ -60,7 +60,16 @@ public sealed class KEventHomePanelTests
 
         var boards = Enumerable.Range(0, page.locationContent!.Transform.ChildCount).Select(i => page.locationContent.Transform.GetChild(i).GameObject).ToList();
         Assert.Equal(["loc_Name", "Castle Walls"], boards.Select(b => b.Name));
-        Assert.Equal("7", Child(boards[1], "Remaining").Value);
+        Assert.Equal(7, boards[1].Transform.Find(KEventHomePanel.BoardPath + "/Zeb/Parent/Text_Count")!.GameObject.GetComponent<LocalizedText>()!.Variables["counter"]);
+
+        // The detail button opens the sheet on that location with the participant's remaining allowance.
+        boards[1].Transform.Find(KEventHomePanel.BoardPath + "/Button_Detail")!.GameObject.GetComponent<Button>()!.OnClick.Invoke();
+        harness.Host.RunFor(0.5);
+        Assert.True(page.goEventSwipe!.isOpen);
+        Assert.Equal("castle", KEventController.instance!.selectedKLocation!.documentId);
+        var detail = page.goEventSwipe.GetComponent<KLocationDetailSwipeUp>()!;
+        Assert.Equal(9, detail.localUserDailyCount);
+        Assert.Equal("Castle Walls", detail.bottom!.Find("Location_Name")!.GameObject.GetComponent<LocalizedText>()!.Key);
 
         var collect = boards[0].Transform.Find(KEventHomePanel.BoardPath + "/Button_Collect")!.GameObject.GetComponent<Button>()!;
         collect.OnClick.Invoke();

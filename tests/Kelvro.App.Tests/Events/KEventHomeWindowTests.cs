@@ -82,6 +82,23 @@ public class KEventHomeWindowTests
                 host.RunFrames(1);
                 var nearest = page.locationContent!.Transform.GetChild(0);
                 Assert.Equal("van-shore_Name", nearest.GameObject.Name);
+
+                var scroll = page.eventContent!.GameObject.Transform.Parent!.GameObject.GetComponent<ScrollRect>()!;
+                scroll.NormalizedPosition = new System.Numerics.Vector2(0, 0);
+                host.RunFrames(30);
+                host.TakeScreenshot(Path.Combine(ShotFolder, $"event-boards-{locale}.png"));
+                host.RunFrames(1);
+
+                // The board's detail button opens the location sheet with its live figures.
+                nearest.Find(KEventHomePanel.BoardPath + "/Button_Detail")!.GameObject.GetComponent<Button>()!.OnClick.Invoke();
+                var sheet = page.goEventSwipe!.GetComponent<KLocationDetailSwipeUp>()!;
+                RunUntil(host, () => sheet.bottom!.Find("Zeb/Parent/Text_Count")!.GameObject.GetComponent<LocalizedText>()!.Variables.ContainsKey("counter"), "sheet figures");
+                host.RunFrames(90);
+                host.TakeScreenshot(Path.Combine(ShotFolder, $"event-location-sheet-{locale}.png"));
+                host.RunFrames(1);
+                Assert.Equal("ui_event_str_start_collect", sheet.bottom!.Find("Button/Text")!.GameObject.GetComponent<LocalizedText>()!.Key);
+                page.goEventSwipe.HideScroll();
+                host.RunFrames(60);
                 bool? permitted = null;
                 TesselPermissionController.Instance!.CheckIfLocationPermissionGranted(ok => permitted = ok);
                 RunUntil(host, () => permitted is not null && TesselLocationService.Instance?.locationLastData is { latitude: > 1 }, "location");

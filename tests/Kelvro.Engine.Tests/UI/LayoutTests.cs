@@ -85,6 +85,22 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_child_whose_minimum_exceeds_its_preferred_size_across_the_group_gets_its_minimum()
+    {
+        using var ui = new UiFixture();
+        var bar = ui.Rect("Bar", size: new Vector2(600, 0));
+        var group = bar.GameObject.AddComponent<HorizontalLayoutGroup>();
+        group.ChildControlHeight = true;
+        group.ChildForceExpandHeight = false;
+        var button = ui.Rect("Button", bar.Transform);
+        var element = button.GameObject.AddComponent<LayoutElement>();
+        element.MinHeight = 132;
+        element.PreferredHeight = 100;
+        ui.Host.Step();
+        Assert.Equal(132, button.Size.Y, 3);
+    }
+
+    [Fact]
     public void Horizontal_group_shares_surplus_by_flexible_size()
     {
         using var ui = new UiFixture();

@@ -58,7 +58,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             foreach (var child in RectChildren)
             {
                 var (min, preferred, flexible) = ChildSizes(child, axis, control, expand);
-                float required = Math.Clamp(inner, min, flexible > 0 ? size : preferred);
+                // A clamp that cannot throw: below the minimum gives the minimum, even when the maximum is smaller.
+                float max = flexible > 0 ? size : preferred;
+                float required = inner < min ? min : Math.Min(inner, max);
                 float start = StartOffset(axis, required);
                 if (control) SetChildAlongAxis(child, axis, start, required);
                 else SetChildAlongAxis(child, axis, start + (required - child.SizeDelta.GetAxis(axis)) * alignment);
