@@ -37,7 +37,7 @@ EVENTS = [
     {
         "id": "winter-lights-2026", "name": "Kelvro Winter Lights", "type": "zeb", "address": "Van - Kars",
         "listing": ("{firstStart-10d}", "{firstStart+20d}"), "collecting": ("{firstStart-10d+6h}", "{firstStart+20d-3h}"),
-        "focus": (39.74, 43.0), "daily": 10, "dailySub": 4, "day": ("{firstStart}", "{firstStart+1d}"),
+        "focus": (38.8437, 42.8462), "daily": 10, "dailySub": 4, "day": ("{firstStart}", "{firstStart+1d}"),
         "locations": [
             ("van-shore", (38.8437, 42.8462), [("van-shore-pier", (-120, -260), 1), ("van-shore-gate", (0, 12), 2)]),
             ("kars-bridge", (40.6412, 43.1186), [("kars-bridge-stone", (150, 90), 2), ("kars-bridge-church", (-14, 24), 1)]),

@@ -29,6 +29,12 @@ public sealed class KAppBuildSettings
     /// <summary>The utility service's password when "UtilityPassword" is missing; never logged.</summary>
     public string UtilityPassword { get; init; } = string.Empty;
 
+    /// <summary>
+    /// The event map's tile source, "{z}", "{x}" and "{y}" standing for the tile (Kelvro:App:MapTileUrl); empty: the map draws
+    /// its own ground and grid.
+    /// </summary>
+    public string MapTileUrl { get; init; } = string.Empty;
+
     public static KAppBuildSettings FromConfiguration(IConfiguration config, string utilityUserName, string utilityPassword)
     {
         var section = config.GetSection(Section);
@@ -39,6 +45,7 @@ public sealed class KAppBuildSettings
             StoreUrl = section["StoreUrl"] is { Length: > 0 } store ? store : DefaultStoreUrl,
             AddressEchoUrl = section["AddressEchoUrl"] is { Length: > 0 } echo ? echo : DefaultAddressEchoUrl,
             UtilityPing = section["UtilityPing"] is { Length: > 0 } ping ? ping : DefaultUtilityPing,
+            MapTileUrl = section["MapTileUrl"] ?? string.Empty,
         };
     }
 }

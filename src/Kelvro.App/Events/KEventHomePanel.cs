@@ -25,7 +25,7 @@ namespace Kelvro.App.Events;
 /// location's collect button runs the <see cref="KEventGate"/>. Listens to the event document while shown and refreshes
 /// once a minute. Not refreshed on return. Main thread only.
 /// </summary>
-public sealed class KEventHomePanel : UIPanel
+public sealed partial class KEventHomePanel : UIPanel
 {
     public const string BoardPath = "Location_Board2";
     public static readonly Color LimitColour = Color.FromHex("#E21F1F");
@@ -134,11 +134,7 @@ public sealed class KEventHomePanel : UIPanel
         UpdateEventBanner(kEvent);
         SubscribeToEvent(kEvent);
         fill = InEventTimeUpdatePage(kEvent);
-        if (buttonJoinEvent is not null)
-        {
-            buttonJoinEvent.OnClick.RemoveAllListeners();
-            buttonJoinEvent.OnClick.AddListener(() => _ = ClickedJoinEvent());
-        }
+        BindButtons();
         var bar = BottomBarController.instance;
         if (bar is not null && bar.currentFunctionality != BottomBarFunctionality.EventFirst)
             bar.ChangeBottomBarFunction(BottomBarFunctionality.EventFirst);
@@ -446,28 +442,57 @@ public sealed class KEventHomePanel : UIPanel
     /// <summary>The detail sheet's where-button: the map search at the selected location.</summary>
     public static void GoToLocationMap() => KEventGate.GoToLocationMap(KEventController.instance?.selectedKLocation);
 
-    /// <summary>Runs the gate for the picked location; a not-joined user gets the join area.</summary>
+    /// <summary>Runs the gate for the picked location: a not-joined user gets the join sheet, outside the window the out-of-time popup.</summary>
     public async Task<KEventGateOutcome> ClickedCollect(KLocation location)
     {
         if (KEventController.instance is not { } holder) return KEventGateOutcome.NoEvent;
         holder.selectedKLocation = location;
         var outcome = await gate.GoToMoveToEarn(holder);
         lastGateOutcome = outcome;
-        if (outcome == KEventGateOutcome.OutOfTime) Notifications.instance?.OpenNotification("Download", "ui_main_event_out_of_time", LimitColour, null);
-        else if (outcome == KEventGateOutcome.JoinSheet) Notifications.instance?.OpenNotification("Download", "ui_main_event_join_first", LimitColour, null);
+        if (outcome is KEventGateOutcome.JoinSheet or KEventGateOutcome.OutOfTime) goEventSwipe?.HideScroll();
+        if (outcome == KEventGateOutcome.JoinSheet) ClickedJoinEvent();
+        else if (outcome == KEventGateOutcome.OutOfTime)
+        {
+            if (outOfTime is not null) outOfTime.ClickedOpen();
+            else Notifications.instance?.OpenNotification("Download", "ui_main_event_out_of_time", LimitColour, null);
+        }
         return outcome;
     }
 
-    /// <summary>Joins the current event from this device, then checks participation anew.</summary>
-    public async Task ClickedJoinEvent()
+    /// <summary>
+    /// The join sheet's join button: joins the current event from this device (once per user and per device), shows the
+    /// success or failure popup, hides the sheet and fills the page again. A failed write leaves the sheet open.
+    /// </summary>
+    public async Task JoinEvent()
     {
-        AnalyticsManager.LogEvent(AnalyticsManager.Events.app_campaign_zeb_eventpage_button_join);
         var kEvent = KEventController.instance?.currentKEvent;
         var uid = KAppServices.Current.Auth.CurrentUser?.Uid;
         if (kEvent?.documentId is null || uid is null) return;
+        Log.Info("Active Events :       /n " + JsonSerializer.Serialize(kEvent.documentId));
+        if (buttonJoinEvent is not null) buttonJoinEvent.Interactable = false;
         var here = currentPosition();
-        await new KEventParticipation(Db).JoinEvent(kEvent.documentId, uid, deviceId(), new GeoPoint(here.Latitude, here.Longitude), Time.LocalNow);
-        await InEventTimeUpdatePage(kEvent);
+        KEventJoinResult result;
+        try
+        {
+            result = await new KEventParticipation(Db).JoinEvent(kEvent.documentId, uid, deviceId(), new GeoPoint(here.Latitude, here.Longitude), Time.LocalNow);
+        }
+        catch (DatabaseException ex)
+        {
+            Log.Error("Join failed: " + ex.Message);
+            return;
+        }
+        finally
+        {
+            if (buttonJoinEvent is not null && !buttonJoinEvent.Destroyed) buttonJoinEvent.Interactable = true;
+        }
+        joinEventSwipe?.HideScroll();
+        if (result == KEventJoinResult.Joined)
+        {
+            successedJoinEvent?.ClickedOpen();
+            InitUI();
+            if (fill is not null) await fill;
+        }
+        else failedJoinEvent?.ClickedOpen();
     }
 
     /// <summary>Shows the boards whose name or address contains the trimmed, lower-cased search text.</summary>

@@ -65,6 +65,17 @@ public static class KEventHomePanelView
         panel.eventRemainingDate = Label(days, "RemainingDate", "ui_main_event_days_left", TypeScale.Body, Palette.Text, 0, 200,
             FontStyle.Bold, TextAnchor.MiddleCenter);
 
+        var actions = UiKit.HStack("Actions", content.Transform, Metrics.GapSmall);
+        actions.Height(Metrics.TouchTarget);
+        var map = UiKit.Button("Button_Map", actions.Transform, "ui_main_event_button_map", filled: false);
+        map.OnClick.AddListener(panel.ClickedMapButton);
+        panel.buttonLeaderBoard[1] = UiKit.Button("Button_LeaderBoard", actions.Transform, "ui_main_event_button_leaderboard", filled: false);
+        var more = UiKit.HStack("MoreActions", content.Transform, Metrics.GapSmall);
+        more.Height(Metrics.TouchTarget);
+        panel.buttonTransfer.Add(UiKit.Button("Button_Transfer", more.Transform, "ui_main_event_button_transfer", filled: false));
+        var about = UiKit.Button("Button_AboutZEB", more.Transform, "ui_main_event_button_about", filled: false);
+        about.OnClick.AddListener(panel.ClickedAboutZEB);
+
         var daily = Card(content.Transform, "DailyProgress", 330);
         Label(daily, "Title", "ui_main_event_daily_progress", TypeScale.Caption, Palette.TextMuted, 20, 50);
         var joined = UiKit.Node("ContainerJoinedEvent", daily.Transform);
@@ -80,7 +91,7 @@ public static class KEventHomePanelView
         panel.textRemainingNotJoined.RectTransform.Stretch(100, 0, 420, 0);
         var join = UiKit.Button("ButtonJoinEvent", notJoined.Transform, "ui_main_event_button_join", filled: true);
         join.GetComponent<RectTransform>()!.At(new Vector2(1, 0.5f), new Vector2(400, 100), pivot: new Vector2(1, 0.5f));
-        panel.buttonJoinEvent = join;
+        panel.buttonLeaderBoard[0] = join;
         panel.containerJoinEvent = notJoined.GameObject;
         notJoined.GameObject.SetActive(false);
         panel.textRemainingHour = Label(daily, "TextRemainingHour", "ui_main_event_remaining_hours", TypeScale.Caption, Palette.Text, 200, 50);
@@ -101,7 +112,60 @@ public static class KEventHomePanelView
         var sheets = UiKit.Node("Sheets", root.Transform);
         UiKit.OwnCanvas(sheets.GameObject, UiLayers.Default, SheetsOrder);
         panel.goEventSwipe = KLocationDetailSheetView.Build(sheets.Transform);
+        panel.leaderBoardSwipe = LeaderboardSheetView.Build("LeaderBoardSheet", sheets.Transform);
+        panel.joinEventSwipe = JoinSheet(sheets.Transform, panel);
+        panel.transferSwipe = TransferSheet(sheets.Transform, panel);
+        var popups = UiKit.Node("Popups", root.Transform);
+        UiKit.OwnCanvas(popups.GameObject, UiLayers.PopUp, AttendancePopupView.SortingOrder + 1);
+        panel.successedJoinEvent = EventPopupView.Build(popups.Transform, "SuccessedJoinEvent", Icons.CheckCircle, Palette.Success,
+            "ui_event_join_success_title", "ui_event_join_success_description");
+        panel.failedJoinEvent = EventPopupView.Build(popups.Transform, "FailedJoinEvent", Icons.Error, Palette.Error,
+            "ui_event_join_failed_title", "ui_event_join_failed_description");
+        panel.outOfTime = EventPopupView.Build(popups.Transform, "OutOfTime", Icons.History, Palette.Accent,
+            "ui_event_out_of_time_title", "ui_event_out_of_time_description");
         return panel;
+    }
+
+    /// <summary>The join sheet: under "Bottom" the picture "Banner/Image", the text "JoinEventSumText", the terms "Toggle" and "Join".</summary>
+    private static BaseSwipeUpController JoinSheet(Transform parent, KEventHomePanel panel)
+    {
+        var sheet = SwipeSheetView.Build<BaseSwipeUpController>("JoinEventSheet", parent);
+        var bottom = UiKit.VStack("Bottom", sheet.Content, Metrics.GapSmall);
+        bottom.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        UiKit.Label("Title", bottom.Transform, "ui_event_join_title", TypeScale.Section, Palette.Text, FontStyle.Bold).GetComponent<Text>()!.Height(80);
+        var banner = UiKit.Node("Banner", bottom.Transform);
+        banner.Height((1080 - 2 * Metrics.Margin) * 9 / 16f);
+        UiKit.Box("Image", banner.Transform, Palette.LightGround, Metrics.CardRadius).PreserveAspect = true;
+        var text = UiKit.Label("JoinEventSumText", bottom.Transform, string.Empty, TypeScale.Body, Palette.Text).GetComponent<Text>()!;
+        text.Alignment = TextAnchor.UpperLeft;
+        text.Height(330);
+        var terms = AccountUi.Toggle(bottom.Transform, "Toggle", "ui_event_join_terms");
+        var join = UiKit.Button("Join", bottom.Transform, "ui_main_event_button_join", filled: true);
+        join.Height(Metrics.TouchTarget);
+        terms.OnValueChanged.AddListener(on => join.Interactable = on);
+        join.OnClick.AddListener(() => _ = panel.JoinEvent());
+        panel.buttonJoinEvent = join;
+        sheet.Controller.contentSizeFitterOrder = [bottom.GetComponent<ContentSizeFitter>()!, .. sheet.Controller.contentSizeFitterOrder ?? []];
+        return sheet.Controller;
+    }
+
+    /// <summary>The token transfer sheet: what the exchange is, and the button to its page.</summary>
+    private static BaseSwipeUpController TransferSheet(Transform parent, KEventHomePanel panel)
+    {
+        var sheet = SwipeSheetView.Build<BaseSwipeUpController>("TransferSheet", parent);
+        var bottom = UiKit.VStack("Bottom", sheet.Content, Metrics.GapSmall);
+        bottom.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        UiKit.Icon("Icon", bottom.Transform, Icons.Token, 120, LocationLook.TokenOrange).Height(140);
+        UiKit.Label("Title", bottom.Transform, "ui_event_transfer_title", TypeScale.Section, Palette.Text, FontStyle.Bold, TextAnchor.MiddleCenter)
+            .GetComponent<Text>()!.Height(80);
+        var text = UiKit.Label("Description", bottom.Transform, "ui_event_transfer_description", TypeScale.Body, Palette.TextMuted,
+            FontStyle.Normal, TextAnchor.UpperCenter).GetComponent<Text>()!;
+        text.Height(200);
+        var exchange = UiKit.Button("Button_Exchange", bottom.Transform, "ui_event_transfer_button", filled: true);
+        exchange.Height(Metrics.TouchTarget);
+        exchange.OnClick.AddListener(panel.GoToExchange);
+        sheet.Controller.contentSizeFitterOrder = [bottom.GetComponent<ContentSizeFitter>()!, .. sheet.Controller.contentSizeFitterOrder ?? []];
+        return sheet.Controller;
     }
 
     private static RectTransform Card(Transform parent, string name, float height)

@@ -177,5 +177,54 @@ public static class EventSceneBuilder
 
         collecting.textRemainingTop = remainingTop;
         collecting.textRemainingHour = hours;
+        BuildFooter(top, sheet.Controller.Transform.Parent!);
+    }
+
+    /// <summary>The footer's two toggles and their sheets: the leaderboard and the event status.</summary>
+    private static void BuildFooter(Transform safeArea, Transform sheets)
+    {
+        var footer = UiKit.Box("Footer", safeArea, Palette.Surface);
+        footer.RectTransform.Band(0, Metrics.BottomBarHeight);
+        footer.RaycastTarget = true;
+        var row = UiKit.HStack("Buttons", footer.Transform, 0);
+        var group = row.GameObject.AddComponent<ToggleGroup>();
+        group.AllowSwitchOff = true;
+        var leaderboard = FooterToggle(row.Transform, "Button_Leaderboard", Icons.Trophy, "ui_event_ar_footer_leaderboard", group);
+        var status = FooterToggle(row.Transform, "Button_EventStatus", Icons.Info, "ui_event_ar_footer_status", group);
+
+        var board = LeaderboardSheetView.Build("LeaderboardSheet", sheets);
+        var statusSheet = SwipeSheetView.Build<BaseSwipeUpController>("EventStatusSheet", sheets);
+        var content = statusSheet.Content.GameObject.AddComponent<EventStatusContent>();
+        UiKit.Label("Title", statusSheet.Content, "ui_event_status_title", TypeScale.Section, Palette.Text, FontStyle.Bold).GetComponent<Text>()!.Height(80);
+        content.eventName = UiKit.Plain("EventName", statusSheet.Content, string.Empty, TypeScale.Body, Palette.TextMuted).Height(60);
+        UiKit.Label("RemainingTitle", statusSheet.Content, "ui_event_status_remaining", TypeScale.Caption, Palette.TextMuted).GetComponent<Text>()!.Height(50);
+        content.remaining = UiKit.Plain("Remaining", statusSheet.Content, string.Empty, TypeScale.Title, Palette.Brand, FontStyle.Bold).Height(90);
+        UiKit.Label("TodayTitle", statusSheet.Content, "ui_event_status_today", TypeScale.Caption, Palette.TextMuted).GetComponent<Text>()!.Height(50);
+        content.today = UiKit.Plain("Today", statusSheet.Content, string.Empty, TypeScale.Title, Palette.Brand, FontStyle.Bold).Height(90);
+
+        // The footer binds its toggles when it is enabled: it wakes with its references set.
+        footer.GameObject.SetActive(false);
+        var bar = footer.GameObject.AddComponent<BottomBarEventARController>();
+        bar.buttonLeaderboard = leaderboard.GameObject;
+        bar.buttonEventStatus = status.GameObject;
+        bar.leaderboardSwipeUp = board;
+        bar.eventStatusSwipeUp = statusSheet.Controller;
+        footer.GameObject.SetActive(true);
+        // A closed sheet lets its toggle go, so the next tap opens it again.
+        board.closeScrollEvents.AddListener(() => leaderboard.SetIsOnWithoutNotify(false));
+        statusSheet.Controller.closeScrollEvents.AddListener(() => status.SetIsOnWithoutNotify(false));
+    }
+
+    private static Toggle FooterToggle(Transform parent, string name, string glyph, string key, ToggleGroup group)
+    {
+        var face = UiKit.Box(name, parent, Palette.Surface, takesTouches: true);
+        var toggle = face.GameObject.AddComponent<Toggle>();
+        toggle.TargetGraphic = face;
+        UiKit.Icon("Icon", face.Transform, glyph, Metrics.IconSize, Palette.Brand).RectTransform
+            .At(new Vector2(0.5f, 1), new Vector2(Metrics.IconSize, Metrics.IconSize), new Vector2(0, -28), new Vector2(0.5f, 1));
+        UiKit.Label("Text", face.Transform, key, TypeScale.Caption, Palette.Brand, FontStyle.Bold, TextAnchor.MiddleCenter)
+            .GetComponent<Text>()!.RectTransform.Band(0, 60, 0, 28);
+        toggle.Group = group;
+        return toggle;
     }
 }

@@ -50,6 +50,8 @@ public static class MainUISceneBuilder
         parent => TimePortalsPanelView.Build(parent),
         parent => Kelvro.App.Portals.Pages.LocationLandingPanelView.Build(parent),
         parent => Kelvro.App.Portals.Pages.ArtifactDetailPanelView.Build(parent),
+        parent => Kelvro.App.Events.KEventMapPanelView.Build(parent),
+        parent => Kelvro.App.Events.KEventAboutZEBPanelView.Build(parent),
     ];
 
     public static void Build(Scene scene)
@@ -83,6 +85,10 @@ public static class MainUISceneBuilder
         var portalSheet = TimePortalSheetView.Build(sheets);
         foreach (var home in panels.GameObject.GetComponentsInChildren<HomePanel>(includeInactive: true))
             home.timePortalSwipeController = portalSheet;
+        // The map's pins open the event home page's location sheet.
+        var eventHome = panels.GameObject.GetComponentsInChildren<Kelvro.App.Events.KEventHomePanel>(includeInactive: true).FirstOrDefault();
+        foreach (var map in panels.GameObject.GetComponentsInChildren<Kelvro.App.Events.KEventMapPanel>(includeInactive: true))
+            map.goEventSwipe = eventHome?.goEventSwipe;
         var avatar = new GameObject(nameof(UserAvatarLoader)).AddComponent<UserAvatarLoader>();
         avatar.webViewController = WebViewView.Build(controllerObject.Transform);
         avatar.loadingLabel = UiKit.Node("AvatarLoading", controllerObject.Transform).GameObject;

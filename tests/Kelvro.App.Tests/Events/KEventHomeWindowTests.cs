@@ -6,6 +6,7 @@ using Kelvro.App.Portals;
 using Kelvro.App.Scenes;
 using Kelvro.App.Tests.UI;
 using Kelvro.App.UI;
+using Kelvro.Engine.Core;
 using Kelvro.Engine.Hosting;
 using Kelvro.Engine.UI.Controls;
 using Kelvro.Platform.Device;
@@ -74,10 +75,25 @@ public class KEventHomeWindowTests
                 Assert.True(page.containerInTime!.ActiveSelf);
                 Assert.True(page.containerJoinEvent!.ActiveSelf, "not joined yet");
 
-                page.buttonJoinEvent!.OnClick.Invoke();
+                // Before joining, a board's collect button goes through the gate, which offers the join sheet.
+                page.locationContent!.Transform.GetChild(0).Find(KEventHomePanel.BoardPath + "/Button_Collect")!.GameObject.GetComponent<Button>()!.OnClick.Invoke();
+                RunUntil(host, () => page.lastGateOutcome is not null, "gate before joining");
+                Assert.Equal(KEventGateOutcome.JoinSheet, page.lastGateOutcome);
+                Assert.True(page.joinEventSwipe!.isOpen);
+                host.RunFrames(90);
+                host.TakeScreenshot(Path.Combine(ShotFolder, $"event-gate-join-sheet-{locale}.png"));
+                host.RunFrames(1);
+                Assert.False(page.buttonJoinEvent!.Interactable, "join waits for the rules to be accepted");
+                page.joinEventSwipe.scroll!.Transform.Find("Content/Body/Bottom/Toggle")!.GameObject.GetComponent<Toggle>()!.IsOn = true;
+                page.buttonJoinEvent.OnClick.Invoke();
                 RunUntil(host, () => page.containerJoinedEvent!.ActiveSelf && page.fill is { IsCompleted: true }, "joined");
                 RunUntil(host, () => page.locationContent!.Transform.ChildCount == 2, "boards after joining");
                 host.RunFrames(30);
+                host.TakeScreenshot(Path.Combine(ShotFolder, $"event-join-success-{locale}.png"));
+                host.RunFrames(1);
+                page.successedJoinEvent!.ClickedClose();
+                page.lastGateOutcome = null;
+                host.RunFrames(90);
                 host.TakeScreenshot(Path.Combine(ShotFolder, $"event-home-joined-{locale}.png"));
                 host.RunFrames(1);
                 var nearest = page.locationContent!.Transform.GetChild(0);
@@ -99,6 +115,47 @@ public class KEventHomeWindowTests
                 Assert.Equal("ui_event_str_start_collect", sheet.bottom!.Find("Button/Text")!.GameObject.GetComponent<LocalizedText>()!.Key);
                 page.goEventSwipe.HideScroll();
                 host.RunFrames(60);
+
+                // The leaderboard sheet: three finds of the visitor today, ranked by the backend's recount.
+                var finds = services.Database.Batch();
+                for (int i = 0; i < 3; i++)
+                    finds.Set(services.Database.Document($"Events/winter-lights-2026/CollectedItems/{account.Uid}-{i}"),
+                        new Dictionary<string, object?> { ["userId"] = account.Uid, ["date"] = DateTime.UtcNow });
+                Wait(host, finds.CommitAsync(), "finds");
+                page.buttonLeaderBoard[1]!.OnClick.Invoke();
+                var leaderboard = page.leaderBoardSwipe!.scroll!.GetComponentInChildren<PopupLeaderBoardController>()!;
+                RunUntil(host, () =>
+                {
+                    if (leaderboard.leaderboardContent!.Transform.ChildCount == 1) return true;
+                    // The recount may land after the first read: read again until it has.
+                    if (leaderboard.reading is { IsCompleted: true }) leaderboard.reading = leaderboard.GetLeaderboard("Daily");
+                    return false;
+                }, "leaderboard rows");
+                host.RunFrames(90);
+                host.TakeScreenshot(Path.Combine(ShotFolder, $"event-leaderboard-{locale}.png"));
+                host.RunFrames(1);
+                Assert.Equal("ui_event_leaderboard_info", leaderboard.userOnLeaderBoardText!.Key);
+                page.leaderBoardSwipe.HideScroll();
+                host.RunFrames(60);
+
+                // The map page with the event's pins, then the about-the-tokens page.
+                page.ClickedMapButton();
+                var mapPage = (KEventMapPanel)UIPanel.GetPanel(PANELS.KEventMap)!;
+                RunUntil(host, () => mapPage.map!.MarkerCount == 2, "map pins");
+                host.RunFrames(30);
+                host.TakeScreenshot(Path.Combine(ShotFolder, $"event-map-{locale}.png"));
+                host.RunFrames(1);
+                mapPage.ClickedBack();
+                page.ClickedAboutZEB();
+                var about = (KEventAboutZEBPanel)UIPanel.GetPanel(PANELS.AboutZEB)!;
+                RunUntil(host, () => about.reading is { IsCompleted: true } && about.image!.imageWentVisible, "about picture");
+                host.RunFrames(30);
+                host.TakeScreenshot(Path.Combine(ShotFolder, $"event-about-{locale}.png"));
+                host.RunFrames(1);
+                about.ClickedBack();
+                RunUntil(host, () => page.fill is { IsCompleted: true } && page.locationContent!.Transform.ChildCount == 2, "the page again");
+                host.RunFrames(30);
+                nearest = page.locationContent!.Transform.GetChild(0);
                 bool? permitted = null;
                 TesselPermissionController.Instance!.CheckIfLocationPermissionGranted(ok => permitted = ok);
                 RunUntil(host, () => permitted is not null && TesselLocationService.Instance?.locationLastData is { latitude: > 1 }, "location");
@@ -106,6 +163,22 @@ public class KEventHomeWindowTests
                 RunUntil(host, () => page.lastGateOutcome is not null, "gate");
                 Assert.Equal(KEventGateOutcome.OpenScene, page.lastGateOutcome);
                 RunUntil(host, () => host.World.Scenes.ActiveScene?.Name == KEventGate.EventSceneName, "event scene");
+
+                // The collecting scene's footer opens the leaderboard and the event status.
+                RunUntil(host, () => EngineObject.FindObjectOfType<BottomBarEventARController>() is not null, "footer");
+                var footer = EngineObject.FindObjectOfType<BottomBarEventARController>()!;
+                host.RunFrames(120);
+                footer.buttonLeaderboard!.GetComponent<Toggle>()!.IsOn = true;
+                var arBoard = footer.leaderboardSwipeUp!.scroll!.GetComponentInChildren<PopupLeaderBoardController>()!;
+                RunUntil(host, () => arBoard.leaderboardContent!.Transform.ChildCount == 1, "footer leaderboard rows");
+                host.RunFrames(90);
+                host.TakeScreenshot(Path.Combine(ShotFolder, $"event-ar-leaderboard-{locale}.png"));
+                host.RunFrames(1);
+                footer.leaderboardSwipeUp.CloseScroll();
+                footer.buttonEventStatus!.GetComponent<Toggle>()!.IsOn = true;
+                host.RunFrames(90);
+                host.TakeScreenshot(Path.Combine(ShotFolder, $"event-ar-status-{locale}.png"));
+                host.RunFrames(1);
             }
             finally
             {
