@@ -69,6 +69,14 @@ public sealed class KEventCollectibleController : Behaviour
 
     public Random random = new();
 
+    /// <summary>A debug switch set only by hand: while on, the AR player's parent walks forward at <see cref="ToGoSpeed"/>.</summary>
+    public bool toGo;
+
+    public const float ToGoSpeed = 5f;
+
+    /// <summary>The debug label that names the current sub-location's document id while there is one.</summary>
+    public Engine.UI.Controls.Text? debugLabel;
+
     /// <summary>Done once the scene's preparation has answered (tests wait for it).</summary>
     internal Task? prepared;
 
@@ -80,6 +88,18 @@ public sealed class KEventCollectibleController : Behaviour
             return;
         }
         _instance = this;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (debugLabel is not null)
+        {
+            var id = currentLocation?.documentId;
+            debugLabel.Enabled = id is not null;
+            debugLabel.Value = id ?? string.Empty;
+        }
+        if (toGo && KEventArrowController.instance?.player is { } player && player.Transform.Parent is { } rig)
+            rig.Position += player.Transform.Forward * ToGoSpeed * Engine.Timing.Time.DeltaTime;
     }
 
     protected override void Start()

@@ -177,6 +177,13 @@ public static class EventSceneBuilder
 
         collecting.textRemainingTop = remainingTop;
         collecting.textRemainingHour = hours;
+        // The debug label: yellow, size 32, middle-left, in the rectangle x 50, half the screen's height, 500 × 100 (phone
+        // pixels, one of which is 2.4 reference units on the 450-wide window).
+        const float Px = 1080f / 450f;
+        var label = UiKit.Plain("DebugLabel", hub.Transform, string.Empty, 32 * Px, new Color(1f, 0.92f, 0.016f), FontStyle.Normal, TextAnchor.MiddleLeft);
+        label.RectTransform.At(new Vector2(0, 0.5f), new Vector2(500, 100) * Px, new Vector2(50 * Px, 0), new Vector2(0, 1));
+        label.Enabled = false;
+        collecting.debugLabel = label;
         BuildFooter(top, sheet.Controller.Transform.Parent!);
     }
 

@@ -68,7 +68,9 @@ public sealed class EventSceneTests
     public void A_participant_passes_the_gate_is_led_to_the_nearest_sub_location_walks_through_its_portal_and_takes_a_token()
     {
         using var visit = ArVisit.Start(ArVisit.Offset(Gate, 30, 180));
-        CollectAtTheGate(visit);
+        var controller = CollectAtTheGate(visit);
+        Assert.Equal("van-shore-gate", controller.debugLabel!.Value);
+        Assert.True(controller.debugLabel.Enabled, "the debug label names the current sub-location");
         var token = Placed().First();
         Take(visit, token);
         var finds = visit.Host.RunUntilComplete(visit.Services.Database.Collection(EventPath + "/CollectedItems").GetSnapshotAsync(), ArVisit.Patience);
