@@ -58,6 +58,11 @@ public sealed partial class KEventHomePanel : UIPanel
     /// <summary>Builds one banner item under the given parent (the banner template).</summary>
     public Func<Transform, GameObject>? bannerTemplate;
 
+    /// <summary>The parent of the page dots, and the page-dot template.</summary>
+    public GameObject? paginationContent;
+
+    public Func<Transform, GameObject>? pageDotTemplate;
+
     public List<KLocation> kLocations = new();
     public bool isIntime;
     public ListenerRegistration? eventListener;
@@ -146,21 +151,39 @@ public sealed partial class KEventHomePanel : UIPanel
         return visuals.TryGetValue(LocalizationUtility.GetDefaultLanguageCode(), out var v) ? v : visuals.Values.First();
     }
 
+    /// <summary>
+    /// One banner item and one page dot per banner of the locale's visuals, rebuilt only when the address list changed; the
+    /// strip's scrollbar is one banner wide.
+    /// </summary>
     public void UpdateEventBanner(KEvent kEvent)
     {
         previousVisuals.banners ??= new List<string>();
         var v = Visuals(kEvent.visuals) ?? new KVisual();
         var banners = v.banners ?? new List<string>();
-        if (previousVisuals.banners.SequenceEqual(banners) && bannerContent?.Transform.ChildCount > 0) return;
-        if (bannerContent is null || bannerTemplate is null) return;
-        for (int i = bannerContent.Transform.ChildCount - 1; i >= 0; i--) DestroyImmediate(bannerContent.Transform.GetChild(i).GameObject);
-        foreach (var address in banners.Take(1))
+        if (!previousVisuals.banners.SequenceEqual(banners) && bannerContent is not null && bannerTemplate is not null)
         {
-            var item = bannerTemplate(bannerContent.Transform);
-            var image = item.Transform.Find("Banner/Image")?.GameObject;
-            image?.AddComponent<ImageVisibleLoader>().Init(address);
+            for (int i = bannerContent.Transform.ChildCount - 1; i >= 0; i--) DestroyImmediate(bannerContent.Transform.GetChild(i).GameObject);
+            if (paginationContent is not null)
+                for (int i = paginationContent.Transform.ChildCount - 1; i >= 0; i--) DestroyImmediate(paginationContent.Transform.GetChild(i).GameObject);
+            foreach (var address in banners)
+            {
+                var item = bannerTemplate(bannerContent.Transform);
+                item.Transform.Find("Banner/Image")?.GameObject.AddComponent<ImageVisibleLoader>().Init(address);
+                if (paginationContent is not null) pageDotTemplate?.Invoke(paginationContent.Transform);
+            }
+            if (bannerContent.Transform.Parent?.Parent?.GameObject.GetComponent<ScrollRect>() is { } strip)
+            {
+                strip.OnValueChanged.RemoveAllListeners();
+                int count = banners.Count;
+                strip.OnValueChanged.AddListener(_ =>
+                {
+                    if (strip.HorizontalScrollbar is { } bar && count > 0) bar.Size = 1f / count;
+                });
+            }
+            previousVisuals = v;
         }
-        previousVisuals = v;
+        Log.Warning(JsonSerializer.Serialize(new { kEvent.documentId, kEvent.name, kEvent.startDate, kEvent.endDate, kEvent.start, kEvent.end },
+            new JsonSerializerOptions { WriteIndented = true }));
     }
 
     public void SubscribeToEvent(KEvent kEvent)

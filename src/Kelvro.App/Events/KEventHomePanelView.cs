@@ -41,10 +41,47 @@ public static class KEventHomePanelView
         panel.noEventContainer = none.GameObject;
         none.GameObject.SetActive(false);
 
-        var banners = UiKit.Node("BannerContent", content.Transform);
-        banners.Height(BannerHeight);
+        // The banner strip: a horizontal scroll view whose "Viewport" holds "BannerContent", one banner wide each.
+        var strip = UiKit.Node("BannerStrip", content.Transform);
+        strip.Height(BannerHeight);
+        var stripScroll = strip.GameObject.AddComponent<ScrollRect>();
+        stripScroll.Vertical = false;
+        stripScroll.MovementType = MovementType.Clamped;
+        var viewport = UiKit.Node("Viewport", strip.Transform);
+        viewport.GameObject.AddComponent<RectMask>();
+        var banners = UiKit.Node("BannerContent", viewport.Transform);
+        banners.AnchorMin = new Vector2(0, 0);
+        banners.AnchorMax = new Vector2(0, 1);
+        banners.Pivot = new Vector2(0, 0.5f);
+        banners.SizeDelta = Vector2.Zero;
+        var row = banners.GameObject.AddComponent<HorizontalLayoutGroup>();
+        row.ChildControlWidth = true;
+        row.ChildControlHeight = true;
+        row.ChildForceExpandWidth = false;
+        row.ChildForceExpandHeight = true;
+        banners.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        stripScroll.Content = banners;
+        stripScroll.Viewport = viewport;
+        var bar = UiKit.Box("Scrollbar", strip.Transform, Palette.Surface.WithAlpha(0.35f), 4);
+        bar.RectTransform.Band(0, 8, Metrics.GapLarge * 4, 8);
+        var handleArea = UiKit.Node("SlidingArea", bar.Transform);
+        var handle = UiKit.Box("Handle", handleArea.Transform, Palette.Surface, 4);
+        var scrollbar = bar.GameObject.AddComponent<Scrollbar>();
+        scrollbar.HandleRect = handle.RectTransform;
+        scrollbar.Direction = SliderDirection.LeftToRight;
+        scrollbar.TargetGraphic = handle;
+        stripScroll.HorizontalScrollbar = scrollbar;
         panel.bannerContent = banners.GameObject;
         panel.bannerTemplate = Banner;
+        var dots = UiKit.HStack("Pagination", content.Transform, Metrics.GapSmall / 2);
+        dots.ChildForceExpandWidth = false;
+        dots.ChildControlWidth = false;
+        dots.ChildControlHeight = false;
+        dots.ChildForceExpandHeight = false;
+        dots.ChildAlignment = TextAnchor.MiddleCenter;
+        dots.Height(24);
+        panel.paginationContent = dots.GameObject;
+        panel.pageDotTemplate = PageDot;
         panel.eventName = UiKit.Plain("EventName", content.Transform, string.Empty, TypeScale.Section, Palette.Text, FontStyle.Bold).Height(72);
 
         var inTime = Card(content.Transform, "ContainerInTime", 190);
@@ -200,10 +237,21 @@ public static class KEventHomePanelView
         return dot;
     }
 
-    /// <summary>One banner item: "Banner/Image" shows the address it is given.</summary>
+    /// <summary>One page dot of the banner strip.</summary>
+    public static GameObject PageDot(Transform parent)
+    {
+        var dot = UiKit.Box("PageDot", parent, Palette.TabOff, 8);
+        dot.RectTransform.SizeDelta = new Vector2(16, 16);
+        return dot.GameObject;
+    }
+
+    /// <summary>One banner item, a screen's width: "Banner/Image" shows the address it is given.</summary>
     public static GameObject Banner(Transform parent)
     {
         var item = UiKit.Node("BannerItem", parent);
+        var size = item.GameObject.AddComponent<LayoutElement>();
+        size.PreferredWidth = 1080 - 2 * Metrics.Margin;
+        size.MinWidth = size.PreferredWidth;
         var banner = UiKit.Node("Banner", item.Transform);
         UiKit.Box("Image", banner.Transform, Palette.LightGround, Metrics.CardRadius);
         return item.GameObject;
