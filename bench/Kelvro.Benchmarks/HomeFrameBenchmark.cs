@@ -63,10 +63,15 @@ public class HomeFrameBenchmark
             .SetAsync(new Dictionary<string, object?> { ["version"] = store.userAgreementLastVersion!.version }).ContinueWith(_ => true));
         store.SendUserLoggedIn(account);
         RunUntil(() => store.userInformation?.avatarUrl is { Length: > 0 }, "user record");
-        var scenes = (_host?.World ?? _headless!.World).Scenes;
+        var world = _host?.World ?? _headless!.World;
+        world.PlayerSettings.SetInt(Kelvro.App.Account.EULAPanel.EulaKey, 1);
+        var scenes = world.Scenes;
         if (scenes.ActiveScene?.Name != MainUISceneBuilder.SceneName) scenes.LoadScene(MainUISceneBuilder.SceneName);
         RunUntil(() => UIPanel.GetPanel(PANELS.Home) is not null, "main interface");
         var home = (HomePanel)UIPanel.GetPanel(PANELS.Home)!;
+        home.Show();
+        // The demo's event puts its page first on the first showing; the second tab's showing is the home screen.
+        RunUntil(() => UIPanel.GetPanel(PANELS.KEventHome)!.isVisible || home.isVisible, "first page");
         home.Show();
         var avatars = UserAvatarLoader.instance!;
         RunUntil(() => home.isVisible && EngineObject.IsAlive(avatars.avatar) && !avatars.isLoadingAvatar, "home with the avatar");
