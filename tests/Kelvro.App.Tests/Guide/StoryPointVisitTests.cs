@@ -66,8 +66,12 @@ public class StoryPointVisitTests
             // The guide, loaded with the scene, greets the visitor with its opening words.
             visit.RunUntil(() => GuideConstants.audioSource is { IsPlaying: true, Clip: not null });
             greeting = GuideConstants.audioSource!.Clip!.Name;
+            // Outside the site the crowd murmur is silent.
+            Assert.True(PeriodMixer.Of(visit.World).GetFloat(AudioZuroza.MumbleParameter, out float silent) && silent == -80f);
         });
         Assert.StartsWith("guide_opening_01", greeting, StringComparison.Ordinal);
+        // Inside the site the crowd murmur is up.
+        Assert.True(PeriodMixer.Of(visit.World).GetFloat(AudioZuroza.MumbleParameter, out float murmur) && murmur == 0f);
         // The welcome point stands just past the entry portal: the visitor walks into it, then on to the storerooms' point.
         var welcome = story.parentContainer!.Transform.GetChild(0);
         visit.Walk(visit.Walker.WalkTo(SessionPoint(welcome.Position)));

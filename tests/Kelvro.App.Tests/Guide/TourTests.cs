@@ -77,4 +77,35 @@ public class TourTests
         Assert.Equal(3, recorded.Count);
         Assert.NotNull(route);
     }
+
+    [Fact]
+    public void A_tour_done_while_the_guide_turns_ends_at_a_later_poll()
+    {
+        using var host = new HeadlessHost();
+        var guide = new GameObject("Guide");
+        var animator = guide.AddComponent<Kelvro.Engine.Animation.Animator>();
+        animator.Controller = GuideAnimatorControllers.Custom();
+        GuideConstants.anim = animator;
+        GuideConstants.isAudioPlaying = false;
+        GuideConstants.isGuideLead = false;
+        new GameObject("KARAuto").AddComponent<KARAuto>();
+        var tour = new GameObject("Tour").AddComponent<TourControllerAuto>();
+        var recorded = new List<string>();
+        tour.logEvent = e => recorded.Add(e.ToString());
+        tour.periodRecord = () => null;
+        host.Step();
+        KEvents.RaiseSiteEntered();
+        animator.SetBool("isTurning", true);
+        host.Step(2);
+        Assert.True(animator.IsInState(0, GuideMovementAuto.TurnState));
+
+        tour.StartCoroutine(tour.CheckTourStatus());
+        host.RunFor(5.05);
+        Assert.False(tour.isTourFinished, "the guide was still in its turn at the first poll");
+        Assert.False(animator.GetBool("isTurning"));
+        host.RunFor(5);
+        Assert.True(tour.isTourFinished);
+        Assert.Single(recorded);
+        GuideConstants.anim = null;
+    }
 }
