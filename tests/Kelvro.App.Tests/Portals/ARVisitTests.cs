@@ -117,7 +117,8 @@ public class ARVisitTests
             visit.Walk(visit.Walker.WalkTo(SessionPoint(coin.Position)));
             visit.Host.RunUntil(() => users.userInformation!.orvelCoins > coinsBefore, ArVisit.Patience);
             Assert.False(coin.GameObject.ActiveSelf);
-            Assert.Contains(users.userInformation!.activities, a => a.activityId == coinId);
+            // Checked in the store's mirror: a story point's refresh on the way may answer after the coin's.
+            Assert.Contains(Kelvro.App.Tests.Guide.StoryPointVisitTests.MirroredWith(visit, coinId!), a => (string?)a["activityId"] == coinId);
             visit.Host.RunFor(1.5);
             Assert.Equal(users.userInformation.orvelCoins.ToString(System.Globalization.CultureInfo.InvariantCulture), coins.orvelCoinsText!.Value);
 
