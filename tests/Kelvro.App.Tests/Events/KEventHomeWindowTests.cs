@@ -154,6 +154,24 @@ public class KEventHomeWindowTests
                 host.RunFrames(1);
                 about.ClickedBack();
                 RunUntil(host, () => page.fill is { IsCompleted: true } && page.locationContent!.Transform.ChildCount == 2, "the page again");
+
+                // Coming soon: the demo's upcoming event made the current one for a moment (a fresh start always meets the
+                // running one first).
+                var running = KEventController.instance!.currentKEvent;
+                var upcoming = Wait(host, services.Database.Document("Events/spring-equinox-2027").GetSnapshotAsync(), "upcoming event").ConvertTo<KEvent>()!;
+                upcoming.documentId = "spring-equinox-2027";
+                KEventController.instance.currentKEvent = upcoming;
+                page.InitUI();
+                RunUntil(host, () => page.containerComingSoon!.ActiveSelf && page.fill is { IsCompleted: true }, "coming soon");
+                scroll.NormalizedPosition = new System.Numerics.Vector2(0, 1);
+                host.RunFrames(90);
+                host.TakeScreenshot(Path.Combine(ShotFolder, $"event-home-coming-soon-{locale}.png"));
+                host.RunFrames(1);
+                Assert.False(page.containerInTime!.ActiveSelf);
+                KEventController.instance.currentKEvent = running;
+                page.InitUI();
+                RunUntil(host, () => page.containerInTime!.ActiveSelf && page.fill is { IsCompleted: true } && page.locationContent!.Transform.ChildCount == 2
+                    && page.locationContent.Transform.GetChild(0).GameObject.Name == "van-shore_Name", "the running event again");
                 host.RunFrames(30);
                 nearest = page.locationContent!.Transform.GetChild(0);
                 bool? permitted = null;
