@@ -3,8 +3,12 @@ using Kelvro.Engine.Logging;
 
 namespace Kelvro.App.Presence;
 
-/// <summary>The shared-room entry of the AR portal scene. Shared presence is switched off: joining only says so.</summary>
-public sealed class CreateAndJoinRooms : Behaviour
+/// <summary>
+/// The shared-room entry of the AR portal scene. Shared presence is switched off here: waking and every
+/// <see cref="Connect"/> only say so, and nothing connects; the rooms layer of <see cref="RoomsMultiplayer"/> stands
+/// behind it. The first entry that wakes is <see cref="instance"/>.
+/// </summary>
+public sealed class CreateAndJoinRooms : RoomsMultiplayer
 {
     [ThreadStatic] private static CreateAndJoinRooms? _instance;
 

@@ -15,12 +15,15 @@ public static class AvatarModelAddress
     }
 
     /// <summary>The address as a model address of the avatar host, or none.</summary>
-    public static Uri? Check(string? address, Uri modelHost)
+    public static Uri? Check(string? address, Uri modelHost) =>
+        OnHost(address, modelHost) is { } url && url.AbsolutePath.EndsWith(".glb", StringComparison.OrdinalIgnoreCase) ? url : null;
+
+    /// <summary>The address as an http or https address of the avatar host (any path), or none.</summary>
+    public static Uri? OnHost(string? address, Uri modelHost)
     {
         if (string.IsNullOrWhiteSpace(address) || !Uri.TryCreate(address.Trim(), UriKind.Absolute, out var url)) return null;
         if (url.Scheme is not ("http" or "https") || url.UserInfo.Length > 0 || url.Fragment.Length > 0) return null;
-        if (!string.Equals(url.Host, modelHost.Host, StringComparison.OrdinalIgnoreCase) || url.Port != modelHost.Port) return null;
-        return url.AbsolutePath.EndsWith(".glb", StringComparison.OrdinalIgnoreCase) ? url : null;
+        return string.Equals(url.Host, modelHost.Host, StringComparison.OrdinalIgnoreCase) && url.Port == modelHost.Port ? url : null;
     }
 
     private static bool SameOrigin(Uri a, Uri b) =>

@@ -13,8 +13,15 @@ public abstract class RoomsBehaviour : Behaviour
 
     protected override void OnEnable()
     {
-        _registered = RoomsClient.Current;
-        _registered?.AddCallbackTarget(this);
+        if (RoomsClient.Current is { } client) Register(client);
+    }
+
+    internal void Register(RoomsClient client)
+    {
+        if (_registered == client) return;
+        _registered?.RemoveCallbackTarget(this);
+        _registered = client;
+        client.AddCallbackTarget(this);
     }
 
     protected override void OnDisable()

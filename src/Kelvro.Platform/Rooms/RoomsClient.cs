@@ -56,7 +56,12 @@ public sealed partial class RoomsClient : IAsyncDisposable
     /// <summary>The client of the world of the calling thread, when one is attached.</summary>
     public static RoomsClient? Current => World.CurrentOrNull is { } world && ByWorld.TryGetValue(world, out var client) ? client : null;
 
-    public static void Attach(World world, RoomsClient client) => ByWorld.AddOrUpdate(world, client);
+    /// <summary>Makes the client the world's; the world's enabled callback components become its targets at once. Main thread.</summary>
+    public static void Attach(World world, RoomsClient client)
+    {
+        ByWorld.AddOrUpdate(world, client);
+        foreach (var target in EngineObject.FindObjectsOfType<RoomsBehaviour>()) if (target.IsActiveAndEnabled) target.Register(client);
+    }
 
     public static void Detach(World world) => ByWorld.Remove(world);
 
@@ -69,6 +74,9 @@ public sealed partial class RoomsClient : IAsyncDisposable
     public event Action<string>? LevelLoadRequested;
 
     public bool IsConnected { get; private set; }
+
+    /// <summary>Whether the devices of a room follow the master client's level loads.</summary>
+    public bool AutomaticallySyncScene { get; set; }
 
     /// <summary>The lobby joined last, until a room is entered or the lobby is left.</summary>
     public string? CurrentLobby { get; private set; }

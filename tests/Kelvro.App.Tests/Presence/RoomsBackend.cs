@@ -1,0 +1,29 @@
+using Kelvro.Engine.Logging;
+using Kelvro.Engine.Timing;
+using Kelvro.Platform.Backend;
+
+namespace Kelvro.App.Tests.Presence;
+
+/// <summary>An embedded backend on loopback serving only what needs no content: here, its rooms service.</summary>
+internal sealed class RoomsBackend : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "kelvro-presence-" + Guid.NewGuid().ToString("N"));
+
+    public RoomsBackend()
+    {
+        Directory.CreateDirectory(_dir);
+        Backend = new EmbeddedBackend(new BackendOptions { ContentRoot = _dir, PackedContentDir = Path.Combine(_dir, "packed"), UtilityUserName = "u", UtilityPassword = "p" },
+            new OfflineSwitch(), new VirtualClock(DateTime.UnixEpoch), new Logger(() => DateTime.UnixEpoch));
+        Address = Backend.EnsureStartedAsync().WaitAsync(TimeSpan.FromMinutes(2)).GetAwaiter().GetResult();
+    }
+
+    public EmbeddedBackend Backend { get; }
+
+    public Uri Address { get; }
+
+    public void Dispose()
+    {
+        Backend.StopAsync().Wait(TimeSpan.FromSeconds(20));
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+}
