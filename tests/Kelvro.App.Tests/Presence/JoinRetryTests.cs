@@ -23,7 +23,7 @@ public sealed class JoinRetryTests : IDisposable
 
     public void Dispose()
     {
-        _client.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
+        Task.Run(() => _client.DisposeAsync().AsTask()).Wait(TimeSpan.FromSeconds(10));
         _host.Dispose();
     }
 

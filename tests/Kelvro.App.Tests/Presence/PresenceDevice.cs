@@ -62,7 +62,7 @@ internal sealed class PresenceDevice : IDisposable
 
     public void Dispose()
     {
-        Client.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(20));
+        Task.Run(() => Client.DisposeAsync().AsTask()).Wait(TimeSpan.FromSeconds(20));
         Harness.Dispose();
     }
 

@@ -30,7 +30,7 @@ public sealed class RemoteVisitorTests : IDisposable
 
     public void Dispose()
     {
-        _other.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(20));
+        Task.Run(() => _other.DisposeAsync().AsTask()).Wait(TimeSpan.FromSeconds(20));
         _device.Dispose();
         _backend.Dispose();
     }

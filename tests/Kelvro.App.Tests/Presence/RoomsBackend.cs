@@ -23,7 +23,7 @@ internal sealed class RoomsBackend : IDisposable
 
     public void Dispose()
     {
-        Backend.StopAsync().Wait(TimeSpan.FromSeconds(20));
+        Task.Run(Backend.StopAsync).Wait(TimeSpan.FromSeconds(20));
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 }

@@ -40,8 +40,8 @@ internal sealed class RoomsRig : IDisposable
 
     public void Dispose()
     {
-        foreach (var client in _clients) client.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
-        Backend.StopAsync().Wait(TimeSpan.FromSeconds(10));
+        foreach (var client in _clients) Task.Run(() => client.DisposeAsync().AsTask()).Wait(TimeSpan.FromSeconds(10));
+        Task.Run(Backend.StopAsync).Wait(TimeSpan.FromSeconds(10));
         Host.Dispose();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
