@@ -82,6 +82,12 @@ public sealed partial class RoomsClient
             _players[player.ActorNumber] = player;
         }
         LocalPlayer = _players.GetValueOrDefault(room.LocalActor);
+        // The service's copy may predate a nickname or properties set while the join was on its way.
+        if (LocalPlayer is { } local)
+        {
+            local.NickName = _nickName;
+            local.CustomProperties = new Dictionary<string, string>(_properties, StringComparer.Ordinal);
+        }
         Raise(t => t.OnJoinedRoom());
         foreach (var state in room.Objects) SpawnRemote(state);
         var early = _early.ToArray();

@@ -58,7 +58,8 @@ internal sealed class PresenceDevice : IDisposable
 
     public List<PlayerController> Remote() => EngineObject.FindObjectsOfType<PlayerController>().Where(p => p.PV is { IsMine: false }).ToList();
 
-    public void Until(Func<bool> condition, string what) => Harness.Host.RunUntil(condition, AppHarness.Patience, what);
+    // Network answers take real time; after the virtual minute the host still waits its real-time grace for them.
+    public void Until(Func<bool> condition, string what) => Harness.Host.RunUntil(condition, 60, what);
 
     public void Dispose()
     {

@@ -148,8 +148,9 @@ public sealed class RemoteVisitorTests : IDisposable
 
         _device.Rooms.PlayerDisconnect();
         Assert.Null(_device.Rooms.playerManager);
-        _device.Until(() => !_device.Client.InRoom && _other.FindView(ownId) is null && _other.PlayerList.Length == 1,
-            "this device's objects and seat are gone from the other's");
+        _device.Until(() => !_device.Client.InRoom, "this device left the room");
+        _device.Until(() => _other.FindView(ownId) is null, "this device's player object is gone from the other's");
+        _device.Until(() => _other.PlayerList.Length == 1, "this device's seat is gone from the other's");
         _device.Harness.Host.Step();
         Assert.False(Behaviour.IsAlive(remote), "objects of the room go from a device that leaves it");
         Assert.Null(_device.Own());
