@@ -53,9 +53,10 @@ public sealed class RoomManager : RoomsBehaviour
         playerManager = null;
     }
 
+    // Touches no object: the client posts what it changes to the main thread, so this needs no context of its own.
     private static async Task LeaveAsync(RoomsClient client)
     {
-        await client.LeaveRoomAsync(becomeInactive: true);
-        await client.LeaveLobbyAsync();
+        await client.LeaveRoomAsync(becomeInactive: true).ConfigureAwait(false);
+        await client.LeaveLobbyAsync().ConfigureAwait(false);
     }
 }
