@@ -6,6 +6,7 @@ using Kelvro.App.Portals;
 using Kelvro.App.Tests.Support;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Settings;
+using Kelvro.Platform.Database;
 
 namespace Kelvro.App.Tests.Guide;
 
@@ -36,25 +37,32 @@ public class StoryPointVisitTests
     }
 
     /// <summary>The user document's mirrored activities once they hold <paramref name="id"/> (the backend mirrors in its own time).</summary>
+    /// <remarks>The mirror takes real time, which a busy machine stretches: the document is read again and again for the visit's whole patience.</remarks>
     internal static List<Dictionary<string, object?>> MirroredWith(ArVisit visit, string id)
     {
-        var mirrored = Mirrored(visit);
-        for (int i = 0; i < 400 && !mirrored.Any(a => (string?)a["activityId"] == id); i++)
+        List<Dictionary<string, object?>> mirrored = [];
+        Task<DocumentSnapshot>? read = null;
+        bool Holds()
         {
-            visit.Host.RunFor(0.25);
-            mirrored = Mirrored(visit);
+            if (read is { IsCompleted: true })
+            {
+                mirrored = Activities(read.Result);
+                if (mirrored.Any(a => (string?)a["activityId"] == id)) return true;
+                read = null;
+            }
+            read ??= visit.Services.Database.Document("Users/" + visit.Account.Uid).GetSnapshotAsync();
+            return false;
         }
+        // Never there: the caller's assertion shows the last list read.
+        try { visit.RunUntil(Holds); }
+        catch (TimeoutException) { }
         return mirrored;
     }
 
-    private static List<Dictionary<string, object?>> Mirrored(ArVisit visit)
-    {
-        var read = visit.Services.Database.Document("Users/" + visit.Account.Uid).GetSnapshotAsync();
-        visit.RunUntil(() => read.IsCompleted);
-        return read.Result.ToDictionary().TryGetValue("activities", out var list) && list is IEnumerable<object?> items
+    private static List<Dictionary<string, object?>> Activities(DocumentSnapshot user) =>
+        user.ToDictionary().TryGetValue("activities", out var list) && list is IEnumerable<object?> items
             ? items.Cast<Dictionary<string, object?>>().ToList()
             : [];
-    }
 
     [Fact]
     public void Walking_into_a_story_point_plays_its_narration_to_the_end_and_records_it_once()

@@ -115,7 +115,9 @@ public class ARVisitTests
             var coin = coins.PointsTransform[0];
             var coinId = coin.GameObject.GetComponent<OrvelCollect>()!.orvelId;
             visit.Walk(visit.Walker.WalkTo(SessionPoint(coin.Position)));
-            visit.Host.RunUntil(() => users.userInformation!.orvelCoins > coinsBefore, ArVisit.Patience);
+            // The walk may pass a story point, whose own recount can move the counter first: wait for the coin's.
+            visit.Host.RunUntil(() => users.userInformation!.orvelCoins > coinsBefore
+                && users.userInformation.activities.Any(a => a.activityId == coinId), ArVisit.Patience);
             Assert.False(coin.GameObject.ActiveSelf);
             // Checked in the store's mirror: a story point's refresh on the way may answer after the coin's.
             Assert.Contains(Kelvro.App.Tests.Guide.StoryPointVisitTests.MirroredWith(visit, coinId!), a => (string?)a["activityId"] == coinId);
