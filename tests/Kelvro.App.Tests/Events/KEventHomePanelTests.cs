@@ -69,7 +69,10 @@ public sealed class KEventHomePanelTests
         Assert.Equal("castle", KEventController.instance!.selectedKLocation!.documentId);
         var detail = page.goEventSwipe.GetComponent<KLocationDetailSwipeUp>()!;
         Assert.Equal(9, detail.localUserDailyCount);
-        Assert.Equal("Castle Walls", detail.bottom!.Find("Location_Name")!.GameObject.GetComponent<LocalizedText>()!.Key);
+        // The sheet fills in when the location's statistic listener first answers, in real time.
+        var name = detail.bottom!.Find("Location_Name")!.GameObject.GetComponent<LocalizedText>()!;
+        harness.Host.RunUntil(() => !string.IsNullOrEmpty(name.Key), AppHarness.Patience);
+        Assert.Equal("Castle Walls", name.Key);
 
         var collect = boards[0].Transform.Find(KEventHomePanel.BoardPath + "/Button_Collect")!.GameObject.GetComponent<Button>()!;
         collect.OnClick.Invoke();
