@@ -14,6 +14,7 @@ public sealed class FontLibrary
     private static readonly Lazy<FontLibrary> LazyDefault = new(() => new FontLibrary(FindFontFolder()));
     private readonly Dictionary<string, FontFamily> _families = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<(FontFace Face, int Size), (Font Font, long LastUse)> _loaded = new();
+    private readonly HashSet<FontFace> _unreadable = new();
     private readonly object _gate = new();
     private long _useCounter;
 
@@ -45,7 +46,10 @@ public sealed class FontLibrary
         lock (_gate) return name is not null && _families.TryGetValue(name, out var f) ? f : _families[DefaultFamilyName];
     }
 
-    /// <summary>The Raylib font of <paramref name="face"/> rasterized at <paramref name="pixelSize"/> (its ascent-to-descent height). Window only.</summary>
+    /// <summary>
+    /// The Raylib font of <paramref name="face"/> rasterized at <paramref name="pixelSize"/> (its ascent-to-descent height);
+    /// Raylib's built-in font when the face's file cannot be read. Window only.
+    /// </summary>
     public Font GetRaylibFont(FontFace face, int pixelSize)
     {
         pixelSize = Math.Clamp(pixelSize, 4, 400);
@@ -57,6 +61,7 @@ public sealed class FontLibrary
                 _loaded[(face, pixelSize)] = (entry.Font, use);
                 return entry.Font;
             }
+            if (_unreadable.Contains(face)) return Raylib.GetFontDefault();
             if (_loaded.Count >= MaxLoadedFonts)
             {
                 var oldest = _loaded.MinBy(kv => kv.Value.LastUse);
@@ -65,6 +70,12 @@ public sealed class FontLibrary
             }
             var codepoints = face.Codepoints.ToArray();
             var font = Raylib.LoadFontEx(face.Path, pixelSize, codepoints, codepoints.Length);
+            // A file Raylib cannot read gives an empty font, whose glyph lookup reads through a null pointer: draw with its own font instead.
+            if (font.GlyphCount <= 0)
+            {
+                _unreadable.Add(face);
+                return Raylib.GetFontDefault();
+            }
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             _loaded[(face, pixelSize)] = (font, use);
             return font;
