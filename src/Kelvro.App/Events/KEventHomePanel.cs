@@ -115,7 +115,11 @@ public sealed partial class KEventHomePanel : UIPanel
         }
         _ = AttendanceController.instance?.GetUserAttendanceStatistic();
         InitUI();
+        LoadAvatar();
     }
+
+    /// <summary>The user's avatar, or the avatar editor for a user without one.</summary>
+    public void LoadAvatar() => UserAvatarLoader.instance?.LoadOrOfferEditor();
 
     protected override void OnHide()
     {

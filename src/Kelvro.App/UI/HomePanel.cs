@@ -26,8 +26,6 @@ namespace Kelvro.App.UI;
 /// </summary>
 public sealed class HomePanel : UIPanel
 {
-    public const string AvatarRetryCountKey = "AvatarRetryCount";
-    public const int AvatarEditorOpenings = 4;
     public const string CardButtonPath = "Container/Time_Portal_Location";
 
     public ContentSizeFitter? homePageScrollContent;
@@ -188,23 +186,7 @@ public sealed class HomePanel : UIPanel
 
     public KData.ComingSoonData? GetComingSoonFromId(int id) => comingSoonDatas.FirstOrDefault(c => c.id == id);
 
-    public void LoadAvatar()
-    {
-        var holder = UserAvatarLoader.instance;
-        var users = KApp.instance?.userManager;
-        if (holder is null || users is null || IsAlive(holder.avatar)) return;
-        string url = users.userInformation?.avatarUrl ?? string.Empty;
-        string decoy = KAppServices.Current.RemoteConfig?.GetString(UserAvatarLoader.DecoyModelUrlKey, string.Empty) ?? string.Empty;
-        if (url.Length > 0 && url != decoy)
-        {
-            holder.LoadUserAvatar();
-            return;
-        }
-        int retries = PlayerSettings.GetInt(AvatarRetryCountKey) + 1;
-        PlayerSettings.SetInt(AvatarRetryCountKey, retries);
-        if (retries <= AvatarEditorOpenings) holder.OpenWebView();
-        _ = users.UpdateAvatarUrl(decoy, _ => holder.LoadUserAvatar());
-    }
+    public void LoadAvatar() => UserAvatarLoader.instance?.LoadOrOfferEditor();
 
     public async Task AvatarCursorControl()
     {

@@ -26,6 +26,8 @@ public sealed class UserAvatarLoader : Behaviour
     public const string DecoyRig = "AnimationTargets/MaleAnimationTargetV2";
     public const string DecoyMaterialName = "CustomAnimator/DecoyMatHome";
     public const string DecoyClip = "idle";
+    public const string AvatarRetryCountKey = "AvatarRetryCount";
+    public const int AvatarEditorOpenings = 4;
 
     /// <summary>Pixels below the status bar at which the editor's page starts.</summary>
     public const int EditorTopMargin = 156;
@@ -58,6 +60,28 @@ public sealed class UserAvatarLoader : Behaviour
             return;
         }
         _instance = this;
+    }
+
+    /// <summary>
+    /// What the home and event pages do on each fill: nothing while an avatar shows; the user's own avatar when they have
+    /// one; otherwise the editor (on the first <see cref="AvatarEditorOpenings"/> fills only, counted in
+    /// "AvatarRetryCount"), the placeholder stored as the user's avatar and loaded once that write answers.
+    /// </summary>
+    public void LoadOrOfferEditor()
+    {
+        var users = KApp.instance?.userManager;
+        if (users is null || IsAlive(avatar)) return;
+        string url = users.userInformation?.avatarUrl ?? string.Empty;
+        string decoy = KAppServices.Current.RemoteConfig?.GetString(DecoyModelUrlKey, string.Empty) ?? string.Empty;
+        if (url.Length > 0 && url != decoy)
+        {
+            LoadUserAvatar();
+            return;
+        }
+        int retries = PlayerSettings.GetInt(AvatarRetryCountKey) + 1;
+        PlayerSettings.SetInt(AvatarRetryCountKey, retries);
+        if (retries <= AvatarEditorOpenings) OpenWebView();
+        _ = users.UpdateAvatarUrl(decoy, _ => LoadUserAvatar());
     }
 
     public void OpenWebView()

@@ -68,6 +68,13 @@ public class KEventHomeWindowTests
                 RunUntil(host, () => checkIn.confirming is { IsCompleted: true }, "check-in");
                 host.RunFrames(90);
                 Assert.False(checkIn.GetComponent<KEventPopups>()!.background!.ActiveSelf, "the calendar closed");
+                // A user without an avatar gets the editor over the page; this one takes its first choices.
+                var editor = UserAvatarLoader.instance!.webViewController!.editAvatarView!;
+                RunUntil(host, () => editor.Loaded && editor.GetVisible(), "avatar editor");
+                Press(editor, "Submit");
+                RunUntil(host, () => !editor.GetVisible(), "avatar made");
+                double made = host.World.Time.RealtimeSinceStartup;
+                RunUntil(host, () => host.World.Time.RealtimeSinceStartup > made + Notifications.CloseSeconds + 1, "the toast to close");
                 host.RunFrames(60);
                 host.TakeScreenshot(Path.Combine(ShotFolder, $"event-home-{locale}.png"));
                 host.RunFrames(1);

@@ -58,7 +58,7 @@ public class ARVisitFromHomeWindowTests
             Wait(host, login.ClickedLogin(), "sign-in");
         });
         // The user has dismissed the avatar editor before, so home opens without it.
-        host.World.PlayerSettings.SetInt(HomePanel.AvatarRetryCountKey, 99);
+        host.World.PlayerSettings.SetInt(UserAvatarLoader.AvatarRetryCountKey, 99);
 
         var home = (HomePanel)UIPanel.GetPanel(PANELS.Home)!;
         var bar = BottomBarController.instance!;

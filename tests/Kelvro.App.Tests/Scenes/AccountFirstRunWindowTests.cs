@@ -75,11 +75,12 @@ public class AccountFirstRunWindowTests
                 Assert.False(UIPanel.GetPanel(PANELS.UserAgreement)!.isVisible, "the sign-up accepted the latest agreement");
                 Assert.False(UIPanel.GetPanel(PANELS.MandatoryValues)!.isVisible, "the sign-up stored user name and referrer");
 
-                // The second tab, "Time Portals": the home screen; a user without an avatar gets the editor.
+                // A user without an avatar gets the editor over the event home page, under the daily check-in.
                 var home = (HomePanel)UIPanel.GetPanel(PANELS.Home)!;
-                var editor = OpenHomeTab(host);
+                CloseDailyCheckIn(host);
+                var editor = UserAvatarLoader.instance!.webViewController!.editAvatarView!;
                 RunUntil(host, () => editor.Loaded && editor.GetVisible(), "avatar editor");
-                Assert.Equal(1, host.World.PlayerSettings.GetInt(HomePanel.AvatarRetryCountKey));
+                Assert.Equal(1, host.World.PlayerSettings.GetInt(UserAvatarLoader.AvatarRetryCountKey));
                 Shot(host, "6-avatar-editor", locale, 30);
                 string decoy = KAppServices.Current.RemoteConfig!.GetString(UserAvatarLoader.DecoyModelUrlKey, string.Empty);
                 Assert.Equal(decoy, store.userInformation!.avatarUrl);
@@ -91,11 +92,16 @@ public class AccountFirstRunWindowTests
                 Press(editor, "Submit");
                 var avatars = UserAvatarLoader.instance!;
                 RunUntil(host, () => !editor.GetVisible() && store.userInformation?.avatarUrl is { } url && url != decoy
-                    && EngineObject.IsAlive(avatars.avatar) && !avatars.isLoadingAvatar, "the made avatar on home");
+                    && EngineObject.IsAlive(avatars.avatar) && !avatars.isLoadingAvatar, "the made avatar");
                 string made = store.userInformation!.avatarUrl!;
                 Assert.Contains("broad", made);
                 Assert.Contains("long", made);
-                Assert.True(home.isVisible, "the home screen is under the editor");
+                Assert.True(eventHome.isVisible, "the event home page is under the editor");
+
+                // The second tab, "Time Portals": the home screen with the made avatar and no editor.
+                OpenHomeTab(host, eventCheckInOpen: false);
+                Assert.False(editor.GetVisible(), "the editor is not offered again");
+                Assert.Equal(1, host.World.PlayerSettings.GetInt(UserAvatarLoader.AvatarRetryCountKey));
                 Assert.Equal(KApp.instance!.kDataManager!.timePortals.Count, home.timePortalContent!.Transform.ChildCount);
                 host.RunFrames(30);
                 CloseDailyCheckIn(host, wait: false);
@@ -113,7 +119,7 @@ public class AccountFirstRunWindowTests
                 OpenHomeTab(host);
                 RunUntil(host, () => EngineObject.IsAlive(avatars.avatar) && !avatars.isLoadingAvatar, "the returning user's avatar");
                 Assert.False(editor.GetVisible(), "a user with an avatar gets no editor");
-                Assert.Equal(1, host.World.PlayerSettings.GetInt(HomePanel.AvatarRetryCountKey));
+                Assert.Equal(1, host.World.PlayerSettings.GetInt(UserAvatarLoader.AvatarRetryCountKey));
                 Assert.Equal(made, store.userInformation!.avatarUrl);
                 host.RunFrames(30);
                 CloseDailyCheckIn(host, wait: false);

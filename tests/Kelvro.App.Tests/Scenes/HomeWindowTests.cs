@@ -51,14 +51,17 @@ public class HomeWindowTests
                 login.Show();
                 SignIn(host, login, email, password);
                 RunUntil(host, () => UIPanel.GetPanel(PANELS.KEventHome)!.isVisible, "event home page");
-                var editor = OpenHomeTab(host);
-                var home = (HomePanel)UIPanel.GetPanel(PANELS.Home)!;
+                // The event page offers the check-in, then the editor for a user without an avatar.
+                CloseDailyCheckIn(host);
+                var editor = UserAvatarLoader.instance!.webViewController!.editAvatarView!;
                 RunUntil(host, () => editor.Loaded && editor.GetVisible(), "avatar editor");
                 Press(editor, "body/regular");
                 Press(editor, "hair/long");
                 Press(editor, "Submit");
                 var avatars = UserAvatarLoader.instance!;
                 RunUntil(host, () => !editor.GetVisible() && EngineObject.IsAlive(avatars.avatar) && !avatars.isLoadingAvatar, "avatar");
+                OpenHomeTab(host, eventCheckInOpen: false);
+                var home = (HomePanel)UIPanel.GetPanel(PANELS.Home)!;
                 double shown = host.World.Time.RealtimeSinceStartup;
                 RunUntil(host, () => host.World.Time.RealtimeSinceStartup > shown + Notifications.CloseSeconds + 1, "the toast to close");
 

@@ -73,12 +73,13 @@ internal static class WindowRun
     }
 
     /// <summary>
-    /// From the event home page, whose daily check-in the user closes, taps the bottom bar's second tab (an event runs, so
-    /// it is "Time Portals"); the home screen offers the check-in again and the user closes it. Answers the avatar editor's view.
+    /// From the event home page, whose daily check-in the user closes (unless <paramref name="eventCheckInOpen"/> is false:
+    /// already closed), taps the bottom bar's second tab (an event runs, so it is "Time Portals"); the home screen offers the
+    /// check-in again and the user closes it. Answers the avatar editor's view.
     /// </summary>
-    public static WebView OpenHomeTab(WindowHost host)
+    public static WebView OpenHomeTab(WindowHost host, bool eventCheckInOpen = true)
     {
-        CloseDailyCheckIn(host);
+        if (eventCheckInOpen) CloseDailyCheckIn(host);
         var bar = BottomBarController.instance!;
         Assert.Equal(BottomBarFunctionality.EventFirst, bar.currentFunctionality);
         bar.buttonSecondary!.IsOn = false;

@@ -141,14 +141,14 @@ public sealed class HomePanelTests
             Reshow(harness, home);
             harness.Host.RunUntil(() => !loader.isLoadingAvatar, AppHarness.Patience);
             opened.Add(editor.GameObject.ActiveSelf);
-            Assert.Equal(showing, Kelvro.Engine.Settings.PlayerSettings.GetInt(HomePanel.AvatarRetryCountKey));
+            Assert.Equal(showing, Kelvro.Engine.Settings.PlayerSettings.GetInt(UserAvatarLoader.AvatarRetryCountKey));
             Assert.Equal(FakeBackend.DecoyModelUrl, user.Stored()["avatarUrl"]);
             Assert.True(EngineObject.IsAlive(loader.avatar), "the placeholder model is shown");
         }
         Assert.Equal([true, true, true, true, false], opened);
         // With the placeholder already shown, a showing leaves everything as it is.
         Reshow(harness, home);
-        Assert.Equal(5, Kelvro.Engine.Settings.PlayerSettings.GetInt(HomePanel.AvatarRetryCountKey));
+        Assert.Equal(5, Kelvro.Engine.Settings.PlayerSettings.GetInt(UserAvatarLoader.AvatarRetryCountKey));
     }
 
     [Fact]
