@@ -115,9 +115,11 @@ public sealed class TimePortalSwipeControllerTests
         using var s = new SheetFixture(signedIn: true);
         s.Portal.contentAddressableId = string.Empty;
         s.Sheet.ShowShortScroll(s.Portal);
-        s.Harness.Host.RunUntil(() => s.Harness.LogCount("download size unknown") > 0, AppHarness.Patience);
+        // Other pages ask for sizes too and log the same line: wait for the sheet's own answer, which hides its row.
+        var row = s.Sheet.downloadSizeText!.Transform.Parent!.GameObject;
+        s.Harness.Host.RunUntil(() => s.Harness.LogCount("download size unknown") > 0 && !row.ActiveSelf, AppHarness.Patience);
         s.Harness.Host.RunFor(0.5);
-        Assert.False(s.Sheet.downloadSizeText!.Transform.Parent!.GameObject.ActiveSelf, "no size row");
+        Assert.False(row.ActiveSelf, "no size row");
         Assert.False(s.Sheet.addToListContainer!.ActiveSelf);
         Assert.Equal(string.Empty, s.Sheet.downloadByteStr);
     }
