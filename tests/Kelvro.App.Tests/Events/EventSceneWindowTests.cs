@@ -8,6 +8,7 @@ using Kelvro.App.Tests.UI;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Hosting;
 using Kelvro.Platform.Device;
+using static Kelvro.App.Tests.Support.WindowRun;
 
 namespace Kelvro.App.Tests.Events;
 
@@ -15,39 +16,10 @@ namespace Kelvro.App.Tests.Events;
 [Collection(WindowCollection.Name)]
 public class EventSceneWindowTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(180);
     private static readonly GeoCoordinate Gate = new(38.8438078, 42.8462);
 
-    private static string ShotFolder()
-    {
-        var folder = Environment.GetEnvironmentVariable("KELVRO_SCREENSHOT_DIR") is { Length: > 0 } dir
-            ? dir : Path.Combine(Path.GetTempPath(), "kelvro-screenshots");
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
-
-    private static void RunUntil(WindowHost host, Func<bool> condition, string what)
-    {
-        var until = DateTime.UtcNow + Patience;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) throw new TimeoutException("event scene: no " + what);
-            host.RunFrame();
-        }
-    }
-
-    private static T Wait<T>(WindowHost host, Task<T> task, string what)
-    {
-        RunUntil(host, () => task.IsCompleted, what);
-        return task.GetAwaiter().GetResult();
-    }
-
-    private static void Shot(WindowHost host, string step, string locale, int settle = 30)
-    {
-        host.RunFrames(settle);
-        host.TakeScreenshot(Path.Combine(ShotFolder(), $"event-{step}-{locale}.png"));
-        host.RunFrames(1);
-    }
+    private static void Shot(WindowHost host, string step, string locale, int settle = 30) =>
+        Support.WindowRun.Shot(host, $"event-{step}-{locale}", settle);
 
     [WindowFact]
     public void The_event_scene_guides_to_the_portal_spreads_tokens_and_shows_its_sheets()

@@ -8,6 +8,7 @@ using Kelvro.App.UI;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Hosting;
 using Kelvro.Platform.Device;
+using static Kelvro.App.Tests.Support.WindowRun;
 
 namespace Kelvro.App.Tests.Portals;
 
@@ -18,32 +19,9 @@ namespace Kelvro.App.Tests.Portals;
 [Collection(WindowCollection.Name)]
 public class HeadsUpWindowTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(180);
 
-    private static string ShotFolder()
-    {
-        var folder = Environment.GetEnvironmentVariable("KELVRO_SCREENSHOT_DIR") is { Length: > 0 } dir
-            ? dir : Path.Combine(Path.GetTempPath(), "kelvro-screenshots");
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
-
-    private static void RunUntil(WindowHost host, Func<bool> condition, string what)
-    {
-        var until = DateTime.UtcNow + Patience;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) throw new TimeoutException("AR window: no " + what);
-            host.RunFrame();
-        }
-    }
-
-    private static void Shot(WindowHost host, string step, string locale, int settle = 30)
-    {
-        host.RunFrames(settle);
-        host.TakeScreenshot(Path.Combine(ShotFolder(), $"ar-hud-{step}-{locale}.png"));
-        host.RunFrames(1);
-    }
+    private static void Shot(WindowHost host, string step, string locale, int settle = 30) =>
+        WindowRun.Shot(host, $"ar-hud-{step}-{locale}", settle);
 
     [WindowFact]
     public void The_arrow_leads_to_the_site_and_the_information_coin_and_mission_sheets_open_over_the_AR_view()

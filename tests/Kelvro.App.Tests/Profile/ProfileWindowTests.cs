@@ -9,6 +9,7 @@ using Kelvro.App.UI;
 using Kelvro.Engine.Hosting;
 using Kelvro.Engine.UI.Controls;
 using Kelvro.Platform.Device;
+using static Kelvro.App.Tests.Support.WindowRun;
 
 namespace Kelvro.App.Tests.Profile;
 
@@ -16,40 +17,10 @@ namespace Kelvro.App.Tests.Profile;
 [Collection(WindowCollection.Name)]
 public class ProfileWindowTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(180);
     private static readonly GeoCoordinate Gate = new(38.8438078, 42.8462);
 
-    private static string ShotFolder()
-    {
-        var folder = Environment.GetEnvironmentVariable("KELVRO_SCREENSHOT_DIR") is { Length: > 0 } dir
-            ? dir : Path.Combine(Path.GetTempPath(), "kelvro-screenshots");
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
-
-    private static void RunUntil(WindowHost host, Func<bool> condition, string what)
-    {
-        var until = DateTime.UtcNow + Patience;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until)
-                throw new TimeoutException("profile: no " + what + "; panels " + string.Join(",", Kelvro.Engine.Core.EngineObject.FindObjectOfType<UIController>()?.panelStack ?? []));
-            host.RunFrame();
-        }
-    }
-
-    private static T Wait<T>(WindowHost host, Task<T> task, string what)
-    {
-        RunUntil(host, () => task.IsCompleted, what);
-        return task.GetAwaiter().GetResult();
-    }
-
-    private static void Shot(WindowHost host, string name, string locale, int frames = 40)
-    {
-        host.RunFrames(frames);
-        host.TakeScreenshot(Path.Combine(ShotFolder(), $"profile-{name}-{locale}.png"));
-        host.RunFrames(1);
-    }
+    private static void Shot(WindowHost host, string name, string locale, int frames = 40) =>
+        Support.WindowRun.Shot(host, $"profile-{name}-{locale}", frames);
 
     [WindowFact]
     public void The_profile_its_menu_inventory_content_settings_and_password_screens_are_reached_from_the_bottom_bar()

@@ -32,7 +32,8 @@ internal static class WindowRun
         var until = DateTime.UtcNow + Patience;
         while (!condition())
         {
-            if (DateTime.UtcNow > until) throw new TimeoutException("window: no " + what);
+            if (DateTime.UtcNow > until)
+                throw new TimeoutException("window: no " + what + "; panels " + string.Join(",", EngineObject.FindObjectOfType<UIController>()?.panelStack ?? []));
             host.RunFrame();
         }
     }
