@@ -68,8 +68,12 @@ public sealed class KEventCollectibleController : Behaviour
     public Engine.UI.Controls.Text? eventRemainingZeb;
     public Engine.UI.Controls.LocalizedText? eventRemainingDate;
     public Engine.UI.Controls.Text? textRemainingTop;
+    public Engine.UI.Controls.Text? textRemainingBottom;
     public Engine.UI.Controls.Text? textCurrent;
     public Engine.UI.Controls.LocalizedText? textRemainingHour;
+
+    /// <summary>Filled by the share of the daily allowance still left.</summary>
+    public Engine.UI.Controls.Image? imageRemaining;
 
     public Random random = new();
 
@@ -179,9 +183,12 @@ public sealed class KEventCollectibleController : Behaviour
 
     public void UpdateUserStatisticVariables(UserStatistic statistic)
     {
-        int total = statistic.total?.zebCount ?? 0, remaining = statistic.remaining?.zebCount ?? 0;
-        if (textRemainingTop is not null) textRemainingTop.Value = string.Format("{0}/{1}", remaining, total);
-        if (textCurrent is not null) textCurrent.Value = string.Format("{0} ZEB", total - remaining);
+        int total = statistic.total?.zebCount ?? 0, remaining = statistic.remaining?.zebCount ?? 0, collected = total - remaining;
+        if (textRemainingTop is not null) textRemainingTop.Value = string.Format("{0}/<size=30>{1}</size>", remaining, total);
+        if (textRemainingBottom is not null) textRemainingBottom.Value = string.Format("{0}/{1}", collected, total);
+        if (textCurrent is not null) textCurrent.Value = string.Format("{0} ZEB", collected);
+        // An allowance of 0 has nothing left to show.
+        if (imageRemaining is not null) imageRemaining.FillAmount = total > 0 ? remaining / (float)total : 0f;
         if (textRemainingHour is not null)
             Core.Services.LocalizationUtility.UpdateIntValueReference(textRemainingHour, "counter",
                 (int)(statistic.end - new DateTimeOffset(Engine.Timing.Time.UtcNow, TimeSpan.Zero)).TotalHours);

@@ -89,6 +89,20 @@ public sealed class EventSceneTests
         var controller = CollectAtTheGate(visit);
         Assert.Equal("van-shore-gate", controller.debugLabel!.Value);
         Assert.True(controller.debugLabel.Enabled, "the debug label names the current sub-location");
+
+        // The header counters: the participant's day, and the event's tokens and days left.
+        var day = controller.collecting!.userCurrentStatistic;
+        int total = day.total!.zebCount, remaining = day.remaining!.zebCount;
+        Assert.True(total > 0, "the day has an allowance");
+        Assert.Equal($"{remaining}/<size=30>{total}</size>", controller.textRemainingTop!.Value);
+        Assert.Equal($"{total - remaining}/{total}", controller.textRemainingBottom!.Value);
+        Assert.Equal($"{total - remaining} ZEB", controller.textCurrent!.Value);
+        Assert.Equal(remaining / (float)total, controller.imageRemaining!.FillAmount, 4);
+        var kEvent = controller.currentEvent!;
+        Assert.Equal(KEventHomePanel.FormatCount(kEvent.remaining!.zebCount), controller.eventRemainingZeb!.Value);
+        Assert.NotEqual(string.Empty, controller.eventRemainingZeb.Value);
+        Assert.Equal((int)(kEvent.endDate - new DateTimeOffset(Engine.Timing.Time.UtcNow, TimeSpan.Zero)).TotalDays,
+            controller.eventRemainingDate!.Variables["counter"]);
         var token = Placed().First();
         Take(visit, token);
         var finds = visit.Host.RunUntilComplete(visit.Services.Database.Collection(EventPath + "/CollectedItems").GetSnapshotAsync(), ArVisit.Patience);
