@@ -82,6 +82,9 @@ public sealed class ProfilePanelTests
         Assert.Equal("Level 3", profile.levelNumber!.Value);
         Assert.Equal("% 100", profile.levelPercent!.Value);
         Assert.Equal("ADA123", profile.referralText!.Value);
+        var share = Kelvro.Platform.Device.DevicePlatform.Install(s.Harness.Host.World, new Kelvro.Platform.Device.DeviceSettings()).ShareSheet;
+        profile.ShareReferral();
+        Assert.Equal(("ADA123", (string?)null), (share.Current?.Text, share.Current?.FilePath));
 
         var store = s.Store;
         store.consumableBase = 10;
