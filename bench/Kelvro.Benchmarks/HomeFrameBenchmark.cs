@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Kelvro.App.Core;
+using Kelvro.App.Events;
 using Kelvro.App.Hosting;
 using Kelvro.App.Scenes;
 using Kelvro.App.UI;
@@ -13,8 +14,9 @@ namespace Kelvro.Benchmarks;
 
 /// <summary>
 /// One frame of the real window on the home screen: a signed-in user with a made avatar, a card for every demo portal,
-/// the page scrolled to the avatar card so the avatar and the first cards are in view; the frame rate uncapped. Needs a
-/// display: run under xvfb-run.
+/// the page scrolled to the avatar card so the avatar and the first cards are in view, no popup open (the user has made
+/// today's check-in); the frame rate uncapped. The <see cref="Popup"/> rows measure the daily check-in popup over the
+/// same screen. Needs a display: run under xvfb-run.
 /// dotnet run -c Release --project bench/Kelvro.Benchmarks -- --filter '*HomeFrame*'
 /// </summary>
 [MemoryDiagnoser]
@@ -32,6 +34,10 @@ public class HomeFrameBenchmark
     /// <summary>Also the same frame without the window (update only, no drawing), to tell the two costs apart.</summary>
     [Params(false, true)]
     public bool Headless { get; set; }
+
+    /// <summary>Whether the daily check-in popup is open over home (no check-in made today).</summary>
+    [Params(false, true)]
+    public bool Popup { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -61,6 +67,12 @@ public class HomeFrameBenchmark
         RunUntil(() => store.userAgreementLastVersion?.version is { Length: > 0 }, "agreement versions");
         Wait(services.Database.Document($"Users/{account.Uid}/Agreements/accepted")
             .SetAsync(new Dictionary<string, object?> { ["version"] = store.userAgreementLastVersion!.version }).ContinueWith(_ => true));
+        if (!Popup)
+        {
+            // Today's check-in is made: the daily popup stays closed.
+            Wait(services.Database.Document($"Users/{account.Uid}/AttendanceStatistic/bench-day")
+                .SetAsync(new AttendanceStatistic { id = "bench-day", takenDate = DateTimeOffset.UtcNow, status = true }).ContinueWith(_ => true));
+        }
         store.SendUserLoggedIn(account);
         RunUntil(() => store.userInformation?.avatarUrl is { Length: > 0 }, "user record");
         var world = _host?.World ?? _headless!.World;
@@ -83,12 +95,20 @@ public class HomeFrameBenchmark
         float fromTop = scroll.Content.ScreenRect.YMax - home.avatarView!.RectTransform.ScreenRect.YMax - 120;
         if (travel > 0) scroll.NormalizedPosition = new Vector2(0, Math.Clamp(1 - fromTop / travel, 0, 1));
         for (int i = 0; i < 60; i++) Step();
+        if (Popup) RunUntil(PopupOpen, "the daily check-in popup");
+        for (int i = 0; i < 30; i++) Step();
+        if (PopupOpen() != Popup) throw new InvalidOperationException(Popup ? "the daily check-in popup closed" : "a popup is open over home");
         if (Environment.GetEnvironmentVariable("KELVRO_BENCH_SCREENSHOT") is { Length: > 0 } shot) _host?.TakeScreenshot(shot);
         Step();
+        if (_host is not null) Console.WriteLine($"// Draw calls a frame: {_host.LastDrawCalls}");
     }
 
     [Benchmark]
     public void Frame() => Step();
+
+    private static bool PopupOpen() =>
+        EngineObject.FindObjectsOfType<KEventPopups>().Any(p => p.animator is { } body && body.GameObject.ActiveInHierarchy)
+        || EngineObject.FindObjectOfType<UIController>() is { popUpStack.Count: > 0 };
 
     private void Step()
     {
