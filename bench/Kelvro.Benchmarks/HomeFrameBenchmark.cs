@@ -8,6 +8,7 @@ using Kelvro.App.Scenes;
 using Kelvro.App.UI;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Hosting;
+using Kelvro.Engine.Rendering;
 using Kelvro.Engine.UI.Controls;
 
 namespace Kelvro.Benchmarks;
@@ -28,6 +29,9 @@ public class HomeFrameBenchmark
     private const string AvatarModel = "avatars/models/regular-D9A77E-long-6E4A2A-1F6F5C.glb";
 
     private WindowHost? _host;
+    private BareReplay? _bare;
+    private DrawRecording? _recording;
+    private readonly FrameTimes _appTimes = new(), _bareTimes = new();
     private HeadlessHost? _headless;
     private string? _data;
 
@@ -98,13 +102,31 @@ public class HomeFrameBenchmark
         if (Popup) RunUntil(PopupOpen, "the daily check-in popup");
         for (int i = 0; i < 30; i++) Step();
         if (PopupOpen() != Popup) throw new InvalidOperationException(Popup ? "the daily check-in popup closed" : "a popup is open over home");
-        if (Environment.GetEnvironmentVariable("KELVRO_BENCH_SCREENSHOT") is { Length: > 0 } shot) _host?.TakeScreenshot(shot);
         Step();
-        if (_host is not null) Console.WriteLine($"// Draw calls a frame: {_host.LastDrawCalls}");
+        if (_host is not null) (_bare, _recording) = BareReplay.Prepare(_host);
     }
 
+    /// <summary>The app's frame: input, update, drawing.</summary>
     [Benchmark]
-    public void Frame() => Step();
+    public void Frame()
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        Step();
+        _appTimes.Add(start);
+    }
+
+    /// <summary>
+    /// The same frame's draws issued by a bare Raylib loop (<see cref="BareReplay"/>), the app's frame's peer; without a
+    /// window there is nothing to draw, and the peer runs the headless step itself.
+    /// </summary>
+    [Benchmark(Baseline = true)]
+    public void Bare()
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_bare is not null) _bare.Frame(_recording!);
+        else Step();
+        _bareTimes.Add(start);
+    }
 
     private static bool PopupOpen() =>
         EngineObject.FindObjectsOfType<KEventPopups>().Any(p => p.animator is { } body && body.GameObject.ActiveInHierarchy)
@@ -119,6 +141,9 @@ public class HomeFrameBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
+        Console.WriteLine(_appTimes.Describe("App"));
+        Console.WriteLine(_bareTimes.Describe("Bare peer"));
+        _bare?.Dispose();
         _host?.Dispose();
         _headless?.Dispose();
         if (_data is not null && Directory.Exists(_data)) Directory.Delete(_data, recursive: true);

@@ -5,6 +5,7 @@ using Kelvro.App.Hosting;
 using Kelvro.App.Portals;
 using Kelvro.App.UI;
 using Kelvro.Engine.Hosting;
+using Kelvro.Engine.Rendering;
 
 namespace Kelvro.Benchmarks;
 
@@ -22,6 +23,9 @@ public class PeriodFrameBenchmark
     private const string Portal = "vanora-urartu";
 
     private WindowHost? _host;
+    private BareReplay? _bare;
+    private DrawRecording? _recording;
+    private readonly FrameTimes _appTimes = new(), _bareTimes = new();
     private HeadlessHost? _headless;
     private string? _data;
 
@@ -52,12 +56,31 @@ public class PeriodFrameBenchmark
         RunUntil(() => load.IsCompleted && KARAuto.instance?.player is not null);
         LoadArtifactAuto.Load!(Portal);
         RunUntil(() => KARAuto.instance!.isInSite && !KApp.instance!.loadingScreen!.isShown);
-        if (Environment.GetEnvironmentVariable("KELVRO_BENCH_SCREENSHOT") is { Length: > 0 } shot) _host?.TakeScreenshot(shot);
         for (int i = 0; i < 60; i++) Step();
+        if (_host is not null) (_bare, _recording) = BareReplay.Prepare(_host);
     }
 
+    /// <summary>The app's frame: input, update, drawing.</summary>
     [Benchmark]
-    public void Frame() => Step();
+    public void Frame()
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        Step();
+        _appTimes.Add(start);
+    }
+
+    /// <summary>
+    /// The same frame's draws issued by a bare Raylib loop (<see cref="BareReplay"/>), the app's frame's peer; without a
+    /// window there is nothing to draw, and the peer runs the headless step itself.
+    /// </summary>
+    [Benchmark(Baseline = true)]
+    public void Bare()
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_bare is not null) _bare.Frame(_recording!);
+        else Step();
+        _bareTimes.Add(start);
+    }
 
     private void Step()
     {
@@ -68,6 +91,9 @@ public class PeriodFrameBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
+        Console.WriteLine(_appTimes.Describe("App"));
+        Console.WriteLine(_bareTimes.Describe("Bare peer"));
+        _bare?.Dispose();
         _host?.Dispose();
         _headless?.Dispose();
         if (_data is not null && Directory.Exists(_data)) Directory.Delete(_data, recursive: true);

@@ -82,10 +82,17 @@ internal sealed class ObjectRegistry
     public List<T> FindAll<T>(bool includeInactive) where T : class
     {
         var result = new List<T>();
+        FindAll(includeInactive, result);
+        return result;
+    }
+
+    /// <summary>Clears <paramref name="into"/> and fills it as <see cref="FindAll{T}(bool)"/> would, for callers that reuse a list every frame.</summary>
+    public void FindAll<T>(bool includeInactive, List<T> into) where T : class
+    {
+        into.Clear();
         foreach (var list in ListsFor(typeof(T)))
             foreach (var c in list)
-                if (Matches(c, includeInactive) && c is T t) result.Add(t);
-        return result;
+                if (Matches(c, includeInactive) && c is T t) into.Add(t);
     }
 
     public GameObject? FindByName(string nameOrPath)

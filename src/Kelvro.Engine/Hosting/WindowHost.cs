@@ -91,7 +91,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn { get; private set; }
 
-    /// <summary>Draw calls of the last 3D pass.</summary>
+    /// <summary>Draw calls of the last frame's 3D passes (camera views and the screen).</summary>
     public int LastDrawCalls => _scene?.LastDrawCalls ?? 0;
 
     /// <summary>Whether the user closed the window or the app asked to quit.</summary>
@@ -159,6 +159,7 @@ public sealed class WindowHost : IDisposable
     private void Render(World world)
     {
         RL.Raylib.BeginDrawing();
+        DrawRecording.FrameBoundary(begin: true);
         try
         {
             if (_scene is not null)
@@ -170,6 +171,7 @@ public sealed class WindowHost : IDisposable
             DrawUserInterface(world);
             ServeFrameCaptures(world);
             StatusBarPainter.Draw(world, _scene?.FontProvider);
+            DrawRecording.FrameBoundary(begin: false);
             SaveScreenshots();
         }
         finally

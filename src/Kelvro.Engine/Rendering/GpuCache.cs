@@ -14,7 +14,7 @@ internal sealed class GpuCache : IDisposable
     private readonly List<GpuMesh> _allMeshes = new();
     private readonly ConditionalWeakTable<Texture, TextureEntry> _textures = new();
     private readonly List<TextureEntry> _allTextures = new();
-    private readonly Dictionary<(Renderer, int), GpuMesh> _deformed = new();
+    private readonly Dictionary<(Renderer, Mesh), GpuMesh> _deformed = new();
 
     public GpuMesh Mesh(Mesh mesh)
     {
@@ -32,12 +32,12 @@ internal sealed class GpuCache : IDisposable
     }
 
     /// <summary>A renderer's own copy of a part's mesh, for vertices it rewrites every pose.</summary>
-    public GpuMesh Deformed(Renderer owner, int part, Mesh source, out bool created)
+    public GpuMesh Deformed(Renderer owner, Mesh source, out bool created)
     {
         created = false;
-        if (_deformed.TryGetValue((owner, part), out var gpu)) return gpu;
+        if (_deformed.TryGetValue((owner, source), out var gpu)) return gpu;
         gpu = new GpuMesh(source, dynamic: true) { Version = -1 };
-        _deformed[(owner, part)] = gpu;
+        _deformed[(owner, source)] = gpu;
         created = true;
         return gpu;
     }

@@ -29,14 +29,21 @@ public sealed class Light : Behaviour
     /// <summary>Colour times intensity, as the shader adds it.</summary>
     public Vector3 Radiance => new Vector3(Color.R, Color.G, Color.B) * Intensity;
 
-    internal static LightSetup Gather(World world)
+    internal static LightSetup Gather(World world) => Gather(world, new LightSetup());
+
+    /// <summary>Fills <paramref name="setup"/> (cleared first) with the world's lights, reusing its lists.</summary>
+    internal static LightSetup Gather(World world, LightSetup setup)
     {
-        var setup = new LightSetup();
         bool anyAmbient = false;
         var ambient = Vector3.Zero;
-        var directional = new List<Light>();
-        var point = new List<Light>();
-        foreach (var l in world.Registry.FindAll<Light>(false))
+        var directional = setup.DirectionalScratch;
+        var point = setup.PointScratch;
+        setup.Directional.Clear();
+        setup.Point.Clear();
+        directional.Clear();
+        point.Clear();
+        world.Registry.FindAll(false, setup.LightScratch);
+        foreach (var l in setup.LightScratch)
         {
             if (!l.IsActiveAndEnabled) continue;
             switch (l.Type)
@@ -46,12 +53,33 @@ public sealed class Light : Behaviour
                 case LightType.Point: point.Add(l); break;
             }
         }
+        setup.LightScratch.Clear();
         var settings = WorldRenderState.For(world).AmbientLight;
         setup.Ambient = anyAmbient ? ambient : new Vector3(settings.R, settings.G, settings.B);
-        foreach (var l in directional.OrderByDescending(l => l.Intensity).Take(MaxDirectional))
-            setup.Directional.Add((Vector3.Normalize(l.Direction), l.Radiance));
-        foreach (var l in point.OrderByDescending(l => l.Intensity).Take(MaxPoint))
-            setup.Point.Add((l.Transform.Position, l.Radiance, Math.Max(0.01f, l.Range)));
+        SortBrightestFirst(directional);
+        for (int i = 0; i < directional.Count && i < MaxDirectional; i++)
+            setup.Directional.Add((Vector3.Normalize(directional[i].Direction), directional[i].Radiance));
+        SortBrightestFirst(point);
+        for (int i = 0; i < point.Count && i < MaxPoint; i++)
+            setup.Point.Add((point[i].Transform.Position, point[i].Radiance, Math.Max(0.01f, point[i].Range)));
+        directional.Clear();
+        point.Clear();
         return setup;
+    }
+
+    /// <summary>By intensity, highest first; equal ones keep their order.</summary>
+    private static void SortBrightestFirst(List<Light> lights)
+    {
+        for (int i = 1; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            int j = i - 1;
+            while (j >= 0 && lights[j].Intensity < l.Intensity)
+            {
+                lights[j + 1] = lights[j];
+                j--;
+            }
+            lights[j + 1] = l;
+        }
     }
 }

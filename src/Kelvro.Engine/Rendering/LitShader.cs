@@ -102,25 +102,40 @@ internal sealed unsafe class LitShader : IDisposable
 
     private int Loc(string name) => RL.Raylib.GetShaderLocation(Shader, name);
 
+    private readonly Vector3[] _dirs = new Vector3[Light.MaxDirectional], _dirColors = new Vector3[Light.MaxDirectional];
+    private readonly Vector3[] _pointPositions = new Vector3[Light.MaxPoint], _pointColors = new Vector3[Light.MaxPoint];
+    private readonly float[] _pointRanges = new float[Light.MaxPoint];
+
     /// <summary>Sends this frame's lights, converted to Raylib's space.</summary>
     public void SetLights(LightSetup lights)
     {
-        RL.Raylib.SetShaderValue(Shader, _ambient, lights.Ambient, RL.ShaderUniformDataType.Vec3);
-        var dirs = lights.Directional.Select(d => RaylibSpace.Direction(d.Direction)).ToArray();
-        var dirColors = lights.Directional.Select(d => d.Radiance).ToArray();
-        RL.Raylib.SetShaderValue(Shader, _dirCount, dirs.Length, RL.ShaderUniformDataType.Int);
-        if (dirs.Length > 0)
+        SetVec3(_ambient, lights.Ambient);
+        int dirs = lights.Directional.Count;
+        for (int i = 0; i < dirs; i++)
         {
-            RL.Raylib.SetShaderValueV(Shader, _dirDirection, dirs, RL.ShaderUniformDataType.Vec3, dirs.Length);
-            RL.Raylib.SetShaderValueV(Shader, _dirColor, dirColors, RL.ShaderUniformDataType.Vec3, dirs.Length);
+            _dirs[i] = RaylibSpace.Direction(lights.Directional[i].Direction);
+            _dirColors[i] = lights.Directional[i].Radiance;
         }
-        var pos = lights.Point.Select(p => RaylibSpace.Point(p.Position)).ToArray();
-        RL.Raylib.SetShaderValue(Shader, _pointCount, pos.Length, RL.ShaderUniformDataType.Int);
-        if (pos.Length > 0)
+        SetInt(_dirCount, dirs);
+        if (dirs > 0)
         {
-            RL.Raylib.SetShaderValueV(Shader, _pointPosition, pos, RL.ShaderUniformDataType.Vec3, pos.Length);
-            RL.Raylib.SetShaderValueV(Shader, _pointColor, lights.Point.Select(p => p.Radiance).ToArray(), RL.ShaderUniformDataType.Vec3, pos.Length);
-            RL.Raylib.SetShaderValueV(Shader, _pointRange, lights.Point.Select(p => p.Range).ToArray(), RL.ShaderUniformDataType.Float, pos.Length);
+            SetVec3s(_dirDirection, _dirs, dirs);
+            SetVec3s(_dirColor, _dirColors, dirs);
+        }
+        int points = lights.Point.Count;
+        for (int i = 0; i < points; i++)
+        {
+            _pointPositions[i] = RaylibSpace.Point(lights.Point[i].Position);
+            _pointColors[i] = lights.Point[i].Radiance;
+            _pointRanges[i] = lights.Point[i].Range;
+        }
+        SetInt(_pointCount, points);
+        if (points > 0)
+        {
+            SetVec3s(_pointPosition, _pointPositions, points);
+            SetVec3s(_pointColor, _pointColors, points);
+            fixed (float* p = _pointRanges) RL.Raylib.SetShaderValueV(Shader, _pointRange, p, RL.ShaderUniformDataType.Float, points);
+            Record(_pointRange, _pointRanges.AsSpan(0, points), RL.ShaderUniformDataType.Float, points);
         }
     }
 
@@ -128,8 +143,33 @@ internal sealed unsafe class LitShader : IDisposable
     {
         var scale = material?.TextureScale ?? Vector2.One;
         var offset = material?.TextureOffset ?? Vector2.Zero;
-        RL.Raylib.SetShaderValue(Shader, _uvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y), RL.ShaderUniformDataType.Vec4);
-        RL.Raylib.SetShaderValue(Shader, _unlit, material?.Unlit == true ? 1 : 0, RL.ShaderUniformDataType.Int);
+        var uv = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
+        RL.Raylib.SetShaderValue(Shader, _uvTransform, uv, RL.ShaderUniformDataType.Vec4);
+        Record(_uvTransform, [uv.X, uv.Y, uv.Z, uv.W], RL.ShaderUniformDataType.Vec4, 1);
+        SetInt(_unlit, material?.Unlit == true ? 1 : 0);
+    }
+
+    private void SetInt(int location, int value)
+    {
+        RL.Raylib.SetShaderValue(Shader, location, value, RL.ShaderUniformDataType.Int);
+        Record(location, [BitConverter.Int32BitsToSingle(value)], RL.ShaderUniformDataType.Int, 1);
+    }
+
+    private void SetVec3(int location, Vector3 value)
+    {
+        RL.Raylib.SetShaderValue(Shader, location, value, RL.ShaderUniformDataType.Vec3);
+        Record(location, [value.X, value.Y, value.Z], RL.ShaderUniformDataType.Vec3, 1);
+    }
+
+    private void SetVec3s(int location, Vector3[] values, int count)
+    {
+        fixed (Vector3* p = values) RL.Raylib.SetShaderValueV(Shader, location, p, RL.ShaderUniformDataType.Vec3, count);
+        Record(location, System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, float>(values.AsSpan(0, count)), RL.ShaderUniformDataType.Vec3, count);
+    }
+
+    private void Record(int location, ReadOnlySpan<float> values, RL.ShaderUniformDataType type, int count)
+    {
+        if (DrawRecording.Current is not null) DrawRecording.Add(new UniformDraw(Shader, location, values.ToArray(), type, count));
     }
 
     public void Dispose() => RL.Raylib.UnloadShader(Shader);

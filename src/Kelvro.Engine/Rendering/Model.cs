@@ -32,6 +32,16 @@ public sealed class Model
     /// <summary>Node indices with every parent before its children.</summary>
     internal int[] NodeOrder { get; }
 
+    private DrawParts? _restDrawParts, _posedDrawParts;
+
+    /// <summary>
+    /// The parts as the window draws them: skinned parts of one skin and material joined into one mesh (skinning is per
+    /// vertex, so the joined mesh deforms alike); with <paramref name="atRest"/> also the rigid parts of one material,
+    /// placed at their nodes' rest pose in model space (their <see cref="ModelPart.Node"/> is then −1).
+    /// </summary>
+    internal DrawParts DrawPartsFor(bool atRest) =>
+        atRest ? _restDrawParts ??= DrawParts.Build(this, true) : _posedDrawParts ??= DrawParts.Build(this, false);
+
     public ModelAnimationClip? FindClip(string name) =>
         Clips.FirstOrDefault(c => c.Name == name) ?? Clips.FirstOrDefault(c => string.Equals(c.Name, name, StringComparison.OrdinalIgnoreCase));
 

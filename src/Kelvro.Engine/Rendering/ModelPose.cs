@@ -13,6 +13,7 @@ public sealed class ModelPose
     private readonly Vector3[] _s;
     private readonly Matrix4x4[] _world;
     private readonly Quaternion[] _worldRotation;
+    private Matrix4x4[]?[]? _joints;
 
     public ModelPose(Model model)
     {
@@ -107,7 +108,8 @@ public sealed class ModelPose
             return;
         }
         var skin = Model.Skins[part.Skin];
-        var joints = new Matrix4x4[skin.Joints.Length];
+        _joints ??= new Matrix4x4[Model.Skins.Count][];
+        var joints = _joints[part.Skin] ??= new Matrix4x4[skin.Joints.Length];
         for (int j = 0; j < joints.Length; j++) joints[j] = skin.InverseBindMatrices[j] * _world[skin.Joints[j]];
         var ji = mesh.Joints!;
         var jw = mesh.Weights!;

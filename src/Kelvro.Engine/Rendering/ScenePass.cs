@@ -16,8 +16,11 @@ internal sealed unsafe class ScenePass : IDisposable
     private readonly LitShader _single = new(instanced: false);
     private readonly LitShader _instanced = new(instanced: true);
     private readonly GpuCache _cache = new();
-    private readonly Dictionary<(Mesh, Material?), List<Matrix4x4>> _batches = new();
-    private readonly List<(float Distance, Action Draw)> _transparent = new();
+    private readonly Dictionary<BatchKey, Batch> _batches = new();
+    private readonly List<TransparentDraw> _transparent = new();
+    private readonly LightSetup _lights = new();
+    private readonly List<CameraView> _cameraViews = new();
+    private RL.Camera3D _rlCamera;
     private readonly Dictionary<Model, ModelPose> _restPoses = new();
     private readonly CameraViewTargets _views = CameraViewTargets.Shared;
     private RL.Material _material;
@@ -33,16 +36,17 @@ internal sealed unsafe class ScenePass : IDisposable
     /// <summary>The font world-space text is drawn with, by pixel size; Raylib's built-in font when null.</summary>
     public Func<int, RL.Font>? FontProvider { get; set; }
 
+    /// <summary>Draw calls of the last frame's 3D passes: the views' (<see cref="DrawViews"/> starts the count) and the screen's.</summary>
     public int LastDrawCalls { get; private set; }
 
     /// <summary>Clears the screen and draws the world; returns whether a camera was found.</summary>
     public bool Draw(World world)
     {
-        LastDrawCalls = 0;
         var camera = Camera.Active(world);
         if (camera is null)
         {
             RL.Raylib.ClearBackground(RL.Color.Black);
+            DrawRecording.Add(new ClearDraw(RL.Color.Black));
             return false;
         }
         DrawThrough(world, camera);
@@ -56,8 +60,10 @@ internal sealed unsafe class ScenePass : IDisposable
     /// </summary>
     public void DrawViews(World world)
     {
+        LastDrawCalls = 0;
         _views.Begin();
-        foreach (var view in world.Registry.FindAll<CameraView>(false))
+        world.Registry.FindAll(false, _cameraViews);
+        foreach (var view in _cameraViews)
         {
             if (!view.IsActiveAndEnabled || view.Camera is not { IsActiveAndEnabled: true } camera) continue;
             var rect = view.RectTransform.ScreenRect;
@@ -65,20 +71,24 @@ internal sealed unsafe class ScenePass : IDisposable
             if (width <= 0 || height <= 0) continue;
             var target = _views.Target(view, width, height);
             RL.Raylib.BeginTextureMode(target);
+            DrawRecording.Add(new BeginTextureDraw(target));
             camera.ViewPixels = (width, height);
             try { DrawThrough(world, camera); }
             finally
             {
                 camera.ViewPixels = null;
                 RL.Raylib.EndTextureMode();
+                DrawRecording.Add(new EndTextureDraw());
             }
         }
+        _cameraViews.Clear();
         _views.End();
     }
 
     private void DrawThrough(World world, Camera camera)
     {
         RL.Raylib.ClearBackground(ToColor(camera.BackgroundColor));
+        DrawRecording.Add(new ClearDraw(ToColor(camera.BackgroundColor)));
         var eye = camera.Transform.Position;
         var rlCamera = new RL.Camera3D
         {
@@ -90,36 +100,47 @@ internal sealed unsafe class ScenePass : IDisposable
         };
         RL.Rlgl.SetClipPlanes(camera.NearClipPlane, camera.FarClipPlane);
         RL.Raylib.BeginMode3D(rlCamera);
+        DrawRecording.Add(new Begin3DDraw(rlCamera, camera.NearClipPlane, camera.FarClipPlane));
+        _rlCamera = rlCamera;
         try
         {
-            var lights = Light.Gather(world);
+            var lights = Light.Gather(world, _lights);
             _single.SetLights(lights);
             _instanced.SetLights(lights);
             DrawMeshes(world, camera, eye);
             DrawLines(world, camera, eye);
-            DrawBillboards(world, camera, rlCamera, eye);
+            DrawBillboards(world, camera, eye);
             DrawTransparent();
         }
         finally
         {
             RL.Raylib.EndMode3D();
+            DrawRecording.Add(new End3DDraw());
         }
     }
 
     /// <summary>Round shapes smaller than these on screen (pixels across) are drawn with coarser meshes.</summary>
     private const float MediumBelowPixels = 56f, SmallBelowPixels = 24f;
 
+    /// <summary>Off: every mesh and model part is drawn whether or not its bounds meet the view (to compare pictures).</summary>
+    internal static bool CullByBounds { get; set; } = true;
+
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<Batch> _batchOrder = new();
+    private readonly List<VisiblePart> _visibleParts = new();
+
     private void DrawMeshes(World world, Camera camera, Vector3 eye)
     {
-        foreach (var list in _batches.Values) list.Clear();
+        foreach (var batch in _batchOrder) batch.Transforms.Clear();
         float pixelsPerMetre = camera.PixelHeight / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
-        foreach (var r in world.Registry.FindAll<MeshRenderer>(false))
+        world.Registry.FindAll(false, _renderers);
+        foreach (var r in _renderers)
         {
             if (!r.IsVisible || !camera.IsVisibleLayer(r.GameObject.Layer)) continue;
             var m = r.Transform.LocalToWorldMatrix;
             if (r.Model is { } model)
             {
-                DrawModel(r, model, m, eye);
+                DrawModel(r, model, m, camera, eye);
                 continue;
             }
             if (r.Mesh is not { } mesh) continue;
@@ -127,7 +148,7 @@ internal sealed unsafe class ScenePass : IDisposable
             float maxScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
             var center = Vector3.Transform(mesh.BoundsCenter, m);
             float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * maxScale;
-            if (!camera.IsSphereInView(center, radius)) continue;
+            if (CullByBounds && !camera.IsSphereInView(center, radius)) continue;
             if (r.Primitive is { } shape)
             {
                 float distance = MathF.Max(0.01f, Vector3.Distance(eye, center));
@@ -136,41 +157,62 @@ internal sealed unsafe class ScenePass : IDisposable
             }
             if (r.Material is { Transparent: true } tm)
             {
-                var mat = tm;
-                _transparent.Add((Vector3.Distance(eye, m.Translation), () => DrawSingle(_cache.Mesh(mesh), mat, m)));
+                _transparent.Add(new TransparentDraw(Vector3.Distance(eye, m.Translation), _cache.Mesh(mesh), tm, m));
                 continue;
             }
-            var key = (mesh, r.Material);
-            if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new List<Matrix4x4>();
-            batch.Add(RaylibSpace.Transform(m));
+            AddToBatch(mesh, r.Material, m);
         }
-        foreach (var ((mesh, material), transforms) in _batches)
+        _renderers.Clear();
+        foreach (var batch in _batchOrder)
         {
+            var transforms = batch.Transforms;
             if (transforms.Count == 0) continue;
-            var gpu = _cache.Mesh(mesh);
+            var gpu = _cache.Mesh(batch.Mesh);
+            var material = batch.Material;
             PrepareMaterial(material, _instanced);
             if (_instanceBuffer.Length < transforms.Count) _instanceBuffer = new Matrix4x4[transforms.Count * 2];
             transforms.CopyTo(_instanceBuffer);
             if (material?.DoubleSided == true) RL.Rlgl.DisableBackfaceCulling();
             fixed (Matrix4x4* p = _instanceBuffer) RL.Raylib.DrawMeshInstanced(gpu.Mesh, _material, p, transforms.Count);
             if (material?.DoubleSided == true) RL.Rlgl.EnableBackfaceCulling();
+            RecordMesh(gpu, material, instanced: true, transforms.ToArray());
             LastDrawCalls++;
         }
-        foreach (var key in _batches.Where(b => b.Value.Count == 0).Select(b => b.Key).ToList()) _batches.Remove(key);
+        // Batches of meshes or surfaces no longer drawn are let go.
+        int kept = 0;
+        for (int i = 0; i < _batchOrder.Count; i++)
+        {
+            var batch = _batchOrder[i];
+            if (batch.Transforms.Count == 0) _batches.Remove(batch.Key);
+            else _batchOrder[kept++] = batch;
+        }
+        _batchOrder.RemoveRange(kept, _batchOrder.Count - kept);
     }
 
-    private void DrawModel(MeshRenderer r, Model model, Matrix4x4 objectToWorld, Vector3 eye)
+    /// <summary>Opaque meshes of one mesh and one look (equal surfaces, whichever material object holds them) share one instanced draw.</summary>
+    private void AddToBatch(Mesh mesh, Material? material, Matrix4x4 world)
     {
-        var pose = r.Pose is { } p && p.Model == model ? p : RestPose(model);
-        for (int i = 0; i < model.Parts.Count; i++)
+        var key = new BatchKey(mesh, SurfaceKey.Of(material));
+        if (!_batches.TryGetValue(key, out var batch))
         {
-            var part = model.Parts[i];
+            _batches[key] = batch = new Batch(key, mesh, material);
+            _batchOrder.Add(batch);
+        }
+        else if (batch.Transforms.Count == 0) batch.Material = material;
+        batch.Transforms.Add(RaylibSpace.Transform(world));
+    }
+
+    private void DrawModel(MeshRenderer r, Model model, Matrix4x4 objectToWorld, Camera camera, Vector3 eye)
+    {
+        _visibleParts.Clear();
+        var pose = VisibleModelParts(r, model, objectToWorld, CullByBounds ? camera : null, _visibleParts, RestPose);
+        foreach (var (_, part, world) in _visibleParts)
+        {
             var material = r.Material ?? part.Material;
             GpuMesh gpu;
-            Matrix4x4 world;
             if (part.Skin >= 0)
             {
-                gpu = _cache.Deformed(r, i, part.Mesh, out _);
+                gpu = _cache.Deformed(r, part.Mesh, out _);
                 if (gpu.Version != pose.Version)
                 {
                     var (pos, nrm) = gpu.Scratch(part.Mesh.Vertices.Length);
@@ -178,20 +220,58 @@ internal sealed unsafe class ScenePass : IDisposable
                     gpu.UpdateVertices(pos, nrm);
                     gpu.Version = pose.Version;
                 }
+            }
+            else if (!material.Transparent)
+            {
+                AddToBatch(part.Mesh, material, world);
+                continue;
+            }
+            else gpu = _cache.Mesh(part.Mesh);
+            if (material.Transparent) _transparent.Add(new TransparentDraw(Vector3.Distance(eye, world.Translation), gpu, material, world));
+            else DrawSingle(gpu, material, world);
+        }
+        _visibleParts.Clear();
+    }
+
+    /// <summary>A part of a model to draw this frame: its index among the model's drawn parts, and where it goes in the world.</summary>
+    internal readonly record struct VisiblePart(int Index, ModelPart Part, Matrix4x4 World);
+
+    /// <summary>
+    /// The parts of <paramref name="r"/>'s model to draw for <paramref name="camera"/> (every part when it is null), with
+    /// their world matrices, into <paramref name="into"/>; returns the pose they are drawn in. A model at rest draws its
+    /// joined parts (see <see cref="Model.DrawPartsFor"/>); a part is left out when its bounding sphere is outside the
+    /// view: a rigid part's from its mesh, a skinned part's from its rest-pose skinning, grown and moved with its skin's
+    /// first joint.
+    /// </summary>
+    internal static ModelPose VisibleModelParts(MeshRenderer r, Model model, Matrix4x4 objectToWorld, Camera? camera, List<VisiblePart> into,
+        Func<Model, ModelPose> restPose)
+    {
+        bool posed = r.Pose is { } p && p.Model == model;
+        var pose = posed ? r.Pose! : restPose(model);
+        var drawn = model.DrawPartsFor(atRest: !posed);
+        var parts = drawn.Parts;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var part = parts[i];
+            Matrix4x4 world;
+            (Vector3 Center, float Radius) sphere;
+            if (part.Skin >= 0)
+            {
                 world = objectToWorld;
+                var (center, radius) = drawn.RestBounds[i];
+                if (posed && model.Skins[part.Skin].Joints is { Length: > 0 } joints)
+                    center += pose.NodePosition(joints[0]) - restPose(model).NodePosition(joints[0]);
+                sphere = MeshMerge.PlacedSphere(center, radius, objectToWorld);
             }
             else
             {
-                gpu = _cache.Mesh(part.Mesh);
-                world = pose.NodeMatrix(part.Node) * objectToWorld;
+                world = part.Node >= 0 ? pose.NodeMatrix(part.Node) * objectToWorld : objectToWorld;
+                sphere = MeshMerge.PlacedSphere(part.Mesh, world);
             }
-            if (material.Transparent)
-            {
-                var (g, w, mat) = (gpu, world, material);
-                _transparent.Add((Vector3.Distance(eye, w.Translation), () => DrawSingle(g, mat, w)));
-            }
-            else DrawSingle(gpu, material, world);
+            if (camera is not null && !camera.IsSphereInView(sphere.Center, sphere.Radius)) continue;
+            into.Add(new VisiblePart(i, part, world));
         }
+        return pose;
     }
 
     private ModelPose RestPose(Model model)
@@ -204,9 +284,18 @@ internal sealed unsafe class ScenePass : IDisposable
     {
         PrepareMaterial(material, _single);
         if (material?.DoubleSided == true) RL.Rlgl.DisableBackfaceCulling();
-        RL.Raylib.DrawMesh(gpu.Mesh, _material, RaylibSpace.Transform(world));
+        var transform = RaylibSpace.Transform(world);
+        RL.Raylib.DrawMesh(gpu.Mesh, _material, transform);
         if (material?.DoubleSided == true) RL.Rlgl.EnableBackfaceCulling();
+        if (DrawRecording.Current is not null) RecordMesh(gpu, material, instanced: false, [transform]);
         LastDrawCalls++;
+    }
+
+    private void RecordMesh(GpuMesh gpu, Material? material, bool instanced, Matrix4x4[] transforms)
+    {
+        if (DrawRecording.Current is null) return;
+        var map = _material.Maps[(int)RL.MaterialMapIndex.Albedo];
+        DrawRecording.Add(new MeshDraw(gpu.Mesh, _material.Shader, map.Color, map.Texture, material?.DoubleSided == true, instanced, transforms));
     }
 
     private void PrepareMaterial(Material? material, LitShader shader)
@@ -220,21 +309,64 @@ internal sealed unsafe class ScenePass : IDisposable
 
     private static RL.Texture2D DefaultTexture() => new() { Id = RL.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
 
+    private static readonly Comparison<TransparentDraw> FarFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+
     private void DrawTransparent()
     {
         if (_transparent.Count == 0) return;
-        _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        _transparent.Sort(FarFirst);
         RL.Rlgl.DisableDepthMask();
-        foreach (var (_, draw) in _transparent) draw();
+        DrawRecording.Add(new DepthMaskDraw(false));
+        foreach (var d in _transparent)
+        {
+            if (d.Gpu is not null) DrawSingle(d.Gpu, d.Material, d.World);
+            else
+            {
+                RL.Raylib.DrawBillboardRec(_rlCamera, d.Texture, d.Source, d.Position, d.Size, d.Tint);
+                DrawRecording.Add(new BillboardDraw(_rlCamera, d.Texture, d.Source, d.Position, d.Size, d.Tint));
+            }
+        }
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.EnableDepthMask();
+        DrawRecording.Add(new DepthMaskDraw(true));
         _transparent.Clear();
+    }
+
+    /// <summary>A see-through surface or a billboard, drawn after the opaque ones from far to near.</summary>
+    private readonly record struct TransparentDraw(float Distance, GpuMesh? Gpu, Material? Material, Matrix4x4 World)
+    {
+        public TransparentDraw(float distance, RL.Texture2D texture, RL.Rectangle source, Vector3 position, Vector2 size, RL.Color tint)
+            : this(distance, null, null, default)
+        {
+            Texture = texture;
+            Source = source;
+            Position = position;
+            Size = size;
+            Tint = tint;
+        }
+
+        public RL.Texture2D Texture { get; }
+        public RL.Rectangle Source { get; }
+        public Vector3 Position { get; }
+        public Vector2 Size { get; }
+        public RL.Color Tint { get; }
+    }
+
+    private readonly record struct BatchKey(Mesh Mesh, SurfaceKey Surface);
+
+    private sealed class Batch(BatchKey key, Mesh mesh, Material? material)
+    {
+        public BatchKey Key { get; } = key;
+        public Mesh Mesh { get; } = mesh;
+        public Material? Material { get; set; } = material;
+        public List<Matrix4x4> Transforms { get; } = new();
     }
 
     private void DrawLines(World world, Camera camera, Vector3 eye)
     {
         bool any = false;
-        foreach (var line in world.Registry.FindAll<LineRenderer>(false))
+        world.Registry.FindAll(false, _lines);
+        foreach (var line in _lines)
         {
             if (!line.IsVisible || line.PositionCount < 2 || !camera.IsVisibleLayer(line.GameObject.Layer)) continue;
             if (!any) RL.Rlgl.DisableBackfaceCulling();
@@ -253,7 +385,9 @@ internal sealed unsafe class ScenePass : IDisposable
                 Vertex(ribbon[i].Right, c0);
             }
             RL.Rlgl.End();
+            DrawRecording.Skip("line");
         }
+        _lines.Clear();
         if (!any) return;
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.EnableBackfaceCulling();
@@ -267,9 +401,16 @@ internal sealed unsafe class ScenePass : IDisposable
         }
     }
 
-    private void DrawBillboards(World world, Camera camera, RL.Camera3D rlCamera, Vector3 eye)
+    private readonly List<Billboard> _billboards = new();
+    private readonly List<LineRenderer> _lines = new();
+    private readonly List<TextMesh> _texts = new();
+    private readonly List<(float Z, TextMesh Text, Vector3 Screen)> _labels = new();
+    private static readonly Comparison<(float Z, TextMesh Text, Vector3 Screen)> FarLabelFirst = (a, b) => b.Z.CompareTo(a.Z);
+
+    private void DrawBillboards(World world, Camera camera, Vector3 eye)
     {
-        foreach (var b in world.Registry.FindAll<Billboard>(false))
+        world.Registry.FindAll(false, _billboards);
+        foreach (var b in _billboards)
         {
             if (!b.IsVisible || b.Texture is null || !camera.IsVisibleLayer(b.GameObject.Layer)) continue;
             var tex = _cache.Texture(b.Texture);
@@ -278,22 +419,25 @@ internal sealed unsafe class ScenePass : IDisposable
             var tint = ToColor(b.Color);
             // Rows are stored bottom-up, so the source rectangle runs upwards.
             var source = new RL.Rectangle(0, tex.Height, tex.Width, -tex.Height);
-            _transparent.Add((Vector3.Distance(eye, b.Transform.Position),
-                () => RL.Raylib.DrawBillboardRec(rlCamera, tex, source, pos, size, tint)));
+            _transparent.Add(new TransparentDraw(Vector3.Distance(eye, b.Transform.Position), tex, source, pos, size, tint));
         }
+        _billboards.Clear();
     }
 
     private void DrawWorldText(World world, Camera camera)
     {
-        var labels = new List<(float Z, TextMesh Text, Vector3 Screen)>();
-        foreach (var t in world.Registry.FindAll<TextMesh>(false))
+        var labels = _labels;
+        labels.Clear();
+        world.Registry.FindAll(false, _texts);
+        foreach (var t in _texts)
         {
             if (!t.IsVisible || string.IsNullOrEmpty(t.Text) || !camera.IsVisibleLayer(t.GameObject.Layer)) continue;
             var s = camera.WorldToScreenPoint(t.Transform.Position);
             if (s.Z < camera.NearClipPlane || s.Z > camera.FarClipPlane) continue;
             labels.Add((s.Z, t, s));
         }
-        labels.Sort((a, b) => b.Z.CompareTo(a.Z));
+        _texts.Clear();
+        labels.Sort(FarLabelFirst);
         float pixelsPerMetreAtOne = camera.PixelHeight / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
         foreach (var (z, t, s) in labels)
         {
@@ -311,7 +455,9 @@ internal sealed unsafe class ScenePass : IDisposable
                     0.3f, 6, ToColor(t.Background));
             }
             RL.Raylib.DrawTextEx(font, t.Text, topLeft, size, spacing, ToColor(t.Color));
+            DrawRecording.Skip("world text");
         }
+        labels.Clear();
     }
 
     internal static RL.Color ToColor(Color c) => new(Texture.ToByte(c.R), Texture.ToByte(c.G), Texture.ToByte(c.B), Texture.ToByte(c.A));

@@ -99,16 +99,28 @@ public sealed class UiSystem
     public List<Canvas> SortedCanvases()
     {
         var list = new List<Canvas>();
-        foreach (var c in _canvases)
-            if (c.IsActiveAndEnabled && c.IsSortingRoot) list.Add(c);
-        list.Sort((a, b) =>
-        {
-            int l = SortingLayerValue(a.EffectiveSortingLayer).CompareTo(SortingLayerValue(b.EffectiveSortingLayer));
-            if (l != 0) return l;
-            int o = a.EffectiveSortingOrder.CompareTo(b.EffectiveSortingOrder);
-            return o != 0 ? o : a.enableIndex.CompareTo(b.enableIndex);
-        });
+        SortedCanvases(list);
         return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with <see cref="SortedCanvases()"/>, for a list reused every frame.</summary>
+    public void SortedCanvases(List<Canvas> into)
+    {
+        into.Clear();
+        foreach (var c in _canvases)
+            if (c.IsActiveAndEnabled && c.IsSortingRoot) into.Add(c);
+        _canvasOrder ??= CompareCanvases;
+        into.Sort(_canvasOrder);
+    }
+
+    private Comparison<Canvas>? _canvasOrder;
+
+    private int CompareCanvases(Canvas a, Canvas b)
+    {
+        int l = SortingLayerValue(a.EffectiveSortingLayer).CompareTo(SortingLayerValue(b.EffectiveSortingLayer));
+        if (l != 0) return l;
+        int o = a.EffectiveSortingOrder.CompareTo(b.EffectiveSortingOrder);
+        return o != 0 ? o : a.enableIndex.CompareTo(b.enableIndex);
     }
 
     private int _enableCounter;

@@ -17,13 +17,13 @@ public static class UiRaycaster
         {
             var canvas = canvases[i];
             inCanvas.Clear();
-            CanvasWalker.Walk(canvas, v =>
+            CanvasWalker.Walk(canvas, (inCanvas, canvas, screenPoint), static (v, s) =>
             {
                 if (v.Graphic is not { RaycastTarget: true } g || !v.BlocksRaycasts) return;
-                if (v.Clip is { } clip && !clip.Contains(screenPoint)) return;
-                if (!v.Rect.ScreenRect.Contains(screenPoint)) return;
-                inCanvas.Add(new RaycastResult(v.Rect.GameObject, g, canvas));
-            });
+                if (v.Clip is { } clip && !clip.Contains(s.screenPoint)) return;
+                if (!v.Screen.Contains(s.screenPoint)) return;
+                s.inCanvas.Add(new RaycastResult(v.Rect.GameObject, g, s.canvas));
+            }, screenPoint);
             for (int k = inCanvas.Count - 1; k >= 0; k--) results.Add(inCanvas[k]);
         }
         return results;

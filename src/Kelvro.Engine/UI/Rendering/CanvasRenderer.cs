@@ -8,6 +8,7 @@ using UiColor = Kelvro.Engine.Mathematics.Color;
 using UiRect = Kelvro.Engine.UI.Rect;
 using Image = Kelvro.Engine.UI.Controls.Image;
 using Kelvro.Engine.Mathematics;
+using Kelvro.Engine.Rendering;
 
 namespace Kelvro.Engine.UI.Rendering;
 
@@ -22,15 +23,23 @@ public static class CanvasRenderer
     {
         var ui = UiSystem.For(world);
         ui.UpdateLayout();
-        var state = new DrawState(world.Screen.Height);
-        foreach (var canvas in ui.SortedCanvases())
-            CanvasWalker.Walk(canvas, v => DrawVisit(v, state));
+        var state = State;
+        state.ScreenHeight = world.Screen.Height;
+        ui.SortedCanvases(state.Canvases);
+        foreach (var canvas in state.Canvases)
+            CanvasWalker.Walk(canvas, state, static (v, s) => DrawVisit(v, s), null);
+        state.Canvases.Clear();
         state.EndClip();
     }
 
-    private sealed class DrawState(int screenHeight)
+    [ThreadStatic] private static DrawState? _state;
+
+    private static DrawState State => _state ??= new DrawState();
+
+    private sealed class DrawState
     {
-        public int ScreenHeight { get; } = screenHeight;
+        public int ScreenHeight { get; set; }
+        public List<Canvas> Canvases { get; } = new();
         private UiRect? _clip;
         private bool _clipping;
 
@@ -43,15 +52,20 @@ public static class CanvasRenderer
             _clip = clip;
             if (clip is { } c)
             {
-                Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(ScreenHeight - c.YMax),
-                    (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+                int x = (int)MathF.Floor(c.X), y = (int)MathF.Floor(ScreenHeight - c.YMax), w = (int)MathF.Ceiling(c.Width), h = (int)MathF.Ceiling(c.Height);
+                Raylib.BeginScissorMode(x, y, w, h);
+                DrawRecording.Add(new ScissorDraw(x, y, w, h));
                 _clipping = true;
             }
         }
 
         public void EndClip()
         {
-            if (_clipping) Raylib.EndScissorMode();
+            if (_clipping)
+            {
+                Raylib.EndScissorMode();
+                DrawRecording.Add(new EndScissorDraw());
+            }
             _clipping = false;
             _clip = null;
         }
@@ -63,7 +77,7 @@ public static class CanvasRenderer
     private static void DrawVisit(CanvasWalker.Visit v, DrawState state)
     {
         if (v.Graphic is not { } graphic) return;
-        var rect = v.Rect.ScreenRect;
+        var rect = v.Screen;
         if (rect.Width <= 0 || rect.Height <= 0) return;
         if (v.Clip is { } clip && !clip.Overlaps(rect)) return;
         var color = graphic.Color * graphic.Tint;
@@ -80,7 +94,7 @@ public static class CanvasRenderer
                 break;
             case CameraView view when Kelvro.Engine.Rendering.CameraViewTargets.Shared.TryGet(view, out var picture):
                 // Render targets are stored bottom-up.
-                Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), state.ToRaylib(rect), Vector2.Zero, 0, ToRaylib(color));
+                DrawTexture(picture, new Rectangle(0, 0, picture.Width, -picture.Height), state.ToRaylib(rect), Vector2.Zero, 0, ToRaylib(color));
                 break;
         }
     }
@@ -98,6 +112,7 @@ public static class CanvasRenderer
             var center = new Vector2(dest.X + dest.Width / 2, dest.Y + dest.Height / 2);
             float sweep = 360 * image.FillAmount * (image.FillClockwise ? 1 : -1);
             Raylib.DrawCircleSector(center, MathF.Min(dest.Width, dest.Height) / 2, -90, -90 + sweep, 48, tint);
+            DrawRecording.Skip("circle sector");
             return;
         }
         var source = sprite is null ? default : new Rectangle(0, 0, sprite.Width, sprite.Height);
@@ -128,9 +143,11 @@ public static class CanvasRenderer
                 float roundness = Math.Clamp(2 * image.CornerRadius * scale / MathF.Min(dest.Width, dest.Height), 0, 1);
                 // As many corner segments as the radius in pixels needs to look round: each one is a triangle to rasterize.
                 float radiusPixels = roundness * MathF.Min(dest.Width, dest.Height) / 2;
-                Raylib.DrawRectangleRounded(dest, roundness, Math.Clamp((int)(radiusPixels / 2.5f), 2, 12), tint);
+                int segments = Math.Clamp((int)(radiusPixels / 2.5f), 2, 12);
+                Raylib.DrawRectangleRounded(dest, roundness, segments, tint);
+                DrawRecording.Add(new RectangleDraw(dest, tint, roundness, segments));
             }
-            else Raylib.DrawRectangleRec(dest, tint);
+            else DrawRectangle(dest, tint);
             return;
         }
         var texture = TextureCache.Get(sprite);
@@ -173,7 +190,19 @@ public static class CanvasRenderer
                 dest.Height = h;
             }
         }
-        Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, tint);
+        DrawTexture(texture, source, dest, Vector2.Zero, 0, tint);
+    }
+
+    private static void DrawTexture(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, Raylib_cs.Color tint)
+    {
+        Raylib.DrawTexturePro(texture, source, dest, origin, rotation, tint);
+        DrawRecording.Add(new TextureDraw(texture, source, dest, origin, rotation, tint));
+    }
+
+    private static void DrawRectangle(Rectangle rect, Raylib_cs.Color color)
+    {
+        Raylib.DrawRectangleRec(rect, color);
+        DrawRecording.Add(new RectangleDraw(rect, color, 0, 0));
     }
 
     /// <summary>Degrees the image's own transform is turned about z (counter-clockwise on screen); its parents' turns are not passed on.</summary>
@@ -194,10 +223,11 @@ public static class CanvasRenderer
         if (sprite is null)
         {
             Raylib.DrawRectanglePro(at, origin, -turn, tint);
+            DrawRecording.Skip("turned rectangle");
             return;
         }
         var texture = TextureCache.Get(sprite);
-        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, sprite.Width, sprite.Height), at, origin, -turn, tint);
+        DrawTexture(texture, new Rectangle(0, 0, sprite.Width, sprite.Height), at, origin, -turn, tint);
     }
 
     /// <summary>Nine-slice with the borders (reference units, one per sprite pixel) scaled like the canvas, so corners keep their look at any size.</summary>
@@ -207,17 +237,17 @@ public static class CanvasRenderer
         float l = b.X * scale, r = b.Z * scale, t = b.W * scale, bo = b.Y * scale;
         float fx = l + r > dest.Width ? dest.Width / (l + r) : 1, fy = t + bo > dest.Height ? dest.Height / (t + bo) : 1;
         l *= fx; r *= fx; t *= fy; bo *= fy;
-        float[] sx = [0, b.X, sprite.Width - b.Z, sprite.Width];
-        float[] sy = [0, b.W, sprite.Height - b.Y, sprite.Height];
-        float[] dx = [dest.X, dest.X + l, dest.X + dest.Width - r, dest.X + dest.Width];
-        float[] dy = [dest.Y, dest.Y + t, dest.Y + dest.Height - bo, dest.Y + dest.Height];
+        Span<float> sx = [0, b.X, sprite.Width - b.Z, sprite.Width];
+        Span<float> sy = [0, b.W, sprite.Height - b.Y, sprite.Height];
+        Span<float> dx = [dest.X, dest.X + l, dest.X + dest.Width - r, dest.X + dest.Width];
+        Span<float> dy = [dest.Y, dest.Y + t, dest.Y + dest.Height - bo, dest.Y + dest.Height];
         for (int row = 0; row < 3; row++)
         for (int col = 0; col < 3; col++)
         {
             var src = new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
             var dst = new Rectangle(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
             if (src.Width <= 0 || src.Height <= 0 || dst.Width <= 0 || dst.Height <= 0) continue;
-            Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0, tint);
+            DrawTexture(texture, src, dst, Vector2.Zero, 0, tint);
         }
     }
 
@@ -245,12 +275,13 @@ public static class CanvasRenderer
             var glyphColor = g.Color is { } c ? c with { A = c.A * color.A } : color;
             var pos = new Vector2(MathF.Round(left + g.X * scale), MathF.Round(top + g.Top * scale));
             Raylib.DrawTextCodepoint(font, g.Codepoint, pos, pixelSize, ToRaylib(glyphColor));
+            if (DrawRecording.Current is not null) DrawRecording.Add(new GlyphDraw(font, g.Codepoint, pos, pixelSize, ToRaylib(glyphColor)));
         }
         if (field is { CaretVisible: true })
         {
             var (caretTop, height) = layout.CaretAt(field.CaretPosition);
             float w = MathF.Max(1, MathF.Round(3 * scale));
-            Raylib.DrawRectangleRec(new Rectangle(left + caretTop.X * scale, top + caretTop.Y * scale, w, height * scale), ToRaylib(field.CaretColor));
+            DrawRectangle(new Rectangle(left + caretTop.X * scale, top + caretTop.Y * scale, w, height * scale), ToRaylib(field.CaretColor));
         }
     }
 
@@ -265,7 +296,7 @@ public static class CanvasRenderer
             var (b, _) = layout.CaretAt(i + 1);
             float width = b.Y == a.Y ? b.X - a.X : 0;
             if (width <= 0) continue;
-            Raylib.DrawRectangleRec(new Rectangle(left + a.X * scale, top + a.Y * scale, width * scale, h * scale), color);
+            DrawRectangle(new Rectangle(left + a.X * scale, top + a.Y * scale, width * scale, h * scale), color);
         }
     }
 
