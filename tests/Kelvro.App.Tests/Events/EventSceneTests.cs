@@ -71,10 +71,18 @@ public sealed class EventSceneTests
         var controller = CollectAtTheGate(visit);
         Assert.Equal("van-shore-gate", controller.debugLabel!.Value);
         Assert.True(controller.debugLabel.Enabled, "the debug label names the current sub-location");
+        // The scene has its own clock and address guard, whose address every find records.
+        var guard = KFraudController.Instance;
+        Assert.NotNull(guard);
+        Assert.True(guard!.isClockRoutineRunning, "the clock is watched while collecting");
+        visit.Host.RunUntil(() => guard.GetLastIP().Length > 0, ArVisit.Patience);
         var token = Placed().First();
         Take(visit, token);
         var finds = visit.Host.RunUntilComplete(visit.Services.Database.Collection(EventPath + "/CollectedItems").GetSnapshotAsync(), ArVisit.Patience);
-        Assert.Contains(finds.Documents, d => d.Id == token.tokenId && d.GetValue<string>("userId") == visit.Account.Uid);
+        var find = Assert.Single(finds.Documents, d => d.Id == token.tokenId && d.GetValue<string>("userId") == visit.Account.Uid);
+        Assert.Equal("127.0.0.1", find.GetValue<string>("iPAddress"));
+        var history = visit.Host.RunUntilComplete(find.ConvertTo<KCollectedItem>()!.itemId!.GetSnapshotAsync(), ArVisit.Patience);
+        Assert.Equal("127.0.0.1", history.GetValue<string>("foundIp"));
     }
 
     [Fact]
