@@ -76,6 +76,54 @@ public class WindowRenderTests
     }
 
     [WindowFact]
+    public void Culling_by_bounds_leaves_the_picture_as_it_was_with_fewer_draws()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "kelvro-window-" + Guid.NewGuid().ToString("N"));
+        var culled = Path.Combine(ShotFolder, "render-culled.png");
+        var drawnAll = Path.Combine(ShotFolder, "render-unculled.png");
+        try
+        {
+            using var host = new WindowHost(new WindowHostOptions { DataDir = data, TargetFps = 0, ConsoleLog = false, FileLog = false });
+            SafeAreaColors.Set(new Color(0.1f, 0.1f, 0.12f), new Color(0.1f, 0.1f, 0.12f));
+            var scene = SampleScene3D.Build(data);
+            // Copies of the skinned column behind the camera and far to the side: none of them shows.
+            var model = scene.Column.GetComponent<MeshRenderer>()!.Model!;
+            foreach (var at in new[] { new Vector3(0, 0, -14), new Vector3(-40, 0, 3), new Vector3(40, 0, 3), new Vector3(0, 0, 900) })
+            {
+                var copy = new Kelvro.Engine.Core.GameObject("Hidden column");
+                copy.Transform.Position = at;
+                copy.AddComponent<MeshRenderer>().Model = model;
+            }
+            host.RunFrames(3);
+            // The column's pose holds still between the two pictures.
+            scene.Column.GetComponent<ModelAnimationPlayer>()!.Enabled = false;
+            host.RunFrames(1);
+            ScenePass.CullByBounds = false;
+            host.RunFrames(1);
+            host.TakeScreenshot(drawnAll);
+            host.RunFrames(1);
+            int allDraws = host.LastDrawCalls;
+            ScenePass.CullByBounds = true;
+            host.RunFrames(1);
+            host.TakeScreenshot(culled);
+            host.RunFrames(1);
+
+            Assert.True(host.LastDrawCalls < allDraws, $"culling drew {host.LastDrawCalls} of {allDraws} draws");
+            var a = LoadPng(drawnAll);
+            var b = LoadPng(culled);
+            Assert.Equal(a.Data.Length, b.Data.Length);
+            int differing = 0;
+            for (int i = 0; i < a.Data.Length; i++) if (a.Data[i] != b.Data[i]) differing++;
+            Assert.Equal(0, differing);
+        }
+        finally
+        {
+            ScenePass.CullByBounds = true;
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [WindowFact]
     public void Canvases_draw_over_the_view_full_screen_hides_the_status_bar_and_closing_saves()
     {
         var data = Path.Combine(Path.GetTempPath(), "kelvro-window-" + Guid.NewGuid().ToString("N"));
