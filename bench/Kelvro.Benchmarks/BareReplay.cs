@@ -95,9 +95,10 @@ internal sealed unsafe class BareReplay : IDisposable
     {
         int meshes = recording.Draws.Count(d => d is MeshDraw);
         int instances = recording.Draws.OfType<MeshDraw>().Sum(d => d.Transforms.Length);
+        int singles = recording.Draws.OfType<MeshDraw>().Count(d => !d.Instanced);
         int canvas = recording.Draws.Count(d => d is RectangleDraw or TextureDraw or GlyphDraw);
         var left = recording.LeftOut.Count == 0 ? "nothing" : string.Join(", ", recording.LeftOut.Select(kv => $"{kv.Value} {kv.Key}"));
-        return $"// Draw calls a frame: {drawCalls} ({meshes} mesh draws of {instances} meshes); {canvas} canvas draws; the bare peer leaves out {left}";
+        return $"// Draw calls a frame: {drawCalls} ({meshes} mesh draws of {instances} meshes, {singles} of them skinned or see-through drawn singly); {canvas} canvas draws; the bare peer leaves out {left}";
     }
 
     // The default material's shader and texture belong to Raylib; only the map array is ours.

@@ -68,11 +68,16 @@ public sealed class Camera : Behaviour
     /// <summary>The enabled camera with the highest depth that does not draw to a view: the window draws the world through it.</summary>
     public static Camera? Active(World world)
     {
+        var cameras = _scratch ??= new List<Camera>();
+        world.Registry.FindAll(false, cameras);
         Camera? best = null;
-        foreach (var c in world.Registry.FindAll<Camera>(false))
+        foreach (var c in cameras)
             if (c.IsActiveAndEnabled && !c.DrawsToView && (best is null || c.Depth > best.Depth)) best = c;
+        cameras.Clear();
         return best;
     }
+
+    [ThreadStatic] private static List<Camera>? _scratch;
 
     public bool IsVisibleLayer(int layer) => (CullingMask & (1 << (layer & 31))) != 0;
 

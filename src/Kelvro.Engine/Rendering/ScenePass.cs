@@ -175,7 +175,7 @@ internal sealed unsafe class ScenePass : IDisposable
             if (material?.DoubleSided == true) RL.Rlgl.DisableBackfaceCulling();
             fixed (Matrix4x4* p = _instanceBuffer) RL.Raylib.DrawMeshInstanced(gpu.Mesh, _material, p, transforms.Count);
             if (material?.DoubleSided == true) RL.Rlgl.EnableBackfaceCulling();
-            RecordMesh(gpu, material, instanced: true, transforms.ToArray());
+            if (DrawRecording.Current is not null) RecordMesh(gpu, material, instanced: true, transforms.ToArray());
             LastDrawCalls++;
         }
         // Batches of meshes or surfaces no longer drawn are let go.

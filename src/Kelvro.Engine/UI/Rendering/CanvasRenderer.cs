@@ -267,8 +267,10 @@ public static class CanvasRenderer
             state.SetClip(state.CurrentClip is { } c ? c.Intersect(rect) : rect);
         }
         if (field is { IsFocused: true, HasSelection: true }) DrawSelection(field, layout, left, top, scale);
-        foreach (var g in layout.Glyphs)
+        var glyphs = layout.Glyphs;
+        for (int i = 0; i < glyphs.Count; i++)
         {
+            var g = glyphs[i];
             var face = g.Face;
             float pixelSize = MathF.Max(1, g.Size * face.HeightEm * scale);
             var font = text.Fonts.GetRaylibFont(face, FontLibrary.AtlasSizeFor(pixelSize));
