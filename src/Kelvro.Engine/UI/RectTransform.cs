@@ -173,7 +173,7 @@ public sealed class RectTransform : Component
 
     internal void MarkDirty()
     {
-        if (!destroyed && GameObject is { } go) UiSystem.For(go.world).MarkLayoutDirty();
+        if (!destroyed && GameObject is { } go) UiSystem.For(go.world).MarkLayoutDirty(go.Transform);
     }
 
     private void Set(ref Vector2 field, Vector2 value)

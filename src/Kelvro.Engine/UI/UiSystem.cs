@@ -32,7 +32,22 @@ public sealed class UiSystem
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
     /// <summary>True when something changed that the next layout pass must settle.</summary>
-    public bool LayoutDirty { get; private set; } = true;
+    public bool LayoutDirty
+    {
+        get => _allDirty || _dirtyRoots.Count > 0;
+        private set
+        {
+            _allDirty = value;
+            if (!value) _dirtyRoots.Clear();
+        }
+    }
+
+    private bool _allDirty = true, _inPass;
+    private readonly HashSet<Canvas> _dirtyRoots = new();
+    private readonly List<Canvas> _passRoots = new();
+
+    /// <summary>How many root canvases the layout passes laid out, in all.</summary>
+    public int CanvasesLaidOut { get; private set; }
 
     /// <summary>How many layout passes ran (a pass runs at most once per frame, and only when dirty).</summary>
     public int LayoutPasses { get; private set; }
@@ -55,7 +70,22 @@ public sealed class UiSystem
         return d >= 0 ? d : 0;
     }
 
-    public void MarkLayoutDirty() => LayoutDirty = true;
+    /// <summary>Every canvas is laid out again at the next pass.</summary>
+    public void MarkLayoutDirty() => _allDirty = true;
+
+    /// <summary>
+    /// The root canvas above <paramref name="changed"/> is laid out again at the next pass (every canvas when it is under
+    /// none). Marks made while a pass runs are settled by that pass.
+    /// </summary>
+    public void MarkLayoutDirty(Transform changed)
+    {
+        if (_inPass || _allDirty) return;
+        Canvas? root = null;
+        for (var t = changed; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<Canvas>() is { } c) root = c;
+        if (root is null) _allDirty = true;
+        else _dirtyRoots.Add(root);
+    }
 
     /// <summary>Runs the layout pass now, whether or not anything changed.</summary>
     public void ForceUpdateLayout()
@@ -80,19 +110,42 @@ public sealed class UiSystem
                 _lastScreenHeight = World.Screen.Height;
                 LayoutDirty = true;
             }
-            if (!LayoutDirty)
+            if (!_allDirty)
             {
                 foreach (var g in _layoutGroups)
-                    if (g.ChildrenChanged()) { LayoutDirty = true; break; }
+                    if (g.ChildrenChanged()) MarkLayoutDirty(g.Transform);
             }
         }
         if (!LayoutDirty) return;
+        _passRoots.Clear();
+        if (_allDirty)
+        {
+            foreach (var canvas in _canvases) _passRoots.Add(canvas);
+        }
+        else
+        {
+            foreach (var canvas in _canvases)
+                if (_dirtyRoots.Contains(canvas)) _passRoots.Add(canvas);
+        }
         LayoutDirty = false;
         LayoutPasses++;
-        foreach (var canvas in _canvases.ToArray())
-            if (canvas.IsRootCanvas && canvas.IsActiveAndEnabled) LayoutRebuilder.Rebuild(canvas.RectTransform);
-        // Setting sizes during the pass marks the layout dirty again; the pass itself settled them.
-        LayoutDirty = false;
+        _inPass = true;
+        try
+        {
+            foreach (var canvas in _passRoots)
+            {
+                if (!canvas.IsRootCanvas || !canvas.IsActiveAndEnabled) continue;
+                CanvasesLaidOut++;
+                LayoutRebuilder.Rebuild(canvas.RectTransform);
+            }
+        }
+        finally
+        {
+            // Setting sizes during the pass marks the layout dirty again; the pass itself settled them.
+            _inPass = false;
+            _passRoots.Clear();
+            LayoutDirty = false;
+        }
     }
 
     /// <summary>The canvases that draw on their own (roots and those with override sorting), back to front.</summary>

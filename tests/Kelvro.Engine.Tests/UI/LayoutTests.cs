@@ -156,6 +156,34 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_change_lays_out_again_only_the_canvas_it_is_on()
+    {
+        using var ui = new UiFixture();
+        var other = new GameObject("Other canvas").AddComponent<Canvas>();
+        var changed = ui.Rect("Changed");
+        changed.GameObject.AddComponent<VerticalLayoutGroup>();
+        var label = ui.Rect("Label", changed.Transform).GameObject.AddComponent<Text>();
+        var still = new GameObject("Still", other.Transform).AddComponent<RectTransform>();
+        still.GameObject.AddComponent<VerticalLayoutGroup>();
+        var row = new GameObject("Row", still.Transform).AddComponent<RectTransform>();
+        ui.Host.Step();
+        var laidOut = row.AnchoredPosition;
+        int canvases = ui.Ui.CanvasesLaidOut;
+
+        // Moved by hand (which marks nothing), the other canvas's row stays where it was put while the first canvas changes.
+        row.AnchoredPosition = laidOut + new Vector2(0, 300);
+        label.Value = "Yeni metin";
+        ui.Host.Step();
+
+        Assert.Equal(canvases + 1, ui.Ui.CanvasesLaidOut);
+        Assert.Equal(laidOut + new Vector2(0, 300), row.AnchoredPosition);
+        // A change on the other canvas lays that one out, and the row goes back to its place.
+        still.GameObject.AddComponent<LayoutElement>();
+        ui.Host.Step();
+        Assert.Equal(laidOut, row.AnchoredPosition);
+    }
+
+    [Fact]
     public void Template_rows_are_found_by_path_under_a_layout()
     {
         using var ui = new UiFixture();

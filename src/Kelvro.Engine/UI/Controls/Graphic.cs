@@ -40,7 +40,7 @@ public abstract class Graphic : Behaviour
     /// <summary>Tells the layout pass this element's size needs may have changed.</summary>
     public void SetLayoutDirty()
     {
-        if (!destroyed) UiSystem.For(GameObject.world).MarkLayoutDirty();
+        if (!destroyed) UiSystem.For(GameObject.world).MarkLayoutDirty(Transform);
     }
 
     protected internal override void Awake() => _ = RectTransform;

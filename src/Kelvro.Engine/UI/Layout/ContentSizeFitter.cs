@@ -25,6 +25,6 @@ public sealed class ContentSizeFitter : Behaviour
 
     private void MarkDirty()
     {
-        if (!destroyed && GameObject is { } go) UiSystem.For(go.world).MarkLayoutDirty();
+        if (!destroyed && GameObject is { } go) UiSystem.For(go.world).MarkLayoutDirty(go.Transform);
     }
 }

@@ -17,14 +17,14 @@ public sealed class LayoutElement : Behaviour, ILayoutElement
     public float FlexibleHeight { get => _flexH; set => Set(ref _flexH, value); }
     public int LayoutPriority => 1;
 
-    protected internal override void OnEnable() => UiSystem.For(GameObject.world).MarkLayoutDirty();
+    protected internal override void OnEnable() => UiSystem.For(GameObject.world).MarkLayoutDirty(Transform);
 
-    protected internal override void OnDisable() => UiSystem.For(GameObject.world).MarkLayoutDirty();
+    protected internal override void OnDisable() => UiSystem.For(GameObject.world).MarkLayoutDirty(Transform);
 
     private void Set<T>(ref T field, T value)
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
-        if (!destroyed) UiSystem.For(GameObject.world).MarkLayoutDirty();
+        if (!destroyed) UiSystem.For(GameObject.world).MarkLayoutDirty(Transform);
     }
 }

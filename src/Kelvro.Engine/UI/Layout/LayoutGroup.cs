@@ -97,7 +97,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
 
     protected void MarkDirty()
     {
-        if (!destroyed && GameObject is { } go) UiSystem.For(go.world).MarkLayoutDirty();
+        if (!destroyed && GameObject is { } go) UiSystem.For(go.world).MarkLayoutDirty(go.Transform);
     }
 
     protected internal override void OnEnable() => UiSystem.For(GameObject.world).Register(this);
