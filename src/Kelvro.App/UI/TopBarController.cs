@@ -56,6 +56,7 @@ public sealed class TopBarController : Behaviour
         UserManager.OrvelCoinsChanged += OnUserOrvelCoinsChanged;
         UserManager.ZebPointsChanged += OnUserOrvelCoinsChanged;
         UserManager.EnergyChanged += OnEnergyChanged;
+        UserManager.UserLoggedOut += ResetFigures;
         WireToProfile(tokenButton);
         WireToProfile(energyButton);
         StartCoroutine(ClockAndBattery());
@@ -66,6 +67,14 @@ public sealed class TopBarController : Behaviour
         UserManager.OrvelCoinsChanged -= OnUserOrvelCoinsChanged;
         UserManager.ZebPointsChanged -= OnUserOrvelCoinsChanged;
         UserManager.EnergyChanged -= OnEnergyChanged;
+        UserManager.UserLoggedOut -= ResetFigures;
+    }
+
+    /// <summary>After a sign-out the boards show what they show before anybody signed in, not the previous account's figures.</summary>
+    public void ResetFigures()
+    {
+        foreach (var figure in new[] { orvelCoinsText, mainOrvelCoinsText, energyText })
+            if (figure is not null) figure.Value = Number(0);
     }
 
     public void OnUserOrvelCoinsChanged()

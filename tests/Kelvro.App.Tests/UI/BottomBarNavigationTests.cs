@@ -14,7 +14,7 @@ namespace Kelvro.App.Tests.UI;
 /// <summary>The bottom bar's lit tab against the shown panel, on the real screens, after each way of arriving at a screen.</summary>
 public sealed class BottomBarNavigationTests
 {
-    private const string Email = "ada@example.com", Password = "Abcdefg1";
+    internal const string Email = "ada@example.com", Password = "Abcdefg1";
 
     private static BottomBarController Bar => BottomBarController.instance!;
 
@@ -42,14 +42,16 @@ public sealed class BottomBarNavigationTests
         }
     }
 
-    private static AccountScreens SignedInOnHome(Action<AppHarness>? arrange = null)
+    /// <param name="firstStart">Given the history a new user meets before signing in.</param>
+    internal static AccountScreens SignedInOnHome(Action<AppHarness>? arrange = null, Action<List<PANELS>>? firstStart = null)
     {
         var s = new AccountScreens(arrange);
         string uid = s.Account(Email, Password, ("referral", TestDoc.Map(("referredByUserId", "someone"))));
         s.Harness.Db.Set($"Users/{uid}/Agreements/accepted", ("version", "1.10"));
-        // As a new user meets it: the home screen sends a signed-out user to the sign-in screen.
-        UIPanel.GetPanel(PANELS.Home)!.Show();
+        // As a new user meets it: start-up opens the home page of the moment, which sends a signed-out user to the sign-in screen.
+        UIPanel.GetHomePanel()!.Show();
         Assert.Equal(PANELS.Login, Shown);
+        firstStart?.Invoke(UIPanel.uiController!.panelStack.ToList());
         s.Login.emailInputField!.Value = Email;
         s.Login.passwordInputField!.Value = Password;
         s.Run(s.Login.ClickedLogin());
