@@ -80,6 +80,7 @@ public sealed partial class KEventHomePanel : UIPanel
     public Task? fill;
 
     private Coroutine? _refresh;
+    private Platform.Localization.LocalizationService? _locales;
 
     public override PANELS Key => PANELS.KEventHome;
 
@@ -128,6 +129,26 @@ public sealed partial class KEventHomePanel : UIPanel
         noEventContainer?.SetActive(false);
     }
 
+    protected override void OnEnable()
+    {
+        _locales = KAppServices.CurrentOrNull?.Locales;
+        if (_locales is not null) _locales.LocaleChanged += OnLocaleChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_locales is not null) _locales.LocaleChanged -= OnLocaleChanged;
+        _locales = null;
+    }
+
+    // The event's name and banners are per language: a switch (on the profile, above this page) shows the new ones at once.
+    private void OnLocaleChanged(Platform.Localization.Locale? _)
+    {
+        if (fill is null || KEventController.instance?.currentKEvent is not { } kEvent) return;
+        if (eventName is not null) eventName.Value = LocalizationUtility.TranslatedOrAsWritten(kEvent.name);
+        UpdateEventBanner(kEvent);
+    }
+
     protected override void OnDestroy()
     {
         eventListener?.Stop();
@@ -139,7 +160,7 @@ public sealed partial class KEventHomePanel : UIPanel
         var kEvent = KEventController.instance?.currentKEvent;
         noEventContainer?.SetActive(kEvent is null);
         if (kEvent is null) return;
-        if (eventName is not null) eventName.Value = kEvent.name ?? string.Empty;
+        if (eventName is not null) eventName.Value = LocalizationUtility.TranslatedOrAsWritten(kEvent.name);
         UpdateEventBanner(kEvent);
         SubscribeToEvent(kEvent);
         fill = InEventTimeUpdatePage(kEvent);

@@ -11,13 +11,16 @@ public sealed class KEventHomePanelTests
     private static Text Child(GameObject board, string path) =>
         board.Transform.Find(KEventHomePanel.BoardPath + "/" + path)!.GameObject.GetComponent<Text>()!;
 
-    private static (KEventHomePanel Page, List<string> Loaded) Open(AppHarness harness)
+    private static (KEventHomePanel Page, List<string> Loaded) Open(AppHarness harness, params (string Field, object? Value)[] overrides)
     {
         var holder = EventFixture.Seed(harness);
         var now = new DateTimeOffset(harness.Host.Clock.UtcNow, TimeSpan.Zero);
-        harness.Db.Set(EventFixture.EventPath, EventFixture.EventFields(now.AddDays(-10), now.AddDays(20).AddHours(5)) is var fields
-            ? new Dictionary<string, object?>(fields) { ["name"] = "Winter Lights", ["remaining"] = TestDoc.Map(("zebCount", 1234567L)),
-                ["total"] = TestDoc.Map(("zebCount", 2000000L)) } : null);
+        var fields = new Dictionary<string, object?>(EventFixture.EventFields(now.AddDays(-10), now.AddDays(20).AddHours(5)))
+        {
+            ["name"] = "Winter Lights", ["remaining"] = TestDoc.Map(("zebCount", 1234567L)), ["total"] = TestDoc.Map(("zebCount", 2000000L)),
+        };
+        foreach (var (field, value) in overrides) fields[field] = value;
+        harness.Db.Set(EventFixture.EventPath, fields);
         holder.currentKEvent = harness.Run(harness.Db.Database.Document(EventFixture.EventPath).GetSnapshotAsync()).ConvertTo<KEvent>();
         holder.currentKEvent!.documentId = "e1";
         harness.Db.Set(EventFixture.EventPath + "/Locations/castle", ("name", "Castle Walls"), ("address", "Old Town"), ("treePosition", 0L),
@@ -42,6 +45,26 @@ public sealed class KEventHomePanelTests
         page.InitUI();
         harness.Run(page.fill!);
         return (page, loaded);
+    }
+
+    [Fact]
+    public void A_language_switch_gives_the_event_name_and_banners_of_the_new_language_at_once()
+    {
+        using var harness = new AppHarness();
+        harness.Run(harness.Locales.Initialization);
+        harness.Locales.GetTable("UIText", "en-US").Set("event_e1_Name", "Winter Lights");
+        harness.Locales.GetTable("UIText", "tr-TR").Set("event_e1_Name", "Kış Işıkları");
+        var (page, _) = Open(harness, ("name", "event_e1_Name"), ("visuals", TestDoc.Map(
+            ("en-US", TestDoc.Map(("banners", TestDoc.List("en-1", "en-2")))), ("tr-TR", TestDoc.Map(("banners", TestDoc.List("tr-1", "tr-2")))))));
+        string[] Banners() => Enumerable.Range(0, page.bannerContent!.Transform.ChildCount)
+            .Select(i => page.bannerContent.Transform.GetChild(i).Find("Banner/Image")!.GameObject.GetComponent<Kelvro.App.Core.Media.ImageVisibleLoader>()!.imageUrl)
+            .ToArray();
+        Assert.Equal("Winter Lights", page.eventName!.Value);
+        Assert.Equal(["en-1", "en-2"], Banners());
+
+        harness.Locales.SelectLocale("tr-TR");
+        Assert.Equal("Kış Işıkları", page.eventName.Value);
+        Assert.Equal(["tr-1", "tr-2"], Banners());
     }
 
     [Fact]
