@@ -81,6 +81,11 @@ public sealed class TopBarController : Behaviour
     {
         var users = KApp.instance?.userManager;
         if (users is null) return;
+        if (!SignedIn)
+        {
+            ResetFigures();
+            return;
+        }
         WriteCoins(users);
         _ = users.GetZEBCollectedItemCount(WriteTokens);
     }
@@ -88,8 +93,11 @@ public sealed class TopBarController : Behaviour
     public void OnEnergyChanged()
     {
         var users = KApp.instance?.userManager;
-        if (users is not null && energyText is not null) energyText.Value = Number(users.currentEnergy);
+        // An answer that arrives after a sign-out is the previous account's: the board stays as it was reset.
+        if (users is not null && energyText is not null) energyText.Value = Number(SignedIn ? users.currentEnergy : 0);
     }
+
+    private static bool SignedIn => KAppServices.CurrentOrNull?.Auth.CurrentUser is not null;
 
     public void UpdateTopBarVisibility(TopBottomBarNeeds needs)
     {
@@ -114,7 +122,7 @@ public sealed class TopBarController : Behaviour
 
     private void WriteTokens(int balance)
     {
-        if (IsAlive(this) && mainOrvelCoinsText is not null) mainOrvelCoinsText.Value = Number(balance);
+        if (IsAlive(this) && mainOrvelCoinsText is not null) mainOrvelCoinsText.Value = Number(SignedIn ? balance : 0);
     }
 
     private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
