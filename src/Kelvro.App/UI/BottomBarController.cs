@@ -92,10 +92,11 @@ public sealed class BottomBarController : Behaviour
         {
             if (tab is null || ReferenceEquals(tab, lit)) continue;
             // The group keeps one tab on unless told otherwise; here the shown panel decides.
-            bool allow = tab.Group?.AllowSwitchOff ?? true;
-            if (tab.Group is { } group) group.AllowSwitchOff = true;
+            var group = tab.Group;
+            bool allow = group?.AllowSwitchOff ?? true;
+            if (group is not null) group.AllowSwitchOff = true;
             tab.SetIsOnWithoutNotify(false);
-            if (tab.Group is { } same) same.AllowSwitchOff = allow;
+            if (group is not null) group.AllowSwitchOff = allow;
             Colour(tab, false);
         }
         lit?.SetIsOnWithoutNotify(true);
