@@ -129,7 +129,8 @@ public sealed class SystemDialogsView : Behaviour
         _question.Value = _platform.PermissionDialog.Current is { } prompt
             ? Text((prompt.Key, prompt.Text)).Replace(PermissionPrompt.PermissionVariable, prompt.Permission, StringComparison.Ordinal)
             : string.Empty;
-        _sharedName.Value = Path.GetFileName(_platform.ShareSheet.Current?.FilePath) ?? string.Empty;
+        var shared = _platform.ShareSheet.Current;
+        _sharedName.Value = (shared?.FilePath is { } file ? Path.GetFileName(file) : shared?.Text) ?? string.Empty;
         foreach (var (_, label, caption) in _switches) label.Value = caption();
         _permissionPanel.SetActive(permission);
         _settingsPanel.SetActive(settings);
