@@ -141,12 +141,28 @@ public sealed partial class KEventHomePanel : UIPanel
     {
         _locales = KAppServices.CurrentOrNull?.Locales;
         if (_locales is not null) _locales.LocaleChanged += OnLocaleChanged;
+        Core.Users.UserManager.UserLoggedOut += ForgetUser;
     }
 
     protected override void OnDisable()
     {
         if (_locales is not null) _locales.LocaleChanged -= OnLocaleChanged;
         _locales = null;
+        Core.Users.UserManager.UserLoggedOut -= ForgetUser;
+    }
+
+    /// <summary>
+    /// After a sign-out the page keeps nothing of the account: its participation, daily progress and finds go back to how
+    /// the page is built, as a first start without an account shows it; the event's own figures stay.
+    /// </summary>
+    public void ForgetUser()
+    {
+        userCurrentStatistic = null;
+        lastGateOutcome = null;
+        foreach (var text in new[] { textRemaining, textRemainingNotJoined, textCurrent })
+            if (text is not null) text.Value = string.Empty;
+        containerJoinedEvent?.SetActive(true);
+        containerJoinEvent?.SetActive(false);
     }
 
     // The event's name and banners are per language: a switch (on the profile, above this page) shows the new ones at once.

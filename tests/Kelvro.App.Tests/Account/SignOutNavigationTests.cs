@@ -51,9 +51,20 @@ public sealed class SignOutNavigationTests
     {
         List<PANELS>? firstStart = null;
         using var s = BottomBarNavigationTests.SignedInOnHome(withEvent ? h => EngineObject.DestroyImmediate(EventFixture.Seed(h).GameObject) : null,
-            history => firstStart = history);
+            history =>
+            {
+                firstStart = history;
+                // No simulated phone here: the page's device id is given.
+                ((Kelvro.App.Events.KEventHomePanel)UIPanel.GetPanel(PANELS.KEventHome)!).deviceId = () => "d1";
+            });
         var top = TopBarController.instance!;
         Assert.Equal("10", top.orvelCoinsText!.Value);
+        var eventPage = (Kelvro.App.Events.KEventHomePanel)UIPanel.GetPanel(PANELS.KEventHome)!;
+        if (withEvent)
+        {
+            s.Harness.Host.RunUntil(() => eventPage.fill is { IsCompleted: true } && eventPage.textCurrent!.Value.Length > 0, AppHarness.Patience);
+            Assert.NotNull(eventPage.userStatistic);
+        }
 
         SignOut(s, leave);
 
@@ -61,6 +72,9 @@ public sealed class SignOutNavigationTests
         Assert.Equal(firstStart, History);
         Assert.True(s.Login.isVisible);
         Assert.All(new[] { top.orvelCoinsText, top.mainOrvelCoinsText!, top.energyText! }, t => Assert.Equal("0", t.Value));
+
+        Assert.All(new[] { eventPage.textRemaining!, eventPage.textRemainingNotJoined!, eventPage.textCurrent! }, t => Assert.Equal("", t.Value));
+        Assert.Null(eventPage.userStatistic);
 
         s.Login.ClickedBack();
         s.Harness.Host.Step();
