@@ -111,10 +111,19 @@ public sealed class EventSceneTests
         Assert.NotEqual(string.Empty, controller.eventRemainingZeb.Value);
         Assert.Equal((int)(kEvent.endDate - new DateTimeOffset(Engine.Timing.Time.UtcNow, TimeSpan.Zero)).TotalDays,
             controller.eventRemainingDate!.Variables["counter"]);
+
+        // The scene has its own clock and address guard, whose address every find records.
+        var guard = KFraudController.Instance;
+        Assert.NotNull(guard);
+        Assert.True(guard!.isClockRoutineRunning, "the clock is watched while collecting");
+        visit.Host.RunUntil(() => guard.GetLastIP().Length > 0, ArVisit.Patience);
         var token = Placed().First();
         Take(visit, token);
         var finds = visit.Host.RunUntilComplete(visit.Services.Database.Collection(EventPath + "/CollectedItems").GetSnapshotAsync(), ArVisit.Patience);
-        Assert.Contains(finds.Documents, d => d.Id == token.tokenId && d.GetValue<string>("userId") == visit.Account.Uid);
+        var find = Assert.Single(finds.Documents, d => d.Id == token.tokenId && d.GetValue<string>("userId") == visit.Account.Uid);
+        Assert.Equal("127.0.0.1", find.GetValue<string>("iPAddress"));
+        var history = visit.Host.RunUntilComplete(find.ConvertTo<KCollectedItem>()!.itemId!.GetSnapshotAsync(), ArVisit.Patience);
+        Assert.Equal("127.0.0.1", history.GetValue<string>("foundIp"));
 
         // The walk switch moves the visitor only with the aids on.
         var rig = KEventArrowController.instance!.player!.Transform.Parent!;
