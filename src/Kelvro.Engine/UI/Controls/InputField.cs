@@ -217,6 +217,8 @@ public sealed partial class InputField : Selectable, IPointerClickHandler
             // One line runs on sideways (and scrolls with the caret); many lines wrap and scroll down.
             TextComponent.HorizontalOverflow = IsMultiLine ? UI.Text.HorizontalWrapMode.Wrap : UI.Text.HorizontalWrapMode.Overflow;
             TextComponent.VerticalOverflow = UI.Text.VerticalWrapMode.Overflow;
+            // What is typed keeps its size and is never shortened.
+            TextComponent.AutoSizeMin = TextComponent.FontSize;
             TextComponent.Value = DisplayText;
             if (!_focused) TextOffset = Vector2.Zero;
         }
