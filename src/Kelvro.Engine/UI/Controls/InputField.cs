@@ -47,6 +47,9 @@ public sealed partial class InputField : Selectable, IPointerClickHandler
 
     public UiEvent<string> OnSubmit { get; } = new();
 
+    /// <summary>Raised with typed or pasted characters the field refused because no font here can draw them (an emoji without a fallback face).</summary>
+    public UiEvent<string> OnCharacterRefused { get; } = new();
+
     public string Value
     {
         get => _value;

@@ -65,7 +65,7 @@ public static class TextGenerator
         var rawLines = new List<(int Start, int End, int VisibleEnd)>();
         var advances = new float[chars.Count];
         for (int i = 0; i < chars.Count; i++)
-            advances[i] = chars[i].Codepoint == '\n' ? 0 : family.Get(chars[i].Style).AdvanceEm(chars[i].Codepoint) * SizeOf(chars[i], fontSize, sizeScale);
+            advances[i] = chars[i].Codepoint == '\n' ? 0 : family.FaceFor(chars[i].Style, chars[i].Codepoint).AdvanceEm(chars[i].Codepoint) * SizeOf(chars[i], fontSize, sizeScale);
 
         int lineStart = 0, lastSpace = -1;
         int firstBroken = -1;
@@ -161,9 +161,10 @@ public static class TextGenerator
                 float size = SizeOf(c, fontSize, sizeScale);
                 if (shown && c.Codepoint != ' ' && k < visibleEnd)
                 {
-                    // Smaller runs share the line's baseline.
-                    float baselineShift = (lineSize - size) * regular.AscentEm;
-                    glyphs.Add(new TextGlyph(c.Codepoint, gx, top + baselineShift, advances[k], size, family.Get(c.Style), c.Color, c.SourceIndex));
+                    // Smaller runs, and glyphs of a fallback face, share the line's baseline.
+                    var face = family.FaceFor(c.Style, c.Codepoint);
+                    float baselineShift = (lineSize - size) * regular.AscentEm + (regular.AscentEm - face.AscentEm) * size;
+                    glyphs.Add(new TextGlyph(c.Codepoint, gx, top + baselineShift, advances[k], size, face, c.Color, c.SourceIndex));
                 }
                 gx += advances[k];
                 if (k + 1 == end || chars[k + 1].SourceIndex > c.SourceIndex + 1)
