@@ -15,7 +15,8 @@ namespace Kelvro.App.Tests.UI;
 /// <summary>
 /// A new user in the real window, from a fresh data folder, with the mouse as the finger: pages the event banner with a
 /// sideways drag, and drags on the pages' content (never on a control) down to the event page's Join button and
-/// location boards, and to the Time Portals page's photo card and last portal card. Screenshots in both languages.
+/// location boards, and to the Time Portals page's photo card and last portal card. On the way: the sign-in screen and
+/// the leaderboard whole, the profile's social-link icons and an emoji in the sign-up user name. Screenshots in both languages.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public class ScrollWindowTests
@@ -64,6 +65,16 @@ public class ScrollWindowTests
                 Assert.True(scroll.VerticalNormalizedPosition < top - 0.05f, $"the page scrolled: {top} -> {scroll.VerticalNormalizedPosition}");
                 Shot(host, $"ui-scroll-event-join-{locale}", 20);
 
+                // The leaderboard's header and own-place line, whole in both languages.
+                Click(page.buttonLeaderBoard[1]!);
+                RunUntil(host, () => page.leaderBoardSwipe!.isOpen, "leaderboard sheet");
+                var board = page.leaderBoardSwipe!.scroll!.GetComponentInChildren<PopupLeaderBoardController>()!;
+                RunUntil(host, () => board.reading is { IsCompleted: true }, "leaderboard read");
+                Shot(host, $"ui-text-leaderboard-{locale}", 60);
+                Assert.True(board.userOnLeaderBoardText!.GetComponent<Text>()!.Layout.ShownWhole, "the own-place line is shown whole");
+                page.leaderBoardSwipe.HideScroll();
+                host.RunFrames(60);
+
                 var boards = page.locationContent!.Transform;
                 var lastBoard = boards.GetChild(boards.ChildCount - 1).GameObject.GetComponent<RectTransform>()!;
                 DragUntilInView(host, scroll, lastBoard);
@@ -87,6 +98,16 @@ public class ScrollWindowTests
                 DragUntilInView(host, homeScroll, lastCard);
                 Assert.True(homeScroll.VerticalNormalizedPosition < 0.05f, $"the last card is at the end: {homeScroll.VerticalNormalizedPosition}");
                 Shot(host, $"ui-scroll-home-last-card-{locale}", 20);
+
+                // The profile's social links are icon glyphs; an emoji typed into the avatar name draws its own glyph.
+                var bar = BottomBarController.instance!;
+                bar.buttonProfile!.IsOn = false;
+                bar.buttonProfile.IsOn = true;
+                var profile = (Kelvro.App.Profile.ProfilePanel)UIPanel.GetPanel(PANELS.Profile)!;
+                RunUntil(host, () => profile.isVisible, "profile");
+                var links = profile.Transform.Find("Container/Windows/Window_Profile/Scroll/Content/SocialLinks")!.GameObject.GetComponent<RectTransform>()!;
+                DragUntilInView(host, links.GameObject.GetComponentInParent<ScrollRect>()!, links);
+                Shot(host, $"ui-icons-profile-links-{locale}", 20);
             }
             finally
             {
@@ -113,6 +134,18 @@ public class ScrollWindowTests
         services.Auth.SignOut();
         var login = (LoginPanel)UIPanel.GetPanel(PANELS.Login)!;
         login.Show();
+        RunUntil(host, () => login.isVisible, "sign-in screen");
+        Shot(host, $"ui-text-login-{locale}", 30);
+        // On the sign-up screen an emoji typed into the user name draws its own glyph from the fallback face.
+        var signUp = (RegistrationPanel)UIPanel.GetPanel(PANELS.Registration)!;
+        signUp.Show();
+        RunUntil(host, () => signUp.isVisible, "sign-up screen");
+        signUp.userNameInputField!.Type("ece\U0001F600");
+        Assert.Equal("ece\U0001F600", signUp.userNameInputField.Value);
+        Shot(host, $"ui-emoji-name-field-{locale}", 30);
+        signUp.userNameInputField.Value = string.Empty;
+        login.Show();
+        RunUntil(host, () => login.isVisible, "sign-in screen again");
         SignIn(host, login, email, password);
     }
 }
