@@ -173,6 +173,27 @@ internal static class WindowRun
         }
     }
 
+    /// <summary>Turns the mouse wheel <paramref name="steps"/> notches (positive away from the user) with the pointer at <paramref name="at"/>, one a frame.</summary>
+    public static void Wheel(WindowHost host, Vector2 at, int steps)
+    {
+        var poll = host.World.InputPhase;
+        int left = Math.Abs(steps);
+        host.World.InputPhase = w =>
+        {
+            poll?.Invoke(w);
+            w.Input.SetPointerPosition(at);
+            if (left-- > 0) w.Input.AddWheel(Math.Sign(steps));
+        };
+        try
+        {
+            for (int i = 0; i <= Math.Abs(steps); i++) host.RunFrame();
+        }
+        finally
+        {
+            host.World.InputPhase = poll;
+        }
+    }
+
     /// <summary>
     /// A point of <paramref name="scroll"/>'s view, preferably between <paramref name="low"/> and <paramref name="high"/> of
     /// its height (else anywhere in it), where a press lands on content that is not a control (no click or selection of its

@@ -98,6 +98,11 @@ public class ScrollWindowTests
                 DragUntilInView(host, homeScroll, lastCard);
                 Assert.True(homeScroll.VerticalNormalizedPosition < 0.05f, $"the last card is at the end: {homeScroll.VerticalNormalizedPosition}");
                 Shot(host, $"ui-scroll-home-last-card-{locale}", 20);
+                // The wheel over a card's text scrolls the page back up.
+                float atEnd = homeScroll.VerticalNormalizedPosition;
+                Wheel(host, ContentPoint(homeScroll), 4);
+                RunUntil(host, () => homeScroll.Velocity.LengthSquared() < 1, "the page at rest after the wheel");
+                Assert.True(homeScroll.VerticalNormalizedPosition > atEnd + 0.01f, $"the wheel scrolled the page: {atEnd} -> {homeScroll.VerticalNormalizedPosition}");
 
                 // The profile's social links are icon glyphs; an emoji typed into the avatar name draws its own glyph.
                 var bar = BottomBarController.instance!;
