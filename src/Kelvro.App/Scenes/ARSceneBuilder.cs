@@ -18,8 +18,8 @@ using Kelvro.Engine.UI.Events;
 namespace Kelvro.App.Scenes;
 
 /// <summary>
-/// Builds the AR portal scene: the AR session and its rig with the camera "AR Camera" (tag "CullCamera", a small trigger
-/// collider and a kinematic body; the simulator drives its session pose) and the compass frame under it; the scene root
+/// Builds the AR portal scene: the AR session and its rig with the camera "AR Camera" (tag "CullCamera", the visitor's
+/// upright capsule, solid inside a period, and a kinematic body; the simulator drives its session pose) and the compass frame under it; the scene root
 /// with its world container; the sampler, route, range, selection, loader, exit portal, point controllers and the
 /// heads-up display.
 /// </summary>
@@ -58,6 +58,7 @@ public static class ARSceneBuilder
         mover.point = new GameObject("Point", mover.poinParent).Transform;
         mover.point.LocalPosition = new Vector3(0, 0, 2);
         camera.AddComponent<ARCameraBackgroundToggle>();
+        camera.AddComponent<VisitorBody>();
 
         var sun = new GameObject("Directional Light").AddComponent<Light>();
         sun.Transform.Rotation = Rotation.Euler(50, 200, 0);

@@ -7,7 +7,9 @@ namespace Kelvro.Engine.Physics;
 /// Collide and slide for <see cref="CharacterController"/>: the move goes in steps of at most half the radius, so no
 /// wall is crossed between two tests; after each step the capsule (grown by the skin width) is pushed out of what it
 /// overlaps, sideways only, a few times, and the rest of the move loses its part into each wall it met, so it slides
-/// along. The colliders are gathered once per move, by their boxes against the box the whole move sweeps.
+/// along. The colliders are gathered once per move, by their boxes against the box the whole move sweeps. A shape the
+/// capsule stands deeper in than a walk in such steps can reach (it was there before, or the world moved under it)
+/// does not hold it: the walker walks out of it.
 /// </summary>
 internal static class CapsuleSlide
 {
@@ -32,12 +34,13 @@ internal static class CapsuleSlide
         var step = motion / steps;
         var pos = position;
         float skin = MathF.Max(0f, walker.SkinWidth);
+        float maxPush = 2 * MathF.Abs(walker.Radius) + skin + maxStep;
         for (int s = 0; s < steps; s++)
         {
             pos += step;
             for (int i = 0; i < Iterations; i++)
             {
-                if (!Deepest(walker.ShapeAt(pos), skin, candidates, out var push)) break;
+                if (!Deepest(walker.ShapeAt(pos), skin, maxPush, candidates, out var push)) break;
                 pos += push;
                 touched = true;
                 var normal = Vector3.Normalize(push);
@@ -67,7 +70,7 @@ internal static class CapsuleSlide
     }
 
     /// <summary>The largest sideways push that takes the capsule out of one of the shapes.</summary>
-    private static bool Deepest(in WorldShape capsule, float skin, List<WorldShape> shapes, out Vector3 push)
+    private static bool Deepest(in WorldShape capsule, float skin, float maxPush, List<WorldShape> shapes, out Vector3 push)
     {
         push = Vector3.Zero;
         float best = 1e-5f;
@@ -76,7 +79,7 @@ internal static class CapsuleSlide
         {
             if (!Push(capsule, capsule.Radius + skin, shape, out var p)) continue;
             float d = p.Length();
-            if (d <= best) continue;
+            if (d <= best || d > maxPush) continue;
             best = d;
             push = p;
             found = true;

@@ -21,6 +21,9 @@ public sealed class CharacterController : Collider
     /// <summary>The layers whose solid colliders stop the walker.</summary>
     public int LayerMask { get; set; } = Physics.AllLayers;
 
+    /// <summary>Whether solid colliders stop <see cref="Move"/>; off, the walker goes anywhere and still meets triggers.</summary>
+    public bool DetectCollisions { get; set; } = true;
+
     /// <summary>Whether the last move was stopped or turned by a collider.</summary>
     public bool Touched { get; private set; }
 
@@ -41,7 +44,8 @@ public sealed class CharacterController : Collider
     /// </summary>
     public Vector3 ResolveMove(Vector3 position, Vector3 motion)
     {
-        var end = CapsuleSlide.Resolve(this, position, motion with { Y = 0 }, out bool touched);
+        bool touched = false;
+        var end = DetectCollisions ? CapsuleSlide.Resolve(this, position, motion with { Y = 0 }, out touched) : position + (motion with { Y = 0 });
         Touched = touched;
         return end;
     }

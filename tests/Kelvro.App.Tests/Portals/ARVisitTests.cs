@@ -13,9 +13,6 @@ public class ARVisitTests
 {
     private const string Portal = "vanora-urartu";
 
-    /// <summary>In the courtyard, just past the gate of the fortress wall (content z 12).</summary>
-    private static readonly Vector3 InsideTheGate = new(0, 1.5f, 15);
-
     private static Vector3 SessionPoint(Vector3 world) =>
         KARAuto.instance!.player!.Transform.Parent!.InverseTransformPoint(world);
 
@@ -118,9 +115,7 @@ public class ARVisitTests
             var coin = coins.PointsTransform[0];
             var coinId = coin.GameObject.GetComponent<OrvelCollect>()!.orvelId;
             // The walls and the people stop the visitor: in through the gate, across the courtyard and up to the coin.
-            visit.Walk(visit.Walker.WalkTo(SessionPoint(InsideTheGate)));
-            visit.Walk(visit.Walker.WalkTo(SessionPoint(new Vector3(coin.Position.X, 1.5f, InsideTheGate.Z + 2))));
-            visit.Walk(visit.Walker.WalkTo(SessionPoint(coin.Position)));
+            visit.WalkInVanora(coin.Position);
             // The walk may pass a story point, whose own recount can move the counter first: wait for the coin's.
             visit.Host.RunUntil(() => users.userInformation!.orvelCoins > coinsBefore
                 && users.userInformation.activities.Any(a => a.activityId == coinId), ArVisit.Patience);
@@ -136,8 +131,7 @@ public class ARVisitTests
             var exit = visit.Find<ExitPortalAuto>();
             Assert.True(exit.portalGO!.ActiveInHierarchy);
             Assert.Equal(new Vector3(0, 1.5f, -6), exit.portalGO.Transform.Position);
-            visit.Walk(visit.Walker.WalkTo(SessionPoint(InsideTheGate)));
-            visit.Walk(visit.Walker.WalkTo(SessionPoint(exit.portalGO.Transform.Position)));
+            visit.WalkInVanora(exit.portalGO.Transform.Position);
             visit.Host.RunUntil(() => visit.Host.World.Scenes.ActiveScene.Name == SceneUtility.MainUIScene && !app.loadingScreen!.isShown, ArVisit.Patience);
             Assert.Equal(["TimePeriodLoaded", "SiteEntered", "TimePeriodReleased", "SiteExited"], order);
             Assert.Null(KARAuto.instance);
