@@ -30,6 +30,12 @@ public static class ARSceneBuilder
     public const string WorldContainerName = "WorldContainer";
     public const float CoinTriggerRadius = 1f;
 
+    /// <summary>
+    /// The token templates' trigger: with the visitor's 0.3 m body, a token is collected by any pass within 0.9 m of
+    /// its centre, at every height a token stands at (0.35 m to 1.7 m above the ground).
+    /// </summary>
+    public const float TokenTriggerRadius = 0.6f;
+
     private static readonly Color PeriodSky = Color.FromHex("#9CC3E6");
     private static readonly Color Gold = Color.FromHex("#E8B04A");
     private static readonly Color Violet = Color.FromHex("#8E5BD6");
@@ -258,7 +264,7 @@ public static class ARSceneBuilder
     {
         var trigger = token.AddComponent<SphereCollider>();
         trigger.IsTrigger = true;
-        trigger.Radius = CoinTriggerRadius;
+        trigger.Radius = TokenTriggerRadius;
         trigger.Enabled = false;
         var collect = token.AddComponent<ZEBCollect>();
         collect.ssTriggerCollider = trigger;
