@@ -7,7 +7,7 @@ namespace Kelvro.App.Guide.Crowd;
 
 /// <summary>
 /// Plays a figure's walk only while the figure moves: every frame it measures how fast its object went over the ground
-/// (smoothed over about a quarter second) and, above <see cref="MovingSpeed"/>, plays "walk" at a pace that matches
+/// (smoothed over a few frames) and, above <see cref="MovingSpeed"/>, plays "walk" at a pace that matches
 /// the ground speed; below it, the figure's standing clip. Sits beside the model's animation player; the period content
 /// loader adds it to every figure whose model has a walk.
 /// </summary>
@@ -22,7 +22,7 @@ public sealed class ActorGait : Behaviour
     /// <summary>The ground speed at which the walk clip plays at its own pace.</summary>
     public const float ClipSpeed = 1.2f;
 
-    private const float Smoothing = 0.25f;
+    private const float Smoothing = 0.15f;
 
     private ModelAnimationPlayer? _player;
     private HashSet<string> _clips = new();
