@@ -70,6 +70,12 @@ public class SolidPeriodTests
         Assert.Equal(1, Enter(visit, portal, point0));
         var body = KARAuto.instance!.player!.GetComponent<CharacterController>()!;
         Assert.True(body.DetectCollisions, "inside the period the visitor's body is solid");
+        var rig = KARAuto.instance.player.Transform.Parent!;
+        var surroundings = rig.Find(SimulatedSurroundings.ObjectName)?.GameObject;
+        Assert.True(surroundings is null || !surroundings.ActiveInHierarchy,
+            "one ground: the camera image's ground is hidden inside the period");
+        Assert.All(rig.GetComponent<ArPlaneManager>()!.Trackables, p => Assert.False(p.GameObject.ActiveInHierarchy, "a detected plane's overlay shows on the period's ground"));
+        Assert.NotEmpty(rig.GetComponent<ArPlaneManager>()!.Trackables);
 
         // 2.5 m south of the wall's plain stretch, then a token on the way along the wall's foot.
         WalkTo(visit, x, wallFace - 2.5f);
