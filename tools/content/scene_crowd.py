@@ -45,8 +45,9 @@ def canal():
 
 def street():
     return group("Street", [
-        walker("Walker_Potter", "villager_potter.glb", (2, 0, 14), (3.5, 0, 24.5), 8),
-        walker("Walker_Scribe", "villager_scribe.glb", (-3, 0, 15), (-5, 0, 25), 9),
+        # Both start inside the gate, clear of its towers (x beyond 2.4, z up to 15.2).
+        walker("Walker_Potter", "villager_potter.glb", (1.8, 0, 15.6), (3.5, 0, 24.5), 8),
+        walker("Walker_Scribe", "villager_scribe.glb", (-1.8, 0, 16), (-5, 0, 25), 9),
         walker("Walker_Road", "villager_potter.glb", (0.6, 0, 2), (2.4, 0, 8), 6),
         cart(),
         canal(),

@@ -119,7 +119,7 @@ def build():
             villager("Merchant", "villager_merchant.glb", (-9.5, 0, 9), 120, "talk"),
             villager("Villager", "villager_merchant.glb", (-7.6, 0, 9.8), 250, "idle"),
             villager("Monk", "villager_monk.glb", (-14.5, 0, 22.5), 90, "idle"),
-            villager("Priest", "villager_monk.glb", (11.8, 0, 24), 270, "idle"),
+            villager("Priest", "villager_monk.glb", (8.3, 0, 24), 270, "idle"),
             villager("Traveller", "villager_merchant.glb", (6, 0, 7), 340, "walk"),
         ]),
         group("ShareSpots", [

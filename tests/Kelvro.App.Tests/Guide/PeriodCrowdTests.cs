@@ -64,11 +64,11 @@ public class PeriodCrowdTests
         // The porter's content asks for its walk, but it stands: it plays the standing clip.
         var porter = GameObject.Find("Porter")!;
         Assert.Equal(ActorGait.IdleClip, porter.GetComponent<ModelAnimationPlayer>()!.CurrentClip?.Name);
-        // The walker goes 10.6 m in 8 s a leg: it walks, its steps a little faster than the clip's own pace.
+        // The walker goes 9.1 m in 8 s a leg: it walks, its steps a little slower than the clip's own pace.
         var walker = GameObject.Find("Walker_Potter")!;
         var steps = walker.GetComponent<ModelAnimationPlayer>()!;
         Assert.Equal(ActorGait.WalkClip, steps.CurrentClip?.Name);
-        Assert.InRange(steps.Speed, 1.0f, 1.2f);
+        Assert.InRange(steps.Speed, 0.85f, 1.05f);
         // Stopped, it stands within half a second.
         walker.GetComponent<PingPong>()!.StopAllCoroutines();
         visit.Host.RunFor(0.5);
