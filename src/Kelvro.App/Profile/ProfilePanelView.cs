@@ -148,6 +148,9 @@ public static class ProfilePanelView
         var levelRow = AccountUi.Row(level.Transform, "Row", Metrics.GapSmall, TextAnchor.MiddleLeft, 72);
         p.levelNumber = Plain(levelRow.Transform, "LevelNumber", TypeScale.Body, FontStyle.Bold);
         AccountUi.Size(p.levelNumber.GameObject, flexibleWidth: 1);
+        var levelWord = p.levelNumber.GameObject.AddComponent<LocalizedText>();
+        levelWord.SetVariable(ProfilePanel.LevelVariable, 1);
+        levelWord.SetReference(UiKit.StringTable, ProfilePanel.LevelKey);
         p.levelPercent = Plain(levelRow.Transform, "LevelPercent", TypeScale.Body, color: Palette.Brand, alignment: TextAnchor.MiddleRight);
         AccountUi.Size(p.levelPercent.GameObject, width: 220);
         p.levelSlider = Bar(level.Transform, "LevelSlider", Palette.Brand);
