@@ -124,6 +124,36 @@ public class WindowRenderTests
     }
 
     [WindowFact]
+    public void Cubes_of_equal_materials_take_one_draw_and_a_different_colour_another()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "kelvro-window-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = new WindowHost(new WindowHostOptions { DataDir = data, TargetFps = 0, ConsoleLog = false, FileLog = false });
+            var camera = new Kelvro.Engine.Core.GameObject("Camera");
+            camera.Transform.Position = new Vector3(0, 2, -8);
+            camera.AddComponent<Camera>();
+            for (int i = 0; i < 10; i++)
+            {
+                var cube = new Kelvro.Engine.Core.GameObject("Brick " + i);
+                cube.Transform.Position = new Vector3(i - 4.5f, 0, 0);
+                // Each brick its own material object, as content packages make them.
+                cube.AddComponent<MeshRenderer>().SetPrimitive(PrimitiveType.Cube).Material = Material.FromColor(new Color(0.67f, 0.52f, 0.38f));
+            }
+            host.RunFrames(2);
+            Assert.Equal(1, host.LastDrawCalls);
+
+            Kelvro.Engine.Core.GameObject.Find("Brick 3")!.GetComponent<MeshRenderer>()!.Material!.Color = new Color(0.2f, 0.2f, 0.2f);
+            host.RunFrames(1);
+            Assert.Equal(2, host.LastDrawCalls);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [WindowFact]
     public void Canvases_draw_over_the_view_full_screen_hides_the_status_bar_and_closing_saves()
     {
         var data = Path.Combine(Path.GetTempPath(), "kelvro-window-" + Guid.NewGuid().ToString("N"));
