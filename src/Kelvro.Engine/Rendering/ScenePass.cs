@@ -178,12 +178,13 @@ internal sealed unsafe class ScenePass : IDisposable
             if (DrawRecording.Current is not null) RecordMesh(gpu, material, instanced: true, transforms.ToArray());
             LastDrawCalls++;
         }
-        // Batches of meshes or surfaces no longer drawn are let go.
+        // Batches of meshes or surfaces not drawn for a while (by any camera) are let go.
         int kept = 0;
         for (int i = 0; i < _batchOrder.Count; i++)
         {
             var batch = _batchOrder[i];
-            if (batch.Transforms.Count == 0) _batches.Remove(batch.Key);
+            batch.IdlePasses = batch.Transforms.Count == 0 ? batch.IdlePasses + 1 : 0;
+            if (batch.IdlePasses > IdlePassesKept) _batches.Remove(batch.Key);
             else _batchOrder[kept++] = batch;
         }
         _batchOrder.RemoveRange(kept, _batchOrder.Count - kept);
@@ -360,7 +361,11 @@ internal sealed unsafe class ScenePass : IDisposable
         public Mesh Mesh { get; } = mesh;
         public Material? Material { get; set; } = material;
         public List<Matrix4x4> Transforms { get; } = new();
+        public int IdlePasses { get; set; }
     }
+
+    /// <summary>How many passes an unused batch is kept for (views and the screen each count), so views and culling do not remake them.</summary>
+    private const int IdlePassesKept = 600;
 
     private void DrawLines(World world, Camera camera, Vector3 eye)
     {
