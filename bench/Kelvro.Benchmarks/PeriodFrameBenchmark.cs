@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using Kelvro.App.Core;
 using Kelvro.App.Hosting;
@@ -11,30 +12,46 @@ namespace Kelvro.Benchmarks;
 /// <summary>
 /// One frame of the real window inside the largest demo period (vanora-urartu, loaded as a scene), the visitor standing
 /// at its point 0 with the heads-up display, the coins and the tokens: the app as the window runs it, the frame rate
-/// uncapped. Needs a display: run under xvfb-run.
+/// uncapped. <see cref="View"/> "Period" is the period with no sheet open (the found-portal sheet, which the site's
+/// range opens, is closed before measuring); "FoundPortalSheet" is the same frame with that sheet open over the lower
+/// half of the screen. Needs a display: run under xvfb-run.
 /// dotnet run -c Release --project bench/Kelvro.Benchmarks -- --filter '*PeriodFrame*'
+/// Besides the iteration means, the cleanup prints the mean and 99th percentile of the single frames after the warm-up.
 /// </summary>
 [MemoryDiagnoser]
 [WarmupCount(3)]
 [IterationCount(10)]
+[InvocationCount(FramesPerIteration)]
 public class PeriodFrameBenchmark
 {
     private const string Portal = "vanora-urartu";
 
+    private const string StartLocation = "38.8436,42.8462,0";
+
+    private const int FramesPerIteration = 96;
+
+    // BenchmarkDotNet's jitting call and the warm-up iterations.
+    private const int SkippedFrames = 32 + 3 * FramesPerIteration;
+
     private WindowHost? _host;
     private HeadlessHost? _headless;
     private string? _data;
+    private readonly List<double> _frameMilliseconds = new();
+    private readonly Stopwatch _frameClock = new();
 
     /// <summary>Also the same frame without the window (update only, no drawing), to tell the two costs apart.</summary>
     [Params(false, true)]
     public bool Headless { get; set; }
 
+    [Params("Period", "FoundPortalSheet")]
+    public string View { get; set; } = "Period";
+
     [GlobalSetup]
     public void Setup()
     {
         _data = Path.Combine(Path.GetTempPath(), "kelvro-bench-period-" + Guid.NewGuid().ToString("N"));
-        IAppRoot root = new KelvroAppRoot(KelvroOptions.Load(["--Kelvro:ProjectId", "test-kelvro", "--start-location", "38.8436,42.8462,0",
-            "--Kelvro:Device:PermissionAnswers", "Allow"]));
+        IAppRoot root = new KelvroAppRoot(KelvroOptions.Load(["--Kelvro:ProjectId", "test-kelvro", "--start-location", StartLocation,
+            "--Kelvro:Device:PermissionAnswers", "Allow", "--Kelvro:Device:GpsNoise", "0"]));
         if (Headless)
         {
             _headless = new HeadlessHost(new HostOptions { DataDir = _data, ConsoleLog = false });
@@ -52,12 +69,33 @@ public class PeriodFrameBenchmark
         RunUntil(() => load.IsCompleted && KARAuto.instance?.player is not null);
         LoadArtifactAuto.Load!(Portal);
         RunUntil(() => KARAuto.instance!.isInSite && !KApp.instance!.loadingScreen!.isShown);
-        if (Environment.GetEnvironmentVariable("KELVRO_BENCH_SCREENSHOT") is { Length: > 0 } shot) _host?.TakeScreenshot(shot);
-        for (int i = 0; i < 60; i++) Step();
+        for (int i = 0; i < 180; i++) Step();
+        var sheetObject = SelectTimePeriodManager.instance!.foundPortalSwipe!;
+        var sheet = sheetObject.GetComponent<BaseSwipeUpController>()!;
+        if (View == "FoundPortalSheet")
+        {
+            sheetObject.SetActive(true);
+            sheet.ShowScroll();
+        }
+        else if (sheet.isOpen) sheet.CloseScroll();
+        for (int i = 0; i < 180; i++) Step();
+        if (sheet.isOpen != (View == "FoundPortalSheet"))
+            throw new InvalidOperationException("the found-portal sheet is " + (sheet.isOpen ? "open" : "closed") + " in the view " + View);
+        if (Environment.GetEnvironmentVariable("KELVRO_BENCH_SCREENSHOT") is { Length: > 0 } shot)
+        {
+            _host?.TakeScreenshot(Path.ChangeExtension(shot, null) + "-" + View + ".png");
+            Step();
+        }
+        _frameMilliseconds.Clear();
     }
 
     [Benchmark]
-    public void Frame() => Step();
+    public void Frame()
+    {
+        _frameClock.Restart();
+        Step();
+        _frameMilliseconds.Add(_frameClock.Elapsed.TotalMilliseconds);
+    }
 
     private void Step()
     {
@@ -68,6 +106,14 @@ public class PeriodFrameBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
+        // The first frames of the run are BenchmarkDotNet's jitting and pilot calls.
+        if (_frameMilliseconds.Count > SkippedFrames)
+        {
+            var sorted = _frameMilliseconds.Skip(SkippedFrames).Order().ToArray();
+            double p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(0.99 * sorted.Length) - 1)];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"// PeriodFrame {View} headless={Headless}: {sorted.Length} frames, mean {sorted.Average():F3} ms, p99 {p99:F3} ms"));
+        }
         _host?.Dispose();
         _headless?.Dispose();
         if (_data is not null && Directory.Exists(_data)) Directory.Delete(_data, recursive: true);

@@ -179,6 +179,7 @@ public static class ARSceneBuilder
         manager.foundPortalSwipe = sheet.Sheet.GameObject;
         manager.createPortalButton = sheet.CreateButton;
         manager.foundPortalSpentEnergy = sheet.Cost;
+        manager.foundPortalDescription = sheet.Description;
         sheet.Sheet.GameObject.SetActive(false);
         var picker = TimePeriodPickerView.Build(hud.Panel, hud.Panel.Transform.Find(UIPanel.ContainerName)!, canvasObject.GetComponent<CanvasScaler>());
         picker._timePeriodPortal = manager._timePeriodPortal;
