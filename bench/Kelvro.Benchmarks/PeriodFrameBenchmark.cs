@@ -14,7 +14,8 @@ namespace Kelvro.Benchmarks;
 /// at its point 0 with the heads-up display, the coins and the tokens: the app as the window runs it, the frame rate
 /// uncapped. <see cref="View"/> "Period" is the period with no sheet open (the found-portal sheet, which the site's
 /// range opens, is closed before measuring); "FoundPortalSheet" is the same frame with that sheet open over the lower
-/// half of the screen. Needs a display: run under xvfb-run.
+/// half of the screen; "PortalAndArrow" is the period with the exit portal standing 10 m ahead and the direction arrow
+/// shown, so that its difference from "Period" is what the two cost. Needs a display: run under xvfb-run.
 /// dotnet run -c Release --project bench/Kelvro.Benchmarks -- --filter '*PeriodFrame*'
 /// Besides the iteration means, the cleanup prints the mean and 99th percentile of the single frames after the warm-up.
 /// </summary>
@@ -43,7 +44,7 @@ public class PeriodFrameBenchmark
     [Params(false, true)]
     public bool Headless { get; set; }
 
-    [Params("Period", "FoundPortalSheet")]
+    [Params("Period", "PortalAndArrow", "FoundPortalSheet")]
     public string View { get; set; } = "Period";
 
     [GlobalSetup]
@@ -78,6 +79,11 @@ public class PeriodFrameBenchmark
             sheet.ShowScroll();
         }
         else if (sheet.isOpen) sheet.CloseScroll();
+        if (View == "PortalAndArrow")
+        {
+            Kelvro.Engine.Core.EngineObject.FindObjectOfType<ExitPortalAuto>()!.ShowPortal(false);
+            Kelvro.Engine.Core.EngineObject.FindObjectOfType<DirectionalArrowControllerAuto>()!._targetArrowObject!.SetActive(true);
+        }
         for (int i = 0; i < 180; i++) Step();
         if (sheet.isOpen != (View == "FoundPortalSheet"))
             throw new InvalidOperationException("the found-portal sheet is " + (sheet.isOpen ? "open" : "closed") + " in the view " + View);
@@ -112,7 +118,7 @@ public class PeriodFrameBenchmark
             var sorted = _frameMilliseconds.Skip(SkippedFrames).Order().ToArray();
             double p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(0.99 * sorted.Length) - 1)];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"// PeriodFrame {View} headless={Headless}: {sorted.Length} frames, mean {sorted.Average():F3} ms, p99 {p99:F3} ms"));
+                $"// PeriodFrame {View} headless={Headless}: {sorted.Length} frames, mean {sorted.Average():F3} ms, median {sorted[sorted.Length / 2]:F3} ms, p99 {p99:F3} ms"));
         }
         _host?.Dispose();
         _headless?.Dispose();
