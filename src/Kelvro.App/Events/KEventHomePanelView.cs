@@ -35,9 +35,10 @@ public static class KEventHomePanelView
             | TopBottomBarNeeds.EnergyBoard | TopBottomBarNeeds.BottomBar;
         panel.eventContent = fitter;
 
-        var none = UiKit.Label("NoEvent", content.Transform, "ui_main_event_no_event", TypeScale.Body, Palette.TextMuted,
+        // Beside the page's content, which hides while no event is current.
+        var none = UiKit.Label("NoEvent", root.Transform, "ui_main_event_no_event", TypeScale.Body, Palette.TextMuted,
             FontStyle.Normal, TextAnchor.MiddleCenter);
-        none.GetComponent<Text>()!.Height(160);
+        none.GetComponent<Text>()!.RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(1080 - 2 * Metrics.Margin, 160));
         panel.noEventContainer = none.GameObject;
         none.GameObject.SetActive(false);
 

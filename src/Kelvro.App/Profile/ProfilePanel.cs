@@ -274,8 +274,8 @@ public sealed partial class ProfilePanel : UIPanel
 
     public void ClickedUpdateVersion() { }
 
-    /// <summary>The referral code as the text of the share sheet; the desktop has none, so the code goes to the clipboard.</summary>
-    public void ShareReferral() => CopyReferral();
+    /// <summary>Opens the phone's share sheet with the referral code as the shared text.</summary>
+    public void ShareReferral() => Photo.PhotoGallery.ShareText(referralText?.Value ?? string.Empty);
 
     public void CopyReferral()
     {

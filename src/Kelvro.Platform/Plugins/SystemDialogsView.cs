@@ -107,7 +107,8 @@ public sealed class SystemDialogsView : Behaviour
         bool permission = _platform.PermissionDialog.IsOpen, settings = !permission && _platform.SettingsDialog.IsOpen;
         bool sharing = !permission && !settings && _platform.ShareSheet.Current is not null;
         _question.Value = _platform.PermissionDialog.Current?.Text ?? string.Empty;
-        _sharedName.Value = Path.GetFileName(_platform.ShareSheet.Current?.FilePath) ?? string.Empty;
+        var shared = _platform.ShareSheet.Current;
+        _sharedName.Value = (shared?.FilePath is { } file ? Path.GetFileName(file) : shared?.Text) ?? string.Empty;
         foreach (var (_, label, caption) in _switches) label.Value = caption();
         _permissionPanel.SetActive(permission);
         _settingsPanel.SetActive(settings);

@@ -191,4 +191,40 @@ public class ServerTriggerTests
         Assert.Empty(BackendValues.List(rig.Get("Events/e1/LeaderBoards/currentDailyLeaderboard"), "users"));
         Assert.Single(BackendValues.List(rig.Get("Events/e1/LeaderBoards/currentTotalLeaderboard"), "users"));
     }
+    [Fact]
+    public void A_deleted_user_leaves_no_feedback_their_finds_stay_without_id_device_or_address_and_the_boards_drop_them()
+    {
+        using var rig = new BackendDataRig();
+        rig.Seed("Events/e1", F(("status", true)));
+        rig.Seed("Events/e1/Locations/pier", F(("treePosition", 0L)));
+        foreach (var token in new[] { "t1", "t2" })
+            rig.Seed($"Events/e1/Locations/pier/CollectibleItems/{token}", F(("type", "zeb"), ("status", true)));
+        rig.Seed("Users/u1", F(("username", "ada")));
+        rig.Seed("Users/u2", F(("username", "bob")));
+        rig.Seed("AppFeedbacks/u1", F(("email", "ada@example.com")));
+        rig.Seed("AppFeedbacks/u1/feedbacks/f1", F(("text", "hello"), ("email", "ada@example.com")));
+        rig.Seed("AppFeedbacks/u2/feedbacks/f2", F(("text", "hi")));
+        Find(rig, "u1", "pier", "t1");
+        Find(rig, "u2", "pier", "t2");
+        rig.Run(rig.Store.CommitAsync(DatabaseCaller.Backend, [BackendStore.Merge("Events/e1/CollectedItems/t1",
+            F(("deviceId", "phone-1"), ("iPAddress", "203.0.113.7"), ("gpsPoint", new GeoPoint(39, 43))))], CancellationToken.None));
+
+        rig.CommitAsUser("u1", BackendStore.Delete("Users/u1"));
+
+        Assert.Null(rig.Get("AppFeedbacks/u1"));
+        Assert.Null(rig.Get("AppFeedbacks/u1/feedbacks/f1"));
+        Assert.NotNull(rig.Get("AppFeedbacks/u2/feedbacks/f2"));
+        var find = rig.Get("Events/e1/CollectedItems/t1")!;
+        Assert.False(UserErasure.FindFields.Any(find.ContainsKey), "the find names no finder, device or address");
+        Assert.True(find.ContainsKey("date") && find.ContainsKey("gpsPoint") && find.ContainsKey("itemId"), "the find still counts");
+        var history = rig.Get("Events/e1/Locations/pier/CollectibleItemHistory/t1")!;
+        Assert.False(UserErasure.HistoryFields.Any(history.ContainsKey), "the history entry names no finder or address");
+        Assert.Equal("u2", BackendValues.Text(rig.Get("Events/e1/CollectedItems/t2"), "userId"));
+        foreach (var name in EventRecount.LeaderboardNames)
+        {
+            var rows = BackendValues.List(rig.Get($"Events/e1/LeaderBoards/current{name}Leaderboard"), "users").Cast<IReadOnlyDictionary<string, object?>>();
+            Assert.Equal(["bob"], rows.Select(r => (string?)r["userId"]));
+        }
+        Assert.Equal(2L, BackendValues.ZebCount(rig.Get("Events/e1"), "total"));
+    }
 }
