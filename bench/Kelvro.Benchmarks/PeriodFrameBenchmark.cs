@@ -5,6 +5,7 @@ using Kelvro.App.Core;
 using Kelvro.App.Hosting;
 using Kelvro.App.Portals;
 using Kelvro.App.UI;
+using Kelvro.Engine.Core;
 using Kelvro.Engine.Hosting;
 
 namespace Kelvro.Benchmarks;
@@ -15,7 +16,8 @@ namespace Kelvro.Benchmarks;
 /// uncapped. <see cref="View"/> "Period" is the period with no sheet open (the found-portal sheet, which the site's
 /// range opens, is closed before measuring); "FoundPortalSheet" is the same frame with that sheet open over the lower
 /// half of the screen; "PortalAndArrow" is the period with the exit portal standing 10 m ahead and the direction arrow
-/// shown, so that its difference from "Period" is what the two cost. Needs a display: run under xvfb-run.
+/// shown on every other frame, so that the cleanup can print what the two cost: the median of the frames with them less
+/// that of the frames between, which a machine's changing load shifts alike. Needs a display: run under xvfb-run.
 /// dotnet run -c Release --project bench/Kelvro.Benchmarks -- --filter '*PeriodFrame*'
 /// Besides the iteration means, the cleanup prints the mean and 99th percentile of the single frames after the warm-up.
 /// </summary>
@@ -38,6 +40,9 @@ public class PeriodFrameBenchmark
     private HeadlessHost? _headless;
     private string? _data;
     private readonly List<double> _frameMilliseconds = new();
+    private readonly List<double> _shownMilliseconds = new();
+    private readonly List<double> _hiddenMilliseconds = new();
+    private GameObject? _portal, _arrow;
     private readonly Stopwatch _frameClock = new();
 
     /// <summary>Also the same frame without the window (update only, no drawing), to tell the two costs apart.</summary>
@@ -81,8 +86,11 @@ public class PeriodFrameBenchmark
         else if (sheet.isOpen) sheet.CloseScroll();
         if (View == "PortalAndArrow")
         {
-            Kelvro.Engine.Core.EngineObject.FindObjectOfType<ExitPortalAuto>()!.ShowPortal(false);
-            Kelvro.Engine.Core.EngineObject.FindObjectOfType<DirectionalArrowControllerAuto>()!._targetArrowObject!.SetActive(true);
+            var exit = EngineObject.FindObjectOfType<ExitPortalAuto>()!;
+            exit.ShowPortal(false);
+            _portal = exit.portalGO;
+            _arrow = EngineObject.FindObjectOfType<DirectionalArrowControllerAuto>()!._targetArrowObject;
+            _arrow!.SetActive(true);
         }
         for (int i = 0; i < 180; i++) Step();
         if (sheet.isOpen != (View == "FoundPortalSheet"))
@@ -98,9 +106,17 @@ public class PeriodFrameBenchmark
     [Benchmark]
     public void Frame()
     {
+        bool shown = _frameMilliseconds.Count % 2 == 0;
+        if (_portal is not null && _arrow is not null)
+        {
+            _portal.SetActive(shown);
+            _arrow.SetActive(shown);
+        }
         _frameClock.Restart();
         Step();
-        _frameMilliseconds.Add(_frameClock.Elapsed.TotalMilliseconds);
+        double ms = _frameClock.Elapsed.TotalMilliseconds;
+        _frameMilliseconds.Add(ms);
+        if (_frameMilliseconds.Count > SkippedFrames) (shown ? _shownMilliseconds : _hiddenMilliseconds).Add(ms);
     }
 
     private void Step()
@@ -118,12 +134,20 @@ public class PeriodFrameBenchmark
             var sorted = _frameMilliseconds.Skip(SkippedFrames).Order().ToArray();
             double p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(0.99 * sorted.Length) - 1)];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"// PeriodFrame {View} headless={Headless}: {sorted.Length} frames, mean {sorted.Average():F3} ms, median {sorted[sorted.Length / 2]:F3} ms, p99 {p99:F3} ms"));
+                $"// PeriodFrame {View} headless={Headless}: {sorted.Length} frames, mean {sorted.Average():F3} ms, median {Median(sorted):F3} ms, p99 {p99:F3} ms"));
+            if (_portal is not null && _shownMilliseconds.Count > 0 && _hiddenMilliseconds.Count > 0)
+            {
+                double with = Median(_shownMilliseconds.Order().ToArray()), without = Median(_hiddenMilliseconds.Order().ToArray());
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"// PeriodFrame portal and arrow headless={Headless}: median {with:F3} ms with them, {without:F3} ms without, cost {with - without:F3} ms"));
+            }
         }
         _host?.Dispose();
         _headless?.Dispose();
         if (_data is not null && Directory.Exists(_data)) Directory.Delete(_data, recursive: true);
     }
+
+    private static double Median(double[] sorted) => sorted[sorted.Length / 2];
 
     private void RunUntil(Func<bool> condition)
     {
