@@ -15,7 +15,7 @@ public static class PortalLook
 {
     public const float RingRadius = 1.15f;
     public const float TubeRadius = 0.1f;
-    public const float HaloSize = 5.2f;
+    public const float HaloSize = 4.6f;
 
     /// <summary>The ring's width to its height.</summary>
     public const float DoorwayAspect = 0.78f;

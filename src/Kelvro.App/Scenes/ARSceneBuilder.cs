@@ -225,7 +225,7 @@ public static class ARSceneBuilder
         };
         disc.Transform.LocalPosition = new Vector3(0, -0.005f, 0);
         disc.Transform.LocalRotation = Rotation.Euler(90, 0, 0);
-        disc.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+        disc.Transform.LocalScale = new Vector3(0.38f, 0.38f, 1f);
         var tilt = targeter.AddComponent<DirectionArrowTilt>();
         tilt.viewer = camera;
         tilt.chevron = chevron.Transform;
