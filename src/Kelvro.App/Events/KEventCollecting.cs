@@ -52,7 +52,7 @@ public sealed class KEventCollecting
     public Func<string> deviceId = () => TesselPermissionController.Instance?.GetDeviceId() ?? string.Empty;
 
     /// <summary>The device's public network address as last refreshed; none before the first refresh.</summary>
-    public Func<string?> lastIp = () => KFraudController.Instance?.lastIp;
+    public Func<string?> lastIp = () => KFraudController.Instance?.GetLastIP();
 
     /// <summary>A sheet the participant should see.</summary>
     public Action<KEventSwipeType> showSheet = _ => { };

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelvro.App.Core;
 using Kelvro.App.Events;
 using Kelvro.App.Portals;
 using Kelvro.App.UI;
@@ -18,7 +19,8 @@ namespace Kelvro.App.Scenes;
 /// <summary>
 /// Builds the AR event scene: the AR rig whose camera is tagged "MainCamera" (the tokens' trigger) with the compass and
 /// the arrow in front of it, the location poller, the token container, the walk-through portal, the collecting
-/// controller, and the heads-up layer: header box, counters, back button and the bottom sheet.
+/// controller, and the heads-up layer: header box, counters, back button and the bottom sheet, with the connectivity check
+/// and the clock and address guard over it.
 /// </summary>
 public static class EventSceneBuilder
 {
@@ -176,6 +178,8 @@ public static class EventSceneBuilder
         label.Enabled = false;
         collecting.debugLabel = label;
         BuildFooter(top, sheet.Controller.Transform.Parent!);
+        // Finds carry the guard's address, and the clock is watched while collecting.
+        GuardsView.Build(canvasObject.Transform);
     }
 
     private const float CountersHeight = 168, EventCountersHeight = 180;
