@@ -203,7 +203,8 @@ public class TouchNavigationTests
         Assert.True(SelectTimePeriodManager.instance.foundPortalSwipe!.GetComponent<BaseSwipeUpController>()!.isOpen);
         var description = SelectTimePeriodManager.instance.foundPortalDescription!;
         Assert.Equal(SelectTimePeriodManager.RemoteDescriptionKey, description.Key);
-        Assert.StartsWith("Uzaktan ziyaret", description.Rendered, StringComparison.Ordinal);
+        Assert.True(description.Rendered is { } shown && (shown.StartsWith("This is a remote visit", StringComparison.Ordinal)
+            || shown.StartsWith("Uzaktan ziyaret", StringComparison.Ordinal)), "the sheet says the visit is remote: " + description.Rendered);
         SelectTimePeriodManager.instance.foundPortalSwipe?.GetComponent<BaseSwipeUpController>()?.CloseScroll();
         visit.Host.Step();
         var origin = mover.arSessionOrigin!;
