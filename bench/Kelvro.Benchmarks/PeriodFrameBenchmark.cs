@@ -19,22 +19,22 @@ namespace Kelvro.Benchmarks;
 /// shown on every other frame, so that the cleanup can print what the two cost: the median of the frames with them less
 /// that of the frames between, which a machine's changing load shifts alike. Needs a display: run under xvfb-run.
 /// dotnet run -c Release --project bench/Kelvro.Benchmarks -- --filter '*PeriodFrame*'
-/// Besides the iteration means, the cleanup prints the mean and 99th percentile of the single frames after the warm-up.
+/// Besides the iteration means, the cleanup prints the mean, median and 99th percentile of the single frames after the
+/// warm-up.
 /// </summary>
 [MemoryDiagnoser]
 [WarmupCount(3)]
 [IterationCount(10)]
-[InvocationCount(FramesPerIteration)]
+[IterationTime(2000)]
 public class PeriodFrameBenchmark
 {
     private const string Portal = "vanora-urartu";
 
     private const string StartLocation = "38.8436,42.8462,0";
 
-    private const int FramesPerIteration = 96;
-
-    // BenchmarkDotNet's jitting call and the warm-up iterations.
-    private const int SkippedFrames = 32 + 3 * FramesPerIteration;
+    // Two-second iterations give the window rows about a hundred frames each. The first 30 % of the frames are
+    // BenchmarkDotNet's pilot and warm-up calls, left out of the single-frame figures.
+    private const double SkippedFraction = 0.3;
 
     private WindowHost? _host;
     private HeadlessHost? _headless;
@@ -116,7 +116,7 @@ public class PeriodFrameBenchmark
         Step();
         double ms = _frameClock.Elapsed.TotalMilliseconds;
         _frameMilliseconds.Add(ms);
-        if (_frameMilliseconds.Count > SkippedFrames) (shown ? _shownMilliseconds : _hiddenMilliseconds).Add(ms);
+        (shown ? _shownMilliseconds : _hiddenMilliseconds).Add(ms);
     }
 
     private void Step()
@@ -128,16 +128,17 @@ public class PeriodFrameBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        // The first frames of the run are BenchmarkDotNet's jitting and pilot calls.
-        if (_frameMilliseconds.Count > SkippedFrames)
+        int skipped = (int)(_frameMilliseconds.Count * SkippedFraction);
+        if (_frameMilliseconds.Count - skipped > 0)
         {
-            var sorted = _frameMilliseconds.Skip(SkippedFrames).Order().ToArray();
+            var sorted = _frameMilliseconds.Skip(skipped).Order().ToArray();
             double p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(0.99 * sorted.Length) - 1)];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"// PeriodFrame {View} headless={Headless}: {sorted.Length} frames, mean {sorted.Average():F3} ms, median {Median(sorted):F3} ms, p99 {p99:F3} ms"));
             if (_portal is not null && _shownMilliseconds.Count > 0 && _hiddenMilliseconds.Count > 0)
             {
-                double with = Median(_shownMilliseconds.Order().ToArray()), without = Median(_hiddenMilliseconds.Order().ToArray());
+                double with = Median(_shownMilliseconds.Skip(skipped / 2).Order().ToArray());
+                double without = Median(_hiddenMilliseconds.Skip(skipped / 2).Order().ToArray());
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"// PeriodFrame portal and arrow headless={Headless}: median {with:F3} ms with them, {without:F3} ms without, cost {with - without:F3} ms"));
             }
