@@ -8,10 +8,15 @@ namespace Kelvro.App.Account;
 /// </summary>
 public static class AccountWrites
 {
-    /// <summary>The new user's whole document, and the shared code it used when there is one.</summary>
-    public static Task CommitSignUp(DocumentDatabase db, string uid, object userDocument, string? sharedCodeId, DateTime utcNow)
+    /// <summary>
+    /// The new user's whole document with the reservations of its user name and e-mail (created only when absent, so a
+    /// second sign-up of either fails with already-exists), and the shared code it used when there is one.
+    /// </summary>
+    public static Task CommitSignUp(DocumentDatabase db, string uid, object userDocument, string username, string email, string? sharedCodeId, DateTime utcNow)
     {
         var batch = db.Batch().Set(db.Collection("Users").Document(uid), userDocument);
+        if (username.Length > 0) batch.Create(db.Document(DocumentAccessRules.NameReservationPath(username)), Reservation(uid));
+        if (email.Length > 0) batch.Create(db.Document(DocumentAccessRules.EmailReservationPath(email)), Reservation(uid));
         if (sharedCodeId is not null)
             batch.Update(db.Collection(AppReferralCodes.CollectionName).Document(sharedCodeId), AppReferralCodes.UsedFields(uid, utcNow));
         return batch.CommitAsync();
@@ -25,4 +30,40 @@ public static class AccountWrites
             batch.Update(db.Collection(AppReferralCodes.CollectionName).Document(referredUserId), AppReferralCodes.UsedFields(uid, utcNow));
         return batch.CommitAsync();
     }
+
+    /// <summary>
+    /// A new user name for an existing user: its reservation is created (already-exists when another user holds it) and the
+    /// old name's released in the same commit.
+    /// </summary>
+    public static Task CommitUsername(DocumentDatabase db, string uid, string oldName, string newName)
+    {
+        var batch = db.Batch()
+            .Create(db.Document(DocumentAccessRules.NameReservationPath(newName)), Reservation(uid))
+            .Update(db.Collection("Users").Document(uid), "username", newName);
+        if (oldName.Length > 0 && oldName != newName) batch.Delete(db.Document(DocumentAccessRules.NameReservationPath(oldName)));
+        return batch.CommitAsync();
+    }
+
+    /// <summary>The user's document and the reservations of what it holds, removed in one commit.</summary>
+    public static async Task DeleteUser(DocumentDatabase db, string uid)
+    {
+        var user = db.Collection("Users").Document(uid);
+        var snapshot = await user.GetSnapshotAsync();
+        var batch = db.Batch().Delete(user);
+        if (snapshot.Exists && snapshot.TryGetValue<string>("username", out var name) && name.Length > 0 &&
+            await Holds(db, DocumentAccessRules.NameReservationPath(name), uid))
+            batch.Delete(db.Document(DocumentAccessRules.NameReservationPath(name)));
+        if (snapshot.Exists && snapshot.TryGetValue<string>("email", out var email) && email.Length > 0 &&
+            await Holds(db, DocumentAccessRules.EmailReservationPath(email), uid))
+            batch.Delete(db.Document(DocumentAccessRules.EmailReservationPath(email)));
+        await batch.CommitAsync();
+    }
+
+    private static async Task<bool> Holds(DocumentDatabase db, string path, string uid)
+    {
+        var reservation = await db.Document(path).GetSnapshotAsync();
+        return reservation.Exists && reservation.TryGetValue<string>("uid", out var holder) && holder == uid;
+    }
+
+    private static Dictionary<string, object?> Reservation(string uid) => new() { ["uid"] = uid };
 }

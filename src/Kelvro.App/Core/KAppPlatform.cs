@@ -43,7 +43,7 @@ public static class KAppPlatform
 
         var storeFile = config[StorePathKey] is { Length: > 0 } shared ? Path.GetFullPath(shared) : Path.Combine(data, "documents.db");
         Directory.CreateDirectory(Path.GetDirectoryName(storeFile)!);
-        var sqlite = new SqliteDocumentStore(storeFile, DocumentAccessRules.Default, log);
+        var sqlite = new SqliteDocumentStore(storeFile, new DocumentAccessRules(world.Clock), log);
         var triggers = new ServerTriggers(sqlite, world.Clock, log);
         var store = new TriggeringDocumentStore(sqlite, triggers);
         lifetime.Add(() => { sqlite.Dispose(); return ValueTask.CompletedTask; });
@@ -78,7 +78,7 @@ public static class KAppPlatform
         var services = new KAppServices
         {
             Database = new DocumentDatabase(store, main, log,
-                () => auth.CurrentUser is { } account ? DatabaseCaller.User(account.Uid) : DatabaseCaller.Anonymous),
+                () => auth.CurrentUser is { } account ? DatabaseCaller.User(account.Uid, account.Email) : DatabaseCaller.Anonymous),
             Locales = new LocalizationService(Path.Combine(contentRoot, "strings"), main, log),
             CreateRemoteConfig = env => new RemoteConfigService(env, address, main, log, () => offlineSwitch.IsOffline),
             CloudApp = new CloudAppService(config[ProjectIdKey] ?? string.Empty, main, log),

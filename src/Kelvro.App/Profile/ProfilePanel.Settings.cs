@@ -370,8 +370,8 @@ public sealed partial class ProfilePanel
             return;
         }
         // The session ended with the account; the document is deleted as the account that was just confirmed.
-        var asAccount = new DocumentDatabase(Db.Provider, Db.MainThread, Db.Logger, () => DatabaseCaller.User(account.Uid));
-        try { await asAccount.Document("Users/" + account.Uid).DeleteAsync(); }
+        var asAccount = new DocumentDatabase(Db.Provider, Db.MainThread, Db.Logger, () => DatabaseCaller.User(account.Uid, account.Email));
+        try { await AccountWrites.DeleteUser(asAccount, account.Uid); }
         catch (Exception ex) when (ex is DatabaseException or OperationCanceledException)
         {
             Log.Warning("User document not deleted: " + ex.Message);

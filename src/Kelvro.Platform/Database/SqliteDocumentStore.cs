@@ -224,7 +224,7 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
 
     private void CommitChanges(DatabaseCaller caller, IReadOnlyList<WriteOperation> writes, SqliteTransaction transaction, List<string> changed)
     {
-        var results = WriteApplier.Apply(caller, writes, ReadDocument, _rules);
+        var results = WriteApplier.Apply(caller, writes, ReadDocument, _rules, c => Collection(c).Documents.Values);
         long firstSeq = _lastSeq;
         var stored = new List<StoredDocument?>(results.Count);
         foreach (var (path, fields) in results)
