@@ -167,7 +167,7 @@ public sealed partial class ProfilePanel
         string name = avatarName!.Value.Trim();
         if (selectedCursor is not null) selectedCursor.isShowingName = showNameToggle?.IsOn ?? false;
         QuerySnapshot taken;
-        try { taken = await Db.Collection("Users").WhereEqualTo("avatarName", name.ToLowerInvariant()).GetSnapshotAsync(); }
+        try { taken = await Db.Collection(DocumentAccessRules.PublicUsersCollection).WhereEqualTo("avatarName", name.ToLowerInvariant()).GetSnapshotAsync(); }
         catch (Exception ex) when (ex is DatabaseException or OperationCanceledException)
         {
             Log.Warning("Avatar name query failed: " + ex.Message);

@@ -42,7 +42,9 @@ public sealed class ServerTriggers
         foreach (var write in writes)
         {
             var s = write.Path.Split('/');
-            if (s[0] == "Users" && s.Length == 2 && write.Kind != WriteKind.Delete)
+            if (s[0] == "Users" && s.Length == 2 && write.Kind == WriteKind.Delete)
+                Queue("user-removed:" + s[1], () => Users.RemoveAsync(s[1]));
+            else if (s[0] == "Users" && s.Length == 2)
             {
                 Queue("referral:" + s[1], () => Users.ApplyReferralAsync(s[1]));
                 Queue("user:" + s[1], () => Users.RecountAsync(s[1]));

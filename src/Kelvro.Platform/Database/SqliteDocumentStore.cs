@@ -48,13 +48,15 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
         Run(() =>
         {
             RequirePath(documentPath, document: true);
-            return ReadDocument(documentPath);
+            RequireRead(caller, documentPath);
+            return Visible(caller, ReadDocument(documentPath));
         }, cancellationToken);
 
     public Task<IReadOnlyList<StoredDocument>> QueryAsync(DatabaseCaller caller, QueryShape query, CancellationToken cancellationToken) =>
         Run<IReadOnlyList<StoredDocument>>(() =>
         {
             RequireQuery(query);
+            RequireQueryAccess(caller, query.CollectionPath);
             return QueryEngine.Run(Collection(query.CollectionPath), query);
         }, cancellationToken);
 
@@ -163,6 +165,20 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
         var error = QueryEngine.Validate(query);
         if (error is not null) throw DocumentValues.Invalid(error);
     }
+
+    private void RequireRead(DatabaseCaller caller, string documentPath)
+    {
+        if (_rules?.CheckRead(caller, documentPath) is { } refusal)
+            throw new DatabaseException(DatabaseErrorCode.PermissionDenied, $"Missing or insufficient permissions: {caller} may not read {documentPath} ({refusal}).");
+    }
+
+    private void RequireQueryAccess(DatabaseCaller caller, string collectionPath)
+    {
+        if (_rules?.CheckQuery(caller, collectionPath) is { } refusal)
+            throw new DatabaseException(DatabaseErrorCode.PermissionDenied, $"Missing or insufficient permissions: {caller} may not query {collectionPath} ({refusal}).");
+    }
+
+    private StoredDocument? Visible(DatabaseCaller caller, StoredDocument? document) => _rules is null ? document : _rules.Visible(caller, document);
 
     private CollectionCache Collection(string collectionPath)
     {

@@ -9,6 +9,7 @@ using Kelvro.App.UI;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Hosting;
 using Kelvro.Engine.UI.Controls;
+using Kelvro.Platform.Database;
 using Kelvro.Platform.Device;
 using static Kelvro.App.Tests.Support.WindowRun;
 
@@ -124,11 +125,14 @@ public class KEventHomeWindowTests
                 host.RunFrames(60);
 
                 // The leaderboard sheet: three finds of the visitor today, ranked by the backend's recount.
-                var finds = services.Database.Batch();
+                // Stored past the rules, as earlier finds would have left them; the client's recount request starts the recount.
+                var backendDb = DocumentDatabase.ForBackend(services.Database.Provider, services.Database.MainThread, services.Database.Logger);
+                var finds = backendDb.Batch();
                 for (int i = 0; i < 3; i++)
-                    finds.Set(services.Database.Document($"Events/winter-lights-2026/CollectedItems/{account.Uid}-{i}"),
+                    finds.Set(backendDb.Document($"Events/winter-lights-2026/CollectedItems/{account.Uid}-{i}"),
                         new Dictionary<string, object?> { ["userId"] = account.Uid, ["date"] = DateTime.UtcNow });
                 Wait(host, finds.CommitAsync(), "finds");
+                Wait(host, services.Database.Document("Events/winter-lights-2026/Locations/van-shore").UpdateAsync("dailyStatisticsTrigger", true), "recount");
                 page.buttonLeaderBoard[1]!.OnClick.Invoke();
                 var leaderboard = page.leaderBoardSwipe!.scroll!.GetComponentInChildren<PopupLeaderBoardController>()!;
                 RunUntil(host, () =>

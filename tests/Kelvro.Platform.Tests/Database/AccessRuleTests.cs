@@ -119,14 +119,56 @@ public sealed class AccessRuleTests
             Assert.Equal(DatabaseErrorCode.PermissionDenied, db.Fault(task).ErrorCode);
     }
 
-    [Fact]
-    public void Backend_writes_content_and_any_user_while_clients_read_everything()
+    public static TheoryData<string, string?, Func<DocumentDatabase, Task>, bool> Reads => new()
+    {
+        { "own user document", "u1", d => d.Document("Users/u1").GetSnapshotAsync(), true },
+        { "own subcollection", "u1", d => d.Collection("Users/u1/Activities").GetSnapshotAsync(), true },
+        { "another user's document", "u1", d => d.Document("Users/u2").GetSnapshotAsync(), false },
+        { "another user's subcollection", "u1", d => d.Collection("Users/u2/Events/e1/CollectedItems").GetSnapshotAsync(), false },
+        { "users by e-mail", "u1", d => d.Collection("Users").WhereEqualTo("email", "bob@example.com").GetSnapshotAsync(), false },
+        { "users before a sign-in", null, d => d.Collection("Users").WhereEqualTo("username", "bob").GetSnapshotAsync(), false },
+        { "listening to another user", "u1", d => Listen(d.Document("Users/u2")), false },
+        { "every reserved e-mail", null, d => d.Collection("UserEmails").GetSnapshotAsync(), false },
+        { "one reservation", null, d => d.Document("UserEmails/bob@example%2Ecom").GetSnapshotAsync(), true },
+        { "public parts", null, d => d.Collection("PublicUsers").WhereEqualTo("avatarName", "bobby").GetSnapshotAsync(), true },
+        { "content", null, d => d.Document("TimePortals/p1").GetSnapshotAsync(), true },
+    };
+
+    private static Task Listen(DocumentReference document)
+    {
+        var done = new TaskCompletionSource();
+        ListenerRegistration? registration = null;
+        registration = document.Listen(_ => { registration?.Stop(); done.TrySetResult(); }, e => done.TrySetException(e));
+        return done.Task;
+    }
+
+    [Theory]
+    [MemberData(nameof(Reads))]
+    public void Client_reads_are_checked_against_the_rules(string name, string? uid, Func<DocumentDatabase, Task> read, bool allowed)
     {
         using var db = new TestDatabase(DocumentAccessRules.Default);
-        db.Run(db.Backend.Document("TimePortals/p1").SetAsync(Map(("status", true))));
-        db.Run(db.Backend.Document("Users/u2").SetAsync(Map(("username", "bob"))));
-        var anonymous = db.Client(null);
-        Assert.Single(db.Run(anonymous.Collection("Users").WhereEqualTo("username", "bob").GetSnapshotAsync()));
-        Assert.True(db.Run(anonymous.Document("TimePortals/p1").GetSnapshotAsync()).Exists);
+        db.Run(db.Backend.Batch()
+            .Set(db.Backend.Document("TimePortals/p1"), Map(("status", true)))
+            .Set(db.Backend.Document("Users/u2"), Map(("username", "bob"), ("email", "bob@example.com")))
+            .Set(db.Backend.Document("UserEmails/bob@example%2Ecom"), Map(("uid", "u2")))
+            .Set(db.Backend.Document("PublicUsers/u2"), Map(("username", "bob"), ("avatarName", "bobby")))
+            .CommitAsync());
+        var task = read(db.Client(uid));
+        db.Host.RunUntil(() => task.IsCompleted, timeoutSeconds: 600);
+        if (allowed)
+            Assert.True(task.IsCompletedSuccessfully, $"{name}: refused with {task.Exception?.InnerException?.Message}");
+        else
+            Assert.Equal(DatabaseErrorCode.PermissionDenied, db.Fault(task).ErrorCode);
+    }
+
+    [Fact]
+    public void A_reservation_shows_others_only_that_it_is_taken()
+    {
+        using var db = new TestDatabase(DocumentAccessRules.Default);
+        db.Run(db.Backend.Document("UserNames/bob").SetAsync(Map(("uid", "u2"))));
+        var seen = db.Run(db.Client(null).Document("UserNames/bob").GetSnapshotAsync());
+        Assert.True(seen.Exists);
+        Assert.Empty(seen.ToDictionary());
+        Assert.Equal("u2", db.Run(db.Client("u2").Document("UserNames/bob").GetSnapshotAsync()).GetValue<string>("uid"));
     }
 }
