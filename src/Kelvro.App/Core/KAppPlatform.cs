@@ -69,6 +69,7 @@ public static class KAppPlatform
         var accounts = new LocalAuthAccounts(auth);
         backend.PasswordReset = accounts;
         backend.EmailVerification = accounts;
+        backend.SignIn = accounts;
         var address = await backend.EnsureStartedAsync();
         var analytics = new AnalyticsLog(data, world.Clock, log);
         lifetime.Add(() => { analytics.Dispose(); return ValueTask.CompletedTask; });
@@ -89,7 +90,7 @@ public static class KAppPlatform
             Analytics = analytics,
             Http = http,
             BackendAddress = address,
-            BuildSettings = KAppBuildSettings.FromConfiguration(config, backend.Utility.UserName, backend.Utility.Password),
+            BuildSettings = KAppBuildSettings.FromConfiguration(config),
         };
         lifetime.Add(() => { services.RemoteConfig?.Dispose(); http.Dispose(); return ValueTask.CompletedTask; });
         world.Strings = services.Locales;

@@ -1,3 +1,4 @@
+using Kelvro.Platform.Auth;
 using System.Net;
 using Kelvro.Engine.Logging;
 using Kelvro.Engine.Timing;
@@ -45,7 +46,10 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         Credentials = new BasicCredentials(Utility.UserName, Utility.Password);
     }
 
-    /// <summary>The utility service's credentials, served to the app as the remote settings "UtilityUsername" and "UtilityPassword".</summary>
+    /// <summary>
+    /// The utility service's Basic credentials, for operators' tools; never served to clients, which call the utility
+    /// service with their own sign-in token.
+    /// </summary>
     public UtilityCredentials Utility { get; }
 
     public OfflineSwitch Offline { get; }
@@ -62,6 +66,9 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     public IPasswordResetService? PasswordReset { get; set; }
 
     public IEmailVerificationService? EmailVerification { get; set; }
+
+    /// <summary>Checks the sign-in tokens clients send ("Authorization: Bearer …"); without it only the Basic credentials open the utility service.</summary>
+    public ISignInTokens? SignIn { get; set; }
 
     /// <summary>
     /// The document store the backend seeds and keeps the clock in (the inner store, not the triggering one the
@@ -183,5 +190,20 @@ public sealed class EmbeddedBackend : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
-    internal bool Authorized(HttpContext context) => Credentials.Accepts(context.Request.Headers.Authorization.ToString());
+    /// <summary>A caller's own sign-in token, or the utility service's Basic credentials.</summary>
+    internal bool Authorized(HttpContext context)
+    {
+        var header = context.Request.Headers.Authorization.ToString();
+        if (header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
+            return SignIn?.AccountOf(header[7..].Trim()) is not null;
+        return Credentials.Accepts(header);
+    }
+
+    /// <summary>The account a request's "Authorization: Bearer" token or <paramref name="token"/> names; null when none.</summary>
+    internal AuthAccount? Caller(HttpContext context, string? token = null)
+    {
+        var header = context.Request.Headers.Authorization.ToString();
+        if (header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) token = header[7..].Trim();
+        return SignIn?.AccountOf(token);
+    }
 }

@@ -10,8 +10,13 @@ namespace Kelvro.Platform.Tests.Backend;
 [Collection(LoopbackCollection.Name)]
 public sealed class EmbeddedBackendTests : IAsyncLifetime
 {
-    private sealed class FakeAccounts : IPasswordResetService, IEmailVerificationService
+    private sealed class FakeAccounts : IPasswordResetService, IEmailVerificationService, ISignInTokens
     {
+        public const string LiveToken = "live-session-token";
+
+        public Kelvro.Platform.Auth.AuthAccount? AccountOf(string? token) =>
+            token == LiveToken ? new Kelvro.Platform.Auth.AuthAccount("u1", "ada@example.com", "Ada", true, ["password"]) : null;
+
         public List<(string Email, string Lang)> Resets { get; } = new();
 
         public Task SendPasswordResetEmailAsync(string email, string lang)
@@ -33,6 +38,7 @@ public sealed class EmbeddedBackendTests : IAsyncLifetime
         _backend = _site.CreateBackend(new OfflineSwitch());
         _backend.PasswordReset = _accounts;
         _backend.EmailVerification = _accounts;
+        _backend.SignIn = _accounts;
         await _backend.EnsureStartedAsync();
     }
 
@@ -57,7 +63,8 @@ public sealed class EmbeddedBackendTests : IAsyncLifetime
         { "wrong password", BasicCredentials.HeaderValue(ContentTestSite.UtilityUser, "guess"), HttpStatusCode.Unauthorized },
         { "wrong user", BasicCredentials.HeaderValue("admin", ContentTestSite.UtilityPassword), HttpStatusCode.Unauthorized },
         { "not base64", "Basic ***", HttpStatusCode.Unauthorized },
-        { "bearer", "Bearer abc", HttpStatusCode.Unauthorized },
+        { "a sign-in token of no session", "Bearer abc", HttpStatusCode.Unauthorized },
+        { "the caller's own sign-in token", "Bearer " + FakeAccounts.LiveToken, HttpStatusCode.NoContent },
     };
 
     [Theory]
@@ -95,6 +102,10 @@ public sealed class EmbeddedBackendTests : IAsyncLifetime
         using var json = JsonDocument.Parse(await _http.GetStringAsync(_backend.Address("/remote-config/test-kelvro")));
         Assert.Equal(_backend.Address("/ping").ToString(), json.RootElement.GetProperty("UtilityPing").GetString());
         Assert.Equal(3, json.RootElement.GetProperty("MinimumAndroidVersion").GetInt32());
+        // Every client reads these settings unauthenticated: they carry no credentials.
+        Assert.False(json.RootElement.TryGetProperty("UtilityUsername", out _));
+        Assert.False(json.RootElement.TryGetProperty("UtilityPassword", out _));
+        Assert.DoesNotContain(ContentTestSite.UtilityPassword, json.RootElement.GetRawText());
     }
 
     [Fact]
@@ -175,7 +186,7 @@ public sealed class EmbeddedBackendTests : IAsyncLifetime
     {
         using (var refused = await Get("/forecast/item-claim"))
             Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
-        using var response = await Get("/forecast/item-claim", BasicCredentials.HeaderValue(ContentTestSite.UtilityUser, ContentTestSite.UtilityPassword));
+        using var response = await Get("/forecast/item-claim", "Bearer " + FakeAccounts.LiveToken);
         using var json = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
         foreach (var member in new[] { "index", "count", "cost", "rate", "cooldown", "type" })
             Assert.True(json.RootElement.TryGetProperty(member, out _), $"member {member}");
