@@ -25,6 +25,9 @@ public static class KAppPlatform
     public const string ContentRootKey = "Kelvro:ContentRoot";
     public const string UtilityUserNameKey = "Kelvro:Backend:UtilityUserName";
     public const string UtilityPasswordKey = "Kelvro:Backend:UtilityPassword";
+
+    /// <summary>The hosts the backend answers for, comma-separated ("name:port", or "name" for its port); empty: the loopback names.</summary>
+    public const string AllowedHostsKey = "Kelvro:Backend:AllowedHosts";
     public const string SocialAppIdKey = "Kelvro:SocialAppId";
 
     /// <summary>The document store's file; two processes naming the same file share one database (users of one event).</summary>
@@ -56,6 +59,7 @@ public static class KAppPlatform
             DataDir = Path.Combine(data, "backend"),
             UtilityUserName = config[UtilityUserNameKey],
             UtilityPassword = config[UtilityPasswordKey],
+            AllowedHosts = (config[AllowedHostsKey] ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
         }, offlineSwitch, world.Clock, log)
         {
             // Seeds the demo content and keeps the clock document current, as a live server would.

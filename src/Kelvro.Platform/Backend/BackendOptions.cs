@@ -20,6 +20,12 @@ public sealed class BackendOptions
 
     public string? UtilityPassword { get; init; }
 
+    /// <summary>
+    /// The hosts the backend answers for ("name:port", or "name" for its own port); empty: 127.0.0.1, localhost and
+    /// [::1] with its port. The rooms service takes the same list for the Origin of its connections.
+    /// </summary>
+    public IReadOnlyList<string> AllowedHosts { get; init; } = [];
+
     public string PackagesDir => Path.Combine(ContentRoot, "packages");
     public string RemoteConfigDir => Path.Combine(ContentRoot, "remote-config");
     public string StringsDir => Path.Combine(ContentRoot, "strings");

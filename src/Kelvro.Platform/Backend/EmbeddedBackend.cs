@@ -84,6 +84,9 @@ public sealed class EmbeddedBackend : IAsyncDisposable
 
     public bool IsRunning => _app is not null;
 
+    /// <summary>The hosts answered for, known once started (the port is free, so it is known only then).</summary>
+    public BackendHosts? Hosts { get; private set; }
+
     /// <summary>Starts the host when it is not running yet and answers its address. Safe to call from any thread, many times.</summary>
     public async Task<Uri> EnsureStartedAsync()
     {
@@ -115,7 +118,10 @@ public sealed class EmbeddedBackend : IAsyncDisposable
                 }
                 await next(context);
             });
+            BackendHosts.Use(app, () => Hosts);
             BackendErrors.Use(app);
+            // Routes are matched after the host check and the HEAD rewrite.
+            app.UseRouting();
             BackendUtilityEndpoints.Map(app, this);
             BackendContentEndpoints.Map(app, this);
             BackendAccountEndpoints.Map(app, this);
@@ -127,6 +133,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             _app = app;
             BaseAddress = new Uri(address.TrimEnd('/'));
+            Hosts = new BackendHosts(_options.AllowedHosts, BaseAddress.Port);
             _log.Info($"Embedded backend listening on {BaseAddress}.");
             if (Store is not null) await StartDataAsync(Store, BaseAddress).ConfigureAwait(false);
             return BaseAddress;

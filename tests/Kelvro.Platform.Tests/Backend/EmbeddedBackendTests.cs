@@ -75,6 +75,48 @@ public sealed class EmbeddedBackendTests : IAsyncLifetime
         Assert.True(expected == response.StatusCode, $"{name}: {response.StatusCode}");
     }
 
+    [Theory]
+    [InlineData("evil.example", HttpStatusCode.BadRequest)]
+    [InlineData("127.0.0.1:1", HttpStatusCode.BadRequest)]
+    [InlineData("localhost", HttpStatusCode.BadRequest)]         // without the backend's port
+    [InlineData("localhost:{port}", HttpStatusCode.OK)]
+    [InlineData("[::1]:{port}", HttpStatusCode.OK)]
+    public async Task Only_the_allowed_hosts_are_answered(string host, HttpStatusCode expected)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, _backend.Address("/ip"));
+        request.Headers.Host = host.Replace("{port}", _backend.BaseAddress!.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using var response = await _http.SendAsync(request);
+        Assert.Equal(expected, response.StatusCode);
+        if (expected == HttpStatusCode.BadRequest)
+            Assert.Equal("bad-request", JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("code").GetString());
+    }
+
+    [Fact]
+    public async Task Head_answers_as_get_without_the_body_and_an_oversized_body_gets_the_error_body()
+    {
+        using (var head = await _http.SendAsync(new HttpRequestMessage(HttpMethod.Head, _backend.Address("/images/points/gate.png"))))
+        {
+            using var get = await Get("/images/points/gate.png");
+            Assert.Equal(HttpStatusCode.OK, head.StatusCode);
+            Assert.Equal(get.Content.Headers.ContentLength, head.Content.Headers.ContentLength);
+            Assert.Empty(await head.Content.ReadAsByteArrayAsync());
+        }
+        var ping = new HttpRequestMessage(HttpMethod.Head, _backend.Address("/ping"));
+        ping.Headers.TryAddWithoutValidation("Authorization", "Bearer " + FakeAccounts.LiveToken);
+        using (var answer = await _http.SendAsync(ping)) Assert.Equal(HttpStatusCode.NoContent, answer.StatusCode);
+
+        // A body announced beyond the limit: the answer comes before the body is sent, so the raw connection reads it.
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, _backend.BaseAddress!.Port);
+        var stream = tcp.GetStream();
+        var request = $"POST /password-reset HTTP/1.1\r\nHost: 127.0.0.1:{_backend.BaseAddress.Port}\r\nContent-Type: application/json\r\n" +
+                   $"Content-Length: {31 * 1024 * 1024}\r\nConnection: close\r\n\r\n{{";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
+        var reply = await new StreamReader(stream).ReadToEndAsync();
+        Assert.StartsWith("HTTP/1.1 413", reply);
+        Assert.Contains("\"message\":", reply);
+    }
+
     [Fact]
     public async Task The_address_echo_answers_the_caller_address_as_text()
     {
