@@ -75,6 +75,7 @@ public static class KAppPlatform
         backend.EmailVerification = accounts;
         backend.SignIn = accounts;
         var address = await backend.EnsureStartedAsync();
+        auth.LinkBase = address;
         var analytics = new AnalyticsLog(data, world.Clock, log);
         lifetime.Add(() => { analytics.Dispose(); return ValueTask.CompletedTask; });
         var http = OfflineMessageHandler.CreateClient(offlineSwitch, TimeSpan.FromSeconds(30));

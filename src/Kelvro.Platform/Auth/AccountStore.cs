@@ -74,6 +74,9 @@ internal sealed class AccountStore : IDisposable
         }
     }
 
+    /// <summary>Ends every one-time token of this kind of the account.</summary>
+    public void RemoveTokens(string uid, string kind) => Run("DELETE FROM tokens WHERE uid = $a AND kind = $b", uid, kind);
+
     public void AddToken(string token, string kind, string uid, DateTime expiresUtc) =>
         Run("INSERT OR REPLACE INTO tokens(hash, kind, uid, expires) VALUES($a, $b, $c, $d)", HashToken(token), kind, uid, expiresUtc.Ticks);
 

@@ -54,6 +54,11 @@ public sealed partial class LocalAuth : IDisposable
     /// The signed-in session's token: what the backend and the rooms service take as the caller's sign-in, in place of
     /// any shared secret. Null when signed out; it ends with the session (sign-out, deletion, a password change elsewhere).
     /// </summary>
+    /// <summary>Where the links of verification and reset mails point: the backend's address with its port, once it is known.</summary>
+    public Uri? LinkBase { get; set; }
+
+    private Uri LinkAddress(string pathAndQuery) => new(LinkBase ?? Settings.BackendBaseAddress, pathAndQuery);
+
     public string? SignInToken => CurrentUser is null ? null : _sessionToken;
 
     /// <summary>The account whose live session <paramref name="token"/> is; null for an empty, unknown or ended one. Any thread.</summary>
@@ -180,6 +185,9 @@ public sealed partial class LocalAuth : IDisposable
     {
         if (string.IsNullOrEmpty(password) || password.Length < Settings.MinimumPasswordLength)
             throw Error(AuthErrorCode.WeakPassword, $"The password needs at least {Settings.MinimumPasswordLength} characters.");
+        // Half of a surrogate pair cannot be stored or typed again: the password's own message, as for a weak one.
+        if (EmailAddress.HasLoneSurrogate(password))
+            throw Error(AuthErrorCode.WeakPassword, "The password holds a character that is not valid text.");
     }
 
     private static string NewUid() => RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", 28);

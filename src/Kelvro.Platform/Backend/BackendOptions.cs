@@ -26,6 +26,14 @@ public sealed class BackendOptions
     /// </summary>
     public IReadOnlyList<string> AllowedHosts { get; init; } = [];
 
+    /// <summary>Password reset requests one address may make within <see cref="ResetWindow"/>.</summary>
+    public int ResetsPerAddress { get; init; } = 3;
+
+    /// <summary>Password reset requests one client address may make within <see cref="ResetWindow"/>.</summary>
+    public int ResetsPerClient { get; init; } = 10;
+
+    public TimeSpan ResetWindow { get; init; } = TimeSpan.FromMinutes(15);
+
     public string PackagesDir => Path.Combine(ContentRoot, "packages");
     public string RemoteConfigDir => Path.Combine(ContentRoot, "remote-config");
     public string StringsDir => Path.Combine(ContentRoot, "strings");

@@ -11,6 +11,8 @@ public sealed class LocalAuthAccounts : IPasswordResetService, IEmailVerificatio
 
     public Task SendPasswordResetEmailAsync(string email, string lang) => _auth.SendPasswordResetEmailAsync(email, lang);
 
+    public Task<bool> ConfirmPasswordResetAsync(string token, string newPassword) => _auth.ConfirmPasswordResetAsync(token, newPassword);
+
     public Task<bool> ConfirmEmailVerificationAsync(string token) => _auth.ConfirmEmailVerificationAsync(token);
 
     public AuthAccount? AccountOf(string? token) => _auth.AccountOfSignInToken(token);

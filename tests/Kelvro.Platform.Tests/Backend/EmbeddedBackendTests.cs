@@ -26,6 +26,28 @@ public sealed class EmbeddedBackendTests : IAsyncLifetime
         }
 
         public Task<bool> ConfirmEmailVerificationAsync(string token) => Task.FromResult(token == "good-token");
+
+        public List<(string Token, string Password)> Confirmed { get; } = new();
+
+        public Task<bool> ConfirmPasswordResetAsync(string token, string newPassword)
+        {
+            lock (Confirmed) Confirmed.Add((token, newPassword));
+            return Task.FromResult(token == "reset-token" && newPassword.Length >= 8);
+        }
+    }
+
+    private Task<HttpResponseMessage> PostReset(string email) => _http.PostAsync(_backend.Address("/password-reset"),
+        new StringContent($$"""{"email": "{{email}}", "lang": "en-US"}""", Encoding.UTF8, "application/json"));
+
+    private void WaitForResets(Func<List<(string Email, string Lang)>, bool> done)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < until)
+        {
+            lock (_accounts.Resets) if (done(_accounts.Resets)) return;
+            Thread.Yield();
+        }
+        Assert.Fail("the reset work did not run");
     }
 
     private readonly ContentTestSite _site = new();
@@ -172,10 +194,43 @@ public sealed class EmbeddedBackendTests : IAsyncLifetime
         }
         Assert.Single(answers.Distinct());
         Assert.Equal(HttpStatusCode.OK, answers[0].Item1);
-        Assert.Contains(("nobody@example.com", "tr-TR"), _accounts.Resets);
+        WaitForResets(r => r.Contains(("nobody@example.com", "tr-TR")));
 
         using var broken = await _http.PostAsync(_backend.Address("/password-reset"), new StringContent("{", Encoding.UTF8, "application/json"));
         Assert.Equal(HttpStatusCode.BadRequest, broken.StatusCode);
+    }
+
+    [Fact]
+    public async Task Reset_requests_are_limited_per_address_and_per_client()
+    {
+        var statuses = new List<HttpStatusCode>();
+        for (int i = 0; i < 4; i++)
+            using (var answer = await PostReset("ada@example.com")) statuses.Add(answer.StatusCode);
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, (HttpStatusCode)429], statuses);
+        for (int i = 0; i < 6; i++)
+            using (var answer = await PostReset($"other{i}@example.com")) Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        using var limited = await PostReset("fresh@example.com");
+        Assert.Equal((HttpStatusCode)429, limited.StatusCode);   // the client's tenth accepted request was its last
+        Assert.Equal("too-many-requests", JsonDocument.Parse(await limited.Content.ReadAsStringAsync()).RootElement.GetProperty("code").GetString());
+        WaitForResets(r => r.Count == 9);
+    }
+
+    [Fact]
+    public async Task The_reset_link_opens_a_page_that_takes_the_new_password()
+    {
+        var page = await _http.GetStringAsync(_backend.Address("/auth/reset?token=reset-token"));
+        Assert.Contains("name=\"password\"", page);
+        Assert.Contains("value=\"reset-token\"", page);
+        using var differ = await _http.PostAsync(_backend.Address("/auth/reset"), new FormUrlEncodedContent(
+            new Dictionary<string, string> { ["token"] = "reset-token", ["password"] = "New-Password-1", ["confirm"] = "New-Password-2" }));
+        Assert.Equal(HttpStatusCode.BadRequest, differ.StatusCode);
+        using var done = await _http.PostAsync(_backend.Address("/auth/reset"), new FormUrlEncodedContent(
+            new Dictionary<string, string> { ["token"] = "reset-token", ["password"] = "New-Password-1", ["confirm"] = "New-Password-1" }));
+        Assert.Equal(HttpStatusCode.OK, done.StatusCode);
+        Assert.Equal([("reset-token", "New-Password-1")], _accounts.Confirmed);
+        using var used = await _http.PostAsync(_backend.Address("/auth/reset"), new FormUrlEncodedContent(
+            new Dictionary<string, string> { ["token"] = "spent", ["password"] = "New-Password-1", ["confirm"] = "New-Password-1" }));
+        Assert.Equal(HttpStatusCode.BadRequest, used.StatusCode);
     }
 
     [Theory]
