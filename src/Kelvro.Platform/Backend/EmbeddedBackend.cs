@@ -1,7 +1,7 @@
-using Kelvro.Platform.Auth;
 using System.Net;
 using Kelvro.Engine.Logging;
 using Kelvro.Engine.Timing;
+using Kelvro.Platform.Auth;
 using Kelvro.Platform.Content;
 using Kelvro.Platform.Database;
 using Kelvro.Platform.Rooms;
@@ -84,6 +84,9 @@ public sealed class EmbeddedBackend : IAsyncDisposable
 
     public bool IsRunning => _app is not null;
 
+    /// <summary>The rooms service's state while the host runs.</summary>
+    internal RoomsServer? Rooms => _app?.Services.GetService<RoomsServer>();
+
     /// <summary>The hosts answered for, known once started (the port is free, so it is known only then).</summary>
     public BackendHosts? Hosts { get; private set; }
 
@@ -106,6 +109,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             builder.Services.AddRoutingCore();
             builder.Services.AddSignalR();
             builder.Services.AddSingleton<RoomsServer>();
+            builder.Services.AddSingleton(this);
             builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
             builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
             var app = builder.Build();
@@ -120,6 +124,24 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             });
             BackendHosts.Use(app, () => Hosts);
             BackendErrors.Use(app);
+            // The rooms service takes only signed-in callers from pages of the allowed hosts.
+            app.Use(async (context, next) =>
+            {
+                if (context.Request.Path.StartsWithSegments(RoomsHub.Path))
+                {
+                    if (Hosts?.AllowsOrigin(context.Request.Headers.Origin.ToString()) != true)
+                    {
+                        await BackendErrors.Answer(StatusCodes.Status403Forbidden, "This origin may not use the rooms service.").ExecuteAsync(context);
+                        return;
+                    }
+                    if (Caller(context, context.Request.Query["access_token"]) is null)
+                    {
+                        await BackendErrors.Answer(StatusCodes.Status401Unauthorized, "The rooms service needs the caller's sign-in.").ExecuteAsync(context);
+                        return;
+                    }
+                }
+                await next(context);
+            });
             // Routes are matched after the host check and the HEAD rewrite.
             app.UseRouting();
             BackendUtilityEndpoints.Map(app, this);
@@ -204,6 +226,24 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         if (header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
             return SignIn?.AccountOf(header[7..].Trim()) is not null;
         return Credentials.Accepts(header);
+    }
+
+    /// <summary>
+    /// The nickname others see of a signed-in visitor: the avatar name its user document shows, else the account's
+    /// display name.
+    /// </summary>
+    internal async Task<string> NickNameOf(AuthAccount account)
+    {
+        if (Store is { } store && DocumentPath.ValidateSegment(account.Uid) is null)
+        {
+            try
+            {
+                var user = await store.GetAsync(DatabaseCaller.Backend, "Users/" + account.Uid, CancellationToken.None).ConfigureAwait(false);
+                if (BackendValues.Text(user?.Fields, "avatarNameShown") is { Length: > 0 } shown) return shown;
+            }
+            catch (DatabaseException ex) { _log.Warning($"Rooms: the nickname of {account.Uid} was not read: {ex.Message}"); }
+        }
+        return account.DisplayName ?? string.Empty;
     }
 
     /// <summary>The account a request's "Authorization: Bearer" token or <paramref name="token"/> names; null when none.</summary>
