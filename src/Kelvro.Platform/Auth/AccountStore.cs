@@ -19,7 +19,8 @@ internal sealed class AccountStore : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
         _connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false, DefaultTimeout = 30 }.ToString());
         _connection.Open();
-        Execute("PRAGMA journal_mode=WAL; PRAGMA busy_timeout=10000;");
+        // Deleted rows are overwritten, so a deleted account's address and hash are not left in free pages.
+        Execute("PRAGMA journal_mode=WAL; PRAGMA busy_timeout=10000; PRAGMA secure_delete=ON;");
         Execute("""
             CREATE TABLE IF NOT EXISTS accounts(uid TEXT PRIMARY KEY, email TEXT UNIQUE, display_name TEXT,
                 email_verified INTEGER NOT NULL, password_hash TEXT, providers TEXT NOT NULL);
@@ -71,6 +72,8 @@ internal sealed class AccountStore : IDisposable
             foreach (var table in new[] { "accounts", "links", "tokens", "sessions" })
                 Run($"DELETE FROM {table} WHERE uid = $a", transaction, uid);
             transaction.Commit();
+            // The log still holds the pages as they were before the deletion: move them into the file and empty it.
+            Execute("PRAGMA wal_checkpoint(TRUNCATE);");
         }
     }
 

@@ -133,6 +133,8 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
         Execute("PRAGMA journal_mode=WAL;");
         Execute("PRAGMA synchronous=NORMAL;");
         Execute("PRAGMA busy_timeout=10000;");
+        // Deleted and replaced documents are overwritten in the file, not left readable in its free pages.
+        Execute("PRAGMA secure_delete=ON;");
         Execute("""
             CREATE TABLE IF NOT EXISTS documents(
                 path TEXT PRIMARY KEY, collection TEXT NOT NULL, id TEXT NOT NULL,
@@ -265,6 +267,16 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
         _sql.Enlist(null);
         for (int i = 0; i < results.Count; i++) ApplyToCache(results[i].Path, stored[i]);
         changed.AddRange(results.Select(r => r.Path));
+        if (results.Any(r => r.Fields is null && IsUserDocument(r.Path))) EmptyLog();
+    }
+
+    private static bool IsUserDocument(string path) => path.StartsWith("Users/", StringComparison.Ordinal) && path.IndexOf('/', 6) < 0;
+
+    // After a user document's deletion the log still holds its earlier pages: move them into the file and empty it.
+    private void EmptyLog()
+    {
+        try { Execute("PRAGMA wal_checkpoint(TRUNCATE);"); }
+        catch (SqliteException ex) { _logger.Warning($"Document store {FilePath}: the log was not emptied after a deletion: {ex.Message}"); }
     }
 
     private void ApplyToCache(string path, StoredDocument? document)
