@@ -83,7 +83,8 @@ public static class KAppPlatform
 
         var services = new KAppServices
         {
-            Database = new DocumentDatabase(store, main, log,
+            // Stored addresses name the backend by its placeholder: this process reads its own backend's address.
+            Database = new DocumentDatabase(new BackendAddressStore(store, address), main, log,
                 () => auth.CurrentUser is { } account ? DatabaseCaller.User(account.Uid, account.Email) : DatabaseCaller.Anonymous),
             Locales = new LocalizationService(Path.Combine(contentRoot, "strings"), main, log),
             CreateRemoteConfig = env => new RemoteConfigService(env, address, main, log, () => offlineSwitch.IsOffline),
