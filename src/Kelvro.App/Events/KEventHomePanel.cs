@@ -48,6 +48,9 @@ public sealed partial class KEventHomePanel : UIPanel
     public Text? textRemaining, textRemainingNotJoined, textCurrent;
     public LocalizedText? textRemainingHour;
     public Image? dailyTokenIcon, dailyTokenIconNotJoined;
+
+    /// <summary>The daily-progress card: the signed-in user's own figures.</summary>
+    public GameObject? userArea;
     public InputField? searchLocationInputField;
     public Button? buttonJoinEvent;
     public BaseSwipeUpController? goEventSwipe;
@@ -99,6 +102,8 @@ public sealed partial class KEventHomePanel : UIPanel
         strips?.ChangeBottomBarColor(Color.White);
         if (KAppServices.Current.Auth.CurrentUser is null)
         {
+            // Back from sign-in lands here: the event's own figures are shown, the user's are not known.
+            FillEventFigures(signedIn: false);
             GetPanel(PANELS.Login)?.Show();
             return;
         }
@@ -136,17 +141,29 @@ public sealed partial class KEventHomePanel : UIPanel
 
     public void InitUI()
     {
-        var kEvent = KEventController.instance?.currentKEvent;
-        noEventContainer?.SetActive(kEvent is null);
+        var kEvent = FillEventFigures(signedIn: true);
         if (kEvent is null) return;
-        if (eventName is not null) eventName.Value = kEvent.name ?? string.Empty;
-        UpdateEventBanner(kEvent);
-        SubscribeToEvent(kEvent);
         fill = InEventTimeUpdatePage(kEvent);
         BindButtons();
         var bar = BottomBarController.instance;
         if (bar is not null && bar.currentFunctionality != BottomBarFunctionality.EventFirst)
             bar.ChangeBottomBarFunction(BottomBarFunctionality.EventFirst);
+    }
+
+    /// <summary>
+    /// The current event's name, banner, countdown and counts, kept live; the user's daily progress and join areas show
+    /// only for a signed-in user, whose figures the fill reads.
+    /// </summary>
+    public KEvent? FillEventFigures(bool signedIn)
+    {
+        var kEvent = KEventController.instance?.currentKEvent;
+        noEventContainer?.SetActive(kEvent is null);
+        userArea?.SetActive(signedIn && kEvent is not null);
+        if (kEvent is null) return null;
+        if (eventName is not null) eventName.Value = kEvent.name ?? string.Empty;
+        UpdateEventBanner(kEvent);
+        SubscribeToEvent(kEvent);
+        return kEvent;
     }
 
     public static KVisual? Visuals(Dictionary<string, KVisual>? visuals)
@@ -199,7 +216,7 @@ public sealed partial class KEventHomePanel : UIPanel
             var updated = snapshot.ConvertTo<KEvent>();
             if (updated is null) return;
             updated.documentId = snapshot.Id;
-            holder.currentKEvent = updated;
+            holder.Publish(updated);
             if (_refresh is not null) StopCoroutine(_refresh);
             _refresh = StartCoroutine(RefreshEveryMinute());
         });
@@ -235,8 +252,8 @@ public sealed partial class KEventHomePanel : UIPanel
         UpdateUserStatisticVariables(userCurrentStatistic);
     }
 
-    /// <summary>"#,##" in invariant culture: commas group the thousands and 0 is empty.</summary>
-    public static string FormatCount(int count) => count.ToString("#,##", CultureInfo.InvariantCulture);
+    /// <summary>Commas group the thousands in invariant culture; 0 shows as "0", never as an empty figure.</summary>
+    public static string FormatCount(int count) => count.ToString("#,0", CultureInfo.InvariantCulture);
 
     /// <summary>The span to <paramref name="date"/> as days, hours and minutes.</summary>
     public static (int Days, int Hours, int Minutes) RemainingTime(DateTimeOffset date, DateTimeOffset now)

@@ -114,6 +114,7 @@ public static class KEventHomePanelView
         about.OnClick.AddListener(panel.ClickedAboutZEB);
 
         var daily = Card(content.Transform, "DailyProgress", 330);
+        panel.userArea = daily.GameObject;
         Label(daily, "Title", "ui_main_event_daily_progress", TypeScale.Caption, Palette.TextMuted, 20, 50);
         var joined = UiKit.Node("ContainerJoinedEvent", daily.Transform);
         joined.Band(1, 110, Metrics.GapSmall, 80);

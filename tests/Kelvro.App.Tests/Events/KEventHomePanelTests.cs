@@ -102,10 +102,10 @@ public sealed class KEventHomePanelTests
     }
 
     [Theory]
-    [InlineData(0, "")]
+    [InlineData(0, "0")]
     [InlineData(1234567, "1,234,567")]
     [InlineData(999, "999")]
-    public void Counts_group_thousands_and_zero_is_empty(int count, string expected) =>
+    public void Counts_group_thousands_and_zero_shows_as_zero(int count, string expected) =>
         Assert.Equal(expected, KEventHomePanel.FormatCount(count));
 
     [Fact]
