@@ -107,6 +107,30 @@ public sealed class TimePortalSwipeControllerTests
         Assert.True(s.Sheet.downloadedContainer!.ActiveSelf);
         Assert.False(s.Sheet.downloadSizeText!.Transform.Parent!.GameObject.ActiveSelf);
         Assert.Equal(1, s.Harness.Backend.RequestCount(FakeBackend.SmallArchiveUrl));
+        Assert.Contains(FakeBackend.SmallPackageKey, SmartAddressableDownloader.instance!.GetSucceedList());
+    }
+
+    [Fact]
+    public void A_small_package_not_yet_in_the_cache_offers_its_download_and_the_sheet_and_prompt_give_one_size()
+    {
+        using var s = new SheetFixture(signedIn: false);
+        s.Sheet.ShowShortScroll(s.Portal);
+        var row = s.Sheet.downloadSizeText!.Transform.Parent!.GameObject;
+        s.Harness.Host.RunUntil(() => row.ActiveSelf && s.Sheet.downloadByteStr.Length > 0, AppHarness.Patience);
+
+        Assert.False(s.Sheet.downloadedContainer!.ActiveSelf, "nothing is downloaded on a fresh install");
+        Assert.True(s.Sheet.addToListContainer!.ActiveSelf);
+        string size = s.Sheet.downloadSizeText.Value;
+        Assert.EndsWith(" KB", size);
+        s.Sheet.ClickedToDiscover();
+        s.Harness.Host.RunUntil(() => s.Sheet.downloadPopUp!.isOpen, AppHarness.Patience);
+        Assert.EndsWith(": " + size, s.Sheet.popUpDownloadText!.Value);
+
+        // Once in the cache, the sheet marks it downloaded with the same size.
+        s.BringContentOntoTheDevice();
+        s.Sheet.ShowShortScroll(s.Portal);
+        s.Harness.Host.RunUntil(() => s.Sheet.downloadedContainer.ActiveSelf, AppHarness.Patience);
+        Assert.Equal(size, s.Sheet.downloadSizeText.Value);
     }
 
     [Fact]

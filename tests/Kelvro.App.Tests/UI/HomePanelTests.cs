@@ -171,6 +171,24 @@ public sealed class HomePanelTests
     }
 
     [Fact]
+    public void The_featured_card_offers_download_until_the_download_completes_and_then_shows_it_downloaded()
+    {
+        using var harness = new AppHarness(phone: new DeviceSettings { PermissionAnswers = PermissionAnswerMode.Allow }).Seed();
+        harness.Db.Set("TimePortals/b-church", AppHarness.PortalFields(1, true, ("contentAddressableId", FakeBackend.SmallPackageKey)));
+        SignedInUser.Create(harness, ("referral", Referred));
+        var (_, home, _) = Open(harness);
+        home.Show();
+        harness.Host.RunUntil(() => home.buttonDownload!.ActiveSelf, AppHarness.Patience);
+        Assert.False(home.buttonDownloaded!.ActiveSelf);
+
+        var sheet = home.timePortalSwipeController!;
+        sheet.ShowShortScroll(Kelvro.App.Core.KApp.instance!.kDataManager!.timePortals[0]);
+        harness.Run(sheet.ClickedAcceptDownload());
+        harness.Host.RunUntil(() => home.buttonDownloaded!.ActiveSelf, AppHarness.Patience);
+        Assert.False(home.buttonDownload!.ActiveSelf, "the card refreshed without being shown again");
+    }
+
+    [Fact]
     public void The_sheet_lists_the_downloads_in_the_profile_and_a_row_opens_the_sheet_again()
     {
         using var harness = new AppHarness().Seed();
