@@ -20,7 +20,7 @@ public static class KEventHomePanelView
     public const float BoardHeight = 300;
 
     /// <summary>The page's sheets draw over the top and bottom bars.</summary>
-    public const int SheetsOrder = 50;
+    public const int SheetsOrder = UiLayers.SheetOrder;
 
     private static readonly Sprite ActiveSprite = LocationLook.ButtonSprite("collect-active", Palette.Brand);
     private static readonly Sprite InactiveSprite = LocationLook.ButtonSprite("collect-inactive", Palette.TabOff);

@@ -21,7 +21,7 @@ public static class TimePortalSheetView
 
     public static TimePortalSwipeController Build(Transform parent)
     {
-        var prompt = SwipeSheetView.Build<BaseSwipeUpController>(PromptName, parent);
+        var prompt = SwipeSheetView.Build<BaseSwipeUpController>(PromptName, parent, popUp: true);
         UiKit.Label("Title", prompt.Content, "ui_main_button_download", TypeScale.Section, Palette.Text, FontStyle.Bold).GetComponent<Text>()!.Height(90);
         var promptText = UiKit.Plain("Size", prompt.Content, string.Empty, TypeScale.Body, Palette.TextMuted).Height(80);
         var accept = UiKit.Button("Accept", prompt.Content, "ui_main_button_download", filled: true).Height(Metrics.TouchTarget);
