@@ -5,6 +5,7 @@ using Kelvro.App.Core;
 using Kelvro.App.Core.Data;
 using Kelvro.App.Core.Analytics;
 using Kelvro.App.Core.Records;
+using Kelvro.App.Core.Users;
 using Kelvro.App.Core.Services;
 using Kelvro.App.UI;
 using Kelvro.Engine.Core;
@@ -139,8 +140,7 @@ public sealed partial class ProfilePanel : UIPanel
         {
             if (!full)
             {
-                var left = store.nextTime - now;
-                SetPlain(energyRemainingHour, string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", left.Hours, left.Minutes, left.Seconds));
+                SetPlain(energyRemainingHour, UserManager.RefillCountdown(store.nextTime, now));
             }
             else
             {

@@ -1,6 +1,7 @@
 using Kelvro.App.Core;
 using Kelvro.App.Core.Downloads;
 using Kelvro.App.Core.Records;
+using Kelvro.App.Core.Users;
 using Kelvro.App.Portals;
 using Kelvro.App.Scenes;
 using Kelvro.App.Tests.Support;
@@ -8,6 +9,7 @@ using Kelvro.App.Tests.UI;
 using Kelvro.App.UI;
 using Kelvro.Engine.Core;
 using Kelvro.Platform.Device;
+using LocationFix = Kelvro.Platform.Device.LocationFix;
 using Kelvro.Platform.Plugins;
 
 namespace Kelvro.App.Tests.Portals;
@@ -163,6 +165,37 @@ public sealed class TimePortalSwipeControllerTests
         button.TimePortal = s.Portal;
         s.Harness.Host.RunUntil(() => button.button.Interactable == interactable, AppHarness.Patience);
         Assert.Equal(2, s.Portal.energyConsumeRemote);
+    }
+
+    [Fact]
+    public void A_discover_held_back_by_energy_says_why_and_when_energy_comes_and_frees_itself_on_site()
+    {
+        using var s = new SheetFixture(signedIn: true);
+        s.BringContentOntoTheDevice();
+        var app = KApp.instance!;
+        var store = app.userManager!;
+        var now = new DateTimeOffset(s.Harness.Host.Clock.UtcNow, TimeSpan.Zero);
+        var gps = s.Portal.gpsPoints![0].gpsPoint;
+        var fix = new LocationFix(gps.Latitude + 0.05, gps.Longitude, 5, 0, 0);   // some 5 km away: a remote visit costs 2
+        app.kDataManager!.lastFix = () => fix;
+        store.currentEnergy = 1;
+        store.consumableBase = 5;
+        store.nextTime = now.AddMinutes(42).AddSeconds(5);
+        s.Sheet.ShowShortScroll(s.Portal);
+        var button = s.Sheet.shortScrollDiscoverButton!.GetComponent<DisableInteractableButton>()!;
+        s.Harness.Host.RunUntil(() => button.hint!.GameObject.ActiveSelf, AppHarness.Patience);
+
+        Assert.False(button.button!.Interactable);
+        Assert.Equal(2, button.hint!.Variables["counter"]);
+        Assert.True(button.refill!.GameObject.ActiveSelf);
+        Assert.EndsWith(UserManager.RefillCountdown(store.nextTime, new DateTimeOffset(s.Harness.Host.Clock.UtcNow, TimeSpan.Zero)), button.refill.Value);
+
+        // The visitor walks onto the site, where the visit costs 1: the open sheet's button frees itself.
+        fix = new LocationFix(gps.Latitude, gps.Longitude, 5, 0, 0);
+        s.Harness.Host.RunFor(DisableInteractableButton.RecheckSeconds * 2);
+        Assert.True(button.button.Interactable);
+        Assert.False(button.hint.GameObject.ActiveSelf);
+        Assert.False(button.refill.GameObject.ActiveSelf);
     }
 
     [Theory]
