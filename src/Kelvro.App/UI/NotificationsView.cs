@@ -8,7 +8,7 @@ namespace Kelvro.App.UI;
 
 /// <summary>
 /// Builds the toast banner: a rounded band just below the top bar, above popups, out of view until opened, with one
-/// container per message kind ("Download", "CopyReferral", "ResetPassword", "Saved"): icon at the left, at most two lines.
+/// container per message kind ("Download", "CopyReferral", "ResetPassword", "Saved", "Warning"): icon at the left, at most two lines.
 /// </summary>
 public static class NotificationsView
 {
@@ -16,12 +16,16 @@ public static class NotificationsView
     public const float Height = 168;
     public const int SortingOrder = 20;
 
+    /// <summary>The container of messages that something could not be done.</summary>
+    public const string WarningContainer = "Warning";
+
     private static readonly (string Name, string Glyph)[] Containers =
     [
         ("Download", Icons.DownloadDone),
         ("CopyReferral", Icons.Copy),
         ("ResetPassword", Icons.Lock),
         ("Saved", Icons.Save),
+        (WarningContainer, Icons.Warning),
     ];
 
     public static Notifications Build(Transform parent)

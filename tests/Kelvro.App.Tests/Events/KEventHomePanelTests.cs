@@ -101,6 +101,19 @@ public sealed class KEventHomePanelTests
         Assert.Equal(shown, Enumerable.Range(0, content.ChildCount).Select(i => content.GetChild(i).GameObject.ActiveSelf));
     }
 
+    [Fact]
+    public void The_exchange_page_closes_the_sheet_that_led_to_it()
+    {
+        using var harness = new AppHarness();
+        var (page, _) = Open(harness);
+        page.transferSwipe!.ShowScroll();
+        harness.Host.RunFor(1);
+        Assert.True(page.transferSwipe.isOpen);
+        page.GoToExchange();
+        harness.Host.RunFor(1);
+        Assert.False(page.transferSwipe.isOpen);
+    }
+
     [Theory]
     [InlineData(0, "0")]
     [InlineData(1234567, "1,234,567")]
