@@ -329,9 +329,18 @@ public static class ProfilePanelView
         stars.WholeNumbers = true;
         stars.Value = 10;
         p.stars = stars;
+        p.feedbackError = AccountUi.Board(column, "Feedback_SendErrorBoard");
         var buttonHolder = AccountUi.Column(column, "FeedbackButton", 0, stretch: false);
         p.send = AccountUi.Button(buttonHolder.Transform, "Button_Send", "ui_profile_feedback_send");
         p.feedbackButton = buttonHolder;
+        // While the message is written: a spinner and a line in the button's place.
+        var sending = AccountUi.Row(column, "FeedbackSending", Metrics.GapSmall, TextAnchor.MiddleCenter, AccountUi.ControlHeight);
+        var spinner = UiKit.Icon("Spinner", sending.Transform, UI.Icons.Refresh, Metrics.IconSize, Palette.Brand);
+        AccountUi.Size(spinner.GameObject, width: Metrics.IconSize, height: Metrics.IconSize);
+        spinner.GameObject.AddComponent<RotateUIElement>().speed = -4f;
+        AccountUi.Label(sending.Transform, "Text", "ui_profile_feedback_sending", TypeScale.Body, FontStyle.Bold, Palette.Brand);
+        sending.SetActive(false);
+        p.feedbackSending = sending;
     }
 
     private static void BuildContent(Transform windows, Transform sheets, Parts p, List<ContentSizeFitter> fitters)
@@ -414,6 +423,8 @@ public static class ProfilePanelView
         p.nameInfo = InfoLink(p.avatarBoard.Transform, "AvatarNameInfo", "ui_profile_avatar_placeholder");
         p.avatarInput = AccountUi.Input(p.avatarBoard.Transform, "Input_AvatarName", "ui_profile_avatar_placeholder");
         p.avatarInput.CharacterLimit = 32;
+        p.avatarNameRule = AccountUi.Label(p.avatarBoard.Transform, "AvatarNameRule", "ui_profile_editAvatarName_validName", TypeScale.Caption,
+            color: Palette.TextMuted);
         p.showName = AccountUi.Toggle(p.avatarBoard.Transform, "Toggle_ShowName", "ui_profile_avatar_show_name");
         p.showName.IsOn = true;
         p.pointerInfo = InfoLink(p.avatarBoard.Transform, "AvatarPointerInfo", "ui_profile_avatar_pointer");
@@ -611,7 +622,8 @@ public static class ProfilePanelView
         public InputField feedbackInput = null!, avatarInput = null!, current = null!, next = null!, again = null!, deletePassword = null!;
         public GameObject feedbackLimit = null!, feedbackButton = null!, settingsBoard = null!, backBoard = null!, avatarBoard = null!, nameBoard = null!,
             emailBoard = null!, passwordBoard = null!, passwordErrorBoard = null!, languageBoard = null!, deleteBoard = null!, deleteErrorBoard = null!,
-            buttonsBoard = null!, passwordButton = null!;
+            buttonsBoard = null!, passwordButton = null!, feedbackSending = null!, feedbackError = null!;
+        public Text avatarNameRule = null!;
         public Toggle showName = null!;
         public BaseSwipeUpController deleteContentSheet = null!, renameSheet = null!, deleteSheet = null!, doneSheet = null!;
         public Dictionary<string, Button> menuEntries = new();
@@ -654,6 +666,9 @@ public static class ProfilePanelView
             panel.sendFeedbackButton = send;
             panel.feedbackButton = feedbackButton;
             panel.feedbackLimitErrorBoard = feedbackLimit;
+            panel.feedbackSending = feedbackSending;
+            panel.feedbackErrorBoard = feedbackError;
+            panel.avatarNameRule = avatarNameRule;
             panel.settingsBoard = settingsBoard;
             panel.avatarBoard = avatarBoard;
             panel.emailBoard = emailBoard;
@@ -721,7 +736,7 @@ public static class ProfilePanelView
             back.OnClick.AddListener(panel.ShowSettingsMenu);
             language.OnValueChanged.AddListener(panel.ChangeLocalization);
             deleteConfirm.OnClick.AddListener(() => _ = ProfilePanel.Logged(panel.DeleteUserAccount(), "DeleteUserAccount"));
-            foreach (var board in new[] { nameBoard, passwordErrorBoard, deleteErrorBoard, feedbackLimit })
+            foreach (var board in new[] { nameBoard, passwordErrorBoard, deleteErrorBoard, feedbackLimit, feedbackError })
                 if (MessageBoard.CloseButton(board) is { } close) close.OnClick.AddListener(() => { board.SetActive(false); panel.CloseErrorBoard(); });
         }
     }

@@ -141,6 +141,14 @@ public sealed class HomePanelTests
             Reshow(harness, home);
             harness.Host.RunUntil(() => !loader.isLoadingAvatar, AppHarness.Patience);
             opened.Add(editor.GameObject.ActiveSelf);
+            if (editor.GameObject.ActiveSelf)
+            {
+                // The user leaves the editor with its close button, without making an avatar.
+                Assert.True(editor.closeButton!.ActiveSelf);
+                editor.closeButton.GetComponentInChildren<Button>()!.OnClick.Invoke();
+                Assert.False(editor.GetVisible());
+                Assert.False(editor.closeButton.ActiveSelf);
+            }
             Assert.Equal(showing, Kelvro.Engine.Settings.PlayerSettings.GetInt(UserAvatarLoader.AvatarRetryCountKey));
             Assert.Equal(FakeBackend.DecoyModelUrl, user.Stored()["avatarUrl"]);
             Assert.True(EngineObject.IsAlive(loader.avatar), "the placeholder model is shown");
