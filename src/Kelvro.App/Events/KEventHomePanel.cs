@@ -40,6 +40,9 @@ public sealed partial class KEventHomePanel : UIPanel
     public GameObject? containerJoinEvent, containerJoinedEvent;
     public GameObject? bannerContent;
     public GameObject? locationContent;
+
+    /// <summary>The line under the boards that says a search matched none of them.</summary>
+    public GameObject? noSearchResult;
     public Text? eventName;
     public List<Text> eventRemainingZeb = new();
     public LocalizedText? eventRemainingDate;
@@ -544,13 +547,17 @@ public sealed partial class KEventHomePanel : UIPanel
     {
         if (locationContent is null) return;
         string search = (searchLocationInputField?.Value ?? string.Empty).Trim().ToLowerInvariant();
+        int shown = 0;
         for (int i = 0; i < locationContent.Transform.ChildCount; i++)
         {
             var board = locationContent.Transform.GetChild(i);
             string name = board.Find(BoardPath + "/Location_Name")?.GameObject.GetComponent<Text>()?.Value.ToLowerInvariant() ?? string.Empty;
             string address = board.Find(BoardPath + "/Location_Address")?.GameObject.GetComponent<Text>()?.Value.ToLowerInvariant() ?? string.Empty;
-            board.GameObject.SetActive(search.Length == 0 || name.Contains(search, StringComparison.Ordinal) || address.Contains(search, StringComparison.Ordinal));
+            bool match = search.Length == 0 || name.Contains(search, StringComparison.Ordinal) || address.Contains(search, StringComparison.Ordinal);
+            board.GameObject.SetActive(match);
+            if (match) shown++;
         }
+        noSearchResult?.SetActive(search.Length > 0 && shown == 0);
         StartCoroutine(UpdateContentSize());
     }
 

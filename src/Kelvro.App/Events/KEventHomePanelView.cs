@@ -145,6 +145,11 @@ public static class KEventHomePanelView
         var boards = UiKit.VStack("LocationContent", content.Transform, Metrics.Gap);
         boards.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         panel.locationContent = boards.GameObject;
+        var noResult = UiKit.Label("NoSearchResult", content.Transform, "ui_main_event_search_empty", TypeScale.Body, Palette.TextMuted,
+            FontStyle.Normal, TextAnchor.MiddleCenter);
+        noResult.GetComponent<Text>()!.Height(120);
+        noResult.GameObject.SetActive(false);
+        panel.noSearchResult = noResult.GameObject;
         panel.boardTemplate = Board;
 
         var sheets = UiKit.Node("Sheets", root.Transform);

@@ -205,6 +205,8 @@ public static class ProfilePanelView
     {
         p.inventory = Window(windows, "Window_Inventory", fitters, out var column);
         AccountUi.Label(column, "Title", "ui_profile_menu_inventory", TypeScale.Title, FontStyle.Bold);
+        var empty = AccountUi.Label(column, "EmptyLine", "ui_profile_inventory_empty", TypeScale.Body, color: Palette.TextMuted, alignment: TextAnchor.MiddleCenter);
+        empty.GameObject.SetActive(false);
         var grid = AccountUi.Node(column, "Grid");
         var layout = grid.AddComponent<GridLayoutGroup>();
         layout.CellSize = new Vector2(300, 300);
@@ -218,7 +220,7 @@ public static class ProfilePanelView
             var back = cell.AddComponent<Image>();
             back.Color = Palette.Surface;
             back.CornerRadius = Metrics.CardRadius;
-            var empty = UiKit.Box("Empty", cell.Transform, Palette.Divider.WithAlpha(0.35f), Metrics.CardRadius);
+            var emptyCell = UiKit.Box("Empty", cell.Transform, Palette.Divider.WithAlpha(0.35f), Metrics.CardRadius);
             var pressed = UiKit.Box("Pressed", cell.Transform, Palette.BrandSoft, Metrics.CardRadius);
             var selected = UiKit.Box("Selected", cell.Transform, Palette.BrandSoft, Metrics.CardRadius);
             var picture = UiKit.Box("Image", cell.Transform, Color.White);
@@ -234,7 +236,7 @@ public static class ProfilePanelView
             button.TargetGraphic = back;
             button.itemImageContainer = picture;
             button.countText = count;
-            button.emptyObjects.Add(empty.GameObject);
+            button.emptyObjects.Add(emptyCell.GameObject);
             button.pressedObjects.Add(pressed.GameObject);
             button.selectedObjects.Add(selected.GameObject);
             pressed.GameObject.SetActive(false);
@@ -255,6 +257,7 @@ public static class ProfilePanelView
         var description = Plain(sheet.Content, "Description", TypeScale.Body, color: Palette.TextMuted, alignment: TextAnchor.UpperCenter);
         var controller = p.inventory.AddComponent<InventoryController>();
         controller.itemContainers = cells;
+        controller.emptyLine = empty.GameObject;
         controller.itemDetailSwipeUpController = sheet.Controller;
         controller.itemDetailPopupImage = image;
         controller.itemDetailPopupTitleText = sheetTitle;

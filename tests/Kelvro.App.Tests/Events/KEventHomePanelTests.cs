@@ -99,6 +99,7 @@ public sealed class KEventHomePanelTests
         Child(content.GetChild(1).GameObject, "Location_Address").Value = "Old Town";
         page.searchLocationInputField!.Value = search;
         Assert.Equal(shown, Enumerable.Range(0, content.ChildCount).Select(i => content.GetChild(i).GameObject.ActiveSelf));
+        Assert.Equal(!shown.Any(s => s), page.noSearchResult!.ActiveSelf);
     }
 
     [Fact]

@@ -44,6 +44,9 @@ public sealed class ProfilePanelTests
         var cell = grid.itemContainers[0];
         Assert.Equal(shown, cell.countText!.Transform.Parent!.GameObject.ActiveSelf);
         Assert.Equal(text, cell.countText.Value);
+        Assert.False(grid.emptyLine!.ActiveSelf);
+        grid.Fill([]);
+        Assert.True(grid.emptyLine.ActiveSelf, "an empty inventory says so");
     }
 
     [Fact]
