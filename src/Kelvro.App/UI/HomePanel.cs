@@ -9,6 +9,7 @@ using Kelvro.App.Core.Services;
 using Kelvro.App.Events;
 using Kelvro.App.Portals;
 using Kelvro.Engine.Core;
+using Kelvro.Engine.Media;
 using Kelvro.Engine.Logging;
 using Kelvro.Engine.Routines;
 using Kelvro.Engine.Settings;
@@ -38,6 +39,10 @@ public sealed class HomePanel : UIPanel
     public GameObject? buttonDownloaded;
     public GameObject? timePortalContent;
     public GameObject? videoPlayerContainer;
+    public VideoPlayer? mediaPlayer;
+
+    /// <summary>The featured banner's control that opens the video overlay; shown when the featured portal has a video.</summary>
+    public GameObject? videoButton;
     public List<KData.ComingSoonData> comingSoonDatas = new();
     public TimePortalSwipeController? timePortalSwipeController;
 
@@ -49,6 +54,7 @@ public sealed class HomePanel : UIPanel
 
     private int _featured = -1;
     private SmartAddressableDownloader? _downloads;
+    private Coroutine? _video;
 
     public override PANELS Key => PANELS.Home;
 
@@ -137,6 +143,13 @@ public sealed class HomePanel : UIPanel
                 loader.Enabled = false;
                 loader.Enabled = true;
             }
+            videoButton?.SetActive(!string.IsNullOrEmpty(portal.bannerVideo11));
+            if (mediaPlayer is not null && mediaPlayer.Source is not null)
+            {
+                if (_video is not null) StopCoroutine(_video);
+                _video = null;
+                mediaPlayer.CloseMedia();
+            }
             KApp.instance?.kDataManager?.FindRemoteDiscovery(portal);
             if (buttonStartTimeTravel?.GetComponent<DisableInteractableButton>() is { } discover) discover.TimePortal = portal;
         }
@@ -205,9 +218,25 @@ public sealed class HomePanel : UIPanel
         timePortalSwipeController?.ShowShortScroll(portals[index]);
     }
 
-    public void ClickedOpenVideoPlayer() => videoPlayerContainer?.SetActive(true);
+    /// <summary>Shows the overlay and plays the featured portal's square video over its poster.</summary>
+    public void ClickedOpenVideoPlayer()
+    {
+        videoPlayerContainer?.SetActive(true);
+        var portals = KApp.instance?.kDataManager?.timePortals;
+        if (mediaPlayer is null || portals is null || _featured < 0 || _featured >= portals.Count) return;
+        var portal = portals[_featured];
+        if (_video is not null) StopCoroutine(_video);
+        _video = null;
+        if (!string.IsNullOrEmpty(portal.bannerImage11)) StartCoroutine(TesselXRExtension.LoadCachedImage(portal.bannerImage11, mediaPlayer.GameObject));
+        if (mediaPlayer.Source is not null && mediaPlayer.Error is null) mediaPlayer.Play();
+        else if (!string.IsNullOrEmpty(portal.bannerVideo11)) _video = StartCoroutine(TesselXRExtension.LoadCachedVideo(portal.bannerVideo11, mediaPlayer));
+    }
 
-    public void ClickedCloseVideoPlayer() => videoPlayerContainer?.SetActive(false);
+    public void ClickedCloseVideoPlayer()
+    {
+        mediaPlayer?.Stop();
+        videoPlayerContainer?.SetActive(false);
+    }
 
     public void ClickedPhotoTaking() => GetPanel(PANELS.PhotoTaking)?.Show();
 
