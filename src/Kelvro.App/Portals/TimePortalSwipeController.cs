@@ -258,6 +258,7 @@ public sealed class TimePortalSwipeController : Behaviour
             if (!IsAlive(this) || downloadHandle != handle) return;
         }
         HideTabButtons();
+        longSheet?.downloadProgress?.SetActive(false);
         shortScrollDiscoverButton?.SetActive(true);
         longSheet?.longScrollButtonDiscover?.SetActive(true);
         if (handle.Status != ContentDownloadStatus.Succeeded)

@@ -18,6 +18,9 @@ public sealed class InventoryController : Behaviour
 
     /// <summary>The line that says the inventory is empty, shown while no item is.</summary>
     public GameObject? emptyLine;
+
+    /// <summary>The line that says to tap an item, shown only while there is one.</summary>
+    public GameObject? hintLine;
     public BaseSwipeUpController? itemDetailSwipeUpController;
     public Image? itemDetailPopupImage;
     public Text? itemDetailPopupTitleText, itemDetailPopupDescText, itemDetailPopupCountText;
@@ -51,6 +54,7 @@ public sealed class InventoryController : Behaviour
         for (int i = 0; i < itemContainers.Count; i++)
             itemContainers[i].InventoryItem = i < items.Count ? items[i] : null;
         emptyLine?.SetActive(items.Count == 0);
+        hintLine?.SetActive(items.Count > 0);
     }
 
     public void OpenPopup(ItemButton itemButton)

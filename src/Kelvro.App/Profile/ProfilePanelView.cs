@@ -243,7 +243,7 @@ public static class ProfilePanelView
             selected.GameObject.SetActive(false);
             cells.Add(button);
         }
-        AccountUi.Label(column, "Hint", "ui_profile_inventory_hint", TypeScale.Caption, color: Palette.TextMuted, alignment: TextAnchor.MiddleCenter);
+        var hint = AccountUi.Label(column, "Hint", "ui_profile_inventory_hint", TypeScale.Caption, color: Palette.TextMuted, alignment: TextAnchor.MiddleCenter);
 
         var sheet = SwipeSheetView.Build<BaseSwipeUpController>("ItemDetailSheet", sheets);
         var image = UiKit.Box("Image", sheet.Content, Color.White);
@@ -258,6 +258,7 @@ public static class ProfilePanelView
         var controller = p.inventory.AddComponent<InventoryController>();
         controller.itemContainers = cells;
         controller.emptyLine = empty.GameObject;
+        controller.hintLine = hint.GameObject;
         controller.itemDetailSwipeUpController = sheet.Controller;
         controller.itemDetailPopupImage = image;
         controller.itemDetailPopupTitleText = sheetTitle;

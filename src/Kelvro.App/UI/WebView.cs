@@ -109,8 +109,9 @@ public sealed class WebView : Behaviour
     {
         (this.left, this.top, this.right, this.bottom) = (left, top, right, bottom);
         webViewObject?.SetMargins(left, top, right, bottom);
-        if (messagePanel?.GetComponent<RectTransform>() is { } rect)
+        foreach (var area in new[] { messagePanel, closeButton })
         {
+            if (area?.GetComponent<RectTransform>() is not { } rect) continue;
             float f = rect.RootCanvas?.ScaleFactor is > 0 and var s ? s : 1f;
             rect.OffsetMin = new System.Numerics.Vector2(left / f, bottom / f);
             rect.OffsetMax = new System.Numerics.Vector2(-right / f, -top / f);

@@ -28,6 +28,7 @@ public sealed class PopUpOverSheetTests
         sheet.downloadPopUp!.ShowScroll();
         ui.Host.RunFor(1);
 
+        Assert.True(sheet.downloadPopUp.background!.ActiveInHierarchy, "the prompt dims what lies under it");
         ui.Tap(Centre(accept));
         Assert.Equal(1, accepted);
     }
