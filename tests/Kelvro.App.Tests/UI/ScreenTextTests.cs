@@ -60,4 +60,28 @@ public sealed class ScreenTextTests
         harness.Host.Step();
         Assert.Empty(ScreenTexts.Faults(bar.GameObject, locale));
     }
+
+    [Fact]
+    public void The_AR_portal_scene_shows_no_template_or_key_with_either_tab_on_in_both_languages()
+    {
+        using var visit = ArVisit.Start(ArVisit.Offset(ArVisit.Vanora, 30, 180));
+        visit.EnterScene("vanora-urartu");
+        var locales = visit.Services.Locales;
+        var bar = BottomBarARController.instance!;
+        foreach (var locale in ScreenTexts.Locales)
+        {
+            locales.SelectLocale(locale);
+            visit.Host.Step(2);
+            var root = bar.GameObject.GetComponentInParent<Kelvro.Engine.UI.Canvas>()!.RootCanvas.GameObject;
+            Assert.Empty(ScreenTexts.Faults(root, locale));
+            foreach (var tab in new[] { bar.buttonMissionList!, bar.buttonDiscovery! })
+            {
+                tab.IsOn = true;
+                visit.Host.RunFor(1);
+                Assert.Empty(ScreenTexts.Faults(root, locale));
+                tab.IsOn = false;
+                visit.Host.RunFor(1);
+            }
+        }
+    }
 }
