@@ -52,6 +52,15 @@ def audio(name, clip, position=(0, 0, 0), loop=True, volume=1.0, spatial=0.0, gr
                                              "mixerGroup": group, "playOnAwake": True, "spatialBlend": spatial}], tag=tag)
 
 
+def ambience(player, wind_clip, volume, **settings):
+    """The period's node tagged "AudioManager": its own ambience player first (the guide's voice knows it by that), then the
+    wind loop. Settings name the player's fields: sources by node path, clips by package file, pauses in seconds."""
+    n = audio("AudioManager", wind_clip, (0, 2, 0), volume=volume, tag="AudioManager")
+    n["components"].insert(0, {"kind": "behaviour", "type": player,
+                               "settings": {k: list(v) if isinstance(v, tuple) else v for k, v in settings.items()}})
+    return n
+
+
 def light(name, kind, color, intensity, position=(0, 0, 0), rotation=(0, 0, 0), rng=10.0):
     return node(name, position, rotation, components=[{"kind": "light", "type": kind, "color": color,
                                                        "intensity": intensity, "range": rng}])

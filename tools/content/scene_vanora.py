@@ -3,7 +3,7 @@
 GPS point 0 is the origin, on the approach road 12 m south of the gate. The citadel spans x -30..30, z 12..56.
 """
 from scene_crowd import street
-from scene_lib import anchor, audio, cube, group, light, model, share_spot, sphere, villager, walkable_area, wall_run
+from scene_lib import ambience, anchor, audio, cube, group, light, model, share_spot, sphere, villager, walkable_area, wall_run
 
 STONE, BRICK, TIMBER = "#7C746A", "#AA8460", "#5C3E26"
 WALL = [(2.0, STONE, "stone_socle.png"), (4.6, BRICK, "mudbrick.png"), (0.3, TIMBER, "timber.png"), (0.6, BRICK, "mudbrick.png")]
@@ -128,9 +128,24 @@ def outside():
     for i, (x, z, yaw) in enumerate(((-3, -1, 20), (1, 2, 140), (3, -2, 260), (-1, 1.5, 80))):
         pen.append(group(f"Sheep_{i}", [cube("Body", (0, 0.55, 0), (0.5, 0.45, 0.9), "#E8E0D0"),
                                         cube("Head", (0, 0.7, 0.55), (0.25, 0.25, 0.3), "#3A3430")], (x, 0, z), (0, yaw, 0)))
-    pen.append(audio("SheepSound", "audio/sheep_bleat.ogg", (0, 0.8, 0), loop=False, volume=0.7, spatial=1.0, group="Animals", tag="SheepAudio"))
+    pen.append(audio("SheepSound", "audio/sheep_bleat.ogg", (0, 0.8, 0), loop=False, volume=0.7, spatial=1.0, group="Animals"))
     parts.append(group("SheepPen", pen, (-42, 0, 6)))
     return group("Surroundings", parts)
+
+
+def selected(n, **settings):
+    """A crowd actor that plays its animator's clip by index, offset by a delay in frames."""
+    n["components"].append({"kind": "behaviour", "type": "AnimationSelector", "settings": settings})
+    return n
+
+
+def calling(n):
+    """A crowd actor with a voice that its animation's events play."""
+    n["components"] += [
+        {"kind": "audio", "clip": "audio/sheep_bleat.ogg", "loop": False, "volume": 0.6, "mixerGroup": "Animals",
+         "playOnAwake": False, "spatialBlend": 1.0},
+        {"kind": "behaviour", "type": "PlayerAnimationSounds", "settings": {}}]
+    return n
 
 
 def build():
@@ -138,7 +153,8 @@ def build():
         light("Sun", "directional", "#FFE6C4", 1.1, rotation=(50, -35, 0)),
         light("Sky", "ambient", "#8C9CB8", 0.45),
         outside(), walls(), courtyard(), temple(), pillared_hall(), storerooms(), houses(),
-        audio("AudioManager", "audio/ambience_wind_vanora.ogg", (0, 2, 0), volume=0.5, tag="AudioManager"),
+        ambience("AudioUrartu", "audio/ambience_wind_vanora.ogg", 0.5,
+                 sheepAudio=["Surroundings/SheepPen/SheepSound"], sheepClips=["audio/sheep_bleat.ogg"]),
         walkable_area((0, 2, 30), (120, 8, 100)),
         anchor("GuideSpawn", (1.5, 0, 2)),
         anchor("ExitPoint", (0, 0, -6), (0, 180, 0)),
@@ -147,8 +163,8 @@ def build():
             villager("Potter", "villager_potter.glb", (-10.5, 0, 23.5), 60, "talk"),
             villager("Scribe", "villager_scribe.glb", (-9.2, 0, 24.3), 240, "idle"),
             villager("Worshipper", "villager_scribe.glb", (1.8, 0, 31.5), 180, "idle"),
-            villager("Porter", "villager_potter.glb", (8, 0, 22), 20, "walk"),
-            villager("Shepherd", "villager_potter.glb", (-38, 0, 4), 110, "idle"),
+            selected(villager("Porter", "villager_potter.glb", (8, 0, 22), 20, "walk"), index=0, animationDelay=12),
+            calling(villager("Shepherd", "villager_potter.glb", (-38, 0, 4), 110, "idle")),
         ]),
         street(),
         group("ShareSpots", [

@@ -2,7 +2,7 @@
 
 GPS point 0 is the origin, south of the courtyard gate. The church spans x -12..12 (west portal to apse), z 16..32.
 """
-from scene_lib import anchor, audio, cube, group, light, model, share_spot, villager, walkable_area, wall_run
+from scene_lib import ambience, anchor, audio, cube, group, light, model, share_spot, villager, walkable_area, wall_run
 
 ROSE, DARK, ROOF, MARBLE = "#B8957F", "#4A4040", "#5C6066", "#E4E0D6"
 
@@ -55,7 +55,7 @@ def church():
         parts.append(cube(f"Bench_{i}", (x, 0.25, 30.2), (1.8, 0.5, 0.5), "#6E4A2C"))
     parts.append(cube("Mosaic_Apse", (14.2, 7.4, 24), (0.05, 1.8, 1.4), "#C9A24A", unlit=True))
     parts.append(audio("Chant", "audio/ambience_chant.ogg", (0, 2.0, 24), volume=0.6, spatial=1.0, group="Music"))
-    parts.append(audio("Bell", "audio/church_bell.ogg", (0, 16, 24), volume=0.35, spatial=0.6))
+    parts.append(audio("Bell", "audio/church_bell.ogg", (0, 16, 24), loop=False, volume=0.35, spatial=0.6))
     return group("Church", parts)
 
 
@@ -105,7 +105,8 @@ def build():
         light("Sun", "directional", "#FFF0DA", 1.15, rotation=(45, 40, 0)),
         light("Sky", "ambient", "#A4B4CC", 0.5),
         surroundings(), courtyard(), church(),
-        audio("AudioManager", "audio/ambience_wind_zerkan.ogg", (0, 2, 0), volume=0.4, tag="AudioManager"),
+        # The Byzantine player's single-clip sources replay their own clip every 20-30 s: the church bell tolls.
+        ambience("AudioByzantine", "audio/ambience_wind_zerkan.ogg", 0.4, donkeyAudio=["Church/Bell"]),
         walkable_area((0, 2, 15), (100, 8, 80)),
         anchor("GuideSpawn", (1.5, 0, 2)),
         anchor("ExitPoint", (0, 0, -5), (0, 180, 0)),

@@ -28,7 +28,7 @@ public sealed class EventStatusContent : Behaviour
 
     private void Draw(KEvent? kEvent)
     {
-        if (eventName is not null) eventName.Value = kEvent?.name ?? string.Empty;
+        if (eventName is not null) eventName.Value = Core.Services.LocalizationUtility.TranslatedOrAsWritten(kEvent?.name);
         if (remaining is not null) remaining.Value = KEventHomePanel.FormatCount(kEvent?.remaining?.zebCount ?? 0);
         var statistic = KEventCollectibleController.instance?.collecting?.userCurrentStatistic;
         if (today is not null && statistic is not null)

@@ -80,6 +80,13 @@ public sealed class KEventController : Behaviour
             return;
         }
         currentKEvent = null;
+        activeEvents = ListedEvents(answer);
+        currentKEvent = ChooseCurrent(activeEvents, new DateTimeOffset(Time.UtcNow, TimeSpan.Zero));
+    }
+
+    /// <summary>The answer's events with their document ids, in startDate order (equal starts keep the answer's order); one that does not convert is logged and left out.</summary>
+    internal static List<KEvent> ListedEvents(QuerySnapshot answer)
+    {
         var events = new List<KEvent>();
         foreach (var document in answer.Documents)
         {
@@ -94,8 +101,7 @@ public sealed class KEventController : Behaviour
                 Log.Error(string.Format("Event {0} could not be read: {1}", document.Id, ex.Message));
             }
         }
-        activeEvents = events.OrderBy(e => e.startDate).ToList();
-        currentKEvent = ChooseCurrent(activeEvents, new DateTimeOffset(Time.UtcNow, TimeSpan.Zero));
+        return events.OrderBy(e => e.startDate).ToList();
     }
 
     /// <summary>True only when both participant records are present and agree on device and user.</summary>

@@ -47,6 +47,8 @@ public static class ARSceneBuilder
         image.Enabled = true;
         new GameObject("Compass", camera.Transform).AddComponent<TesselCompassManagerAuto>();
         camera.AddComponent<VisibleRangeControllerAuto>();
+        // The remote visit's player turns with the gyroscope; the visit's decision switches it on (RouteMapAuto).
+        camera.AddComponent<PlayerControlGyrscope>().Enabled = false;
         var arrow = new GameObject("DirectionalArrow").AddComponent<DirectionalArrowControllerAuto>();
         arrow._targetArrowObject = Targeter(camera.Transform);
         arrow._compassObject = arrow._targetArrowObject.Transform.Find("Compass")?.GameObject;

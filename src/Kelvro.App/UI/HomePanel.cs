@@ -16,6 +16,7 @@ using Kelvro.Engine.Settings;
 using Kelvro.Engine.UI.Controls;
 using Kelvro.Engine.UI.Layout;
 using Kelvro.Platform.Database;
+using Kelvro.Platform.Localization;
 using Color = Kelvro.Engine.Mathematics.Color;
 
 namespace Kelvro.App.UI;
@@ -54,6 +55,8 @@ public sealed class HomePanel : UIPanel
 
     private int _featured = -1;
     private SmartAddressableDownloader? _downloads;
+    private bool _filled;
+    private LocalizationService? _locales;
     private Coroutine? _video;
 
     public override PANELS Key => PANELS.Home;
@@ -89,6 +92,26 @@ public sealed class HomePanel : UIPanel
 
     protected override void OnHide() { }
 
+    protected override void OnEnable()
+    {
+        _locales = KAppServices.CurrentOrNull?.Locales;
+        if (_locales is not null) _locales.LocaleChanged += OnLocaleChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_locales is not null) _locales.LocaleChanged -= OnLocaleChanged;
+        _locales = null;
+    }
+
+    // The portals' banners are per language: a switch (on the profile, above this screen) shows the new ones at once.
+    private void OnLocaleChanged(Locale? _)
+    {
+        if (!_filled) return;
+        foreach (var portal in KApp.instance?.kDataManager?.timePortals ?? []) portal.UpdateVisuals();
+        InitUI();
+    }
+
     public void SwitchBottomBar()
     {
         var bar = BottomBarController.instance;
@@ -105,6 +128,7 @@ public sealed class HomePanel : UIPanel
 
     public void InitUI()
     {
+        _filled = true;
         var portals = KApp.instance?.kDataManager?.timePortals ?? new List<TimePortal>();
         if (timePortalContent is not null)
             for (int i = timePortalContent.Transform.ChildCount - 1; i >= 0; i--) DestroyImmediate(timePortalContent.Transform.GetChild(i).GameObject);

@@ -26,7 +26,16 @@ public sealed class Notifications : Behaviour
     public ToastAnimator? animator;
     public GameObject? selectedContainer;
 
-    public static Notifications? instance => IsAlive(_instance) ? _instance : null;
+    /// <summary>The banner of the current world (a banner of another world on the same thread is looked up again).</summary>
+    public static Notifications? instance
+    {
+        get
+        {
+            if (!IsAlive(_instance) || !FindObjectsOfType<Notifications>(includeInactive: true).Contains(_instance))
+                _instance = FindObjectOfType<Notifications>(includeInactive: true);
+            return _instance;
+        }
+    }
 
     private bool _wanted;
     private float _topY = float.NaN;

@@ -8,7 +8,7 @@ namespace Kelvro.App.UI;
 
 /// <summary>
 /// Builds the toast banner: a rounded band just below the top bar, above popups, out of view until opened, with one
-/// container per message kind ("Download", "CopyReferral", "ResetPassword", "Saved", "Warning"): icon at the left, at most two lines.
+/// container per message kind ("Download", "CopyReferral", "ResetPassword", "Saved", "Refused", "Warning"): icon at the left, at most two lines.
 /// </summary>
 public static class NotificationsView
 {
@@ -25,6 +25,7 @@ public static class NotificationsView
         ("CopyReferral", Icons.Copy),
         ("ResetPassword", Icons.Lock),
         ("Saved", Icons.Save),
+        ("Refused", Icons.Error),
         (WarningContainer, Icons.Warning),
     ];
 

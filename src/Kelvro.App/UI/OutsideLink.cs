@@ -17,9 +17,10 @@ public static class OutsideLink
         return !opening.IsCompleted || opening.Result;
     }
 
-    public static async Task<bool> OpenAsync(string? url)
+    /// <summary>Opens <paramref name="url"/> from <paramref name="world"/> (the current one when none) and answers whether a program took it.</summary>
+    public static async Task<bool> OpenAsync(string? url, World? world = null)
     {
-        bool opened = await World.Current.App.OpenUrlAsync(url);
+        bool opened = await (world ?? World.Current).App.OpenUrlAsync(url);
         if (!opened) Notifications.instance?.OpenNotification(NotificationsView.WarningContainer, FailedKey, Palette.Error, null);
         return opened;
     }

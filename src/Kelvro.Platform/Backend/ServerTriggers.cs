@@ -23,6 +23,7 @@ public sealed class ServerTriggers
         Users = new UserRecount(backendStore, log);
         Events = new EventRecount(backendStore, clock);
         Attendance = new AttendanceRule(backendStore, clock);
+        Erasure = new UserErasure(backendStore, Events, log);
     }
 
     internal UserRecount Users { get; }
@@ -30,6 +31,8 @@ public sealed class ServerTriggers
     internal EventRecount Events { get; }
 
     internal AttendanceRule Attendance { get; }
+
+    internal UserErasure Erasure { get; }
 
     /// <summary>Completes when every job queued so far has run.</summary>
     public Task WhenIdleAsync()
@@ -47,6 +50,8 @@ public sealed class ServerTriggers
                 Queue("referral:" + s[1], () => Users.ApplyReferralAsync(s[1]));
                 Queue("user:" + s[1], () => Users.RecountAsync(s[1]));
             }
+            else if (s[0] == "Users" && s.Length == 2)
+                Queue("forget:" + s[1], () => Erasure.ForgetAsync(s[1]));
             else if (s[0] == "Users" && s.Length == 4 && s[2] == "Activities")
                 Queue("user:" + s[1], () => Users.RecountAsync(s[1]));
             else if (s[0] == "Users" && s.Length == 4 && s[2] == "AttendanceStatistic" && write.Kind != WriteKind.Delete)

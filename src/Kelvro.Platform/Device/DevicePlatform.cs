@@ -42,6 +42,7 @@ public sealed class DevicePlatform
         Plugins.Add(Location);
         Plugins.Add(new PermissionsSingletonPlugin(Permissions, PermissionDialog, SettingsDialog, Messenger, DeviceId, log));
         Plugins.Add(StatusBarPlugin);
+        Plugins.Add(new TesselGoogleSignInPlugin());
         Plugins.AddSystemService("clipboard", new ClipboardServicePlugin(world));
         Gallery = new DeviceGallery(world.App.PersistentDataPath, log);
         ShareSheet = new ShareSheet(world.App, () => UiSystem.For(world).Clipboard, world.Clock, log);

@@ -68,6 +68,7 @@ public class ARVisitTests
             var accessible = visit.Find<AccessibleTimePeriodsAuto>();
             var manager = SelectTimePeriodManager.instance!;
             Assert.False(route.isRemoteDiscovery, "30 m from point 0 is on site");
+            Assert.True(KARAuto.instance!.player!.GetComponent<PlayerControlGyrscope>() is { Enabled: false }, "on site the gyroscope control stays off");
             Assert.Null(KARConstants.sceneOffsetTransform);
             Assert.Equal(KARAuto.NoPeriod, KARAuto.instance!.currentTimePeriodId);
             if (round == 0) Assert.Empty(accessible.timePeriodIds);
@@ -148,6 +149,8 @@ public class ARVisitTests
         var route = visit.Find<RouteMapAuto>();
         var manager = SelectTimePeriodManager.instance!;
         Assert.True(route.isRemoteDiscovery && manager.isRemoteDiscovery);
+        // The simulated phone has a gyroscope: the remote visit's player carries the gyroscope control, switched on.
+        Assert.True(KARAuto.instance!.player!.GetComponent<PlayerControlGyrscope>() is { Enabled: true }, "the gyroscope control runs in a remote visit");
         var accessible = visit.Find<AccessibleTimePeriodsAuto>();
         visit.Host.RunUntil(() => accessible.timePeriodIds.Contains(Portal), ArVisit.Patience);
         var p0 = visit.App.kDataManager!.selectedTimePortal!.gpsPoints![0].gpsPoint;

@@ -72,13 +72,23 @@ public sealed class PortalVideoTests
         var player = home.mediaPlayer!;
         harness.Host.RunUntil(() => player.IsPrepared, AppHarness.Patience);
         Assert.True(home.videoPlayerContainer!.ActiveSelf && player.IsPlaying);
+        // The full-screen frame is sized in screen pixels, turned: screen-height wide and screen-width tall.
+        var frame = home.videoPlayerContainer.Transform.Find("VideoFrame")!.GameObject.GetComponent<Kelvro.Engine.UI.RectTransform>()!;
+        Assert.Equal(new System.Numerics.Vector2(Kelvro.Engine.Input.Screen.Height, Kelvro.Engine.Input.Screen.Width), frame.SizeDelta);
+        Assert.Equal(1f / frame.GameObject.GetComponentInParent<Kelvro.Engine.UI.Canvas>()!.ScaleFactor, frame.LocalScale.X, 1e-4f);
 
         home.ClickedCloseVideoPlayer();
         Assert.False(player.IsPlaying);
         Assert.False(home.videoPlayerContainer.ActiveSelf);
 
-        home.ClickedOpenVideoPlayer();
+        // The play control opens it again, fading it in over 0.25 s.
+        home.videoButton.GetComponent<Kelvro.Engine.UI.Controls.Button>()!.OnClick.Invoke();
+        var fade = home.videoPlayerContainer.GetComponent<Kelvro.Engine.UI.CanvasGroup>()!;
+        harness.Host.Step();
+        Assert.InRange(fade.Alpha, 0f, 0.5f);
         harness.Host.RunUntil(() => player.IsPrepared && player.IsPlaying, AppHarness.Patience);
+        harness.Host.RunFor(0.3);
+        Assert.Equal(1f, fade.Alpha, 1e-3f);
     }
 
     private static string Repository()

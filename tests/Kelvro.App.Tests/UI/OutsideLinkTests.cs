@@ -15,7 +15,7 @@ public sealed class OutsideLinkTests
         using var ui = new MainSceneFixture();
         ui.Host.Urls.Fails = noBrowser;
         bool? answer = null;
-        var opening = OutsideLink.OpenAsync(url);
+        var opening = OutsideLink.OpenAsync(url, ui.Host.World);
         ui.Host.RunUntilComplete(opening.ContinueWith(t => answer = t.Result), 5);
         ui.Host.Step();
 

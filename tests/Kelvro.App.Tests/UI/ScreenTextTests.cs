@@ -29,7 +29,7 @@ public sealed class ScreenTextTests
         ScreenTexts.Use(harness, locale);
         EventFixture.Seed(harness);
         var page = KEventHomePanelView.Build(new GameObject("Panels").Transform);
-        page.FillEventFigures(signedIn: false);
+        harness.Run(page.GetCampaign(signedIn: false));
         harness.Host.Step();
 
         Assert.Empty(ScreenTexts.Faults(page.GameObject, locale));

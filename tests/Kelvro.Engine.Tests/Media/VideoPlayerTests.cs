@@ -11,6 +11,9 @@ public class VideoPlayerTests
 {
     private static readonly string Clip = Path.Combine(AppContext.BaseDirectory, "Media", "Fixtures", "red-blue.mp4");
 
+    /// <summary>A host that waits up to a minute of real time for ffmpeg, which a loaded machine slows down.</summary>
+    private static HeadlessHost Host() => new() { RealTimeGrace = TimeSpan.FromSeconds(60) };
+
     private static (VideoPlayer Player, Image Surface, Sprite Poster) MakePlayer(bool loop = true)
     {
         var go = new GameObject("Video");
@@ -34,7 +37,7 @@ public class VideoPlayerTests
     public void Frames_follow_the_clip_into_the_image_and_pause_and_stop_hold_them()
     {
         Assert.True(VideoPlayer.DecoderAvailable, "tools/setup.sh installs ffmpeg");
-        using var host = new HeadlessHost();
+        using var host = Host();
         var (player, surface, poster) = MakePlayer();
         player.OpenMedia(Clip);
         host.RunUntil(() => player.IsPrepared, 20);
@@ -71,7 +74,7 @@ public class VideoPlayerTests
     [Fact]
     public void A_clip_that_does_not_loop_ends_once_and_plays_again_from_the_start()
     {
-        using var host = new HeadlessHost();
+        using var host = Host();
         var (player, surface, _) = MakePlayer(loop: false);
         int finished = 0;
         player.Finished += _ => finished++;
@@ -92,7 +95,7 @@ public class VideoPlayerTests
     [InlineData(false, "")]
     public void Without_a_decoder_or_with_a_bad_file_the_poster_stays_and_the_reason_is_logged(bool noDecoder, string reason)
     {
-        using var host = new HeadlessHost();
+        using var host = Host();
         var capture = new CaptureSink();
         host.World.Logger.AddSink(capture);
         string? before = VideoDecoder.BinaryFolder;

@@ -19,21 +19,21 @@ public static class RecordReader
         portal.bannerImage916 = FieldReader.TextOrNone(doc, "bannerImage916");
         portal.bannerVideo11 = FieldReader.TextOrNone(doc, "bannerVideo11");
         portal.destination = FieldReader.TextForm(doc, "destination");
-        portal.discoveryTime = FieldReader.NonNegativeInt32(doc, "discoveryTime");
+        portal.discoveryTime = FieldReader.Int32(doc, "discoveryTime");
         portal.platforms = FieldReader.TextList(doc, "platforms");
         portal.state = FieldReader.TextOrNone(doc, "state");
         portal.status = FieldReader.Boolean(doc, "status");
         portal.tags = FieldReader.TextList(doc, "tags");
         portal.UIOrder = FieldReader.Int32(doc, "UIOrder");
-        portal.assetPointsCount = FieldReader.NonNegativeInt32(doc, "assetPointsCount");
-        portal.orvelPointsCount = FieldReader.NonNegativeInt32(doc, "orvelPointsCount");
-        portal.orvelPointsRemoteCount = FieldReader.NonNegativeInt32(doc, "orvelPointsRemoteCount");
-        portal.orvelPointsOnSiteCount = FieldReader.NonNegativeInt32(doc, "orvelPointsOnSiteCount");
-        portal.energyConsumeRemote = FieldReader.NonNegativeInt32(doc, "energyConsumeRemote");
-        portal.energyConsumeOnSite = FieldReader.NonNegativeInt32(doc, "energyConsumeOnSite");
-        portal.gpsPointsCount = FieldReader.NonNegativeInt32(doc, "gpsPointsCount");
-        portal.infoPointsCount = FieldReader.NonNegativeInt32(doc, "infoPointsCount");
-        portal.speechPointsCount = FieldReader.NonNegativeInt32(doc, "speechPointsCount");
+        portal.assetPointsCount = FieldReader.Int32(doc, "assetPointsCount");
+        portal.orvelPointsCount = FieldReader.Int32(doc, "orvelPointsCount");
+        portal.orvelPointsRemoteCount = FieldReader.Int32(doc, "orvelPointsRemoteCount");
+        portal.orvelPointsOnSiteCount = FieldReader.Int32(doc, "orvelPointsOnSiteCount");
+        portal.energyConsumeRemote = FieldReader.EnergyCost(doc, "energyConsumeRemote");
+        portal.energyConsumeOnSite = FieldReader.EnergyCost(doc, "energyConsumeOnSite");
+        portal.gpsPointsCount = FieldReader.Int32(doc, "gpsPointsCount");
+        portal.infoPointsCount = FieldReader.Int32(doc, "infoPointsCount");
+        portal.speechPointsCount = FieldReader.Int32(doc, "speechPointsCount");
         portal.timePortalNameKey = FieldReader.TextOrNone(doc, "timePortalNameKey");
         portal.timePortalShortDescKey = FieldReader.TextOrNone(doc, "timePortalShortDescKey");
         portal.timePortalDescKey = FieldReader.TextOrNone(doc, "timePortalDescKey");
@@ -85,7 +85,7 @@ public static class RecordReader
         infoPointDescKey = FieldReader.TextOrNone(doc, "infoPointDescKey"),
         infoPointNameKey = FieldReader.TextOrNone(doc, "infoPointNameKey"),
         infoPointImage = FieldReader.TextOrNone(doc, "infoPointImage"),
-        orvelReward = FieldReader.NonNegativeInt32(doc, "orvelReward"),
+        orvelReward = FieldReader.Int32(doc, "orvelReward"),
         position = FieldReader.PointMap(doc, "position"),
         rotation = FieldReader.PointMap(doc, "rotation"),
         status = FieldReader.Boolean(doc, "status"),
@@ -98,7 +98,7 @@ public static class RecordReader
         trigger = FieldReader.PointMap(doc, "trigger"),
         rotation = FieldReader.PointMap(doc, "rotation"),
         status = FieldReader.Boolean(doc, "status"),
-        orvelReward = FieldReader.NonNegativeInt32(doc, "orvelReward"),
+        orvelReward = FieldReader.Int32(doc, "orvelReward"),
         speechPointNameKey = FieldReader.TextOrNone(doc, "speechPointNameKey"),
         speechPointDescKey = FieldReader.TextOrNone(doc, "speechPointDescKey"),
         speechPointSound = FieldReader.TextMap(doc, "speechPointSound"),
@@ -120,6 +120,6 @@ public static class RecordReader
         rotation = FieldReader.PointMap(doc, "rotation"),
         status = FieldReader.Boolean(doc, "status"),
         type = FieldReader.Int32(doc, "type"),
-        value = FieldReader.NonNegativeInt32(doc, "value"),
+        value = FieldReader.Int32(doc, "value"),
     };
 }

@@ -19,10 +19,11 @@ public sealed class MalformedRecordTests
     /// <summary>Collection, field, value, and the log text of its refusal (or <see cref="Kept"/> when the rule accepts it).</summary>
     public static TheoryData<string, string, object?, string> Rows => new()
     {
-        { "TimePortals", "discoveryTime", -1L, "field \"discoveryTime\" is negative (-1)" },
+        { "TimePortals", "discoveryTime", -1L, Kept },
         { "TimePortals", "energyConsumeRemote", -2.0, "field \"energyConsumeRemote\" is negative (-2)" },
         { "TimePortals", "energyConsumeOnSite", "-1", "field \"energyConsumeOnSite\" is negative (-1)" },
-        { "TimePortals", "orvelPointsCount", -1L, "field \"orvelPointsCount\" is negative (-1)" },
+        { "TimePortals", "orvelPointsCount", -1L, Kept },
+        { "TimePortals", "gpsPointsCount", "-4", Kept },
         { "TimePortals", "infoPointsCount", double.NaN, "field \"infoPointsCount\" is not a finite number" },
         { "TimePortals", "speechPointsCount", 1e12, "field \"speechPointsCount\" lies outside the 32-bit range" },
         { "TimePortals", "UIOrder", -3L, Kept },
@@ -35,16 +36,17 @@ public sealed class MalformedRecordTests
         { "gpsPoints", "gpsPoint", new GeoPoint(-90, 180), Kept },
         { "gpsPoints", "position", AppHarness.Point(double.NaN, 0, 0), "gpsPoints/1: field \"position\" key \"x\" is not a finite 32-bit number" },
         { "gpsPoints", "exitPoint", AppHarness.Point(0, 1e39, 0), "gpsPoints/1: field \"exitPoint\" key \"y\" is not a finite 32-bit number" },
-        { "infoPoints", "orvelReward", -5L, "infoPoints/1: field \"orvelReward\" is negative (-5)" },
+        { "infoPoints", "orvelReward", -5L, Kept },
         { "infoPoints", "rotation", AppHarness.Point(0, 0, double.NegativeInfinity), "infoPoints/1: field \"rotation\" key \"z\" is not a finite 32-bit number" },
-        { "speechPoints", "orvelReward", -1L, "speechPoints/1: field \"orvelReward\" is negative (-1)" },
+        { "speechPoints", "orvelReward", -1L, Kept },
         { "speechPoints", "trigger", AppHarness.Point(3.4e38, 0, 0), Kept },
         { "orvelPoints", "position", AppHarness.Point(0, 0, -1e300), "orvelPoints/1: field \"position\" key \"z\" is not a finite 32-bit number" },
-        { "zebPoints", "value", -2L, "zebPoints/1: field \"value\" is negative (-2)" },
+        { "zebPoints", "value", -2L, Kept },
         { "zebPoints", "value", 0L, Kept },
         { "CustomCatalogs", "catalogUrlAndroid", null, "CustomCatalogs/bad: field \"catalogUrlAndroid\" is null" },
         { "CustomCatalogs", "catalogDescription", 3.5, Kept },
-        { "AppSettings", "refillUnit", -1L, "AppSettings/EnergySettings: field \"refillUnit\" is negative (-1)" },
+        { "AppSettings", "refillUnit", -1L, Kept },
+        { "AppSettings", "consumableBase", "x", "AppSettings/EnergySettings: field \"consumableBase\" is not a 32-bit integer" },
         { "AppSettings", "energyUpdateHour", 0L, Kept },
     };
 
