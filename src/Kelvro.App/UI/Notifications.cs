@@ -26,16 +26,7 @@ public sealed class Notifications : Behaviour
     public ToastAnimator? animator;
     public GameObject? selectedContainer;
 
-    /// <summary>The banner of the current world (a banner of another world on the same thread is looked up again).</summary>
-    public static Notifications? instance
-    {
-        get
-        {
-            if (!IsAlive(_instance) || !FindObjectsOfType<Notifications>(includeInactive: true).Contains(_instance))
-                _instance = FindObjectOfType<Notifications>(includeInactive: true);
-            return _instance;
-        }
-    }
+    public static Notifications? instance => IsAlive(_instance) ? _instance : null;
 
     private bool _wanted;
     private float _topY = float.NaN;

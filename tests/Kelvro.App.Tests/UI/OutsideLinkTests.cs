@@ -14,9 +14,7 @@ public sealed class OutsideLinkTests
     {
         using var ui = new MainSceneFixture();
         ui.Host.Urls.Fails = noBrowser;
-        bool? answer = null;
-        var opening = OutsideLink.OpenAsync(url, ui.Host.World);
-        ui.Host.RunUntilComplete(opening.ContinueWith(t => answer = t.Result), 5);
+        bool answer = ui.Host.RunUntilComplete(OutsideLink.OpenAsync(url, ui.Host.World), 1);
         ui.Host.Step();
 
         Assert.Equal(opens, answer);
