@@ -74,12 +74,14 @@ internal sealed unsafe class BareReplay : IDisposable
     }
 
     /// <summary>
-    /// Records the next frame of <paramref name="host"/> and returns its peer; prints what the frame drew. With
-    /// KELVRO_BENCH_SCREENSHOT set, saves the app's frame there and the peer's beside it (".bare.png"), to compare.
+    /// Records the next frame of <paramref name="host"/> and returns its peer; prints what the frame drew. With a
+    /// screenshot path (by default KELVRO_BENCH_SCREENSHOT's), saves the app's frame there and the peer's beside it
+    /// (".bare.png"), to compare.
     /// </summary>
-    public static (BareReplay Peer, DrawRecording Recording) Prepare(WindowHost host)
+    public static (BareReplay Peer, DrawRecording Recording) Prepare(WindowHost host, string? screenshot = null)
     {
-        var shot = Environment.GetEnvironmentVariable("KELVRO_BENCH_SCREENSHOT") is { Length: > 0 } s ? Path.GetFullPath(s) : null;
+        var path = screenshot ?? Environment.GetEnvironmentVariable("KELVRO_BENCH_SCREENSHOT");
+        var shot = path is { Length: > 0 } ? Path.GetFullPath(path) : null;
         var recording = DrawRecording.Record();
         if (shot is not null) host.TakeScreenshot(shot);
         host.RunFrame();

@@ -8,13 +8,15 @@ namespace Kelvro.Engine.Rendering;
 
 /// <summary>
 /// Draws the world through its active camera with Raylib: opaque meshes in instanced batches (one draw per mesh and
-/// material), models, then transparent surfaces far to near, lines, billboards and world-space text.
+/// surface; surfaces with an effect one at a time through the effect shader), models, then transparent surfaces far
+/// to near, lines, billboards and world-space text.
 /// Created by the window host once the window is open; nothing here runs headless.
 /// </summary>
 internal sealed unsafe class ScenePass : IDisposable
 {
     private readonly LitShader _single = new(instanced: false);
     private readonly LitShader _instanced = new(instanced: true);
+    private readonly EffectShader _effects = new();
     private readonly GpuCache _cache = new();
     private readonly Dictionary<BatchKey, Batch> _batches = new();
     private readonly List<TransparentDraw> _transparent = new();
@@ -104,6 +106,8 @@ internal sealed unsafe class ScenePass : IDisposable
         _rlCamera = rlCamera;
         try
         {
+            // Wrapped once an hour, so the effects' phases keep their float precision.
+            _effects.Time = (float)(world.Time.UnscaledTimeAsDouble % 3600.0);
             var lights = Light.Gather(world, _lights);
             _single.SetLights(lights);
             _instanced.SetLights(lights);
@@ -158,6 +162,11 @@ internal sealed unsafe class ScenePass : IDisposable
             if (r.Material is { Transparent: true } tm)
             {
                 _transparent.Add(new TransparentDraw(Vector3.Distance(eye, m.Translation), _cache.Mesh(mesh), tm, m));
+                continue;
+            }
+            if (r.Material is { Effect: not SurfaceEffect.None } effect)
+            {
+                DrawSingle(_cache.Mesh(mesh), effect, m);
                 continue;
             }
             AddToBatch(mesh, r.Material, m);
@@ -222,7 +231,7 @@ internal sealed unsafe class ScenePass : IDisposable
                     gpu.Version = pose.Version;
                 }
             }
-            else if (!material.Transparent)
+            else if (!material.Transparent && material.Effect == SurfaceEffect.None)
             {
                 AddToBatch(part.Mesh, material, world);
                 continue;
@@ -301,8 +310,16 @@ internal sealed unsafe class ScenePass : IDisposable
 
     private void PrepareMaterial(Material? material, LitShader shader)
     {
-        _material.Shader = shader.Shader;
-        shader.SetSurface(material);
+        if (material is { Effect: not SurfaceEffect.None })
+        {
+            _material.Shader = _effects.Shader;
+            _effects.SetSurface(material);
+        }
+        else
+        {
+            _material.Shader = shader.Shader;
+            shader.SetSurface(material);
+        }
         var map = &_material.Maps[(int)RL.MaterialMapIndex.Albedo];
         map->Color = ToColor(material?.Color ?? Color.White);
         map->Texture = material?.Texture is { } t ? _cache.Texture(t) : DefaultTexture();
@@ -475,6 +492,7 @@ internal sealed unsafe class ScenePass : IDisposable
         _views.Clear();
         _single.Dispose();
         _instanced.Dispose();
+        _effects.Dispose();
         // The default material's shader and texture belong to Raylib; only the map array is ours.
         RL.Raylib.MemFree(_material.Maps);
     }
