@@ -63,7 +63,7 @@ public class HomeFrameBenchmark
         var account = Wait(services.Auth.CreateUserWithEmailAndPasswordAsync("bench@example.com", "bench-" + Guid.NewGuid().ToString("N")[..10]));
         Wait(services.Database.Document("Users/" + account.Uid).SetAsync(new Dictionary<string, object?>
         {
-            ["username"] = "bench", ["email"] = "bench@example.com", ["orvelCoins"] = 0L,
+            ["username"] = "bench", ["email"] = "bench@example.com",
             ["avatarUrl"] = new Uri(services.BackendAddress!, AvatarModel).ToString(),
             ["referral"] = new Dictionary<string, object?> { ["referredByUserId"] = "shared-kelvro-launch" },
         }).ContinueWith(_ => true));
