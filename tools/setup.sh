@@ -4,7 +4,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-packages=(xvfb xauth libgl1-mesa-dri libgl1 libasound2 ffmpeg)
+packages=(xvfb xauth libgl1-mesa-dri libgl1 libasound2 ffmpeg postgresql-15)
 if command -v dpkg >/dev/null 2>&1 && command -v apt-get >/dev/null 2>&1; then
   missing=()
   for p in "${packages[@]}"; do
