@@ -77,12 +77,18 @@ public sealed class KEventCollectibleController : Behaviour
 
     public Random random = new();
 
-    /// <summary>A debug switch set only by hand: while on, the AR player's parent walks forward at <see cref="ToGoSpeed"/>.</summary>
+    /// <summary>
+    /// Whether the two debug aids below work; from the build setting <see cref="KAppBuildSettings.DebugAids"/> when the
+    /// controller wakes, off by default.
+    /// </summary>
+    public bool debugAids;
+
+    /// <summary>A debug switch set only by hand: while on (and <see cref="debugAids"/>), the AR player's parent walks forward at <see cref="ToGoSpeed"/>.</summary>
     public bool toGo;
 
     public const float ToGoSpeed = 5f;
 
-    /// <summary>The debug label that names the current sub-location's document id while there is one.</summary>
+    /// <summary>The debug label that names the current sub-location's document id while there is one (and <see cref="debugAids"/>).</summary>
     public Engine.UI.Controls.Text? debugLabel;
 
     /// <summary>Done once the scene's preparation has answered (tests wait for it).</summary>
@@ -96,17 +102,18 @@ public sealed class KEventCollectibleController : Behaviour
             return;
         }
         _instance = this;
+        debugAids = KAppServices.CurrentOrNull?.BuildSettings.DebugAids ?? false;
     }
 
     protected override void LateUpdate()
     {
         if (debugLabel is not null)
         {
-            var id = currentLocation?.documentId;
+            var id = debugAids ? currentLocation?.documentId : null;
             debugLabel.Enabled = id is not null;
             debugLabel.Value = id ?? string.Empty;
         }
-        if (toGo && KEventArrowController.instance?.player is { } player && player.Transform.Parent is { } rig)
+        if (debugAids && toGo && KEventArrowController.instance?.player is { } player && player.Transform.Parent is { } rig)
             rig.Position += player.Transform.Forward * ToGoSpeed * Engine.Timing.Time.DeltaTime;
     }
 

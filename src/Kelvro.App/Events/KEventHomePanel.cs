@@ -86,6 +86,7 @@ public sealed partial class KEventHomePanel : UIPanel
     public Task? fill;
 
     private Coroutine? _refresh;
+    private Platform.Localization.LocalizationService? _locales;
 
     public override PANELS Key => PANELS.KEventHome;
 
@@ -136,6 +137,42 @@ public sealed partial class KEventHomePanel : UIPanel
         noEventContainer?.SetActive(false);
     }
 
+    protected override void OnEnable()
+    {
+        _locales = KAppServices.CurrentOrNull?.Locales;
+        if (_locales is not null) _locales.LocaleChanged += OnLocaleChanged;
+        Core.Users.UserManager.UserLoggedOut += ForgetUser;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_locales is not null) _locales.LocaleChanged -= OnLocaleChanged;
+        _locales = null;
+        Core.Users.UserManager.UserLoggedOut -= ForgetUser;
+    }
+
+    /// <summary>
+    /// After a sign-out the page keeps nothing of the account: its participation, daily progress and finds go back to how
+    /// the page is built, as a first start without an account shows it; the event's own figures stay.
+    /// </summary>
+    public void ForgetUser()
+    {
+        userCurrentStatistic = null;
+        lastGateOutcome = null;
+        foreach (var text in new[] { textRemaining, textRemainingNotJoined, textCurrent })
+            if (text is not null) text.Value = string.Empty;
+        containerJoinedEvent?.SetActive(true);
+        containerJoinEvent?.SetActive(false);
+    }
+
+    // The event's name and banners are per language: a switch (on the profile, above this page) shows the new ones at once.
+    private void OnLocaleChanged(Platform.Localization.Locale? _)
+    {
+        if (fill is null || KEventController.instance?.currentKEvent is not { } kEvent) return;
+        if (eventName is not null) eventName.Value = LocalizationUtility.TranslatedOrAsWritten(kEvent.name);
+        UpdateEventBanner(kEvent);
+    }
+
     protected override void OnDestroy()
     {
         eventListener?.Stop();
@@ -174,7 +211,7 @@ public sealed partial class KEventHomePanel : UIPanel
         Task? inTime = kEvent is not null && kEvent.startDate <= now && now <= kEvent.endDate ? InEventTimeUpdatePage(kEvent) : null;
         if (kEvent is not null)
         {
-            if (eventName is not null) eventName.Value = kEvent.name ?? string.Empty;
+            if (eventName is not null) eventName.Value = LocalizationUtility.TranslatedOrAsWritten(kEvent.name);
             UpdateEventBanner(kEvent);
             SubscribeToEvent(kEvent);
         }

@@ -443,8 +443,8 @@ public sealed partial class ProfilePanel
         var store = Store;
         store?.UpdateUser(UserInit.SignedOut());
         store?.SendUserLoggedOut();
-        GetPanel(PANELS.Login)?.Show();
         UserAvatarLoader.instance?.DestroyAvatar();
+        SignOutNavigation.ShowSignIn();
     }
 
     public void ClickedLogin() => GetPanel(PANELS.Login)?.Show();

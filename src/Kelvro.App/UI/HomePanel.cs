@@ -15,6 +15,7 @@ using Kelvro.Engine.Settings;
 using Kelvro.Engine.UI.Controls;
 using Kelvro.Engine.UI.Layout;
 using Kelvro.Platform.Database;
+using Kelvro.Platform.Localization;
 using Color = Kelvro.Engine.Mathematics.Color;
 
 namespace Kelvro.App.UI;
@@ -52,6 +53,8 @@ public sealed class HomePanel : UIPanel
     public Func<Transform, GameObject>? cardTemplate;
 
     private int _featured = -1;
+    private bool _filled;
+    private LocalizationService? _locales;
     private Coroutine? _video;
 
     public override PANELS Key => PANELS.Home;
@@ -87,6 +90,26 @@ public sealed class HomePanel : UIPanel
 
     protected override void OnHide() { }
 
+    protected override void OnEnable()
+    {
+        _locales = KAppServices.CurrentOrNull?.Locales;
+        if (_locales is not null) _locales.LocaleChanged += OnLocaleChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_locales is not null) _locales.LocaleChanged -= OnLocaleChanged;
+        _locales = null;
+    }
+
+    // The portals' banners are per language: a switch (on the profile, above this screen) shows the new ones at once.
+    private void OnLocaleChanged(Locale? _)
+    {
+        if (!_filled) return;
+        foreach (var portal in KApp.instance?.kDataManager?.timePortals ?? []) portal.UpdateVisuals();
+        InitUI();
+    }
+
     public void SwitchBottomBar()
     {
         var bar = BottomBarController.instance;
@@ -103,6 +126,7 @@ public sealed class HomePanel : UIPanel
 
     public void InitUI()
     {
+        _filled = true;
         var portals = KApp.instance?.kDataManager?.timePortals ?? new List<TimePortal>();
         if (timePortalContent is not null)
             for (int i = timePortalContent.Transform.ChildCount - 1; i >= 0; i--) DestroyImmediate(timePortalContent.Transform.GetChild(i).GameObject);

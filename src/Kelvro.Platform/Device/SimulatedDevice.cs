@@ -33,7 +33,7 @@ public sealed class SimulatedDevice
         NoFix = settings.NoFix;
         BatteryLevel = settings.BatteryLevel;
         Reachability = settings.Reachability;
-        SystemLanguage = settings.SystemLanguage.Length > 0 ? settings.SystemLanguage : CultureInfo.CurrentUICulture.Name;
+        SystemLanguage = settings.SystemLanguage.Length > 0 ? settings.SystemLanguage : SystemLocale.FromEnvironment();
         Compass = new DeviceCompass(this);
         Gyroscope = new DeviceGyroscope(this);
         Location = new DeviceLocationService(this);

@@ -87,8 +87,16 @@ public sealed class EventSceneTests
     {
         using var visit = ArVisit.Start(ArVisit.Offset(Gate, 30, 180));
         var controller = CollectAtTheGate(visit);
-        Assert.Equal("van-shore-gate", controller.debugLabel!.Value);
-        Assert.True(controller.debugLabel.Enabled, "the debug label names the current sub-location");
+        // The debug aids are off unless the build setting turns them on: a visitor sees no document id.
+        Assert.False(controller.debugAids);
+        Assert.False(controller.debugLabel!.Enabled, "no debug label by default");
+        controller.debugAids = true;
+        visit.Host.Step();
+        Assert.Equal("van-shore-gate", controller.debugLabel.Value);
+        Assert.True(controller.debugLabel.Enabled, "with the aids on, the debug label names the current sub-location");
+        controller.debugAids = false;
+        visit.Host.Step();
+        Assert.False(controller.debugLabel.Enabled);
 
         // The header counters: the participant's day, and the event's tokens and days left.
         var day = controller.collecting!.userCurrentStatistic;
@@ -116,6 +124,16 @@ public sealed class EventSceneTests
         Assert.Equal("127.0.0.1", find.GetValue<string>("iPAddress"));
         var history = visit.Host.RunUntilComplete(find.ConvertTo<KCollectedItem>()!.itemId!.GetSnapshotAsync(), ArVisit.Patience);
         Assert.Equal("127.0.0.1", history.GetValue<string>("foundIp"));
+
+        // The walk switch moves the visitor only with the aids on.
+        var rig = KEventArrowController.instance!.player!.Transform.Parent!;
+        var before = rig.Position;
+        controller.toGo = true;
+        visit.Host.RunFor(0.5);
+        Assert.Equal(before, rig.Position);
+        controller.debugAids = true;
+        visit.Host.RunFor(0.5);
+        Assert.True(System.Numerics.Vector3.Distance(before, rig.Position) > 1f, "with the aids on, toGo walks the visitor forward");
     }
 
     [Fact]
@@ -134,7 +152,10 @@ public sealed class EventSceneTests
         {
             try
             {
-                using var visit = ArVisit.Start(ArVisit.Offset(Gate, 30, 180), extra: ["--Kelvro:StorePath", store, "--device-id", device]);
+                // Two worlds run their frames at their own pace; their dates follow real time, so both agree with the
+                // server clock that their two backends keep in the shared store.
+                using var visit = ArVisit.Start(ArVisit.Offset(Gate, 30, 180), dateFollowsRealTime: true,
+                    extra: ["--Kelvro:StorePath", store, "--device-id", device]);
                 var controller = CollectAtTheGate(visit);
                 placed[device] = Placed().Select(t => t.tokenId).ToHashSet();
                 Assert.True(barrier.SignalAndWait(TimeSpan.FromMinutes(10)), "both devices placed their tokens");

@@ -54,6 +54,30 @@ public sealed class KEventHomePanelTests
     }
 
     [Fact]
+    public void A_language_switch_gives_the_event_name_and_banners_of_the_new_language_at_once()
+    {
+        using var harness = new AppHarness();
+        harness.Run(harness.Locales.Initialization);
+        harness.Locales.GetTable("UIText", "en-US").Set("event_e1_Name", "Winter Lights");
+        harness.Locales.GetTable("UIText", "tr-TR").Set("event_e1_Name", "Kış Işıkları");
+        var (page, _) = Open(harness, (fields, _) =>
+        {
+            fields["name"] = "event_e1_Name";
+            fields["visuals"] = TestDoc.Map(("en-US", TestDoc.Map(("banners", TestDoc.List("en-1", "en-2")))),
+                ("tr-TR", TestDoc.Map(("banners", TestDoc.List("tr-1", "tr-2")))));
+        });
+        string[] Banners() => Enumerable.Range(0, page.bannerContent!.Transform.ChildCount)
+            .Select(i => page.bannerContent.Transform.GetChild(i).Find("Banner/Image")!.GameObject.GetComponent<Kelvro.App.Core.Media.ImageVisibleLoader>()!.imageUrl)
+            .ToArray();
+        Assert.Equal("Winter Lights", page.eventName!.Value);
+        Assert.Equal(["en-1", "en-2"], Banners());
+
+        harness.Locales.SelectLocale("tr-TR");
+        Assert.Equal("Kış Işıkları", page.eventName.Value);
+        Assert.Equal(["tr-1", "tr-2"], Banners());
+    }
+
+    [Fact]
     public void The_page_shows_the_current_event_and_its_nearest_location_first_and_collect_runs_the_gate()
     {
         using var harness = new AppHarness();

@@ -31,7 +31,7 @@ public class KEventHomeWindowTests
             {
                 var start = Kelvro.App.Tests.Support.ArVisit.Offset(Gate, 30, 180);
                 string F(double v) => v.ToString("R", CultureInfo.InvariantCulture);
-                var options = KelvroOptions.Load(["--data-dir", data, "--start-location", $"{F(start.Latitude)},{F(start.Longitude)},0",
+                var options = KelvroOptions.Load(["--data-dir", data, "--Kelvro:Device:SystemLanguage", locale, "--start-location", $"{F(start.Latitude)},{F(start.Longitude)},0",
                     "--Kelvro:Device:GpsNoise", "0", "--Kelvro:Device:PermissionAnswers", "Allow"]);
                 using var host = new WindowHost(new WindowHostOptions { Width = 450, Height = 800, DataDir = data, ConsoleLog = false, FileLog = false });
                 var root = new KelvroAppRoot(options);
@@ -79,7 +79,8 @@ public class KEventHomeWindowTests
                 host.RunFrames(60);
                 host.TakeScreenshot(Path.Combine(ShotFolder, $"event-home-{locale}.png"));
                 host.RunFrames(1);
-                Assert.Equal("Kelvro Winter Lights", page.eventName!.Value);
+                // The demo event's name is a string-table key: it reads in the page's language.
+                Assert.Equal(locale == "tr-TR" ? "Kelvro Kış Işıkları" : "Kelvro Winter Lights", page.eventName!.Value);
                 Assert.True(page.containerInTime!.ActiveSelf);
                 Assert.True(page.containerJoinEvent!.ActiveSelf, "not joined yet");
 

@@ -76,10 +76,18 @@ public sealed class ProfilePanelTests
             ("referral", new Dictionary<string, object?> { ["referralId"] = "ADA123" }));
         s.Harness.Db.Set($"Users/{uid}/ZEBCollectedItems/a", ("type", 0L), ("value", 25L));
         s.Harness.Db.Set($"Users/{uid}/ZEBExtractedItems/b", ("type", 0L), ("value", 10L));
+        var locales = s.Harness.Locales;
+        s.Harness.Host.World.Strings = locales;
+        locales.GetTable("UIText", "en-US").Set(ProfilePanel.LevelKey, "Level {level}");
+        locales.GetTable("UIText", "tr-TR").Set(ProfilePanel.LevelKey, "Seviye {level}");
+        locales.SelectLocale("en-US");
         var profile = SignedIn(s);
         s.Harness.Host.RunUntil(() => profile.zebCount!.Value == "15", 300);
         Assert.Equal("@ada", profile.usernameText!.Value);
         Assert.Equal("Level 3", profile.levelNumber!.Value);
+        locales.SelectLocale("tr-TR");
+        Assert.Equal("Seviye 3", profile.levelNumber.Value);
+        locales.SelectLocale("en-US");
         Assert.Equal("% 100", profile.levelPercent!.Value);
         Assert.Equal("ADA123", profile.referralText!.Value);
         var share = Kelvro.Platform.Device.DevicePlatform.Install(s.Harness.Host.World, new Kelvro.Platform.Device.DeviceSettings()).ShareSheet;
@@ -104,6 +112,8 @@ public sealed class ProfilePanelTests
     {
         using var s = new AccountScreens();
         s.Account("ada@example.com", "Abcdefg1");
+        s.Harness.Host.World.Strings = s.Harness.Locales;
+        s.Harness.Locales.GetTable("UIText", s.Harness.Locales.CurrentLocale).Set(ProfilePanel.LevelKey, "Level {level}");
         var profile = SignedIn(s);
         Assert.Equal("Level 1", profile.levelNumber!.Value);
         Assert.Equal("% 0", profile.levelPercent!.Value);

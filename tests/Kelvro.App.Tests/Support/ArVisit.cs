@@ -59,9 +59,14 @@ internal sealed class ArVisit : IDisposable
     }
 
     public static ArVisit Start(GeoCoordinate start, double heading = 0, double gpsNoise = 0, double compassNoise = 0, int seed = 1,
-        params string[] extra)
+        params string[] extra) => Start(start, dateFollowsRealTime: false, heading, gpsNoise, compassNoise, seed, extra);
+
+    /// <summary>A visit whose date may follow real time, so that several visits sharing one store agree on the server clock.</summary>
+    public static ArVisit Start(GeoCoordinate start, bool dateFollowsRealTime, double heading = 0, double gpsNoise = 0, double compassNoise = 0,
+        int seed = 1, params string[] extra)
     {
         var host = new HeadlessHost();
+        host.Clock.DateFollowsRealTime = dateFollowsRealTime;
         host.Start(new KelvroAppRoot(KelvroOptions.Load(Options(start, heading, gpsNoise, compassNoise, seed, extra))));
         return SignIn(host.World, host, (condition, timeout) => host.RunUntil(condition, timeout));
     }
