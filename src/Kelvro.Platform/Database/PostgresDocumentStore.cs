@@ -48,6 +48,8 @@ public sealed partial class PostgresDocumentStore : IDocumentStoreProvider
                 // Two instances starting at once: one makes the schema, the other waits for it.
                 Execute(connection, "SELECT pg_advisory_xact_lock(7034)", tx);
                 Execute(connection, PostgresQuery.Schema, tx);
+                foreach (var index in PostgresQuery.AppIndexes)
+                    Execute(connection, PostgresQuery.IndexFor(index.Name, index.EqualField, index.Kind, index.OrderField, index.Descending), tx);
                 tx.Commit();
             }
             _lastSeq = Scalar(connection, "SELECT COALESCE(MAX(seq), 0) FROM changes");
@@ -66,7 +68,7 @@ public sealed partial class PostgresDocumentStore : IDocumentStoreProvider
     }
 
     /// <summary>Creates the expression index for one query shape the app runs (see <see cref="PostgresQuery.IndexFor"/>).</summary>
-    public void EnsureIndex(string name, string equalField, DocumentValueKind equalKind, string orderField, bool descending)
+    public void EnsureIndex(string name, string equalField, DocumentValueKind equalKind, string? orderField, bool descending)
     {
         using var connection = _source.OpenConnection();
         Execute(connection, PostgresQuery.IndexFor(name, equalField, equalKind, orderField, descending));

@@ -222,18 +222,42 @@ internal sealed class PostgresQuery
 
     /// <summary>
     /// An expression index that answers, as a range scan, queries of one collection filtered by equality on
-    /// <paramref name="equalField"/> (a value of <paramref name="equalKind"/>) and ordered by <paramref name="orderField"/>.
+    /// <paramref name="equalField"/> (a value of <paramref name="equalKind"/>) and, when given, ordered by
+    /// <paramref name="orderField"/>.
     /// </summary>
-    public static string IndexFor(string name, string equalField, DocumentValueKind equalKind, string orderField, bool descending)
+    public static string IndexFor(string name, string equalField, DocumentValueKind equalKind, string? orderField, bool descending)
     {
         var eq = Expression(equalField) ?? throw new ArgumentException($"'{equalField}' cannot be indexed", nameof(equalField));
-        var ord = Expression(orderField) ?? throw new ArgumentException($"'{orderField}' cannot be indexed", nameof(orderField));
         if (!name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_')) throw new ArgumentException("an index name is letters, digits and '_'", nameof(name));
         string eqKey = equalKind is DocumentValueKind.Boolean or DocumentValueKind.Integer or DocumentValueKind.Double
             ? $"kelvro_num({eq})" : $"(kelvro_txt({eq}) COLLATE \"C\")";
+        if (orderField is null)
+            return $"CREATE INDEX IF NOT EXISTS {name} ON documents(collection, kelvro_rank({eq}), {eqKey}, id)";
+        var ord = Expression(orderField) ?? throw new ArgumentException($"'{orderField}' cannot be indexed", nameof(orderField));
         string dir = descending ? " DESC" : string.Empty;
         return $"CREATE INDEX IF NOT EXISTS {name} ON documents(collection, kelvro_rank({eq}), {eqKey}, " +
                $"kelvro_rank({ord}){dir}, kelvro_num({ord}){dir}, (kelvro_txt({ord}) COLLATE \"C\"){dir}, id) " +
                $"WHERE {ord} IS NOT NULL";
     }
+
+    /// <summary>
+    /// The indexes of the queries the app and the backend run on large collections: equality on a field (users by
+    /// name and e-mail, participants by user and device, tokens by type, records by status), and the leaderboard's
+    /// shape: one collection's entries of one event, by score, highest first.
+    /// </summary>
+    public static readonly (string Name, string EqualField, DocumentValueKind Kind, string? OrderField, bool Descending)[] AppIndexes =
+    [
+        ("documents_by_status", "status", DocumentValueKind.Boolean, null, false),
+        ("documents_by_username", "username", DocumentValueKind.String, null, false),
+        ("documents_by_email", "email", DocumentValueKind.String, null, false),
+        ("documents_by_avatar_name", "avatarName", DocumentValueKind.String, null, false),
+        ("documents_by_referral", "referral.referralId", DocumentValueKind.String, null, false),
+        ("documents_by_referral_code", "referralCode", DocumentValueKind.String, null, false),
+        ("documents_by_user", "userId", DocumentValueKind.String, null, false),
+        ("documents_by_device", "deviceId", DocumentValueKind.String, null, false),
+        ("documents_by_type", "type", DocumentValueKind.String, null, false),
+        ("documents_by_item_type", "itemType", DocumentValueKind.String, null, false),
+        ("documents_by_tree_position", "treePosition", DocumentValueKind.Integer, null, false),
+        ("documents_leaderboard", "eventId", DocumentValueKind.String, "score", true),
+    ];
 }

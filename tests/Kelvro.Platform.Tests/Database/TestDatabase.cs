@@ -28,6 +28,9 @@ internal sealed class TestDatabase : IDisposable
 {
     private readonly string? _connectionString;
 
+    /// <summary>The PostgreSQL schema's connection string (null on the embedded store).</summary>
+    public string? ConnectionString => _connectionString;
+
     public TestDatabase(DocumentAccessRules? rules = null, string? file = null, StoreKind kind = StoreKind.Sqlite)
     {
         Host = new HeadlessHost();
