@@ -67,6 +67,12 @@ public sealed partial class PostgresDocumentStore : IDocumentStoreProvider
         _pollTimer = new Timer(_ => QueueCatchUp(), null, interval, interval);
     }
 
+    /// <summary>
+    /// The backend jobs a commit asks for, queued in its transaction (see <see cref="PostgresJobQueue"/>): a commit
+    /// and its jobs are stored together or not at all. Null queues none.
+    /// </summary>
+    public Func<DatabaseCaller, IReadOnlyList<WriteOperation>, IReadOnlyList<string>>? CommitJobs { get; set; }
+
     /// <summary>Creates the expression index for one query shape the app runs (see <see cref="PostgresQuery.IndexFor"/>).</summary>
     public void EnsureIndex(string name, string equalField, DocumentValueKind equalKind, string? orderField, bool descending)
     {
@@ -210,6 +216,8 @@ public sealed partial class PostgresDocumentStore : IDocumentStoreProvider
             trim.Parameters.Add(new NpgsqlParameter { Value = last - 20000, NpgsqlDbType = NpgsqlDbType.Bigint });
             trim.ExecuteNonQuery();
         }
+        var jobs = CommitJobs?.Invoke(caller, writes) ?? [];
+        if (jobs.Count > 0) PostgresJobQueue.Enqueue(connection, tx, jobs);
         using (var notify = new NpgsqlCommand("SELECT pg_notify($1, $2)", connection, tx))
         {
             notify.Parameters.Add(new NpgsqlParameter { Value = Channel, NpgsqlDbType = NpgsqlDbType.Text });

@@ -216,8 +216,9 @@ internal sealed class PostgresQuery
         CREATE TABLE IF NOT EXISTS changes(seq bigint PRIMARY KEY, path text COLLATE "C" NOT NULL);
         CREATE SEQUENCE IF NOT EXISTS change_seq;
         CREATE TABLE IF NOT EXISTS jobs(
-            id bigserial PRIMARY KEY, kind text NOT NULL, payload text NOT NULL,
+            id bigserial PRIMARY KEY, key text COLLATE "C" NOT NULL,
             claimed_by text, claimed_until timestamptz, attempts integer NOT NULL DEFAULT 0);
+        CREATE UNIQUE INDEX IF NOT EXISTS jobs_waiting ON jobs(key) WHERE claimed_by IS NULL;
         """;
 
     /// <summary>
