@@ -42,7 +42,9 @@ internal sealed class PostgresQuery
         foreach (var filter in query.Filters)
         {
             var condition = Filter(filter, parameters, ref exact);
-            if (condition is not null) where.Append(" AND ").Append(condition);
+            if (condition is null) continue;
+            // Every filter needs its field, which also lets the partial expression indexes answer.
+            where.Append(" AND ").Append(Expression(filter.Field)).Append(" IS NOT NULL AND ").Append(condition);
         }
         var order = new StringBuilder();
         bool ordersExact = query.Orders.All(o => Expression(o.Field) is not null);
@@ -233,12 +235,12 @@ internal sealed class PostgresQuery
         string eqKey = equalKind is DocumentValueKind.Boolean or DocumentValueKind.Integer or DocumentValueKind.Double
             ? $"kelvro_num({eq})" : $"(kelvro_txt({eq}) COLLATE \"C\")";
         if (orderField is null)
-            return $"CREATE INDEX IF NOT EXISTS {name} ON documents(collection, kelvro_rank({eq}), {eqKey}, id)";
+            return $"CREATE INDEX IF NOT EXISTS {name} ON documents(collection, kelvro_rank({eq}), {eqKey}, id) WHERE {eq} IS NOT NULL";
         var ord = Expression(orderField) ?? throw new ArgumentException($"'{orderField}' cannot be indexed", nameof(orderField));
         string dir = descending ? " DESC" : string.Empty;
         return $"CREATE INDEX IF NOT EXISTS {name} ON documents(collection, kelvro_rank({eq}), {eqKey}, " +
                $"kelvro_rank({ord}){dir}, kelvro_num({ord}){dir}, (kelvro_txt({ord}) COLLATE \"C\"){dir}, id) " +
-               $"WHERE {ord} IS NOT NULL";
+               $"WHERE {eq} IS NOT NULL AND {ord} IS NOT NULL";
     }
 
     /// <summary>
