@@ -10,7 +10,7 @@ namespace Kelvro.Benchmarks;
 /// <summary>
 /// The leaderboard's shape on the shared store: 1,000,000 documents in one collection, 100 events; one event's 20
 /// best by score, through the provider (SQL, reading and parsing the documents) against the same SQL and parameters
-/// run straight on PostgreSQL, reading the same columns. Target: the provider within 1.5× of the SQL. Starts its own
+/// run straight on PostgreSQL (prepared, as the provider's are), reading the same columns. Target: the provider within 1.5× of the SQL. Starts its own
 /// cluster with tools/pg.sh.
 /// </summary>
 [MemoryDiagnoser]
@@ -34,7 +34,8 @@ public class PostgresLeaderboardBenchmark
         _dataDir = Path.Combine(Path.GetTempPath(), "kelvro-pg-bench-" + Guid.NewGuid().ToString("N")[..8]);
         var connectionString = RunScript("start").Trim().Split('\n')[^1];
         _store = new PostgresDocumentStore(connectionString, null, new Logger(() => DateTime.UtcNow));
-        _raw = NpgsqlDataSource.Create(connectionString);
+        // The same connection settings as the provider's: statements prepared on their second use.
+        _raw = NpgsqlDataSource.Create(PostgresDocumentStore.Prepared(connectionString));
         Load();
         _query = new QueryShape("Scores", [new QueryFilter("eventId", FilterOperator.EqualTo, "e42")], [new QueryOrder("score", true)], 20);
         var sql = PostgresQuery.Build(_query, pushLimit: true);

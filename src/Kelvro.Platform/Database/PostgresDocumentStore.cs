@@ -37,7 +37,7 @@ public sealed partial class PostgresDocumentStore : IDocumentStoreProvider
     /// <param name="pollInterval">How often the change log is read when no notification came (default 1 s).</param>
     public PostgresDocumentStore(string connectionString, DocumentAccessRules? rules, Logger logger, TimeSpan? pollInterval = null)
     {
-        _source = NpgsqlDataSource.Create(connectionString);
+        _source = NpgsqlDataSource.Create(Prepared(connectionString));
         _rules = rules;
         _logger = logger;
         try
@@ -65,6 +65,21 @@ public sealed partial class PostgresDocumentStore : IDocumentStoreProvider
         _listener.Start();
         var interval = pollInterval ?? TimeSpan.FromSeconds(1);
         _pollTimer = new Timer(_ => QueueCatchUp(), null, interval, interval);
+    }
+
+    /// <summary>
+    /// The connection string with statements prepared once used twice, unless it says otherwise: planning the key
+    /// functions' expressions costs several times what running an indexed query does.
+    /// </summary>
+    public static string Prepared(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (builder.MaxAutoPrepare == 0)
+        {
+            builder.MaxAutoPrepare = 256;
+            builder.AutoPrepareMinUsages = 2;
+        }
+        return builder.ToString();
     }
 
     /// <summary>
