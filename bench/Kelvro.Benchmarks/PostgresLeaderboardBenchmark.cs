@@ -84,7 +84,7 @@ public class PostgresLeaderboardBenchmark
         while (reader.Read())
         {
             _ = reader.GetString(0);
-            _ = reader.GetString(1);
+            _ = reader.GetFieldValue<string>(1);
             _ = reader.GetInt64(2);
             rows++;
         }

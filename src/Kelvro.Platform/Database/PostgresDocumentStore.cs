@@ -255,11 +255,11 @@ public sealed partial class PostgresDocumentStore : IDocumentStoreProvider
 
     private static StoredDocument? ReadDocument(NpgsqlConnection connection, NpgsqlTransaction? tx, string path)
     {
-        using var command = new NpgsqlCommand("SELECT fields::text, version FROM documents WHERE path = $1", connection, tx);
+        using var command = new NpgsqlCommand("SELECT fields, version FROM documents WHERE path = $1", connection, tx);
         command.Parameters.Add(new NpgsqlParameter { Value = path, NpgsqlDbType = NpgsqlDbType.Text });
         using var reader = command.ExecuteReader();
         if (!reader.Read()) return null;
-        return new StoredDocument(path, DocumentJson.ParseFields(reader.GetString(0), path), reader.GetInt64(1));
+        return new StoredDocument(path, Fields(reader, 0, path), reader.GetInt64(1));
     }
 
     /// <summary>
@@ -287,9 +287,16 @@ public sealed partial class PostgresDocumentStore : IDocumentStoreProvider
         while (reader.Read())
         {
             var path = reader.GetString(0);
-            rows.Add(new StoredDocument(path, DocumentJson.ParseFields(reader.GetString(1), path), reader.GetInt64(2)));
+            rows.Add(new StoredDocument(path, Fields(reader, 1, path), reader.GetInt64(2)));
         }
         return rows;
+    }
+
+    /// <summary>A JSONB column's fields, parsed from its UTF-8 bytes as they arrive.</summary>
+    private static Dictionary<string, object?> Fields(NpgsqlDataReader reader, int column, string path)
+    {
+        using var json = reader.GetFieldValue<System.Text.Json.JsonDocument>(column);
+        return DocumentJson.ParseFields(json.RootElement, path);
     }
 
     private static void Execute(NpgsqlConnection connection, string sql, NpgsqlTransaction? tx = null)

@@ -69,7 +69,7 @@ internal sealed class PostgresQuery
                 order.Append(" LIMIT $").Append(parameters.Count);
             }
         }
-        return new PostgresQuery($"SELECT path, fields::text, version FROM documents WHERE {where}{order}", parameters, pushed);
+        return new PostgresQuery($"SELECT path, fields, version FROM documents WHERE {where}{order}", parameters, pushed);
     }
 
     /// <summary>The JSONB expression of a dotted field path, or null when SQL cannot follow it.</summary>
