@@ -56,7 +56,14 @@ case "$action" in
     if as_owner "$bindir/pg_ctl" -D "$data" status >/dev/null 2>&1; then
       port="$(sed -n 4p "$data/postmaster.pid")"
     else
-      port="$(free_port)"
+      # A restarted cluster keeps its port, so its clients find it again.
+      port=""
+      if [ -f "$data.port" ]; then
+        port="$(cat "$data.port")"
+        if (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null; then port=""; fi
+      fi
+      [ -n "$port" ] || port="$(free_port)"
+      echo "$port" >"$data.port"
       as_owner "$bindir/pg_ctl" -D "$data" -l "$data/server.log" -w -t 60 \
         -o "-c listen_addresses=127.0.0.1 -c port=$port -c unix_socket_directories='$data' -c max_connections=200 -c fsync=on" \
         start >/dev/null || { tail -n 20 "$data/server.log" >&2; exit 1; }
@@ -72,7 +79,7 @@ case "$action" in
     if [ -f "$data/PG_VERSION" ]; then
       as_owner "$bindir/pg_ctl" -D "$data" -m immediate -w stop >/dev/null 2>&1 || true
     fi
-    rm -rf "$data" "$data.initdb.log"
+    rm -rf "$data" "$data.initdb.log" "$data.port"
     ;;
   *)
     echo "usage: tools/pg.sh start|stop|destroy [DATA_DIR]" >&2

@@ -33,9 +33,19 @@ internal static class PostgresCluster
         ? "t_" + Guid.NewGuid().ToString("N")
         : "f_" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(file)))[..24].ToLowerInvariant();
 
+    private static string Script => Path.Combine(RepositoryRoot(), "tools", "pg.sh");
+
+    /// <summary>Runs tools/pg.sh <paramref name="action"/> on a cluster of the test's own (start answers the connection string).</summary>
+    public static string Own(string action, string dataDir)
+    {
+        var (code, output, error) = RunScript(Script, action, dataDir);
+        if (code != 0) throw new InvalidOperationException($"tools/pg.sh {action} failed (exit {code}): {error}{output}");
+        return output.Trim().Split('\n')[^1];
+    }
+
     private static string Start()
     {
-        var script = Path.Combine(RepositoryRoot(), "tools", "pg.sh");
+        var script = Script;
         RemoveStale(script);
         _dataDir = Path.Combine(Path.GetTempPath(), "kelvro-pg-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
         var (code, output, error) = RunScript(script, "start", _dataDir);

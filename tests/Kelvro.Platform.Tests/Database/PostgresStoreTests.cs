@@ -124,4 +124,49 @@ public sealed class PostgresStoreTests
         db.Host.RunUntil(() => { lock (seen) return seen.Count >= 2 && seen[^1] == 2; }, timeoutSeconds: 600);
         lock (seen) Assert.Equal(0L, seen[0]);
     }
+
+    [Fact]
+    public async Task While_the_database_restarts_writes_fail_as_unavailable_then_succeed_and_nothing_acknowledged_is_lost()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"kelvro-pg-{Environment.ProcessId}-restart{Guid.NewGuid():N}");
+        var connectionString = PostgresCluster.Own("start", dir);
+        try
+        {
+            using var store = new PostgresDocumentStore(connectionString, null, new Kelvro.Engine.Logging.Logger(() => DateTime.UtcNow),
+                TimeSpan.FromMilliseconds(200));
+            var seen = new List<long>();
+            using var registration = store.ListenDocument(DatabaseCaller.Backend, "Counters/c", d => { lock (seen) seen.Add(d is null ? 0 : (long)d.Fields["n"]!); }, _ => { });
+            Task Write(long n) => store.CommitAsync(DatabaseCaller.Backend, [Set("Counters/c", new() { ["n"] = n })], CancellationToken.None);
+            await Write(1).WaitAsync(TimeSpan.FromMinutes(1));
+
+            PostgresCluster.Own("stop", dir);
+            var refused = await Assert.ThrowsAnyAsync<DatabaseException>(() => Write(2).WaitAsync(TimeSpan.FromMinutes(1)));
+            Assert.Equal(DatabaseErrorCode.Unavailable, refused.ErrorCode);
+            Assert.Equal(connectionString, PostgresCluster.Own("start", dir));
+
+            // The first tries after the restart may meet connections the restart broke; they fail the same way.
+            var faults = new List<DatabaseErrorCode>();
+            for (int attempt = 0; ; attempt++)
+            {
+                try
+                {
+                    await Write(2).WaitAsync(TimeSpan.FromMinutes(1));
+                    break;
+                }
+                catch (DatabaseException ex) when (attempt < 20)
+                {
+                    faults.Add(ex.ErrorCode);
+                    await Task.Delay(100);
+                }
+            }
+            Assert.All(faults, code => Assert.Equal(DatabaseErrorCode.Unavailable, code));
+            Assert.Equal(2L, (await store.GetAsync(DatabaseCaller.Backend, "Counters/c", CancellationToken.None).WaitAsync(TimeSpan.FromMinutes(1)))!.Fields["n"]);
+            SpinWait.SpinUntil(() => { lock (seen) return seen.Count > 0 && seen[^1] == 2; }, TimeSpan.FromMinutes(1));
+            lock (seen) Assert.Equal([0L, 1L, 2L], seen);
+        }
+        finally
+        {
+            PostgresCluster.Own("destroy", dir);
+        }
+    }
 }
