@@ -65,7 +65,7 @@ case "$action" in
       [ -n "$port" ] || port="$(free_port)"
       echo "$port" >"$data.port"
       as_owner "$bindir/pg_ctl" -D "$data" -l "$data/server.log" -w -t 60 \
-        -o "-c listen_addresses=127.0.0.1 -c port=$port -c unix_socket_directories='$data' -c max_connections=200 -c fsync=on" \
+        -o "-c listen_addresses=127.0.0.1 -c port=$port -c unix_socket_directories='$data' -c max_connections=500 -c fsync=on" \
         start >/dev/null || { tail -n 20 "$data/server.log" >&2; exit 1; }
     fi
     echo "Host=127.0.0.1;Port=$port;Username=kelvro;Database=postgres"

@@ -69,7 +69,10 @@ public sealed class ServerTriggers
                 Add("user:" + s[1]);
             }
             else if (s[0] == "Users" && s.Length == 2)
+            {
                 Add("forget:" + s[1]);
+                Add("user-removed:" + s[1]);
+            }
             else if (s[0] == "Users" && s.Length == 4 && s[2] == "Activities")
                 Add("user:" + s[1]);
             else if (s[0] == "Users" && s.Length == 4 && s[2] == "AttendanceStatistic" && write.Kind != WriteKind.Delete)
@@ -92,6 +95,7 @@ public sealed class ServerTriggers
             case "referral": return Users.ApplyReferralAsync(target);
             case "user": return Users.RecountAsync(target);
             case "forget": return Erasure.ForgetAsync(target);
+            case "user-removed": return Users.RemoveAsync(target);
             case "event": return Events.RecountAsync(target);
             case "attendance" when target.IndexOf('/') is int slash and > 0:
                 return Attendance.CheckAsync(target[..slash], target[(slash + 1)..]);

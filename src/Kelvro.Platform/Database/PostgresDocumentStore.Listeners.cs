@@ -5,8 +5,9 @@ namespace Kelvro.Platform.Database;
 
 public sealed partial class PostgresDocumentStore
 {
-    private sealed class DocumentListener(string path, Action<StoredDocument?> onChange, Action<DatabaseException> onError)
+    private sealed class DocumentListener(DatabaseCaller caller, string path, Action<StoredDocument?> onChange, Action<DatabaseException> onError)
     {
+        public DatabaseCaller Caller { get; } = caller;
         public string Path { get; } = path;
         public Action<StoredDocument?> OnChange { get; } = onChange;
         public Action<DatabaseException> OnError { get; } = onError;
@@ -47,14 +48,15 @@ public sealed partial class PostgresDocumentStore
 
     public IDisposable ListenDocument(DatabaseCaller caller, string documentPath, Action<StoredDocument?> onChange, Action<DatabaseException> onError)
     {
-        var listener = new DocumentListener(documentPath, onChange, onError);
+        var listener = new DocumentListener(caller, documentPath, onChange, onError);
         Tell(() =>
         {
             RequirePath(documentPath, document: true);
+            StoreAccess.RequireRead(_rules, caller, documentPath);
             if (!listener.Active) return;
             Add(_documentListeners, documentPath, listener);
             using var connection = _source.OpenConnection();
-            listener.Deliver(ReadDocument(connection, null, documentPath));
+            listener.Deliver(StoreAccess.Visible(_rules, caller, ReadDocument(connection, null, documentPath)));
         }).ContinueWith(t => onError(Fault(t)), TaskContinuationOptions.OnlyOnFaulted);
         return new Registration(() =>
         {
@@ -69,6 +71,7 @@ public sealed partial class PostgresDocumentStore
         Tell(() =>
         {
             RequireQuery(query);
+            StoreAccess.RequireQueryAccess(_rules, caller, query.CollectionPath);
             if (!listener.Active) return;
             Add(_queryListeners, query.CollectionPath, listener);
             using var connection = _source.OpenConnection();
@@ -204,7 +207,7 @@ public sealed partial class PostgresDocumentStore
                 try { document = ReadDocument(connection, null, path); }
                 catch (DatabaseException ex) { unreadable = ex; }
                 foreach (var listener in listeners.ToArray())
-                    if (listener.Active) Safely(() => { if (unreadable is null) listener.Deliver(document); else listener.OnError(unreadable); });
+                    if (listener.Active) Safely(() => { if (unreadable is null) listener.Deliver(StoreAccess.Visible(_rules, listener.Caller, document)); else listener.OnError(unreadable); });
             }
             var collection = DocumentPath.Parent(path);
             if (!collections.Contains(collection)) collections.Add(collection);

@@ -99,14 +99,16 @@ public sealed partial class PostgresDocumentStore : IDocumentStoreProvider
         Run(() =>
         {
             RequirePath(documentPath, document: true);
+            StoreAccess.RequireRead(_rules, caller, documentPath);
             using var connection = _source.OpenConnection();
-            return ReadDocument(connection, null, documentPath);
+            return StoreAccess.Visible(_rules, caller, ReadDocument(connection, null, documentPath));
         }, cancellationToken);
 
     public Task<IReadOnlyList<StoredDocument>> QueryAsync(DatabaseCaller caller, QueryShape query, CancellationToken cancellationToken) =>
         Run<IReadOnlyList<StoredDocument>>(() =>
         {
             RequireQuery(query);
+            StoreAccess.RequireQueryAccess(_rules, caller, query.CollectionPath);
             using var connection = _source.OpenConnection();
             return RunQuery(connection, null, query);
         }, cancellationToken);
@@ -167,18 +169,9 @@ public sealed partial class PostgresDocumentStore : IDocumentStoreProvider
         }
     }
 
-    private static void RequirePath(string path, bool document)
-    {
-        var error = DocumentPath.Validate(path, document);
-        if (error is not null) throw DocumentValues.Invalid(error);
-    }
+    private static void RequirePath(string path, bool document) => StoreAccess.RequirePath(path, document);
 
-    private static void RequireQuery(QueryShape query)
-    {
-        RequirePath(query.CollectionPath, document: false);
-        var error = QueryEngine.Validate(query);
-        if (error is not null) throw DocumentValues.Invalid(error);
-    }
+    private static void RequireQuery(QueryShape query) => StoreAccess.RequireQuery(query);
 
     /// <summary>
     /// Judges the writes against the state inside the commit lock, stores them with new change numbers and sends one
@@ -189,7 +182,9 @@ public sealed partial class PostgresDocumentStore : IDocumentStoreProvider
         using var connection = _source.OpenConnection();
         using var tx = connection.BeginTransaction(System.Data.IsolationLevel.ReadCommitted);
         Execute(connection, $"SELECT pg_advisory_xact_lock({CommitLock})", tx);
-        var results = WriteApplier.Apply(caller, writes, path => ReadDocument(connection, tx, path), _rules);
+        // The rules read the store as it stands inside the lock, as they do in the embedded store.
+        var results = WriteApplier.Apply(caller, writes, path => ReadDocument(connection, tx, path), _rules,
+            collection => Read(connection, tx, PostgresQuery.Build(QueryShape.All(collection), pushLimit: true)));
         if (results.Count == 0) return true;
         using var upsert = new NpgsqlCommand("""
             INSERT INTO documents(path, collection, id, fields, version) VALUES($1, $2, $3, $4::jsonb, $5)

@@ -130,6 +130,44 @@ public class TouchNavigationTests
         Assert.Equal(before, rig.Origin.Transform.Rotation);
     }
 
+    /// <summary>A panel over the left half of the screen, taking touches.</summary>
+    private static void LeftHalfPanel(HeadlessHost host)
+    {
+        UiLayers.Define(host.World);
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var panel = UiKit.Box("Panel", canvas.Transform, Palette.Surface, takesTouches: true);
+        panel.RectTransform.AnchorMin = new Vector2(0, 0);
+        panel.RectTransform.AnchorMax = new Vector2(0.5f, 1);
+        panel.RectTransform.SizeDelta = Vector2.Zero;
+        host.Step();
+    }
+
+    [Fact]
+    public void A_drag_begun_on_the_scene_view_turns_the_world_all_the_way_over_the_interface_and_one_begun_on_the_interface_never()
+    {
+        using var host = new HeadlessHost();
+        var rig = Build(host, remote: true);
+        LeftHalfPanel(host);
+        float width = host.World.Screen.Width;
+        float yaw = Rotation.ToEuler(rig.Origin.Transform.Rotation).Y;
+
+        // From three quarters of the width to a quarter: the second half of the drag runs over the panel.
+        rig.Press(new Vector2(0.75f * width, host.World.Screen.Height / 2f));
+        rig.DragRight(-0.5f * width);
+        rig.Release();
+        float turned = Mathf.NormalizeAngle(Rotation.ToEuler(rig.Origin.Transform.Rotation).Y - yaw);
+        Assert.Equal(0.5f * width * rig.Mover.rotSpeed, turned, 2);
+
+        // Back out from the panel onto the scene view: nothing turns.
+        var before = rig.Origin.Transform.Rotation;
+        rig.Press(new Vector2(0.25f * width, host.World.Screen.Height / 2f));
+        rig.DragRight(0.5f * width);
+        Assert.Null(rig.Origin.Transform.Parent);
+        rig.Release();
+        Assert.Equal(before, rig.Origin.Transform.Rotation);
+    }
+
     [Theory]
     [InlineData(true, 2f, 3.5f)]
     [InlineData(false, 0f, 7f)]
@@ -154,7 +192,7 @@ public class TouchNavigationTests
     }
 
     [Fact]
-    public void In_a_remote_visit_a_swipe_turns_the_rig_and_leaves_the_fix_where_it_was()
+    public void In_a_remote_visit_the_sheet_says_so_and_a_swipe_turns_the_rig_and_leaves_the_fix_where_it_was()
     {
         using var visit = ArVisit.Start(ArVisit.Offset(ArVisit.Vanora, 2000, 180));
         visit.EnterScene("vanora-urartu");
@@ -162,6 +200,11 @@ public class TouchNavigationTests
         var mover = visit.Find<PlayerMovementController>();
         // Point 0 stands 5 m ahead, so the found-portal sheet opens; the visitor puts it away first.
         visit.Host.RunFor(2);
+        Assert.True(SelectTimePeriodManager.instance.foundPortalSwipe!.GetComponent<BaseSwipeUpController>()!.isOpen);
+        var description = SelectTimePeriodManager.instance.foundPortalDescription!;
+        Assert.Equal(SelectTimePeriodManager.RemoteDescriptionKey, description.Key);
+        Assert.True(description.Rendered is { } shown && (shown.StartsWith("This is a remote visit", StringComparison.Ordinal)
+            || shown.StartsWith("Uzaktan ziyaret", StringComparison.Ordinal)), "the sheet says the visit is remote: " + description.Rendered);
         SelectTimePeriodManager.instance.foundPortalSwipe?.GetComponent<BaseSwipeUpController>()?.CloseScroll();
         visit.Host.Step();
         var origin = mover.arSessionOrigin!;
@@ -189,5 +232,46 @@ public class TouchNavigationTests
         Assert.True(Vector3.Distance(cameraAt, KARAuto.instance.player.Transform.Position) < 0.05f, "the camera stays where it stood");
         var after = visit.App.locationService.lastData!;
         Assert.Equal((fix.latitude, fix.longitude), (after.latitude, after.longitude));
+    }
+
+    [Fact]
+    public void In_a_remote_visit_the_world_turned_by_a_drag_keeps_its_walls_and_the_keys_walk_the_visitor_along_one()
+    {
+        using var visit = ArVisit.Start(ArVisit.Offset(ArVisit.Vanora, 2000, 180));
+        visit.EnterScene("vanora-urartu");
+        var accessible = visit.Find<AccessibleTimePeriodsAuto>();
+        visit.RunUntil(() => accessible.timePeriodIds.Contains("vanora-urartu"));
+        visit.RunUntil(() => visit.App.userManager!.consumableBase > 0);
+        SelectTimePeriodManager.instance!.CreateTimePeriodPortalAsync();
+        var entry = visit.Find<TimePeriodPortalAuto>();
+        var rig = KARAuto.instance!.player!.Transform.Parent!;
+        visit.Walk(visit.Walker.WalkTo(rig.InverseTransformPoint(entry.portalGO!.Transform.Position)));
+        visit.RunUntil(() => KARAuto.instance!.isInSite);
+        // South of the fortress wall (its face at z 10.8 between two towers), facing it.
+        visit.WalkVia(new Vector3(-11.3f, 1.5f, 7.3f), new Vector3(-11.3f, 1.5f, 8.3f));
+        var camera = KARAuto.instance!.player!.Transform;
+
+        // A drag of 300 px to the right over the scene turns the world by -15 degrees about the camera.
+        var input = visit.Host.World.Input;
+        var centre = new Vector2(visit.Host.World.Screen.Width / 2f, visit.Host.World.Screen.Height / 2f);
+        input.SetPointerPosition(centre);
+        input.SetButton(0, true);
+        visit.Host.Step();
+        for (int i = 1; i <= 5; i++)
+        {
+            input.SetPointerPosition(centre + new Vector2(60 * i, 0));
+            visit.Host.Step();
+        }
+        input.SetButton(0, false);
+        visit.Host.Step(2);
+        Assert.True(Vector3.Distance(camera.Position, new Vector3(-11.3f, 1.5f, 8.3f)) < 0.05f, "the turn leaves the camera where it stood");
+
+        // W held for 4 s walks 5.6 m ahead: the wall stops the visitor a body's radius before it, slid along it by the turn.
+        input.SetKey(Kelvro.Engine.Input.KeyCode.W, true);
+        visit.Host.RunFor(4);
+        input.SetKey(Kelvro.Engine.Input.KeyCode.W, false);
+        visit.Host.Step();
+        Assert.InRange(10.8f - camera.Position.Z, ArRig.BodyRadius, ArRig.BodyRadius + 0.03f);
+        Assert.True(MathF.Abs(camera.Position.X + 11.3f) > 0.3f, "slid along the wall to x " + camera.Position.X);
     }
 }

@@ -169,4 +169,55 @@ public sealed class PostgresStoreTests
             PostgresCluster.Own("destroy", dir);
         }
     }
+
+    [Fact]
+    public void Two_instances_racing_one_users_finds_at_each_location_keep_the_per_location_limit()
+    {
+        using var db = new TestDatabase(DocumentAccessRules.Default, kind: StoreKind.Postgres);
+        using var second = db.OpenSecondStore();
+        var backend = db.Backend.Batch()
+            .Set(db.Backend.Document("Events/e1"), new Dictionary<string, object?>
+            {
+                ["limit"] = new Dictionary<string, object?> { ["zeb"] = new Dictionary<string, object?> { ["daily"] = 100L } },
+                ["limitSub"] = new Dictionary<string, object?> { ["zeb"] = new Dictionary<string, object?> { ["daily"] = 1L } },
+            })
+            .Set(db.Backend.Document("Users/u1"), new Dictionary<string, object?> { ["orvelCoins"] = 0L, ["username"] = "" });
+        const int Locations = 10;
+        for (int i = 0; i < Locations; i++)
+        {
+            backend.Set(db.Backend.Document($"Events/e1/Locations/l{i}"), new Dictionary<string, object?> { ["randomLimit"] = 5L });
+            foreach (var token in new[] { "a" + i, "b" + i })
+                backend.Set(db.Backend.Document($"Events/e1/Locations/l{i}/CollectibleItems/{token}"),
+                    new Dictionary<string, object?> { ["status"] = true, ["type"] = "zeb" });
+        }
+        db.Run(backend.CommitAsync());
+        DocumentDatabase Device(IDocumentStoreProvider store) =>
+            new(store, db.Host.World.MainThread, db.Host.World.Logger, () => DatabaseCaller.User("u1", "u1@example.com"));
+        var devices = new[] { Device(db.Store), Device(second) };
+
+        var outcomes = new List<Task>();
+        var now = DateTime.UtcNow;
+        for (int i = 0; i < Locations; i++)
+            for (int d = 0; d < 2; d++)
+                outcomes.Add(Find(devices[d], (d == 0 ? "a" : "b") + i, "l" + i, now).CommitAsync());
+        db.Host.RunUntil(() => outcomes.All(t => t.IsCompleted), timeoutSeconds: 600);
+
+        Assert.Equal(Locations, outcomes.Count(t => t.IsCompletedSuccessfully));
+        Assert.All(outcomes.Where(t => t.IsFaulted), t => Assert.Equal(DatabaseErrorCode.PermissionDenied, ((DatabaseException)t.Exception!.InnerException!).ErrorCode));
+        var finds = db.Run(db.Store.QueryAsync(DatabaseCaller.Backend, QueryShape.All("Users/u1/Events/e1/CollectedItems"), CancellationToken.None));
+        Assert.Equal(Enumerable.Range(0, Locations).Select(i => "l" + i), finds.Select(f => (string)f.Fields["location"]!).Order(StringComparer.Ordinal));
+    }
+
+    // The app's find, as the access rules' tests make it.
+    private static WriteBatch Find(DocumentDatabase d, string token, string location, DateTime found)
+    {
+        var taken = new Dictionary<string, object?> { ["status"] = false, ["foundBy"] = "u1", ["location"] = location, ["foundDate"] = found };
+        var tokenDoc = d.Document($"Events/e1/Locations/{location}/CollectibleItems/{token}");
+        return d.Batch()
+            .Set(d.Document($"Events/e1/Locations/{location}/CollectibleItemHistory/{token}"), taken)
+            .Set(tokenDoc, taken)
+            .Set(d.Document("Events/e1/CollectedItems/" + token), new Dictionary<string, object?> { ["userId"] = "u1" })
+            .Set(d.Document($"Users/u1/Events/e1/CollectedItems/{token}"), taken)
+            .Delete(tokenDoc);
+    }
 }

@@ -58,8 +58,8 @@ internal sealed class TestDatabase : IDisposable
 
     /// <summary>Another store on the same file or database, as a second process or server instance opens it.</summary>
     public IDocumentStoreProvider OpenSecondStore() => _connectionString is not null
-        ? new PostgresDocumentStore(_connectionString, null, Host.World.Logger, TimeSpan.FromMilliseconds(200))
-        : new SqliteDocumentStore(File, null, Host.World.Logger, TimeSpan.FromMilliseconds(10));
+        ? new PostgresDocumentStore(_connectionString, Rules, Host.World.Logger, TimeSpan.FromMilliseconds(200))
+        : new SqliteDocumentStore(File, Rules, Host.World.Logger, TimeSpan.FromMilliseconds(10));
 
     public DocumentDatabase Client(string? uid) => new(Store, Host.World.MainThread, Host.World.Logger,
         () => uid is null ? DatabaseCaller.Anonymous : DatabaseCaller.User(uid));
