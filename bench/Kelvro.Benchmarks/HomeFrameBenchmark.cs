@@ -10,6 +10,7 @@ using Kelvro.Engine.Core;
 using Kelvro.Engine.Hosting;
 using Kelvro.Engine.Rendering;
 using Kelvro.Engine.UI.Controls;
+using Kelvro.Platform.Database;
 
 namespace Kelvro.Benchmarks;
 
@@ -61,12 +62,18 @@ public class HomeFrameBenchmark
         RunUntil(() => KApp.instance?.isAppInit == true, "start-up");
         var services = KAppServices.Current;
         var account = Wait(services.Auth.CreateUserWithEmailAndPasswordAsync("bench@example.com", "bench-" + Guid.NewGuid().ToString("N")[..10]));
-        Wait(services.Database.Document("Users/" + account.Uid).SetAsync(new Dictionary<string, object?>
-        {
-            ["username"] = "bench", ["email"] = "bench@example.com",
-            ["avatarUrl"] = new Uri(services.BackendAddress!, AvatarModel).ToString(),
-            ["referral"] = new Dictionary<string, object?> { ["referredByUserId"] = "shared-kelvro-launch" },
-        }).ContinueWith(_ => true));
+        // The user record as the backend holds it, with its name and e-mail reservations, written past the access rules.
+        var backend = DocumentDatabase.ForBackend(services.Database.Provider, services.Database.MainThread, services.Database.Logger);
+        Wait(backend.Batch()
+            .Set(backend.Document("Users/" + account.Uid), new Dictionary<string, object?>
+            {
+                ["username"] = "bench", ["email"] = "bench@example.com", ["orvelCoins"] = 0L,
+                ["avatarUrl"] = new Uri(services.BackendAddress!, AvatarModel).ToString(),
+                ["referral"] = new Dictionary<string, object?> { ["referredByUserId"] = "shared-kelvro-launch" },
+            })
+            .Set(backend.Document(DocumentAccessRules.NameReservationPath("bench")), new Dictionary<string, object?> { ["uid"] = account.Uid })
+            .Set(backend.Document(DocumentAccessRules.EmailReservationPath("bench@example.com")), new Dictionary<string, object?> { ["uid"] = account.Uid })
+            .CommitAsync().ContinueWith(_ => true));
         var store = KApp.instance!.userManager!;
         RunUntil(() => store.userAgreementLastVersion?.version is { Length: > 0 }, "agreement versions");
         Wait(services.Database.Document($"Users/{account.Uid}/Agreements/accepted")
