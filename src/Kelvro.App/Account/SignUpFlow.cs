@@ -9,7 +9,7 @@ namespace Kelvro.App.Account;
 /// created (which signs it in) and its document written in one batch with the shared code it used. Continuations run on the
 /// main thread. The caller records the agreement and signs the account out.
 /// </summary>
-public sealed class SignUpFlow(DocumentDatabase db, LocalAuth auth, Func<DateTime> utcNow)
+public sealed class SignUpFlow(DocumentDatabase db, IAuthService auth, Func<DateTime> utcNow)
 {
     /// <param name="username">Normalised (<see cref="AccountFieldRules.NormalizeUsername"/>).</param>
     /// <param name="email">Normalised (<see cref="AccountFieldRules.NormalizeEmail"/>).</param>

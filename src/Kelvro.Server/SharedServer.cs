@@ -1,0 +1,131 @@
+using Kelvro.Engine.Logging;
+using Kelvro.Engine.Threading;
+using Kelvro.Engine.Timing;
+using Kelvro.Platform.Auth;
+using Kelvro.Platform.Backend;
+using Kelvro.Platform.Database;
+using Kelvro.Platform.Remote;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Kelvro.Server;
+
+/// <summary>Settings of one shared-server instance.</summary>
+public sealed class SharedServerOptions
+{
+    /// <summary>The repository's content folder (seed, packages, remote settings, images, avatars).</summary>
+    public required string ContentRoot { get; init; }
+
+    /// <summary>What instances share: the accounts, the identity keys, the backend's utility credentials (and the SQLite store by default).</summary>
+    public required string DataDir { get; init; }
+
+    /// <summary>Where this instance listens; empty: 127.0.0.1 on a free port.</summary>
+    public IReadOnlyList<string> Urls { get; init; } = [];
+
+    /// <summary>The address clients reach the server at; default: where it listens.</summary>
+    public Uri? PublicAddress { get; init; }
+
+    /// <summary>The SQLite store file when no store is handed in; default "documents.db" in <see cref="DataDir"/>.</summary>
+    public string? StorePath { get; init; }
+
+    /// <summary>A Redis connection ("127.0.0.1:6390") through which the instances' SignalR connections reach each other; null: one instance alone.</summary>
+    public string? Redis { get; init; }
+
+    /// <summary>A token that runs store calls as the backend (operators' tools, tests); null: no remote call runs as the backend.</summary>
+    public string? ServiceKey { get; init; }
+}
+
+/// <summary>
+/// One instance of the shared server: the embedded backend's host (remote settings, content, avatars, rooms, password
+/// resets) on the given addresses, with the store's operations, its listeners and the accounts added for remote
+/// clients, over any <see cref="IDocumentStoreProvider"/>. Instances keep no state of their own beyond their
+/// connections: every instance over the same store and data folder answers the same.
+/// </summary>
+public sealed class SharedServer : IAsyncDisposable
+{
+    private readonly List<Func<ValueTask>> _releases = new();
+
+    private SharedServer(EmbeddedBackend backend, IDocumentStoreProvider store, LocalAuth auth)
+    {
+        Backend = backend;
+        Store = store;
+        Auth = auth;
+    }
+
+    public EmbeddedBackend Backend { get; }
+
+    /// <summary>The store as remote clients reach it (with the server triggers after their commits).</summary>
+    public IDocumentStoreProvider Store { get; }
+
+    public LocalAuth Auth { get; }
+
+    public Uri Address => Backend.BaseAddress ?? throw new InvalidOperationException("The server is not started.");
+
+    /// <param name="store">The store to serve; null opens the SQLite file of the options. A store handed in stays the caller's.</param>
+    public static async Task<SharedServer> StartAsync(SharedServerOptions options, Logger log, IDocumentStoreProvider? store = null)
+    {
+        var clock = new SystemClock();
+        var main = new ServerThread();
+        Directory.CreateDirectory(options.DataDir);
+        var inner = store ?? new SqliteDocumentStore(options.StorePath ?? Path.Combine(options.DataDir, "documents.db"), DocumentAccessRules.Default, log);
+        var triggers = new ServerTriggers(inner, clock, log);
+        var clients = new TriggeringDocumentStore(inner, triggers);
+        var identity = new LocalIdentityProvider(Path.Combine(options.DataDir, "identity"), main, log, clock);
+        var auth = new LocalAuth(Path.Combine(options.DataDir, "auth"), identity, main, log, clock,
+            new AuthSettings { BackendBaseAddress = options.PublicAddress ?? new Uri("http://127.0.0.1/") });
+        var accounts = new LocalAuthAccounts(auth);
+        string instance = options.Urls.Count > 0 ? new Uri(options.Urls[0].Replace("*", "0.0.0.0").Replace("+", "0.0.0.0")).Port.ToString() : Guid.NewGuid().ToString("N");
+        var backend = new EmbeddedBackend(new BackendOptions
+        {
+            ContentRoot = options.ContentRoot,
+            PackedContentDir = Path.Combine(options.DataDir, "packed-content-" + instance),
+            DataDir = Path.Combine(options.DataDir, "backend"),
+            Urls = options.Urls,
+            PublicAddress = options.PublicAddress,
+        }, new OfflineSwitch(), clock, log, accounts, accounts)
+        {
+            Store = inner,
+        };
+        var callers = new ServerCallers(auth, options.ServiceKey);
+        backend.ConfigureServices = services =>
+        {
+            services.AddSingleton<IDocumentStoreProvider>(clients);
+            services.AddSingleton(callers);
+            services.AddSingleton<StoreListeners>();
+            var signalR = services.AddSignalR();
+            if (options.Redis is { Length: > 0 } redis) signalR.AddStackExchangeRedis(redis, o => o.Configuration.ChannelPrefix = StackExchange.Redis.RedisChannel.Literal("kelvro"));
+        };
+        backend.MapEndpoints = app =>
+        {
+            StoreEndpoints.Map(app, clients, callers);
+            AccountEndpoints.Map(app, auth);
+            app.MapHub<StoreHub>(StoreHub.Path);
+        };
+        var server = new SharedServer(backend, clients, auth);
+        server._releases.Add(() => backend.DisposeAsync());
+        server._releases.Add(() => { auth.Dispose(); return ValueTask.CompletedTask; });
+        if (store is null) server._releases.Add(() => { inner.Dispose(); return ValueTask.CompletedTask; });
+        try { await backend.EnsureStartedAsync().ConfigureAwait(false); }
+        catch
+        {
+            await server.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        log.Info($"Shared server listening on {backend.BaseAddress}{(options.Redis is null ? string.Empty : $", rooms and listeners spanning instances through Redis {options.Redis}")}.");
+        return server;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var release in _releases) await release().ConfigureAwait(false);
+        _releases.Clear();
+    }
+
+    /// <summary>The server has no frame loop: what the account service hands to "the main thread" runs where it was posted.</summary>
+    private sealed class ServerThread : IMainThread
+    {
+        public bool IsMainThread => false;
+
+        public void Post(Action action) => action();
+    }
+}
