@@ -38,7 +38,8 @@ public sealed class RemoteDocumentStore : IDocumentStoreProvider
     public async Task<StoredDocument?> GetAsync(DatabaseCaller caller, string documentPath, CancellationToken cancellationToken)
     {
         using var response = await CallAsync(StoreEndpoints.GetPath, new StoreWire.GetRequest(documentPath), true, cancellationToken).ConfigureAwait(false);
-        return StoreWire.To(await response.Content.ReadFromJsonAsync<StoreWire.Document?>(StoreWire.Json, cancellationToken).ConfigureAwait(false));
+        var answer = await response.Content.ReadFromJsonAsync<StoreWire.GetAnswer>(StoreWire.Json, cancellationToken).ConfigureAwait(false);
+        return StoreWire.To(answer?.Document);
     }
 
     public async Task<IReadOnlyList<StoredDocument>> QueryAsync(DatabaseCaller caller, QueryShape query, CancellationToken cancellationToken)

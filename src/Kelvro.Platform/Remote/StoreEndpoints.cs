@@ -17,7 +17,7 @@ public static class StoreEndpoints
     public static void Map(WebApplication app, IDocumentStoreProvider store, ServerCallers callers)
     {
         Post(app, GetPath, (HttpContext context) => Run<StoreWire.GetRequest>(context, callers, async (caller, request, ct) =>
-            Results.Json(StoreWire.From(await store.GetAsync(caller, request.Path, ct).ConfigureAwait(false)), StoreWire.Json)));
+            Results.Json(new StoreWire.GetAnswer(StoreWire.From(await store.GetAsync(caller, request.Path, ct).ConfigureAwait(false))), StoreWire.Json)));
         Post(app, QueryPath, (HttpContext context) => Run<StoreWire.Query>(context, callers, async (caller, request, ct) =>
             Results.Json(StoreWire.From(await store.QueryAsync(caller, StoreWire.To(request), ct).ConfigureAwait(false)), StoreWire.Json)));
         Post(app, CommitPath, (HttpContext context) => Run<StoreWire.CommitRequest>(context, callers, async (caller, request, ct) =>

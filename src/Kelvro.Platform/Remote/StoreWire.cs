@@ -9,7 +9,7 @@ namespace Kelvro.Platform.Remote;
 /// </summary>
 public static class StoreWire
 {
-    public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+    public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public sealed record Document(string Path, string Fields, long Version);
 
@@ -22,6 +22,9 @@ public static class StoreWire
     public sealed record Write(string Kind, string Path, string? Fields, string Precondition, long Version);
 
     public sealed record GetRequest(string Path);
+
+    /// <summary>A read's answer; <see cref="Document"/> is null when the document is absent.</summary>
+    public sealed record GetAnswer(Document? Document);
 
     public sealed record CommitRequest(List<Write> Writes);
 
