@@ -31,6 +31,12 @@ public sealed class SharedServerOptions
     /// <summary>A Redis connection ("127.0.0.1:6390") through which the instances' SignalR connections reach each other; null: one instance alone.</summary>
     public string? Redis { get; init; }
 
+    /// <summary>Whether the backend seeds the demo content and keeps the clock document (off for a bare store, as tests want).</summary>
+    public bool Seed { get; init; } = true;
+
+    /// <summary>Whether the server triggers (recounts) run after clients' commits.</summary>
+    public bool Triggers { get; init; } = true;
+
     /// <summary>A token that runs store calls as the backend (operators' tools, tests); null: no remote call runs as the backend.</summary>
     public string? ServiceKey { get; init; }
 }
@@ -69,7 +75,7 @@ public sealed class SharedServer : IAsyncDisposable
         Directory.CreateDirectory(options.DataDir);
         var inner = store ?? new SqliteDocumentStore(options.StorePath ?? Path.Combine(options.DataDir, "documents.db"), DocumentAccessRules.Default, log);
         var triggers = new ServerTriggers(inner, clock, log);
-        var clients = new TriggeringDocumentStore(inner, triggers);
+        IDocumentStoreProvider clients = options.Triggers ? new TriggeringDocumentStore(inner, triggers) : inner;
         var identity = new LocalIdentityProvider(Path.Combine(options.DataDir, "identity"), main, log, clock);
         var auth = new LocalAuth(Path.Combine(options.DataDir, "auth"), identity, main, log, clock,
             new AuthSettings { BackendBaseAddress = options.PublicAddress ?? new Uri("http://127.0.0.1/") });
@@ -84,7 +90,7 @@ public sealed class SharedServer : IAsyncDisposable
             PublicAddress = options.PublicAddress,
         }, new OfflineSwitch(), clock, log, accounts, accounts)
         {
-            Store = inner,
+            Store = options.Seed ? inner : null,
         };
         var callers = new ServerCallers(auth, options.ServiceKey);
         backend.ConfigureServices = services =>

@@ -85,6 +85,14 @@ public sealed partial class LocalAuth
         _logger.Info($"Account {record.Uid} deleted");
     });
 
+    /// <summary>Test hook: a session for the account <paramref name="uid"/>, made without an e-mail when it does not exist.</summary>
+    internal AuthSession OpenSessionFor(string uid)
+    {
+        var record = _store.ByUid(uid) ?? new AccountRecord(uid, null, null, false, null, [AuthProviderIds.Anonymous]);
+        _store.Insert(record);
+        return NewSession(record);
+    }
+
     private AuthSession NewSession(AccountRecord record)
     {
         var issued = ((DateTimeOffset)DateTime.SpecifyKind(_clock.UtcNow, DateTimeKind.Utc)).ToUnixTimeSeconds();

@@ -20,6 +20,8 @@ public sealed class RemoteDocumentStore : IDocumentStoreProvider
     private readonly RemoteEndpoint _endpoint;
     private readonly Logger _log;
     private readonly object _gate = new();
+    private readonly object _commitGate = new();
+    private Task _commitTail = Task.CompletedTask;
     private readonly Dictionary<int, Listener> _listeners = new();
     private readonly CancellationTokenSource _stop = new();
     private HubConnection? _hub;
@@ -49,10 +51,19 @@ public sealed class RemoteDocumentStore : IDocumentStoreProvider
         return StoreWire.To(documents ?? []);
     }
 
-    public async Task CommitAsync(DatabaseCaller caller, IReadOnlyList<WriteOperation> writes, CancellationToken cancellationToken)
+    /// <summary>Commits go out one at a time, in the order they were made, as the embedded store applies them.</summary>
+    public Task CommitAsync(DatabaseCaller caller, IReadOnlyList<WriteOperation> writes, CancellationToken cancellationToken)
     {
         var request = new StoreWire.CommitRequest(writes.Select(StoreWire.From).ToList());
-        using var response = await CallAsync(StoreEndpoints.CommitPath, request, false, cancellationToken).ConfigureAwait(false);
+        lock (_commitGate)
+        {
+            var commit = _commitTail.ContinueWith(async _ =>
+            {
+                using var response = await CallAsync(StoreEndpoints.CommitPath, request, false, cancellationToken).ConfigureAwait(false);
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+            _commitTail = commit;
+            return commit;
+        }
     }
 
     private async Task<HttpResponseMessage> CallAsync(string path, object body, bool idempotent, CancellationToken cancellationToken)

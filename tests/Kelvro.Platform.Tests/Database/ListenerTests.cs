@@ -2,14 +2,17 @@ using Kelvro.Platform.Database;
 
 namespace Kelvro.Platform.Tests.Database;
 
-public sealed class ListenerTests
+/// <summary>The store's contract on the embedded store; <see cref="RemoteListenerTests"/> runs the same cases through the shared server.</summary>
+public class ListenerTests
 {
+    internal virtual TestDatabase Open(DocumentAccessRules? rules = null, string? file = null) => new(rules, file);
+
     private static Dictionary<string, object?> Map(string key, object? value) => new() { [key] = value };
 
     [Fact]
     public void A_document_listener_gets_the_current_snapshot_then_each_commit_in_order_on_the_main_thread()
     {
-        using var db = new TestDatabase();
+        using var db = Open();
         var doc = db.Backend.Document("Events/e1");
         db.Run(doc.SetAsync(Map("n", 0)));
         var seen = new List<string>();
@@ -35,7 +38,7 @@ public sealed class ListenerTests
     [Fact]
     public void A_query_listener_follows_documents_entering_and_leaving_its_results()
     {
-        using var db = new TestDatabase();
+        using var db = Open();
         var events = db.Backend.Collection("Events");
         db.Run(events.Document("a").SetAsync(Map("status", true)));
         var seen = new List<string>();
@@ -56,7 +59,7 @@ public sealed class ListenerTests
         var file = Path.Combine(Path.GetTempPath(), "kelvro-shared-" + Guid.NewGuid().ToString("N") + ".db");
         try
         {
-            using var first = new TestDatabase(file: file);
+            using var first = Open(file: file);
             using var second = new SqliteDocumentStore(file, null, first.Host.World.Logger, TimeSpan.FromMilliseconds(10));
             var other = DocumentDatabase.ForBackend(second, first.Host.World.MainThread, first.Host.World.Logger);
             var seen = new List<long>();
@@ -80,4 +83,9 @@ public sealed class ListenerTests
             foreach (var leftover in Directory.GetFiles(Path.GetTempPath(), Path.GetFileName(file) + "*")) File.Delete(leftover);
         }
     }
+}
+
+public sealed class RemoteListenerTests : ListenerTests
+{
+    internal override TestDatabase Open(DocumentAccessRules? rules = null, string? file = null) => new(rules, file, remote: true);
 }

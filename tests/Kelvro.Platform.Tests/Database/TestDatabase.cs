@@ -1,18 +1,42 @@
 using Kelvro.Engine.Hosting;
 using Kelvro.Platform.Database;
+using Kelvro.Platform.Remote;
+using Kelvro.Server;
 
 namespace Kelvro.Platform.Tests.Database;
 
-/// <summary>A headless host with a store in a temporary folder, a backend database and client databases on it.</summary>
+/// <summary>
+/// A headless host with a store in a temporary folder, a backend database and client databases on it. With
+/// <c>remote</c> the store is served by a shared server on loopback and every database reaches it through the
+/// remote client, as an app with --Kelvro:Server does: the backend with the server's service key, a client with a
+/// session of its account.
+/// </summary>
 internal sealed class TestDatabase : IDisposable
 {
-    public TestDatabase(DocumentAccessRules? rules = null, string? file = null)
+    private const string ServiceKey = "test-service-key";
+    private readonly List<IDisposable> _remotes = new();
+    private readonly SharedServer? _server;
+
+    public TestDatabase(DocumentAccessRules? rules = null, string? file = null, bool remote = false)
     {
         Host = new HeadlessHost();
         Host.World.BindToCurrentThread();
         File = file ?? Path.Combine(Host.DataPath, "documents.db");
         Store = new SqliteDocumentStore(File, rules, Host.World.Logger, TimeSpan.FromMilliseconds(20));
-        Backend = DocumentDatabase.ForBackend(Store, Host.World.MainThread, Host.World.Logger);
+        if (remote)
+        {
+            var options = new SharedServerOptions
+            {
+                ContentRoot = Path.Combine(Host.DataPath, "no-content"),
+                DataDir = Path.Combine(Host.DataPath, "server"),
+                Seed = false,
+                Triggers = false,
+                ServiceKey = ServiceKey,
+            };
+            _server = Task.Run(() => SharedServer.StartAsync(options, Host.World.Logger, Store)).GetAwaiter().GetResult();
+        }
+        Backend = _server is null ? DocumentDatabase.ForBackend(Store, Host.World.MainThread, Host.World.Logger)
+            : DocumentDatabase.ForBackend(Remote(ServiceKey), Host.World.MainThread, Host.World.Logger);
     }
 
     public HeadlessHost Host { get; }
@@ -23,8 +47,24 @@ internal sealed class TestDatabase : IDisposable
 
     public DocumentDatabase Backend { get; }
 
-    public DocumentDatabase Client(string? uid) => new(Store, Host.World.MainThread, Host.World.Logger,
-        () => uid is null ? DatabaseCaller.Anonymous : DatabaseCaller.User(uid));
+    public bool IsRemote => _server is not null;
+
+    public DocumentDatabase Client(string? uid)
+    {
+        IDocumentStoreProvider provider = Store;
+        if (_server is not null)
+            provider = Remote(uid is null ? null : _server.Auth.OpenSessionFor(uid).Token);
+        return new(provider, Host.World.MainThread, Host.World.Logger, () => uid is null ? DatabaseCaller.Anonymous : DatabaseCaller.User(uid));
+    }
+
+    private RemoteDocumentStore Remote(string? token)
+    {
+        var endpoint = new RemoteEndpoint([_server!.Address], () => token);
+        var store = new RemoteDocumentStore(endpoint, Host.World.Logger);
+        _remotes.Add(store);
+        _remotes.Add(endpoint);
+        return store;
+    }
 
     public T Run<T>(Task<T> task) => Host.RunUntilComplete(task, timeoutSeconds: 600);
 
@@ -40,6 +80,8 @@ internal sealed class TestDatabase : IDisposable
 
     public void Dispose()
     {
+        foreach (var remote in _remotes) remote.Dispose();
+        if (_server is not null) Task.Run(() => _server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         Store.Dispose();
         Host.Dispose();
     }
