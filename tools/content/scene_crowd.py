@@ -45,8 +45,9 @@ def canal():
 
 def patrol():
     """A villager patrolling three points on the road's navigation mesh, dressed in one of three colours at random."""
-    points = [anchor(f"Patrol_{i}", p) for i, p in enumerate(((-6, 0, 12), (-6, 0, 20), (-1, 0, 16)))]
-    n = villager("Walker_Patrol", "villager_scribe.glb", (-6, 0, 12), 0, "walk")
+    # Inside the courtyard, clear of the gate's west tower (x -8.8..-2.4, z up to 15.2) and the stele by it.
+    points = [anchor(f"Patrol_{i}", p) for i, p in enumerate(((-6, 0, 17.5), (-6, 0, 22), (-1, 0, 19)))]
+    n = villager("Walker_Patrol", "villager_scribe.glb", (-6, 0, 17.5), 0, "walk")
     n["components"] += [behaviour("MoveAgent", points=[p["name"] for p in points], speed=1.2),
                         behaviour("MaterialRandomizer", materials=["#8C5A3C", "#5A6E8C", "#7A7A3C"])]
     return points + [n]
@@ -71,8 +72,9 @@ def market():
 
 def street():
     return group("Street", patrol() + market() + [
-        walker("Walker_Potter", "villager_potter.glb", (2, 0, 14), (3.5, 0, 24.5), 8),
-        walker("Walker_Scribe", "villager_scribe.glb", (-3, 0, 15), (-5, 0, 25), 9),
+        # Both start inside the gate, clear of its towers (x beyond 2.4, z up to 15.2).
+        walker("Walker_Potter", "villager_potter.glb", (1.8, 0, 15.6), (3.5, 0, 24.5), 8),
+        walker("Walker_Scribe", "villager_scribe.glb", (-1.8, 0, 16), (-5, 0, 25), 9),
         walker("Walker_Road", "villager_potter.glb", (0.6, 0, 2), (2.4, 0, 8), 6),
         cart(),
         canal(),

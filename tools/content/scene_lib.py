@@ -34,6 +34,12 @@ def cube(name, position, size, color, texture=None, rotation=(0, 0, 0), collider
     return node(name, position, rotation, size, comps, **kw)
 
 
+def solid(name, center, size, rotation=(0, 0, 0)):
+    """A collider without a mesh: the part of a model the visitor cannot walk through (a gate's jambs, a tree's trunk)."""
+    return node(name, center, rotation, components=[{"kind": "collider", "shape": "box", "center": [0, 0, 0], "size": r(size),
+                                                     "trigger": False}])
+
+
 def sphere(name, position, size, color, **kw):
     return node(name, position, kw.pop("rotation", (0, 0, 0)), size,
                 [{"kind": "mesh", "primitive": "sphere", "material": material(color, unlit=kw.pop("unlit", False))}], **kw)

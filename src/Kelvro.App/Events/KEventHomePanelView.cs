@@ -12,7 +12,7 @@ namespace Kelvro.App.Events;
 /// <summary>
 /// Builds the event home page: a vertical page with the event's banner and name, the in-time and coming-soon countdowns,
 /// the token figures, the daily progress of the joined and not-joined areas, the location search and the location boards
-/// under "LocationContent", each made from <see cref="Board"/>.
+/// under "LocationContent", each made from <see cref="Board"/>. The banner strip pages with a sideways drag and its dots follow.
 /// </summary>
 public static class KEventHomePanelView
 {
@@ -72,6 +72,9 @@ public static class KEventHomePanelView
         scrollbar.Direction = SliderDirection.LeftToRight;
         scrollbar.TargetGraphic = handle;
         stripScroll.HorizontalScrollbar = scrollbar;
+        // A drag pages the strip one banner at a time; the dots show the page.
+        var pager = strip.GameObject.AddComponent<ScrollPager>();
+        pager.Scroll = stripScroll;
         panel.bannerContent = banners.GameObject;
         panel.bannerTemplate = Banner;
         var dots = UiKit.HStack("Pagination", content.Transform, Metrics.GapSmall / 2);
@@ -81,6 +84,10 @@ public static class KEventHomePanelView
         dots.ChildForceExpandHeight = false;
         dots.ChildAlignment = TextAnchor.MiddleCenter;
         dots.Height(24);
+        var pageDots = dots.GameObject.AddComponent<PageDots>();
+        pageDots.Pager = pager;
+        pageDots.OnColor = Palette.Brand;
+        pageDots.OffColor = Palette.TabOff;
         panel.paginationContent = dots.GameObject;
         panel.pageDotTemplate = PageDot;
         panel.eventName = UiKit.Plain("EventName", content.Transform, string.Empty, TypeScale.Section, Palette.Text, FontStyle.Bold).Height(72);

@@ -138,6 +138,7 @@ public sealed partial class LoadArtifactAuto : Behaviour
             return;
         }
 
+        PeriodBodies.Build(loaded);
         await SpendEnergy(remote);
         Log.Info(key + " loaded");
         if (asScene)

@@ -152,7 +152,10 @@ public sealed class EventSceneTests
         {
             try
             {
-                using var visit = ArVisit.Start(ArVisit.Offset(Gate, 30, 180), extra: ["--Kelvro:StorePath", store, "--device-id", device]);
+                // Two worlds run their frames at their own pace; their dates follow real time, so both agree with the
+                // server clock that their two backends keep in the shared store.
+                using var visit = ArVisit.Start(ArVisit.Offset(Gate, 30, 180), dateFollowsRealTime: true,
+                    extra: ["--Kelvro:StorePath", store, "--device-id", device]);
                 var controller = CollectAtTheGate(visit);
                 placed[device] = Placed().Select(t => t.tokenId).ToHashSet();
                 Assert.True(barrier.SignalAndWait(TimeSpan.FromMinutes(10)), "both devices placed their tokens");

@@ -165,6 +165,34 @@ public class ServerTriggerTests
     }
 
     [Fact]
+    public void The_running_keeper_counts_its_interval_on_the_clock_it_writes()
+    {
+        using var rig = new BackendDataRig();
+        var keeper = new ClockKeeper(rig.Store, rig.Clock, rig.Log);
+        DateTime? Written() => BackendValues.Time(rig.Get(ClockKeeper.DocumentPath), "utc");
+        keeper.Start(TimeSpan.FromSeconds(30));
+        try
+        {
+            var start = rig.Clock.UtcNow;
+            SpinWait.SpinUntil(() => Written() == start, TimeSpan.FromSeconds(30));
+            Assert.Equal(start, Written());
+            // A clock far ahead of real time (a headless run's) is written within a moment, not after 30 real seconds.
+            rig.Clock.Advance(600);
+            var ahead = rig.Clock.UtcNow;
+            SpinWait.SpinUntil(() => Written() == ahead, TimeSpan.FromSeconds(30));
+            Assert.Equal(ahead, Written());
+            // Less than an interval later nothing is written.
+            rig.Clock.Advance(10);
+            Thread.Sleep(3 * ClockKeeper.CheckEvery);
+            Assert.Equal(ahead, Written());
+        }
+        finally
+        {
+            rig.Run(keeper.DisposeAsync().AsTask());
+        }
+    }
+
+    [Fact]
     public void The_first_tick_of_a_utc_day_rolls_the_statistics_and_the_daily_board_over()
     {
         using var rig = new BackendDataRig();
