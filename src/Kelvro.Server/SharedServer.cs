@@ -51,12 +51,16 @@ public sealed class SharedServer : IAsyncDisposable
 {
     private readonly List<Func<ValueTask>> _releases = new();
 
-    private SharedServer(EmbeddedBackend backend, IDocumentStoreProvider store, LocalAuth auth)
+    private SharedServer(EmbeddedBackend backend, IDocumentStoreProvider store, LocalAuth auth, ServerTriggers triggers)
     {
         Backend = backend;
         Store = store;
         Auth = auth;
+        Triggers = triggers;
     }
+
+    /// <summary>The recounts this instance runs after the commits it received.</summary>
+    public ServerTriggers Triggers { get; }
 
     public EmbeddedBackend Backend { get; }
 
@@ -107,7 +111,7 @@ public sealed class SharedServer : IAsyncDisposable
             AccountEndpoints.Map(app, auth);
             app.MapHub<StoreHub>(StoreHub.Path);
         };
-        var server = new SharedServer(backend, clients, auth);
+        var server = new SharedServer(backend, clients, auth, triggers);
         server._releases.Add(() => backend.DisposeAsync());
         server._releases.Add(() => { auth.Dispose(); return ValueTask.CompletedTask; });
         if (store is null) server._releases.Add(() => { inner.Dispose(); return ValueTask.CompletedTask; });

@@ -93,6 +93,23 @@ public sealed class SharedEventTests : IDisposable
         _host.RunUntil(() => clients.All(c => c.Seen.SetEquals(all)), timeoutSeconds: 600);
         if (killOne)
             Assert.Contains(clients, c => c.Store.Connections > 1);
+
+        // The recounts ran where the store is: once the instances are idle and a last change has been recounted, the
+        // leaderboard and the location statistics equal a recount from the finds.
+        var live = _servers.Skip(killOne ? 1 : 0).ToList();
+        Run(Task.WhenAll(live.Select(s => s.Triggers.WhenIdleAsync())));
+        Run(clients[^1].Db.Document(Sub(0)).UpdateAsync("dailyStatisticsTrigger", true));
+        _host.RunUntil(() => live.All(s => s.Triggers.WhenIdleAsync().IsCompleted), timeoutSeconds: 600);
+        Run(Task.WhenAll(live.Select(s => s.Triggers.WhenIdleAsync())));
+        var board = Run(backend.Document(EventPath + "/LeaderBoards/currentTotalLeaderboard").GetSnapshotAsync()).GetValue<List<object?>>("users")!;
+        var ranked = board.Cast<Dictionary<string, object?>>().ToDictionary(r => (string)r["userId"]!, r => (long)((Dictionary<string, object?>)r["rewardCount"]!)["zebCount"]!);
+        Assert.Equal(byUser.OrderBy(e => e.Key).Select(e => (e.Key, (long)e.Value)), ranked.OrderBy(e => e.Key).Select(e => (e.Key, e.Value)));
+        for (int s = 0; s < SubLocations; s++)
+        {
+            long left = Run(backend.Collection($"{Sub(s)}/CollectibleItems").WhereEqualTo("status", true).GetSnapshotAsync()).Count;
+            var statistic = Run(backend.Document(Sub(s) + "/Statistic/currentDayStatistic").GetSnapshotAsync());
+            Assert.Equal(left, statistic.GetValue<long>("remaining.zebCount"));
+        }
     }
 
     private async Task CollectAsync(Client client)
