@@ -2,7 +2,7 @@ using Kelvro.Platform.Database;
 
 namespace Kelvro.Platform.Tests.Database;
 
-public sealed class AccessRuleTests
+public class AccessRuleTests : StoreContract
 {
     private static Dictionary<string, object?> Map(params (string Key, object? Value)[] entries) => entries.ToDictionary(e => e.Key, e => e.Value);
 
@@ -42,7 +42,7 @@ public sealed class AccessRuleTests
     [MemberData(nameof(Cases))]
     public void Client_writes_are_checked_against_the_rules(string name, string? uid, Func<DocumentDatabase, Task> write, bool allowed)
     {
-        using var db = new TestDatabase(DocumentAccessRules.Default);
+        using var db = Open(DocumentAccessRules.Default);
         db.Run(db.Backend.Batch()
             .Set(db.Backend.Document("Events/e1/Locations/l1"), Map(("randomLimit", 5)))
             .Set(db.Backend.Document("Events/e1/Locations/l1/CollectibleItems/t1"), Map(("status", true), ("type", "zeb")))
@@ -59,7 +59,7 @@ public sealed class AccessRuleTests
     [Fact]
     public void Backend_writes_content_and_any_user_while_clients_read_everything()
     {
-        using var db = new TestDatabase(DocumentAccessRules.Default);
+        using var db = Open(DocumentAccessRules.Default);
         db.Run(db.Backend.Document("TimePortals/p1").SetAsync(Map(("status", true))));
         db.Run(db.Backend.Document("Users/u2").SetAsync(Map(("username", "bob"))));
         var anonymous = db.Client(null);

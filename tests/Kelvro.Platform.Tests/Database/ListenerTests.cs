@@ -2,11 +2,8 @@ using Kelvro.Platform.Database;
 
 namespace Kelvro.Platform.Tests.Database;
 
-/// <summary>The store's contract on the embedded store; <see cref="RemoteListenerTests"/> runs the same cases through the shared server.</summary>
-public class ListenerTests
+public class ListenerTests : StoreContract
 {
-    internal virtual TestDatabase Open(DocumentAccessRules? rules = null, string? file = null) => new(rules, file);
-
     private static Dictionary<string, object?> Map(string key, object? value) => new() { [key] = value };
 
     [Fact]
@@ -60,7 +57,7 @@ public class ListenerTests
         try
         {
             using var first = Open(file: file);
-            using var second = new SqliteDocumentStore(file, null, first.Host.World.Logger, TimeSpan.FromMilliseconds(10));
+            using var second = first.OpenSecondStore();
             var other = DocumentDatabase.ForBackend(second, first.Host.World.MainThread, first.Host.World.Logger);
             var seen = new List<long>();
             var participants = new List<int>();
@@ -83,9 +80,4 @@ public class ListenerTests
             foreach (var leftover in Directory.GetFiles(Path.GetTempPath(), Path.GetFileName(file) + "*")) File.Delete(leftover);
         }
     }
-}
-
-public sealed class RemoteListenerTests : ListenerTests
-{
-    internal override TestDatabase Open(DocumentAccessRules? rules = null, string? file = null) => new(rules, file, remote: true);
 }

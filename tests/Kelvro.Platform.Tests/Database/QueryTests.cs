@@ -2,11 +2,8 @@ using Kelvro.Platform.Database;
 
 namespace Kelvro.Platform.Tests.Database;
 
-/// <summary>The store's contract on the embedded store; <see cref="RemoteQueryTests"/> runs the same cases through the shared server.</summary>
-public class QueryTests
+public class QueryTests : StoreContract
 {
-    internal virtual TestDatabase Open(DocumentAccessRules? rules = null, string? file = null) => new(rules, file);
-
     private static readonly Dictionary<string, Dictionary<string, object?>> Seed = new()
     {
         ["b"] = new() { ["status"] = true, ["order"] = 2L, ["type"] = "zeb", ["referral"] = new Dictionary<string, object?> { ["referralId"] = "R1" } },
@@ -85,9 +82,4 @@ public class QueryTests
         Assert.Equal(DatabaseErrorCode.InvalidArgument, db.Fault(db.Backend.Collection("Users").WhereEqualTo("a..b", 1).GetSnapshotAsync()).ErrorCode);
         Assert.Empty(db.Run(db.Backend.Collection("AppReferralCodes").GetSnapshotAsync()));
     }
-}
-
-public sealed class RemoteQueryTests : QueryTests
-{
-    internal override TestDatabase Open(DocumentAccessRules? rules = null, string? file = null) => new(rules, file, remote: true);
 }

@@ -6,6 +6,17 @@ using Kelvro.Server;
 namespace Kelvro.Platform.Tests.Database;
 
 /// <summary>
+/// The store's contract tests: each runs on the embedded store, and again through a subclass through the shared server.
+/// </summary>
+public abstract class StoreContract
+{
+    /// <summary>Whether the databases reach the store through the shared server on loopback.</summary>
+    private protected virtual bool ThroughServer => false;
+
+    private protected TestDatabase Open(DocumentAccessRules? rules = null, string? file = null) => new(rules, file, remote: ThroughServer);
+}
+
+/// <summary>
 /// A headless host with a store in a temporary folder, a backend database and client databases on it. With
 /// <c>remote</c> the store is served by a shared server on loopback and every database reaches it through the
 /// remote client, as an app with --Kelvro:Server does: the backend with the server's service key, a client with a
@@ -48,6 +59,9 @@ internal sealed class TestDatabase : IDisposable
     public DocumentDatabase Backend { get; }
 
     public bool IsRemote => _server is not null;
+
+    /// <summary>Another store on the same file, as a second process or server instance opens it.</summary>
+    public IDocumentStoreProvider OpenSecondStore() => new SqliteDocumentStore(File, null, Host.World.Logger, TimeSpan.FromMilliseconds(10));
 
     public DocumentDatabase Client(string? uid)
     {

@@ -2,11 +2,8 @@ using Kelvro.Platform.Database;
 
 namespace Kelvro.Platform.Tests.Database;
 
-/// <summary>The store's contract on the embedded store; <see cref="RemoteWriteTests"/> runs the same cases through the shared server.</summary>
-public class WriteTests
+public class WriteTests : StoreContract
 {
-    internal virtual TestDatabase Open(DocumentAccessRules? rules = null, string? file = null) => new(rules, file);
-
     private static Dictionary<string, object?> Map(params (string Key, object? Value)[] entries) =>
         entries.ToDictionary(e => e.Key, e => e.Value);
 
@@ -155,9 +152,4 @@ public class WriteTests
         Assert.Equal(3, attempts);
         Assert.Equal(3L, db.Run(counter.GetSnapshotAsync()).GetValue<long>("n"));
     }
-}
-
-public sealed class RemoteWriteTests : WriteTests
-{
-    internal override TestDatabase Open(DocumentAccessRules? rules = null, string? file = null) => new(rules, file, remote: true);
 }
