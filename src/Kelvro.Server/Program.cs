@@ -18,6 +18,7 @@ for (int i = 0; i < args.Length; i++)
               --Kelvro:Server:StorePath FILE     the SQLite store (default DIR/documents.db)
               --Kelvro:Server:Redis HOST:PORT    Redis through which the instances' rooms and listeners meet
               --Kelvro:Server:ServiceKey KEY     a token whose calls run as the backend (operators' tools)
+              --Kelvro:Server:Seed false         serve the store as it is, without seeding the demo content
               --Kelvro:ContentRoot DIR           the content folder (default: the repository's content/)
             """);
         return 0;
@@ -77,6 +78,7 @@ try
         StorePath = config["Kelvro:Server:StorePath"] is { Length: > 0 } store ? Path.GetFullPath(store) : null,
         Redis = config["Kelvro:Server:Redis"],
         ServiceKey = config["Kelvro:Server:ServiceKey"],
+        Seed = !string.Equals(config["Kelvro:Server:Seed"], "false", StringComparison.OrdinalIgnoreCase),
     }, log);
 }
 catch (Exception ex) when (ex is IOException or UriFormatException or InvalidOperationException or System.Net.Sockets.SocketException)

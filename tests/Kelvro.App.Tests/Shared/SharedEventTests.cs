@@ -5,14 +5,16 @@ using Kelvro.Engine.Hosting;
 using Kelvro.Platform.Auth;
 using Kelvro.Platform.Database;
 using Kelvro.Platform.Remote;
-using Kelvro.Server;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 
 namespace Kelvro.App.Tests.Shared;
 
 /// <summary>
-/// One event for many users: two shared-server instances over one store file, and headless clients, each signed in
-/// as its own user through the remote account service, collecting at once through both instances with the app's own
-/// find code while each listens to the event's finds.
+/// One event for many users: two shared-server processes over one store file and one account file, and headless
+/// clients, each signed in as its own user through the remote account service, collecting at once through both
+/// instances with the app's own find code while each listens to the event's finds.
 /// </summary>
 public sealed class SharedEventTests : IDisposable
 {
@@ -23,7 +25,7 @@ public sealed class SharedEventTests : IDisposable
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "kelvro-shared-" + Guid.NewGuid().ToString("N"));
     private readonly HeadlessHost _host = new();
-    private readonly List<SharedServer> _servers = new();
+    private readonly List<Instance> _servers = new();
     private readonly List<IDisposable> _clients = new();
 
     public SharedEventTests() => _host.World.BindToCurrentThread();
@@ -35,8 +37,16 @@ public sealed class SharedEventTests : IDisposable
         public required RemoteDocumentStore Store;
         public required KEventCollecting Collecting;
         public HashSet<string> Seen = new(StringComparer.Ordinal);
-        public int Finds;
-        public bool Done;
+
+        /// <summary>The finds the server acknowledged to this client.</summary>
+        public List<string> Finds = new();
+    }
+
+    /// <summary>One server instance in a process of its own.</summary>
+    private sealed class Instance(Process process, Uri address)
+    {
+        public Process Process { get; } = process;
+        public Uri Address { get; } = address;
     }
 
     [Theory]
@@ -44,7 +54,7 @@ public sealed class SharedEventTests : IDisposable
     [InlineData(12, true)]
     public void Clients_on_two_instances_share_one_event_without_a_token_found_twice_and_each_sees_every_find(int clientCount, bool killOne)
     {
-        for (int i = 0; i < 2; i++) _servers.Add(Run(() => SharedServer.StartAsync(Options(), _host.World.Logger)));
+        for (int i = 0; i < 2; i++) _servers.Add(StartInstance(i));
         var backend = Database(Endpoint(0, ServiceKey), DatabaseCaller.Backend);
         Seed(backend);
         var holder = new Kelvro.Engine.Core.GameObject("Holder").AddComponent<KEventController>();
@@ -58,21 +68,25 @@ public sealed class SharedEventTests : IDisposable
             client.Db.Collection(EventPath + "/CollectedItems").Listen(s => client.Seen = s.Select(d => d.Id).ToHashSet(StringComparer.Ordinal));
 
         var runs = clients.Select(CollectAsync).ToList();
+        var backendAfter = killOne ? Database(Endpoint(1, ServiceKey), DatabaseCaller.Backend) : backend;
         if (killOne)
         {
-            _host.RunUntil(() => clients.Sum(c => c.Finds) >= clientCount, timeoutSeconds: 600);
-            Run(async () => { await _servers[0].DisposeAsync(); return true; });
+            _host.RunUntil(() => clients.Sum(c => c.Finds.Count) >= clientCount, timeoutSeconds: 600);
+            _servers[0].Process.Kill();
+            _servers[0].Process.WaitForExit();
         }
         _host.RunUntil(() => runs.All(r => r.IsCompleted), timeoutSeconds: 1200);
         foreach (var run in runs) Run(run);
 
+        backend = backendAfter;
         var finds = Run(backend.Collection(EventPath + "/CollectedItems").GetSnapshotAsync()).Documents.ToList();
-        var byUser = finds.GroupBy(d => d.GetValue<string>("userId")!).ToDictionary(g => g.Key, g => g.Count());
-        Assert.Equal(clients.Sum(c => c.Finds), finds.Count);
-        // Collecting went on until the tokens or every allowance ran out.
+        var byUser = finds.GroupBy(d => d.GetValue<string>("userId")!).ToDictionary(g => g.Key, g => g.Select(d => d.Id).ToHashSet());
+        // Nothing acknowledged is lost. A find whose answer died with its instance may be stored unacknowledged, never twice.
+        Assert.All(clients, c => Assert.Subset(byUser.GetValueOrDefault(c.Uid) ?? [], c.Finds.ToHashSet()));
+        if (!killOne) Assert.Equal(clients.Sum(c => c.Finds.Count), finds.Count);
+        // Collecting went on until the tokens or every allowance ran out, and no allowance was passed.
         Assert.Equal(Math.Min(clientCount * Allowance, SubLocations * TokensPerSub), finds.Count);
-        Assert.All(clients, c => Assert.Equal(c.Finds, byUser.GetValueOrDefault(c.Uid)));
-        Assert.All(byUser.Values, n => Assert.InRange(n, 1, Allowance));
+        Assert.All(byUser.Values, n => Assert.InRange(n.Count, 1, Allowance));
         // No token twice: every find's token is gone from its sub-location and kept once in its history.
         var history = new List<string>();
         for (int s = 0; s < SubLocations; s++)
@@ -85,7 +99,7 @@ public sealed class SharedEventTests : IDisposable
         foreach (var client in clients)
         {
             var own = Run(backend.Collection($"Users/{client.Uid}/Events/e1/CollectedItems").GetSnapshotAsync()).Documents;
-            Assert.Equal(client.Finds, own.Count);
+            Assert.Equal(byUser.GetValueOrDefault(client.Uid)?.Count ?? 0, own.Count);
             Assert.All(own.GroupBy(d => d.GetValue<string>("location")), g => Assert.InRange(g.Count(), 1, PerSubLimit));
         }
         // Every client's listener, on either instance (and after moving to the other), saw every other client's finds.
@@ -94,16 +108,20 @@ public sealed class SharedEventTests : IDisposable
         if (killOne)
             Assert.Contains(clients, c => c.Store.Connections > 1);
 
-        // The recounts ran where the store is: once the instances are idle and a last change has been recounted, the
-        // leaderboard and the location statistics equal a recount from the finds.
-        var live = _servers.Skip(killOne ? 1 : 0).ToList();
-        Run(Task.WhenAll(live.Select(s => s.Triggers.WhenIdleAsync())));
+        // The recounts ran where the store is: after a last change, the leaderboard and the location statistics
+        // equal a recount from the finds.
         Run(clients[^1].Db.Document(Sub(0)).UpdateAsync("dailyStatisticsTrigger", true));
-        _host.RunUntil(() => live.All(s => s.Triggers.WhenIdleAsync().IsCompleted), timeoutSeconds: 600);
-        Run(Task.WhenAll(live.Select(s => s.Triggers.WhenIdleAsync())));
-        var board = Run(backend.Document(EventPath + "/LeaderBoards/currentTotalLeaderboard").GetSnapshotAsync()).GetValue<List<object?>>("users")!;
-        var ranked = board.Cast<Dictionary<string, object?>>().ToDictionary(r => (string)r["userId"]!, r => (long)((Dictionary<string, object?>)r["rewardCount"]!)["zebCount"]!);
-        Assert.Equal(byUser.OrderBy(e => e.Key).Select(e => (e.Key, (long)e.Value)), ranked.OrderBy(e => e.Key).Select(e => (e.Key, e.Value)));
+        var expected = byUser.OrderBy(e => e.Key, StringComparer.Ordinal).Select(e => (e.Key, (long)e.Value.Count)).ToList();
+        List<(string, long)> ranked = [];
+        _host.RunUntil(() =>
+        {
+            var board = backend.Document(EventPath + "/LeaderBoards/currentTotalLeaderboard").GetSnapshotAsync();
+            _host.RunUntil(() => board.IsCompleted, timeoutSeconds: 60);
+            ranked = (board.Result.GetValue<List<object?>>("users") ?? []).Cast<Dictionary<string, object?>>()
+                .Select(r => ((string)r["userId"]!, (long)((Dictionary<string, object?>)r["rewardCount"]!)["zebCount"]!))
+                .OrderBy(r => r.Item1, StringComparer.Ordinal).ToList();
+            return ranked.SequenceEqual(expected);
+        }, timeoutSeconds: 600);
         for (int s = 0; s < SubLocations; s++)
         {
             long left = Run(backend.Collection($"{Sub(s)}/CollectibleItems").WhereEqualTo("status", true).GetSnapshotAsync()).Count;
@@ -139,9 +157,8 @@ public sealed class SharedEventTests : IDisposable
             var pick = tokens[random.Next(tokens.Length)];
             bool taken = false;
             await Retry(async () => taken = await collecting.UpdateTokenValue(sub.selfReference!, pick.Id, new KVector3()));
-            if (taken) client.Finds++;
+            if (taken) client.Finds.Add(pick.Id);
         }
-        client.Done = true;
     }
 
     // A call that met an instance going away fails with unavailable, as the app's screens see it; the participant tries again.
@@ -194,14 +211,48 @@ public sealed class SharedEventTests : IDisposable
         return new DocumentDatabase(store, _host.World.MainThread, _host.World.Logger, () => caller);
     }
 
-    private SharedServerOptions Options() => new()
+    /// <summary>Starts the server program on a free loopback port and waits until it answers.</summary>
+    private Instance StartInstance(int index)
     {
-        ContentRoot = Path.Combine(_folder, "no-content"),
-        DataDir = Path.Combine(_folder, "server"),
-        StorePath = Path.Combine(_folder, "documents.db"),
-        Seed = false,
-        ServiceKey = ServiceKey,
-    };
+        int port;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        var address = new Uri($"http://127.0.0.1:{port}");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[]
+        {
+            Path.Combine(AppContext.BaseDirectory, "Kelvro.Server.dll"), "--Kelvro:Server:Urls", address.ToString(),
+            "--Kelvro:Server:DataDir", Path.Combine(_folder, "server"), "--Kelvro:Server:ServiceKey", ServiceKey,
+            "--Kelvro:Server:Seed", "false", "--Kelvro:ContentRoot", Path.Combine(_folder, "no-content"),
+        }) start.ArgumentList.Add(arg);
+        var process = Process.Start(start)!;
+        var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            if (output.Count < 200) output.Enqueue(e.Data);
+            if (e.Data.Contains("ready at", StringComparison.Ordinal)) ready.TrySetResult();
+        };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null && output.Count < 200) output.Enqueue(e.Data); };
+        process.Exited += (_, _) => ready.TrySetException(new InvalidOperationException("The server exited: " + string.Join('\n', output)));
+        process.EnableRaisingEvents = true;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var instance = new Instance(process, address);
+        _servers.Add(instance);
+        Run(ready.Task.WaitAsync(TimeSpan.FromSeconds(120)));
+        _servers.Remove(instance);
+        return instance;
+    }
 
     private static string Sub(int index) => $"{EventPath}/Locations/sub{index}";
 
@@ -231,12 +282,18 @@ public sealed class SharedEventTests : IDisposable
 
     private void Run(Task task) => _host.RunUntilComplete(task, timeoutSeconds: 600);
 
-    private T Run<T>(Func<Task<T>> start) => Run(Task.Run(start));
-
     public void Dispose()
     {
         foreach (var client in _clients) client.Dispose();
-        foreach (var server in _servers) Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        foreach (var server in _servers)
+        {
+            if (!server.Process.HasExited)
+            {
+                server.Process.Kill();
+                server.Process.WaitForExit();
+            }
+            server.Process.Dispose();
+        }
         _host.Dispose();
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
