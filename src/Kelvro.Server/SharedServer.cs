@@ -77,7 +77,10 @@ public sealed class SharedServer : IAsyncDisposable
         var clock = new SystemClock();
         var main = new ServerThread();
         Directory.CreateDirectory(options.DataDir);
-        var inner = store ?? new SqliteDocumentStore(options.StorePath ?? Path.Combine(options.DataDir, "documents.db"), DocumentAccessRules.Default, log);
+        // Other instances' commits reach this one's listeners when the file's change log is next read: often, since a
+        // read that finds nothing new costs one small query.
+        var inner = store ?? new SqliteDocumentStore(options.StorePath ?? Path.Combine(options.DataDir, "documents.db"), DocumentAccessRules.Default, log,
+            TimeSpan.FromMilliseconds(10));
         var triggers = new ServerTriggers(inner, clock, log);
         IDocumentStoreProvider clients = options.Triggers ? new TriggeringDocumentStore(inner, triggers) : inner;
         var identity = new LocalIdentityProvider(Path.Combine(options.DataDir, "identity"), main, log, clock);
