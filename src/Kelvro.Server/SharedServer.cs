@@ -105,7 +105,11 @@ public sealed class SharedServer : IAsyncDisposable
             services.AddSingleton<IDocumentStoreProvider>(clients);
             services.AddSingleton(callers);
             services.AddSingleton<StoreListeners>();
-            var signalR = services.AddSignalR();
+            var signalR = services.AddSignalR().AddHubOptions<StoreHub>(o =>
+            {
+                o.KeepAliveInterval = StoreHub.KeepAlive;
+                o.ClientTimeoutInterval = StoreHub.ClientTimeout;
+            });
             if (options.Redis is { Length: > 0 } redis) signalR.AddStackExchangeRedis(redis, o => o.Configuration.ChannelPrefix = StackExchange.Redis.RedisChannel.Literal("kelvro"));
         };
         backend.MapEndpoints = app =>

@@ -89,15 +89,17 @@ public sealed class RemoteDocumentStore : IDocumentStoreProvider
     }
 
     public IDisposable ListenDocument(DatabaseCaller caller, string documentPath, Action<StoredDocument?> onChange, Action<DatabaseException> onError) =>
-        Add(new Listener(documentPath, null, onChange, null, onError));
+        Add(new Listener(_endpoint.Token(), documentPath, null, onChange, null, onError));
 
     public IDisposable ListenQuery(DatabaseCaller caller, QueryShape query, Action<IReadOnlyList<StoredDocument>> onChange, Action<DatabaseException> onError) =>
-        Add(new Listener(null, StoreWire.From(query), null, onChange, onError));
+        Add(new Listener(_endpoint.Token(), null, StoreWire.From(query), null, onChange, onError));
 
-    private sealed class Listener(string? path, StoreWire.Query? query, Action<StoredDocument?>? onDocument,
+    /// <summary>A live listener; it subscribes again with the sign-in it was made under, as the embedded store keeps its caller.</summary>
+    private sealed class Listener(string? token, string? path, StoreWire.Query? query, Action<StoredDocument?>? onDocument,
         Action<IReadOnlyList<StoredDocument>>? onQuery, Action<DatabaseException> onError)
     {
         public int Id;
+        public string? Token { get; } = token;
         public string? Path { get; } = path;
         public StoreWire.Query? Query { get; } = query;
         public Action<StoredDocument?>? OnDocument { get; } = onDocument;
@@ -141,9 +143,9 @@ public sealed class RemoteDocumentStore : IDocumentStoreProvider
         });
     }
 
-    private Task SubscribeAsync(HubConnection hub, Listener listener) => listener.Path is { } path
-        ? SendQuietlyAsync(hub, nameof(StoreHub.ListenDocument), _endpoint.Token(), listener.Id, path)
-        : SendQuietlyAsync(hub, nameof(StoreHub.ListenQuery), _endpoint.Token(), listener.Id, listener.Query);
+    private static Task SubscribeAsync(HubConnection hub, Listener listener) => listener.Path is { } path
+        ? SendQuietlyAsync(hub, nameof(StoreHub.ListenDocument), listener.Token, listener.Id, path)
+        : SendQuietlyAsync(hub, nameof(StoreHub.ListenQuery), listener.Token, listener.Id, listener.Query);
 
     // A send on a connection that is closing is dropped: the next connection subscribes again.
     private static async Task SendQuietlyAsync(HubConnection hub, string method, params object?[] args)
@@ -158,7 +160,9 @@ public sealed class RemoteDocumentStore : IDocumentStoreProvider
         while (!_stop.IsCancellationRequested)
         {
             var server = _endpoint.Current;
-            var hub = new HubConnectionBuilder().WithUrl(new Uri(server, StoreHub.Path)).Build();
+            // An instance that went silent (its machine gone, not only its process) is given up after ServerTimeout.
+            var hub = new HubConnectionBuilder().WithUrl(new Uri(server, StoreHub.Path))
+                .WithServerTimeout(StoreHub.ClientTimeout).WithKeepAliveInterval(StoreHub.KeepAlive).Build();
             var closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             hub.Closed += _ =>
             {

@@ -16,6 +16,9 @@ public sealed class StoreHub(StoreListeners listeners) : Hub
     public const string QueryMessage = "Query";
     public const string FailedMessage = "Failed";
 
+    /// <summary>How often each side of a listener connection shows it is alive, and when the other gives it up.</summary>
+    public static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(3), ClientTimeout = TimeSpan.FromSeconds(10);
+
     public Task ListenDocument(string? token, int id, string path) =>
         listeners.ListenAsync(Context.ConnectionId, token, id, (store, caller, sink) =>
             store.ListenDocument(caller, path, d => sink(DocumentMessage, StoreWire.From(d)), ex => sink(FailedMessage, StoreWire.From(ex))));

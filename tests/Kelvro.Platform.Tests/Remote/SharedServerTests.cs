@@ -37,9 +37,9 @@ public sealed class SharedServerTests : IDisposable
         return Assert.IsType<DatabaseException>(task.Exception!.InnerException);
     }
 
-    private RemoteEndpoint Endpoint(Func<string?> token)
+    private RemoteEndpoint Endpoint(Func<string?> token, Uri? address = null)
     {
-        var endpoint = new RemoteEndpoint([_server.Address], token);
+        var endpoint = new RemoteEndpoint([address ?? _server.Address], token);
         _owned.Add(endpoint);
         return endpoint;
     }
@@ -114,6 +114,58 @@ public sealed class SharedServerTests : IDisposable
         Run(again.RestoreAsync());
         Assert.Null(again.CurrentUser);
     }
+
+    [Fact]
+    public void A_listener_whose_server_went_away_connects_again_and_reads_what_changed_meanwhile()
+    {
+        int port;
+        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        var options = new SharedServerOptions
+        {
+            ContentRoot = Path.Combine(_host.DataPath, "no-content"),
+            DataDir = Path.Combine(_host.DataPath, "restarting"),
+            Urls = [$"http://127.0.0.1:{port}"],
+            Seed = false,
+            Triggers = false,
+            ServiceKey = "restart-key",
+        };
+        var server = Start(options);
+        var store = new RemoteDocumentStore(Endpoint(() => "restart-key", server.Address), _host.World.Logger);
+        _owned.Add(store);
+        var db = new DocumentDatabase(store, _host.World.MainThread, _host.World.Logger, () => DatabaseCaller.Backend);
+        var seen = new List<long>();
+        db.Document("Events/e1").Listen(s => seen.Add(s.Exists ? s.GetValue<long>("n") : -1));
+        _host.RunUntil(() => seen.Count == 1, timeoutSeconds: 600);
+        Run(db.Document("Events/e1").SetAsync(new Dictionary<string, object?> { ["n"] = 1L }));
+        _host.RunUntil(() => seen.Count == 2, timeoutSeconds: 600);
+
+        // The server goes; the store changes while no instance runs; an instance comes back on the same address.
+        Stop(server);
+        using (var file = new SqliteDocumentStore(Path.Combine(options.DataDir, "documents.db"), null, _host.World.Logger))
+        {
+            var other = DocumentDatabase.ForBackend(file, _host.World.MainThread, _host.World.Logger);
+            Run(other.Document("Events/e1").SetAsync(new Dictionary<string, object?> { ["n"] = 2L }));
+        }
+        server = Start(options);
+        try
+        {
+            _host.RunUntil(() => seen.Count == 3, timeoutSeconds: 600);
+            Assert.Equal([-1L, 1L, 2L], seen);
+            Assert.Equal(2, store.Connections);
+        }
+        finally
+        {
+            Stop(server);
+        }
+    }
+
+    private SharedServer Start(SharedServerOptions options) => Task.Run(() => SharedServer.StartAsync(options, _host.World.Logger)).GetAwaiter().GetResult();
+
+    private static void Stop(SharedServer server) => Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
 
     public void Dispose()
     {
