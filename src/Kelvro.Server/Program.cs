@@ -14,6 +14,7 @@ for (int i = 0; i < args.Length; i++)
             Kelvro shared server. Options (also as KELVRO_Kelvro__Server__Urls and so on):
               --Kelvro:Server:Urls URL[,URL]     where this instance listens (default http://127.0.0.1:5080)
               --Kelvro:Server:PublicUrl URL      the address clients reach it at (default: the first listen address)
+              --Kelvro:Server:AllowedHosts H,H   the hosts clients name, also the rooms' origins (default: loopback and the public URL's)
               --Kelvro:Server:DataDir DIR        accounts, keys and the SQLite store, shared by the instances
               --Kelvro:Server:StorePath FILE     the SQLite store (default DIR/documents.db)
               --Kelvro:Server:Redis HOST:PORT    Redis through which the instances' rooms and listeners meet
@@ -77,6 +78,7 @@ try
         PublicAddress = publicUrl ?? new Uri(urls[0].Replace("0.0.0.0", "127.0.0.1")),
         StorePath = config["Kelvro:Server:StorePath"] is { Length: > 0 } store ? Path.GetFullPath(store) : null,
         Redis = config["Kelvro:Server:Redis"],
+        AllowedHosts = (config["Kelvro:Server:AllowedHosts"] ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
         ServiceKey = config["Kelvro:Server:ServiceKey"],
         Seed = !string.Equals(config["Kelvro:Server:Seed"], "false", StringComparison.OrdinalIgnoreCase),
     }, log);

@@ -25,6 +25,12 @@ public sealed class SharedServerOptions
     /// <summary>The address clients reach the server at; default: where it listens.</summary>
     public Uri? PublicAddress { get; init; }
 
+    /// <summary>
+    /// The hosts clients name in their requests ("name:port", or "name" for the listening port), which the rooms
+    /// service also takes as the allowed origins; empty: the loopback names and the public address's host.
+    /// </summary>
+    public IReadOnlyList<string> AllowedHosts { get; init; } = [];
+
     /// <summary>The SQLite store file when no store is handed in; default "documents.db" in <see cref="DataDir"/>.</summary>
     public string? StorePath { get; init; }
 
@@ -79,13 +85,12 @@ public sealed class SharedServer : IAsyncDisposable
         Directory.CreateDirectory(options.DataDir);
         // Other instances' commits reach this one's listeners when the file's change log is next read: often, since a
         // read that finds nothing new costs one small query.
-        var inner = store ?? new SqliteDocumentStore(options.StorePath ?? Path.Combine(options.DataDir, "documents.db"), DocumentAccessRules.Default, log,
+        var inner = store ?? new SqliteDocumentStore(options.StorePath ?? Path.Combine(options.DataDir, "documents.db"), new DocumentAccessRules(clock), log,
             TimeSpan.FromMilliseconds(10));
         var triggers = new ServerTriggers(inner, clock, log);
         IDocumentStoreProvider clients = options.Triggers ? new TriggeringDocumentStore(inner, triggers) : inner;
         var identity = new LocalIdentityProvider(Path.Combine(options.DataDir, "identity"), main, log, clock);
-        var auth = new LocalAuth(Path.Combine(options.DataDir, "auth"), identity, main, log, clock,
-            new AuthSettings { BackendBaseAddress = options.PublicAddress ?? new Uri("http://127.0.0.1/") });
+        var auth = new LocalAuth(Path.Combine(options.DataDir, "auth"), identity, main, log, clock);
         var accounts = new LocalAuthAccounts(auth);
         string instance = options.Urls.Count > 0 ? new Uri(options.Urls[0].Replace("*", "0.0.0.0").Replace("+", "0.0.0.0")).Port.ToString() : Guid.NewGuid().ToString("N");
         var backend = new EmbeddedBackend(new BackendOptions
@@ -95,10 +100,13 @@ public sealed class SharedServer : IAsyncDisposable
             DataDir = Path.Combine(options.DataDir, "backend"),
             Urls = options.Urls,
             PublicAddress = options.PublicAddress,
+            AllowedHosts = options.AllowedHosts.Count > 0 ? options.AllowedHosts
+                : ["127.0.0.1", "localhost", "[::1]", .. options.PublicAddress is { } open ? new[] { open.Authority } : []],
         }, new OfflineSwitch(), clock, log, accounts, accounts)
         {
             Store = options.Seed ? inner : null,
         };
+        backend.SignIn = accounts;
         var callers = new ServerCallers(auth, options.ServiceKey);
         backend.ConfigureServices = services =>
         {
@@ -122,7 +130,12 @@ public sealed class SharedServer : IAsyncDisposable
         server._releases.Add(() => backend.DisposeAsync());
         server._releases.Add(() => { auth.Dispose(); return ValueTask.CompletedTask; });
         if (store is null) server._releases.Add(() => { inner.Dispose(); return ValueTask.CompletedTask; });
-        try { await backend.EnsureStartedAsync().ConfigureAwait(false); }
+        try
+        {
+            var address = await backend.EnsureStartedAsync().ConfigureAwait(false);
+            // Reset and verification links name the address clients reach.
+            auth.LinkBase = options.PublicAddress ?? address;
+        }
         catch
         {
             await server.DisposeAsync().ConfigureAwait(false);

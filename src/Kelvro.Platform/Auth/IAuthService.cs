@@ -14,6 +14,9 @@ public interface IAuthService : IDisposable
     /// <summary>The signed-in account, or null. Changes on the main thread only.</summary>
     AuthAccount? CurrentUser { get; }
 
+    /// <summary>The signed-in account's session token, which calls to the backend and the rooms service carry; null when signed out.</summary>
+    string? SignInToken { get; }
+
     /// <summary>Raised on the main thread after a sign-in, sign-out, deletion or change of the current account.</summary>
     event Action<AuthAccount?>? StateChanged;
 

@@ -38,13 +38,6 @@ public sealed partial class LocalAuth
         return NewSession(account);
     });
 
-    /// <summary>The account a session token names, or null for an unknown, ended or malformed token. Blocks on the disk.</summary>
-    public AuthAccount? SessionAccount(string? token)
-    {
-        if (string.IsNullOrEmpty(token) || token.Length > 256) return null;
-        return _store.SessionUid(token) is { } uid && _store.ByUid(uid) is { } record ? record.ToAccount() : null;
-    }
-
     public Task EndSessionAsync(string token) => Task.Run(() => _store.RemoveSession(token));
 
     /// <summary>Confirms the session's account with a fresh credential; the old session ends and a new one starts.</summary>
@@ -85,10 +78,10 @@ public sealed partial class LocalAuth
         _logger.Info($"Account {record.Uid} deleted");
     });
 
-    /// <summary>Test hook: a session for the account <paramref name="uid"/>, made without an e-mail when it does not exist.</summary>
-    internal AuthSession OpenSessionFor(string uid)
+    /// <summary>Test hook: a session for the account <paramref name="uid"/>, made with <paramref name="email"/> when it does not exist.</summary>
+    internal AuthSession OpenSessionFor(string uid, string? email = null)
     {
-        var record = _store.ByUid(uid) ?? new AccountRecord(uid, null, null, false, null, [AuthProviderIds.Anonymous]);
+        var record = _store.ByUid(uid) ?? new AccountRecord(uid, email, null, false, null, [email is null ? AuthProviderIds.Anonymous : AuthProviderIds.Password]);
         _store.Insert(record);
         return NewSession(record);
     }

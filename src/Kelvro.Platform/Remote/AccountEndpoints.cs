@@ -42,7 +42,7 @@ public static class AccountEndpoints
         Get(app, Root + "me", (HttpContext c) => Answer(async () =>
         {
             var token = ServerCallers.TokenOf(c.Request);
-            return await Task.Run(() => auth.SessionAccount(token)).ConfigureAwait(false)
+            return await Task.Run(() => auth.AccountOfSignInToken(token)).ConfigureAwait(false)
                 ?? throw new AuthException(AuthErrorCode.NoSignedInUser, "The session has ended: sign in again.");
         }));
         Post(app, Root + "sign-out", (HttpContext c) => Answer(async () =>

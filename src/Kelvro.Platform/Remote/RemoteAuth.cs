@@ -9,7 +9,7 @@ namespace Kelvro.Platform.Remote;
 /// <summary>
 /// The shared server's account service, as the app's <see cref="IAuthService"/>: every operation is a call to the
 /// server's /account/ endpoints; a sign-in's session token is kept in a file only the user can read and carried by
-/// every later call (<see cref="Token"/>). Tasks answer on the main thread and fail with <see cref="AuthException"/>.
+/// every later call (<see cref="SignInToken"/>). Tasks answer on the main thread and fail with <see cref="AuthException"/>.
 /// </summary>
 public sealed class RemoteAuth : IAuthService
 {
@@ -39,7 +39,7 @@ public sealed class RemoteAuth : IAuthService
     public event Action<AuthAccount?>? StateChanged;
 
     /// <summary>The session token of the signed-in account, or null. Read from any thread.</summary>
-    public string? Token => _token;
+    public string? SignInToken => _token;
 
     private sealed record SessionData(string Token, AuthAccount Account);
 

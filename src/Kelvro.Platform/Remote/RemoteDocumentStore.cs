@@ -172,7 +172,10 @@ public sealed class RemoteDocumentStore : IDocumentStoreProvider
             hub.On<int, StoreWire.Document?>(StoreHub.DocumentMessage, (id, d) => Deliver(id, l => Document(l, d)));
             hub.On<int, List<StoreWire.Document>>(StoreHub.QueryMessage, (id, r) => Deliver(id, l => Results(l, r)));
             hub.On<int, StoreWire.Failure>(StoreHub.FailedMessage, (id, f) => Fail(id, StoreWire.To(f, "The listener failed.")));
-            try { await hub.StartAsync(_stop.Token).ConfigureAwait(false); }
+            // A stopping instance may take the connection and never answer it: a start that hangs is given up too.
+            using var starting = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+            starting.CancelAfter(StoreHub.ClientTimeout);
+            try { await hub.StartAsync(starting.Token).ConfigureAwait(false); }
             catch (Exception ex) when (ex is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException or System.Net.WebSockets.WebSocketException)
             {
                 await hub.DisposeAsync().ConfigureAwait(false);

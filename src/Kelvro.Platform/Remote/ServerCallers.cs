@@ -29,6 +29,6 @@ public sealed class ServerCallers(LocalAuth accounts, string? serviceKey)
         if (serviceKey is { Length: > 0 } &&
             CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(token), Encoding.UTF8.GetBytes(serviceKey)))
             return DatabaseCaller.Backend;
-        return Accounts.SessionAccount(token) is { } account ? DatabaseCaller.User(account.Uid) : null;
+        return Accounts.AccountOfSignInToken(token) is { } account ? DatabaseCaller.User(account.Uid, account.Email) : null;
     }
 }

@@ -180,7 +180,7 @@ public sealed class SharedEventTests : IDisposable
         var endpoint = Endpoint(index % 2, null);
         var auth = new RemoteAuth(endpoint, Path.Combine(_folder, "client-" + index), new LocalIdentityProvider(Path.Combine(_folder, "identity-" + index),
             _host.World.MainThread, _host.World.Logger, _host.Clock), _host.World.MainThread, _host.World.Logger);
-        endpoint.Token = () => auth.Token;
+        endpoint.Token = () => auth.SignInToken;
         var account = Run(auth.CreateUserWithEmailAndPasswordAsync($"visitor{index}@example.org", "secret-" + index));
         var store = new RemoteDocumentStore(endpoint, _host.World.Logger);
         _clients.Add(store);

@@ -63,12 +63,13 @@ internal sealed class TestDatabase : IDisposable
     /// <summary>Another store on the same file, as a second process or server instance opens it.</summary>
     public IDocumentStoreProvider OpenSecondStore() => new SqliteDocumentStore(File, null, Host.World.Logger, TimeSpan.FromMilliseconds(10));
 
-    public DocumentDatabase Client(string? uid)
+    /// <summary>A client signed in as <paramref name="uid"/> (with the account's <paramref name="email"/>), or anonymous.</summary>
+    public DocumentDatabase Client(string? uid, string? email = null)
     {
         IDocumentStoreProvider provider = Store;
         if (_server is not null)
-            provider = Remote(uid is null ? null : _server.Auth.OpenSessionFor(uid).Token);
-        return new(provider, Host.World.MainThread, Host.World.Logger, () => uid is null ? DatabaseCaller.Anonymous : DatabaseCaller.User(uid));
+            provider = Remote(uid is null ? null : _server.Auth.OpenSessionFor(uid, email).Token);
+        return new(provider, Host.World.MainThread, Host.World.Logger, () => uid is null ? DatabaseCaller.Anonymous : DatabaseCaller.User(uid, email));
     }
 
     private RemoteDocumentStore Remote(string? token)

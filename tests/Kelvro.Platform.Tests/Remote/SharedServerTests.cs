@@ -55,7 +55,7 @@ public sealed class SharedServerTests : IDisposable
     private RemoteAuth Auth(string name)
     {
         RemoteAuth? auth = null;
-        var endpoint = Endpoint(() => auth!.Token);
+        var endpoint = Endpoint(() => auth!.SignInToken);
         auth = new RemoteAuth(endpoint, Path.Combine(_host.DataPath, name), new LocalIdentityProvider(Path.Combine(_host.DataPath, name + "-identity"),
             _host.World.MainThread, _host.World.Logger, _host.Clock), _host.World.MainThread, _host.World.Logger);
         return auth;
@@ -90,7 +90,7 @@ public sealed class SharedServerTests : IDisposable
         var first = Auth("first");
         var created = Run(first.CreateUserWithEmailAndPasswordAsync("ada@example.org", "secret-1"));
         Assert.Equal(created, first.CurrentUser);
-        Assert.Equal(created.Uid, _server.Auth.SessionAccount(first.Token)?.Uid);
+        Assert.Equal(created.Uid, _server.Auth.AccountOfSignInToken(first.SignInToken)?.Uid);
 
         // Another device signs in to the same account; a wrong password and a taken address are the account service's errors.
         var second = Auth("second");
@@ -106,10 +106,10 @@ public sealed class SharedServerTests : IDisposable
         var restarted = Auth("first");
         Run(restarted.RestoreAsync());
         Assert.Equal(created.Uid, restarted.CurrentUser?.Uid);
-        var token = restarted.Token;
+        var token = restarted.SignInToken;
         restarted.SignOut();
         Assert.Null(restarted.CurrentUser);
-        _host.RunUntil(() => _server.Auth.SessionAccount(token) is null, timeoutSeconds: 600);
+        _host.RunUntil(() => _server.Auth.AccountOfSignInToken(token) is null, timeoutSeconds: 600);
         var again = Auth("first");
         Run(again.RestoreAsync());
         Assert.Null(again.CurrentUser);
@@ -155,7 +155,8 @@ public sealed class SharedServerTests : IDisposable
         {
             _host.RunUntil(() => seen.Count == 3, timeoutSeconds: 600);
             Assert.Equal([-1L, 1L, 2L], seen);
-            Assert.Equal(2, store.Connections);
+            // At least once again: a stopping server may still take a connection before it closes it.
+            Assert.True(store.Connections >= 2, $"connected {store.Connections} times");
         }
         finally
         {
