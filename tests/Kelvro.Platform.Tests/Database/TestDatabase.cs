@@ -5,35 +5,55 @@ using Kelvro.Server;
 
 namespace Kelvro.Platform.Tests.Database;
 
-/// <summary>
-/// The store's contract tests: each runs on the embedded store, and again through a subclass through the shared server.
-/// </summary>
-public abstract class StoreContract
+/// <summary>The providers the store's contract tests run against.</summary>
+public enum StoreKind
 {
-    /// <summary>Whether the databases reach the store through the shared server on loopback.</summary>
-    private protected virtual bool ThroughServer => false;
-
-    private protected TestDatabase Open(DocumentAccessRules? rules = null, string? file = null) => new(rules, file, remote: ThroughServer);
+    Sqlite,
+    Postgres,
 }
 
 /// <summary>
-/// A headless host with a store in a temporary folder, a backend database and client databases on it. With
-/// <c>remote</c> the store is served by a shared server on loopback and every database reaches it through the
-/// remote client, as an app with --Kelvro:Server does: the backend with the server's service key, a client with a
-/// session of its account.
+/// The store's contract tests: each runs on the embedded store, and again through subclasses on the shared one and
+/// through the shared server.
+/// </summary>
+public abstract class StoreContract
+{
+    private protected virtual StoreKind Kind => StoreKind.Sqlite;
+
+    /// <summary>Whether the databases reach the store through the shared server on loopback.</summary>
+    private protected virtual bool ThroughServer => false;
+
+    private protected TestDatabase Open(DocumentAccessRules? rules = null, string? file = null) => new(rules, file, Kind, ThroughServer);
+}
+
+/// <summary>
+/// A headless host with a store (in a temporary folder, or a fresh schema of the test run's PostgreSQL), a backend
+/// database and client databases on it. With <c>remote</c> the store is served by a shared server on loopback and
+/// every database reaches it through the remote client, as an app with --Kelvro:Server does: the backend with the
+/// server's service key, a client with a session of its account.
 /// </summary>
 internal sealed class TestDatabase : IDisposable
 {
     private const string ServiceKey = "test-service-key";
+    private readonly string? _connectionString;
     private readonly List<IDisposable> _remotes = new();
     private readonly SharedServer? _server;
 
-    public TestDatabase(DocumentAccessRules? rules = null, string? file = null, bool remote = false)
+    /// <summary>The PostgreSQL schema's connection string (null on the embedded store).</summary>
+    public string? ConnectionString => _connectionString;
+
+    public TestDatabase(DocumentAccessRules? rules = null, string? file = null, StoreKind kind = StoreKind.Sqlite, bool remote = false)
     {
         Host = new HeadlessHost();
         Host.World.BindToCurrentThread();
         File = file ?? Path.Combine(Host.DataPath, "documents.db");
-        Store = new SqliteDocumentStore(File, rules, Host.World.Logger, TimeSpan.FromMilliseconds(20));
+        Rules = rules;
+        if (kind == StoreKind.Postgres)
+        {
+            _connectionString = PostgresCluster.Schema(PostgresCluster.SchemaFor(file));
+            Store = new PostgresDocumentStore(_connectionString, rules, Host.World.Logger, TimeSpan.FromMilliseconds(200));
+        }
+        else Store = new SqliteDocumentStore(File, rules, Host.World.Logger, TimeSpan.FromMilliseconds(20));
         if (remote)
         {
             var options = new SharedServerOptions
@@ -54,14 +74,18 @@ internal sealed class TestDatabase : IDisposable
 
     public string File { get; }
 
-    public SqliteDocumentStore Store { get; }
+    public DocumentAccessRules? Rules { get; }
+
+    public IDocumentStoreProvider Store { get; }
 
     public DocumentDatabase Backend { get; }
 
     public bool IsRemote => _server is not null;
 
-    /// <summary>Another store on the same file, as a second process or server instance opens it.</summary>
-    public IDocumentStoreProvider OpenSecondStore() => new SqliteDocumentStore(File, null, Host.World.Logger, TimeSpan.FromMilliseconds(10));
+    /// <summary>Another store on the same file or database, as a second process or server instance opens it.</summary>
+    public IDocumentStoreProvider OpenSecondStore() => _connectionString is not null
+        ? new PostgresDocumentStore(_connectionString, Rules, Host.World.Logger, TimeSpan.FromMilliseconds(200))
+        : new SqliteDocumentStore(File, Rules, Host.World.Logger, TimeSpan.FromMilliseconds(10));
 
     /// <summary>A client signed in as <paramref name="uid"/> (with the account's <paramref name="email"/>), or anonymous.</summary>
     public DocumentDatabase Client(string? uid, string? email = null)
