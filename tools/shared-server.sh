@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# The shared server on this machine: a private Redis (no system service) on a free loopback port, the store (a SQLite
-# file in the folder), and two server instances over them, each on a free port. Prints the address to give clients.
+# The shared server on this machine: a private Redis (no system service) on a free loopback port, the store (a private
+# PostgreSQL cluster started by tools/pg.sh in the folder; KELVRO_SHARED_STORE=sqlite: a SQLite file there), and two
+# server instances over them, each on a free port. Prints the address to give clients.
 #   bash tools/shared-server.sh start [FOLDER]   (default folder: /tmp/kelvro-shared; kept across runs)
 #   bash tools/shared-server.sh stop [FOLDER]
 # KELVRO_SHARED_BIND=0.0.0.0 lets other machines in (with KELVRO_SHARED_HOST set to this machine's name or address).
@@ -10,6 +11,7 @@ command=${1:-}
 dir=$(realpath -m "${2:-/tmp/kelvro-shared}")
 bind=${KELVRO_SHARED_BIND:-127.0.0.1}
 host=${KELVRO_SHARED_HOST:-127.0.0.1}
+store=${KELVRO_SHARED_STORE:-postgres}
 
 # A port nothing listens on, from the dynamic range.
 free_port() {
@@ -45,13 +47,20 @@ case "$command" in
       --save "" --appendonly no --logfile "$dir/redis.log" >/dev/null
     for _ in $(seq 50); do redis-cli -p "$redis_port" ping 2>/dev/null | grep -q PONG && break; sleep 0.1; done
     redis-cli -p "$redis_port" ping 2>/dev/null | grep -q PONG || { echo "Redis did not start; see $dir/redis.log" >&2; exit 1; }
+    store_args=()
+    store_name="$dir/data/documents.db"
+    if [ "$store" = postgres ]; then
+      connection=$(bash tools/pg.sh start "$dir/pg" | tail -n 1)
+      store_args=(--Kelvro:Server:Postgres "$connection")
+      store_name="PostgreSQL ($connection)"
+    fi
     urls=()
     for n in 1 2; do
       port=$(free_port)
       url="http://$host:$port"
       nohup dotnet src/Kelvro.Server/bin/Debug/net10.0/Kelvro.Server.dll --Kelvro:Server:Urls "http://$bind:$port" \
         --Kelvro:Server:PublicUrl "$url" --Kelvro:Server:DataDir "$dir/data" --Kelvro:Server:Redis "127.0.0.1:$redis_port" \
-        >"$dir/server$n.log" 2>&1 &
+        "${store_args[@]}" >"$dir/server$n.log" 2>&1 &
       echo $! >"$dir/server$n.pid"
       # The instances start one after the other: the first makes the shared keys and credentials.
       for _ in $(seq 600); do grep -q "ready at" "$dir/server$n.log" && break; kill -0 "$(cat "$dir/server$n.pid")" 2>/dev/null || break; sleep 0.1; done
@@ -60,7 +69,7 @@ case "$command" in
     done
     joined=$(IFS=,; echo "${urls[*]}")
     echo "$joined" >"$dir/urls"
-    echo "Redis on 127.0.0.1:$redis_port; store $dir/data/documents.db; logs in $dir"
+    echo "Redis on 127.0.0.1:$redis_port; store $store_name; logs in $dir"
     echo "Shared server: $joined"
     echo "Clients: dotnet run --project src/Kelvro.App -- --data-dir DIR --device-id ID --Kelvro:Server $joined"
     ;;
@@ -68,6 +77,7 @@ case "$command" in
     stop_pid "$dir/server1.pid"
     stop_pid "$dir/server2.pid"
     stop_pid "$dir/redis.pid"
+    [ -d "$dir/pg" ] && bash tools/pg.sh stop "$dir/pg" >/dev/null
     rm -f "$dir/urls"
     echo "Stopped the shared server in $dir"
     ;;

@@ -17,6 +17,7 @@ for (int i = 0; i < args.Length; i++)
               --Kelvro:Server:AllowedHosts H,H   the hosts clients name, also the rooms' origins (default: loopback and the public URL's)
               --Kelvro:Server:DataDir DIR        accounts, keys and the SQLite store, shared by the instances
               --Kelvro:Server:StorePath FILE     the SQLite store (default DIR/documents.db)
+              --Kelvro:Server:Postgres CONN      the store on PostgreSQL (a connection string, as tools/pg.sh prints it)
               --Kelvro:Server:Redis HOST:PORT    Redis through which the instances' rooms and listeners meet
               --Kelvro:Server:ServiceKey KEY     a token whose calls run as the backend (operators' tools)
               --Kelvro:Server:Seed false         serve the store as it is, without seeding the demo content
@@ -78,6 +79,7 @@ try
         PublicAddress = publicUrl ?? new Uri(urls[0].Replace("0.0.0.0", "127.0.0.1")),
         StorePath = config["Kelvro:Server:StorePath"] is { Length: > 0 } store ? Path.GetFullPath(store) : null,
         Redis = config["Kelvro:Server:Redis"],
+        Postgres = config["Kelvro:Server:Postgres"],
         AllowedHosts = (config["Kelvro:Server:AllowedHosts"] ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
         ServiceKey = config["Kelvro:Server:ServiceKey"],
         Seed = !string.Equals(config["Kelvro:Server:Seed"], "false", StringComparison.OrdinalIgnoreCase),

@@ -34,6 +34,9 @@ public sealed class SharedServerOptions
     /// <summary>The SQLite store file when no store is handed in; default "documents.db" in <see cref="DataDir"/>.</summary>
     public string? StorePath { get; init; }
 
+    /// <summary>The store as a PostgreSQL connection string (Npgsql form, as tools/pg.sh prints it); null: the SQLite file.</summary>
+    public string? Postgres { get; init; }
+
     /// <summary>A Redis connection ("127.0.0.1:6390") through which the instances' SignalR connections reach each other; null: one instance alone.</summary>
     public string? Redis { get; init; }
 
@@ -85,8 +88,10 @@ public sealed class SharedServer : IAsyncDisposable
         Directory.CreateDirectory(options.DataDir);
         // Other instances' commits reach this one's listeners when the file's change log is next read: often, since a
         // read that finds nothing new costs one small query.
-        var inner = store ?? new SqliteDocumentStore(options.StorePath ?? Path.Combine(options.DataDir, "documents.db"), new DocumentAccessRules(clock), log,
-            TimeSpan.FromMilliseconds(10));
+        var postgres = store is null && options.Postgres is { Length: > 0 } connection
+            ? new PostgresDocumentStore(connection, new DocumentAccessRules(clock), log) : null;
+        var inner = store ?? (IDocumentStoreProvider?)postgres ?? new SqliteDocumentStore(options.StorePath ?? Path.Combine(options.DataDir, "documents.db"),
+            new DocumentAccessRules(clock), log, TimeSpan.FromMilliseconds(10));
         var triggers = new ServerTriggers(inner, clock, log);
         IDocumentStoreProvider clients = options.Triggers ? new TriggeringDocumentStore(inner, triggers) : inner;
         var identity = new LocalIdentityProvider(Path.Combine(options.DataDir, "identity"), main, log, clock);
@@ -130,6 +135,19 @@ public sealed class SharedServer : IAsyncDisposable
         server._releases.Add(() => backend.DisposeAsync());
         server._releases.Add(() => { auth.Dispose(); return ValueTask.CompletedTask; });
         if (store is null) server._releases.Add(() => { inner.Dispose(); return ValueTask.CompletedTask; });
+        if (postgres is not null && options.Triggers)
+        {
+            // Over PostgreSQL each recount is a job row that one instance claims, whichever instance took the commit.
+            var jobs = new CancellationTokenSource();
+            var running = triggers.RunSharedAsync(new PostgresJobQueue(postgres, $"{Environment.MachineName}/{Environment.ProcessId}/{instance}", log), jobs.Token);
+            server._releases.Insert(0, async () =>
+            {
+                await jobs.CancelAsync().ConfigureAwait(false);
+                try { await running.ConfigureAwait(false); }
+                catch (OperationCanceledException) { }
+                jobs.Dispose();
+            });
+        }
         try
         {
             var address = await backend.EnsureStartedAsync().ConfigureAwait(false);

@@ -12,7 +12,7 @@ using System.Net.Sockets;
 namespace Kelvro.App.Tests.Shared;
 
 /// <summary>
-/// One event for many users: two shared-server processes over one store file and one account file, and headless
+/// One event for many users: two shared-server processes over one store (a SQLite file, or a private PostgreSQL) and one account file, and headless
 /// clients, each signed in as its own user through the remote account service, collecting at once through both
 /// instances with the app's own find code while each listens to the event's finds.
 /// </summary>
@@ -27,6 +27,7 @@ public sealed class SharedEventTests : IDisposable
     private readonly HeadlessHost _host = new();
     private readonly List<Instance> _servers = new();
     private readonly List<IDisposable> _clients = new();
+    private PrivatePostgres? _postgres;
 
     public SharedEventTests() => _host.World.BindToCurrentThread();
 
@@ -50,10 +51,12 @@ public sealed class SharedEventTests : IDisposable
     }
 
     [Theory]
-    [InlineData(50, false)]
-    [InlineData(12, true)]
-    public void Clients_on_two_instances_share_one_event_without_a_token_found_twice_and_each_sees_every_find(int clientCount, bool killOne)
+    [InlineData(50, false, false)]
+    [InlineData(12, true, false)]
+    [InlineData(12, false, true)]
+    public void Clients_on_two_instances_share_one_event_without_a_token_found_twice_and_each_sees_every_find(int clientCount, bool killOne, bool postgres)
     {
+        if (postgres) _postgres = new PrivatePostgres();
         for (int i = 0; i < 2; i++) _servers.Add(StartInstance(i));
         var backend = Database(Endpoint(0, ServiceKey), DatabaseCaller.Backend);
         Seed(backend);
@@ -233,6 +236,11 @@ public sealed class SharedEventTests : IDisposable
             "--Kelvro:Server:DataDir", Path.Combine(_folder, "server"), "--Kelvro:Server:ServiceKey", ServiceKey,
             "--Kelvro:Server:Seed", "false", "--Kelvro:ContentRoot", Path.Combine(_folder, "no-content"),
         }) start.ArgumentList.Add(arg);
+        if (_postgres is not null)
+        {
+            start.ArgumentList.Add("--Kelvro:Server:Postgres");
+            start.ArgumentList.Add(_postgres.ConnectionString);
+        }
         var process = Process.Start(start)!;
         var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
@@ -295,6 +303,7 @@ public sealed class SharedEventTests : IDisposable
             server.Process.Dispose();
         }
         _host.Dispose();
+        _postgres?.Dispose();
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
     }
