@@ -48,6 +48,7 @@ public class AccessRuleTests : StoreContract
         { "find batch", "u1", d => Find(d, "t1", "l1").CommitAsync(), true },
         { "find dated yesterday", "u1", d => Find(d, "t1", "l1", DateTime.UtcNow.AddDays(-1)).CommitAsync(), false },
         { "find beyond the location's limit", "u1", d => Find(d, "t1", "l2").CommitAsync(), false },
+        { "find dated just before one already at the location", "u1", d => Find(d, "t1", "l2", DateTime.UtcNow.AddSeconds(-30)).CommitAsync(), false },
         { "token taken without its find", "u1", d => d.Batch()
             .Set(d.Document("Events/e1/Locations/l1/CollectibleItemHistory/t1"), Map(("status", false), ("foundBy", "u1")))
             .Set(d.Document("Events/e1/Locations/l1/CollectibleItems/t1"), Map(("status", false), ("foundBy", "u1")))
