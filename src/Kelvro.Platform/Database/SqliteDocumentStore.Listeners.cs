@@ -141,7 +141,7 @@ public sealed partial class SqliteDocumentStore
 
     private void Deliver(QueryListener listener, bool force)
     {
-        var results = QueryEngine.Run(Collection(listener.Query.CollectionPath), listener.Query);
+        var results = _queries.Run(listener.Query);
         var signature = results.Select(d => (d.Path, d.Version)).ToArray();
         if (!force && signature.SequenceEqual(listener.Last)) return;
         listener.Last = signature;
