@@ -143,8 +143,9 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
             CREATE INDEX IF NOT EXISTS documents_by_collection ON documents(collection, id);
             CREATE TABLE IF NOT EXISTS changes(seq INTEGER PRIMARY KEY AUTOINCREMENT, path TEXT NOT NULL);
             """);
-        _sql = new StoreCommands(_connection);
-        _queries = new SqliteQueries(_connection, _sql.ReadCollection);
+        var parsed = new ParsedDocuments();
+        _sql = new StoreCommands(_connection, parsed);
+        _queries = new SqliteQueries(_connection, parsed, _sql.ReadCollection);
         _lastSeq = _sql.MaxSeq();
         _dataVersion = _sql.DataVersion();
         return true;
@@ -199,7 +200,7 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
         long seqBefore = _lastSeq;
         try
         {
-            CatchUp(force: true, changed);
+            CatchUp(changed);
             seqBefore = _lastSeq;
             CommitChanges(caller, writes, transaction, changed);
         }
@@ -238,6 +239,8 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
     {
         var results = WriteApplier.Apply(caller, writes, ReadDocument, _rules, _sql.ReadCollection);
         long firstSeq = _lastSeq;
+        var stored = new List<StoredDocument>(results.Count);
+        _queries.Changed();
         foreach (var (path, fields) in results)
         {
             long seq = _sql.InsertChange(path);
@@ -250,12 +253,14 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
                 var json = DocumentJson.Serialize(fields);
                 if (DocumentLimits.CheckStoredSize(json) is { } problem) throw DocumentValues.Invalid($"{path} cannot be stored: {problem}");
                 _sql.UpsertDocument(path, DocumentPath.Parent(path), DocumentPath.LastSegment(path), json, seq);
+                stored.Add(new StoredDocument(path, fields, seq));
             }
             _lastSeq = seq;
         }
         if (_lastSeq / 1024 != firstSeq / 1024) _sql.TrimChanges(_lastSeq - 20000);
         transaction.Commit();
         Enlist(null);
+        foreach (var document in stored) _sql.Parsed.Keep(document);
         changed.AddRange(results.Select(r => r.Path));
         if (results.Any(r => r.Fields is null && IsUserDocument(r.Path))) EmptyLog();
     }
@@ -285,13 +290,14 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
     }
 
     /// <summary>Reads which documents other processes' commits changed and tells the listeners. Worker thread only.</summary>
-    private void CatchUp(bool force = false, List<string>? collect = null)
+    private void CatchUp(List<string>? collect = null)
     {
         long version = _sql.DataVersion();
-        if (!force && version == _dataVersion) return;
+        if (version == _dataVersion) return;
         _dataVersion = version;
         var changes = _sql.ChangesAfter(_lastSeq);
         if (changes.Count == 0) return;
+        _queries.Changed();
         var paths = new List<string>();
         foreach (var (seq, path) in changes)
         {

@@ -12,9 +12,12 @@ namespace Kelvro.Platform.Database;
 /// the rows the equality index finds, or the whole collection, and <see cref="QueryEngine"/> finishes them. Every
 /// row read is checked against every filter again, so the SQL only has to find a superset. Worker thread only.
 /// </summary>
-internal sealed partial class SqliteQueries(SqliteConnection connection, Func<string, List<StoredDocument>> readCollection) : IDisposable
+internal sealed partial class SqliteQueries(SqliteConnection connection, ParsedDocuments parsed, Func<string, List<StoredDocument>> readCollection) : IDisposable
 {
     private readonly Dictionary<string, Plan?> _plans = new(StringComparer.Ordinal);
+
+    // Whether a shape's equality values have rows the order index cannot place, known until the next change.
+    private readonly Dictionary<(Plan, string, string), bool> _unplaced = new();
 
     /// <summary>A prepared query of one shape: its rows, and for an ordered one a probe for rows the order index cannot place.</summary>
     private sealed class Plan(SqliteCommand rows, SqliteCommand? unplaced, int[] filters, bool ordered)
@@ -51,12 +54,13 @@ internal sealed partial class SqliteQueries(SqliteConnection connection, Func<st
         int limit = query.Limit!.Value;
         var result = new List<StoredDocument>(limit);
         if (limit == 0) return result;
-        Bind(plan, plan.Unplaced!, query);
-        if (plan.Unplaced!.ExecuteScalar() is not null) return null;
+        if (Unplaced(plan, query)) return null;
         var order = query.Orders[0].Field;
         foreach (var document in Rows(plan, plan.Rows, query))
         {
-            if (!FieldPaths.TryGet(document.Fields, order, out var key) || key is not (long or double)) return null;
+            // Rows without the field (first or last in the index) are left out, as the order leaves them out.
+            if (!FieldPaths.TryGet(document.Fields, order, out var key)) continue;
+            if (key is not (long or double)) return null;
             if (!QueryEngine.MatchesAll(document, query.Filters)) continue;
             result.Add(document);
             if (result.Count == limit) break;
@@ -71,9 +75,24 @@ internal sealed partial class SqliteQueries(SqliteConnection connection, Func<st
         while (reader.Read())
         {
             var path = reader.GetString(0);
-            yield return new StoredDocument(path, DocumentJson.ParseFields(reader.GetString(1), path), reader.GetInt64(2));
+            yield return parsed.Get(path, reader.GetString(1), reader.GetInt64(2));
         }
     }
+
+    private bool Unplaced(Plan plan, QueryShape query)
+    {
+        var values = string.Join('\u0001', plan.Filters.Select(i => DocumentJson.Serialize(new Dictionary<string, object?> { [""] = query.Filters[i].Value })));
+        var key = (plan, query.CollectionPath, values);
+        if (_unplaced.TryGetValue(key, out var known)) return known;
+        Bind(plan, plan.Unplaced!, query);
+        bool unplaced = plan.Unplaced!.ExecuteScalar() is not null;
+        if (_unplaced.Count >= ParsedDocuments.Capacity) _unplaced.Clear();
+        _unplaced[key] = unplaced;
+        return unplaced;
+    }
+
+    /// <summary>Forgets what was learnt of the rows: a commit, here or by another process, changed documents.</summary>
+    public void Changed() => _unplaced.Clear();
 
     private void Bind(Plan plan, SqliteCommand command, QueryShape query)
     {
@@ -131,7 +150,7 @@ internal sealed partial class SqliteQueries(SqliteConnection connection, Func<st
         SqliteCommand? unplaced = null;
         if (orderKey is not null)
         {
-            rowsSql += $" AND {orderKey} IS NOT NULL ORDER BY {orderKey} {(descending ? "DESC" : "ASC")}, id ASC";
+            rowsSql += $" ORDER BY {orderKey} {(descending ? "DESC" : "ASC")}, id ASC";
             unplaced = Make($"SELECT 1 FROM documents INDEXED BY {name} WHERE {where} AND {orderKey} = X'' LIMIT 1", filters.Count);
         }
         plan = new Plan(Make(rowsSql, filters.Count), unplaced, filters.ToArray(), orderKey is not null);
