@@ -7,8 +7,8 @@ namespace Kelvro.Platform.Database;
 
 /// <summary>
 /// Runs queries in SQLite. Equality filters on plain values (null, booleans, numbers, texts) and one numeric order
-/// are served by expression indexes made on the first query of their shape: (collection, each equality field, the
-/// order field, id). An ordered, limited query reads the index in order and stops at the limit; other queries read
+/// are served by partial expression indexes made on the first query of their shape: (collection, each equality
+/// field, the order field, id) over the documents holding the first of those fields. An ordered, limited query reads the index in order and stops at the limit; other queries read
 /// the rows the equality index finds, or the whole collection, and <see cref="QueryEngine"/> finishes them. Every
 /// row read is checked against every filter again, so the SQL only has to find a superset. Worker thread only.
 /// </summary>
@@ -124,7 +124,9 @@ internal sealed partial class SqliteQueries(SqliteConnection connection, ParsedD
         var key = string.Join('\n', equalities) + (ordered ? $"\n{query.Orders[0].Field}\n{query.Orders[0].Descending}" : string.Empty);
         if (_plans.TryGetValue(key, out var plan)) return plan;
 
-        var where = new StringBuilder("collection = $p0");
+        // Only documents holding the first equality field (or the ordered one) are in the index: writes of others leave it alone.
+        var held = $"json_type(fields, '{JsonPath(filters.Count > 0 ? query.Filters[filters[0]].Field : query.Orders[0].Field)}') IS NOT NULL";
+        var where = new StringBuilder($"collection = $p0 AND {held}");
         for (int i = 0; i < equalities.Count; i++) where.Append($" AND {equalities[i]} IS $p{i + 1}");
         var columns = new List<string> { "collection" };
         columns.AddRange(equalities);
@@ -135,11 +137,11 @@ internal sealed partial class SqliteQueries(SqliteConnection connection, ParsedD
             columns.Add(orderKey);
             columns.Add(descending ? "id DESC" : "id");
         }
-        var definition = string.Join(", ", columns);
+        var definition = $"({string.Join(", ", columns)}) WHERE {held}";
         var name = "documents_by_" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(definition)))[..16];
         try
         {
-            Execute($"CREATE INDEX IF NOT EXISTS {name} ON documents({definition})");
+            Execute($"CREATE INDEX IF NOT EXISTS {name} ON documents{definition}");
         }
         catch (SqliteException)
         {
