@@ -4,7 +4,8 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-packages=(xvfb xauth libgl1-mesa-dri libgl1 libasound2)
+# fonts-symbola: the monochrome fallback face for emoji and symbols the bundled font lacks.
+packages=(xvfb xauth libgl1-mesa-dri libgl1 libasound2 ffmpeg fonts-symbola)
 if command -v dpkg >/dev/null 2>&1 && command -v apt-get >/dev/null 2>&1; then
   missing=()
   for p in "${packages[@]}"; do

@@ -7,14 +7,20 @@ using Kelvro.Engine.Physics;
 
 namespace Kelvro.Benchmarks;
 
-/// <summary>Cost of one physics step (trigger contacts of a moving kinematic camera) and of a raycast, by collider count.</summary>
+/// <summary>
+/// Cost of one physics step (trigger contacts of a moving kinematic camera), of a raycast, and of one frame's walk of the
+/// visitor's capsule (collide and slide), by collider count.
+/// </summary>
 [MemoryDiagnoser]
 public class PhysicsBenchmarks
 {
     private HeadlessHost _host = null!;
     private PhysicsScene _scene = null!;
     private GameObject _camera = null!;
+    private GameObject _walker = null!;
+    private CharacterController _body = null!;
     private float _x;
+    private float _walk;
 
     [Params(100, 1_000)]
     public int Colliders { get; set; }
@@ -40,6 +46,12 @@ public class PhysicsBenchmarks
         _camera = new GameObject("Camera");
         _camera.AddComponent<Rigidbody>();
         _camera.AddComponent<SphereCollider>().Radius = 0.2f;
+        _walker = new GameObject("Walker");
+        _walker.AddComponent<Rigidbody>();
+        _body = _walker.AddComponent<CharacterController>();
+        _body.Radius = 0.3f;
+        _body.Height = 1.35f;
+        _body.Center = new Vector3(0, -0.475f, 0);
         _scene = PhysicsScene.Of(_host.World);
     }
 
@@ -52,6 +64,15 @@ public class PhysicsBenchmarks
         _x = _x > 100 ? -100 : _x + 0.05f;
         _camera.Transform.Position = new Vector3(_x, 0, _x * 0.5f);
         _scene.Step(_host.World);
+    }
+
+    /// <summary>A frame's step at walking speed (1.4 m/s at 60 frames a second) across the props, stopped and sliding where they stand.</summary>
+    [Benchmark]
+    public Vector3 Walk()
+    {
+        _walk = _walk > 100 ? -100 : _walk + 1.4f / 60f;
+        var from = new Vector3(_walk, 1.5f, _walk * 0.5f);
+        return _body.ResolveMove(from, new Vector3(1.4f / 60f, 0, 0.7f / 60f));
     }
 
     [Benchmark]

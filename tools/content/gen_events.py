@@ -35,7 +35,7 @@ def visuals(key, localized=True):
 
 EVENTS = [
     {
-        "id": "winter-lights-2026", "name": "Kelvro Winter Lights", "type": "zeb", "address": "Van - Kars",
+        "id": "winter-lights-2026", "name": {"tr-TR": "Kelvro Kış Işıkları", "en-US": "Kelvro Winter Lights"}, "type": "zeb", "address": "Van - Kars",
         "listing": ("{firstStart-10d}", "{firstStart+20d}"), "collecting": ("{firstStart-10d+6h}", "{firstStart+20d-3h}"),
         "focus": (38.8437, 42.8462), "daily": 10, "dailySub": 4, "day": ("{firstStart}", "{firstStart+1d}"),
         "locations": [
@@ -45,7 +45,7 @@ EVENTS = [
         "tokensPerSub": 8,
     },
     {
-        "id": "spring-equinox-2027", "name": "Kelvro Spring Equinox", "type": "zeb", "address": "Van",
+        "id": "spring-equinox-2027", "name": {"tr-TR": "Kelvro Bahar Ekinoksu", "en-US": "Kelvro Spring Equinox"}, "type": "zeb", "address": "Van",
         "listing": ("{firstStart+24d}", "{firstStart+45d}"), "collecting": ("{firstStart+28d+6h}", "{firstStart+42d-3h}"),
         "focus": (38.8437, 42.8462), "daily": 8, "dailySub": 4, "day": ("{firstStart+28d}", "{firstStart+29d}"),
         "locations": [
@@ -68,7 +68,7 @@ def events():
         base = f"Events/{eid}"
         total = sum(len(subs) for _, _, subs in e["locations"]) * e["tokensPerSub"]
         docs[base] = {
-            "name": e["name"], "description": f"event_{eid}_Description", "address": e["address"], "type": e["type"],
+            "name": f"event_{eid}_Name", "description": f"event_{eid}_Description", "address": e["address"], "type": e["type"],
             "status": True, "startDate": ts(e["listing"][0]), "endDate": ts(e["listing"][1]),
             "start": ts(e["collecting"][0]), "end": ts(e["collecting"][1]), "focusGeoPoint": geo(*e["focus"]),
             "remaining": zeb(total), "total": zeb(total), "limit": limit(e["daily"]), "limitSub": limit(e["dailySub"]),
@@ -119,6 +119,8 @@ def event_strings():
         out.append((f"{key}_Address", tra, ena))
         out.append((f"{key}_Description", f"{tr}: etkinlik jetonlarını toplamak için bu noktaya gidin.",
                     f"{en}: walk to this spot to collect the event's tokens."))
+    for e in EVENTS:
+        out.append((f"event_{e['id']}_Name", e["name"]["tr-TR"], e["name"]["en-US"]))
     out.append(("event_winter-lights-2026_Description",
                 "Kış Işıkları etkinliği 15 Aralık - 15 Ocak arasında Van ve Kars'ta! Etkinlik noktalarına gidin, portaldan geçin ve her gün jeton toplayın. En çok jeton toplayanlar liderlik tablosuna girer.",
                 "The Winter Lights event runs in Van and Kars from 15 December to 15 January! Walk to the event spots, pass through the portal and collect tokens every day. The best collectors make the leaderboard."))

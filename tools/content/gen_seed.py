@@ -5,7 +5,7 @@ import os
 from demo_data import BACKEND, CATEGORIES, CHARACTERS, LOCALES, PORTALS, image, narration_key, offset, point_id
 
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content")
-SEED_VERSION = 3
+SEED_VERSION = 4
 
 
 def ts(text):
@@ -23,7 +23,8 @@ def p3(v):
 def banners(portal, locale):
     base = f"banners/{portal['id']}_{locale}"
     return {"bannerImage11": image(base + "_11.png"), "bannerImage169": image(base + "_169.png"),
-            "bannerImage916": image(base + "_916.png"), "bannerVideo11": None}
+            "bannerImage916": image(base + "_916.png"),
+            "bannerVideo11": image(f"videos/{portal['id']}.mp4") if portal["content"] else None}
 
 
 def portals():

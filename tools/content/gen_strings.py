@@ -11,6 +11,7 @@ from strings_photo import PHOTO
 from strings_periphery import PERIPHERY
 from strings_hand_written import HAND_WRITTEN
 from strings_guide import GUIDE
+from strings_system import SYSTEM
 
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content")
 
@@ -185,7 +186,7 @@ def content_strings():
 
 
 def main():
-    entries = INTERFACE + content_strings() + event_strings() + ACCOUNT + PROFILE + EVENTS + PHOTO + PERIPHERY + HAND_WRITTEN + GUIDE
+    entries = INTERFACE + content_strings() + event_strings() + ACCOUNT + PROFILE + EVENTS + PHOTO + PERIPHERY + HAND_WRITTEN + GUIDE + SYSTEM
     keys = [k for k, _, _ in entries]
     duplicates = {k for k in keys if keys.count(k) > 1}
     if duplicates:

@@ -77,7 +77,7 @@ def collect(nodes, parent, package, polys):
         collect(n.get("children", []), m, package, polys)
 
 
-def render(package, scene_file, out, eye=(0, 1.6, 0), yaw=0, pitch=-4, size=(960, 540)):
+def render(package, scene_file, out, eye=(0, 1.6, 0), yaw=0, pitch=-4, size=(960, 540), ground=None):
     scene = json.load(open(os.path.join(ROOT, package, scene_file)))
     polys = []
     collect(scene["nodes"], np.eye(4), package, polys)
@@ -85,6 +85,11 @@ def render(package, scene_file, out, eye=(0, 1.6, 0), yaw=0, pitch=-4, size=(960
     img = Image.new("RGB", size, (150, 180, 215))
     d = ImageDraw.Draw(img)
     view = euler(pitch, yaw, 0).T
+    f0 = w / (2 * math.tan(math.radians(35)))
+    if ground is not None:
+        ahead = np.array([math.sin(math.radians(yaw)), 0, math.cos(math.radians(yaw))]) @ view.T
+        horizon = h / 2 - f0 * ahead[1] / ahead[2] if ahead[2] > 1e-6 else 0
+        d.rectangle([0, max(0, horizon), w, h], fill=ground)
     light = np.array([0.4, 0.8, -0.45]) / np.linalg.norm([0.4, 0.8, -0.45])
     f = w / (2 * math.tan(math.radians(35)))
     items = []

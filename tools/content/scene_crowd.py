@@ -5,7 +5,7 @@ naming the app's component and its settings.
 The walkers face along their end point's position vector (as the back-and-forth walker does), so their paths run straight
 out from GPS point 0 and they face the way they walk.
 """
-from scene_lib import group, material, node, villager
+from scene_lib import anchor, group, light, material, node, villager
 
 
 def behaviour(kind, **settings):
@@ -43,10 +43,38 @@ def canal():
         behaviour("AnimatedTextureScript", speedX=0.0, speedY=0.12)])
 
 
+def patrol():
+    """A villager patrolling three points on the road's navigation mesh, dressed in one of three colours at random."""
+    # Inside the courtyard, clear of the gate's west tower (x -8.8..-2.4, z up to 15.2) and the stele by it.
+    points = [anchor(f"Patrol_{i}", p) for i, p in enumerate(((-6, 0, 17.5), (-6, 0, 22), (-1, 0, 19)))]
+    n = villager("Walker_Patrol", "villager_scribe.glb", (-6, 0, 17.5), 0, "walk")
+    n["components"] += [behaviour("MoveAgent", points=[p["name"] for p in points], speed=1.2),
+                        behaviour("MaterialRandomizer", materials=["#8C5A3C", "#5A6E8C", "#7A7A3C"])]
+    return points + [n]
+
+
+def market():
+    """A potter's stall: a pot whose shape and glaze are drawn at random, and a brazier whose crackle is one of its clips
+    and whose glow the L key switches."""
+    pot = node("Pot_Random", (-7.5, 0.35, 18), scale=(0.5, 0.7, 0.5), components=[
+        {"kind": "mesh", "primitive": "cylinder", "material": material("#9A5A3A")},
+        behaviour("MaterialRandomizerStatic", materials=["#9A5A3A", "#B07A4A", "#7A4A2A"]),
+        behaviour("MeshFilterRandomizer", meshes=["cylinder", "sphere", "cube"])])
+    glow = light("Brazier_Light", "point", "#FF9A40", 1.2, (-8.5, 1.2, 19.5), rng=5)
+    brazier = node("Brazier", (-8.5, 0.4, 19.5), scale=(0.6, 0.8, 0.6), components=[
+        {"kind": "mesh", "primitive": "cylinder", "material": material("#3A2A20")},
+        {"kind": "audio", "clip": "audio/ambience_fire.ogg", "loop": True, "volume": 0.5, "mixerGroup": "Ambience",
+         "playOnAwake": True, "spatialBlend": 1.0},
+        behaviour("PlayRandomSoundsScript", clips=["audio/ambience_fire.ogg"]),
+        behaviour("KeyToggle", key=["L"], target=["Brazier_Light"])])
+    return [pot, glow, brazier]
+
+
 def street():
-    return group("Street", [
-        walker("Walker_Potter", "villager_potter.glb", (2, 0, 14), (3.5, 0, 24.5), 8),
-        walker("Walker_Scribe", "villager_scribe.glb", (-3, 0, 15), (-5, 0, 25), 9),
+    return group("Street", patrol() + market() + [
+        # Both start inside the gate, clear of its towers (x beyond 2.4, z up to 15.2).
+        walker("Walker_Potter", "villager_potter.glb", (1.8, 0, 15.6), (3.5, 0, 24.5), 8),
+        walker("Walker_Scribe", "villager_scribe.glb", (-1.8, 0, 16), (-5, 0, 25), 9),
         walker("Walker_Road", "villager_potter.glb", (0.6, 0, 2), (2.4, 0, 8), 6),
         cart(),
         canal(),

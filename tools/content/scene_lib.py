@@ -34,6 +34,12 @@ def cube(name, position, size, color, texture=None, rotation=(0, 0, 0), collider
     return node(name, position, rotation, size, comps, **kw)
 
 
+def solid(name, center, size, rotation=(0, 0, 0)):
+    """A collider without a mesh: the part of a model the visitor cannot walk through (a gate's jambs, a tree's trunk)."""
+    return node(name, center, rotation, components=[{"kind": "collider", "shape": "box", "center": [0, 0, 0], "size": r(size),
+                                                     "trigger": False}])
+
+
 def sphere(name, position, size, color, **kw):
     return node(name, position, kw.pop("rotation", (0, 0, 0)), size,
                 [{"kind": "mesh", "primitive": "sphere", "material": material(color, unlit=kw.pop("unlit", False))}], **kw)
@@ -50,6 +56,15 @@ def model(name, path, position, rotation=(0, 0, 0), scale=(1, 1, 1), collider=No
 def audio(name, clip, position=(0, 0, 0), loop=True, volume=1.0, spatial=0.0, group="Ambience", tag="Untagged"):
     return node(name, position, components=[{"kind": "audio", "clip": clip, "loop": loop, "volume": volume,
                                              "mixerGroup": group, "playOnAwake": True, "spatialBlend": spatial}], tag=tag)
+
+
+def ambience(player, wind_clip, volume, **settings):
+    """The period's node tagged "AudioManager": its own ambience player first (the guide's voice knows it by that), then the
+    wind loop. Settings name the player's fields: sources by node path, clips by package file, pauses in seconds."""
+    n = audio("AudioManager", wind_clip, (0, 2, 0), volume=volume, tag="AudioManager")
+    n["components"].insert(0, {"kind": "behaviour", "type": player,
+                               "settings": {k: list(v) if isinstance(v, tuple) else v for k, v in settings.items()}})
+    return n
 
 
 def light(name, kind, color, intensity, position=(0, 0, 0), rotation=(0, 0, 0), rng=10.0):

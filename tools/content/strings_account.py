@@ -39,6 +39,7 @@ ACCOUNT = [
     ("ui_register_title", "Hesap Oluştur", "Create an Account"),
     ("ui_register_subtitle", "Birkaç adımda aramıza katıl.", "Join in a few steps."),
     ("ui_register_username_placeholder", "Kullanıcı adı", "User name"),
+    ("ui_input_character_refused", "Bu karakter burada kullanılamaz.", "This character cannot be used here."),
     ("ui_register_password_hint", "8–32 karakter; en az bir büyük harf, bir küçük harf ve bir rakam.",
      "8–32 characters with an upper-case letter, a lower-case letter and a digit."),
     ("ui_register_referral_add", "Davet kodun var mı?", "Have a referral code?"),

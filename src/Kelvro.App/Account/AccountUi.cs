@@ -139,8 +139,14 @@ public static class AccountUi
         field.TargetGraphic = fill;
         field.CaretColor = Brand;
         if (password) field.ContentType = ContentType.Password;
+        // A character no font here can draw (an emoji without the fallback face) is refused, and the field says so.
+        field.OnCharacterRefused.AddListener(_ =>
+            Notifications.instance?.OpenNotification(RefusedToast, RefusedKey, Palette.Error, null));
         return field;
     }
+
+    public const string RefusedToast = "Refused";
+    public const string RefusedKey = "ui_input_character_refused";
 
     /// <summary>The outline image of an input made by <see cref="Input"/>.</summary>
     public static Image Outline(InputField field) => field.GameObject.GetComponent<Image>()!;

@@ -44,25 +44,18 @@ public static class AccountWrites
         return batch.CommitAsync();
     }
 
-    /// <summary>The user's document and the reservations of what it holds, removed in one commit.</summary>
-    public static async Task DeleteUser(DocumentDatabase db, string uid)
+    /// <summary>The reservations the user's document holds (its user name and e-mail, where they are the user's), to delete with it.</summary>
+    public static async Task<List<DocumentReference>> HeldReservations(DocumentDatabase db, DocumentSnapshot user, string uid)
     {
-        var user = db.Collection("Users").Document(uid);
-        var snapshot = await user.GetSnapshotAsync();
-        var batch = db.Batch().Delete(user);
-        if (snapshot.Exists && snapshot.TryGetValue<string>("username", out var name) && name.Length > 0 &&
-            await Holds(db, DocumentAccessRules.NameReservationPath(name), uid))
-            batch.Delete(db.Document(DocumentAccessRules.NameReservationPath(name)));
-        if (snapshot.Exists && snapshot.TryGetValue<string>("email", out var email) && email.Length > 0 &&
-            await Holds(db, DocumentAccessRules.EmailReservationPath(email), uid))
-            batch.Delete(db.Document(DocumentAccessRules.EmailReservationPath(email)));
-        await batch.CommitAsync();
-    }
-
-    private static async Task<bool> Holds(DocumentDatabase db, string path, string uid)
-    {
-        var reservation = await db.Document(path).GetSnapshotAsync();
-        return reservation.Exists && reservation.TryGetValue<string>("uid", out var holder) && holder == uid;
+        var held = new List<DocumentReference>();
+        if (!user.Exists) return held;
+        foreach (var (field, pathOf) in new (string, Func<string, string>)[] { ("username", DocumentAccessRules.NameReservationPath), ("email", DocumentAccessRules.EmailReservationPath) })
+        {
+            if (!user.TryGetValue<string>(field, out var value) || value.Length == 0) continue;
+            var reservation = await db.Document(pathOf(value)).GetSnapshotAsync();
+            if (reservation.Exists && reservation.TryGetValue<string>("uid", out var holder) && holder == uid) held.Add(reservation.Reference);
+        }
+        return held;
     }
 
     private static Dictionary<string, object?> Reservation(string uid) => new() { ["uid"] = uid };

@@ -247,7 +247,7 @@ public sealed class MandatoryValuesPanel : UIPanel
 
     /// <summary>
     /// Signs out as the profile's log-out does (authentication, the signed-out cached user, the live listener stopped and
-    /// <c>UserLoggedOut</c> raised), then shows the sign-in screen.
+    /// <c>UserLoggedOut</c> raised), then starts the screens over at the sign-in screen.
     /// </summary>
     public void Logout()
     {
@@ -256,7 +256,7 @@ public sealed class MandatoryValuesPanel : UIPanel
         var store = AccountSettings.Store;
         store?.UpdateUser(UserInit.SignedOut());
         store?.SendUserLoggedOut();
-        GetPanel(PANELS.Login)?.Show();
+        SignOutNavigation.ShowSignIn();
     }
 
     private static bool HasReferrer() =>

@@ -37,7 +37,90 @@ public sealed class TesselAppleAuth : Behaviour
 
     protected override void OnDestroy()
     {
+        if (_appleAuthManager is not null && _listening) _appleAuthManager.CredentialsRevoked -= OnCredentialsRevoked;
         if (_instance == this) _instance = null;
+    }
+
+    private bool _listening;
+
+    /// <summary>
+    /// Listens for the provider's revocation of the app's access and checks the stored Apple user's state; without a
+    /// manager it logs an error and does nothing. Nothing calls it in this build.
+    /// </summary>
+    public void InitializeAppleAuth()
+    {
+        if (_appleAuthManager is null)
+        {
+            Log.Error("Apple sign-in is not available: no manager");
+            return;
+        }
+        if (!_listening)
+        {
+            _appleAuthManager.CredentialsRevoked += OnCredentialsRevoked;
+            _listening = true;
+        }
+        if (GetAppleIdKey() is { Length: > 0 } stored) CheckCredentialStatusForUserId(stored);
+    }
+
+    private void OnCredentialsRevoked(IdentityProviderKind provider, string subject)
+    {
+        if (provider != IdentityProviderKind.Apple) return;
+        Log.Info("Received revoked callback " + subject);
+        HandleRevokeAction();
+    }
+
+    /// <summary>A revoked or unknown Apple user is logged out; an authorized one is only logged.</summary>
+    public void CheckCredentialStatusForUserId(string appleUserId)
+    {
+        if (_appleAuthManager is null)
+        {
+            Log.Warning("Apple credential state unknown: no manager");
+            return;
+        }
+        var state = _appleAuthManager.GetCredentialState(IdentityProviderKind.Apple, appleUserId);
+        switch (state)
+        {
+            case IdentityCredentialState.Authorized:
+                Log.Info("Apple credential authorized for " + appleUserId);
+                break;
+            default:
+                Log.Info(string.Format("Apple credential {0} for {1}", state, appleUserId));
+                HandleRevokeAction();
+                break;
+        }
+    }
+
+    /// <summary>Signs the last Apple user in again without the chooser and stores their id; nothing calls it in this build.</summary>
+    public async Task AttemptQuickLogin()
+    {
+        if (_appleAuthManager is null)
+        {
+            Log.Warning("Apple quick login is not available: no manager");
+            return;
+        }
+        try
+        {
+            var result = await _appleAuthManager.QuickLoginAsync(IdentityProviderKind.Apple, KAppServices.Current.Auth.Settings.AppleServiceId,
+                TesselXRExtension.GenerateSHA256NonceFromRawNonce(TesselXRExtension.GenerateRandomString(32)));
+            if (result is null)
+            {
+                Log.Warning("Apple quick login: no credential");
+                return;
+            }
+            World.Current.PlayerSettings.SetString(AppleUserIdKey, result.Identity.Subject);
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or AuthException)
+        {
+            Log.Warning("Apple quick login failed: " + ex.GetType().Name);
+        }
+    }
+
+    /// <summary>Forgets the Apple user and logs the account out (through the profile when it is registered).</summary>
+    public void HandleRevokeAction()
+    {
+        World.Current.PlayerSettings.DeleteKey(AppleUserIdKey);
+        if (UI.UIPanel.GetPanel(UI.PANELS.Profile) is Profile.ProfilePanel profile) profile.ClickedLogout();
+        else KAppServices.Current.Auth.SignOut();
     }
 
     /// <summary>Logs in with full name and e-mail and a fresh nonce; the credential, or none on an error or without a manager.</summary>

@@ -30,6 +30,12 @@ public sealed class KAppBuildSettings
     /// </summary>
     public string MapTileUrl { get; init; } = string.Empty;
 
+    /// <summary>
+    /// Whether the developers' aids of the collecting scene work (Kelvro:App:DebugAids): the current sub-location's id drawn
+    /// over the scene and the "toGo" walk. Off by default: a visitor never sees them.
+    /// </summary>
+    public bool DebugAids { get; init; }
+
     public static KAppBuildSettings FromConfiguration(IConfiguration config)
     {
         var section = config.GetSection(Section);
@@ -39,6 +45,9 @@ public sealed class KAppBuildSettings
             AddressEchoUrl = section["AddressEchoUrl"] is { Length: > 0 } echo ? echo : DefaultAddressEchoUrl,
             UtilityPing = section["UtilityPing"] is { Length: > 0 } ping ? ping : DefaultUtilityPing,
             MapTileUrl = section["MapTileUrl"] ?? string.Empty,
+            DebugAids = section["DebugAids"] is { Length: > 0 } aids
+                ? bool.TryParse(aids, out bool on) ? on : throw new FormatException($"Kelvro:App:DebugAids must be true or false; got '{aids}'.")
+                : false,
         };
     }
 }

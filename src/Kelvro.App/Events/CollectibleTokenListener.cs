@@ -42,13 +42,8 @@ public sealed class CollectibleTokenListener : Behaviour
         listener = TesselFirebaseRoute.GetFirebaseFirestore().Document(collectionReference.Path + "/" + id).Listen(snapshot =>
         {
             Log.Info(string.Format("snapshot.Exists {0}", snapshot.Exists));
-            if (!snapshot.Exists)
-            {
-                Show(false);
-                return;
-            }
-            currentToken = snapshot.ConvertTo<KEventToken>() ?? currentToken;
-            if (!currentToken.status) Show(false);
+            if (snapshot.Exists) currentToken = snapshot.ConvertTo<KEventToken>() ?? currentToken;
+            if (KEventToken.IsTaken(snapshot)) Show(false);
         });
     }
 
@@ -73,11 +68,11 @@ public sealed class CollectibleTokenListener : Behaviour
 
     private async Task HasLocationControl()
     {
-        if (KEventCollectibleController.instance is not { collecting: { } collecting } controller) return;
+        if (KEventCollectibleController.instance is not { collecting: { } collecting }) return;
         try
         {
             if (!await collecting.HasLocationControl()) return;
-            if (controller.currentLocation is not { } location) return;
+            if (parentDocReference is not { } location) return;
             var local = Transform.LocalPosition;
             bool taken = await collecting.UpdateTokenValue(location, tokenId, new KVector3 { x = local.X, y = local.Y, z = local.Z });
             if (taken) KEventInfoBox.instance?.ShowHeaderMessage(KEventInfoBox.CollectedKey);

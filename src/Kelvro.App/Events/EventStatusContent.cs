@@ -11,7 +11,7 @@ public sealed class EventStatusContent : Behaviour
     protected override void OnEnable()
     {
         var kEvent = KEventController.instance?.currentKEvent;
-        if (eventName is not null) eventName.Value = kEvent?.name ?? string.Empty;
+        if (eventName is not null) eventName.Value = Core.Services.LocalizationUtility.TranslatedOrAsWritten(kEvent?.name);
         if (remaining is not null) remaining.Value = KEventHomePanel.FormatCount(kEvent?.remaining?.zebCount ?? 0) is { Length: > 0 } count ? count : "0";
         var statistic = KEventCollectibleController.instance?.collecting?.userCurrentStatistic;
         if (today is not null && statistic is not null)

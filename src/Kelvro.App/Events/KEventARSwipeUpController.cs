@@ -1,9 +1,12 @@
+using System.Collections;
 using Kelvro.App.Core.Analytics;
 using Kelvro.App.Core.Services;
 using Kelvro.App.UI;
 using Kelvro.Engine.Logging;
 using Kelvro.Engine.Mathematics;
+using Kelvro.Engine.Routines;
 using Kelvro.Engine.UI.Controls;
+using Kelvro.Engine.UI.Layout;
 
 namespace Kelvro.App.Events;
 
@@ -71,6 +74,27 @@ public sealed class KEventARSwipeUpController : BaseSwipeUpController
         shown = swipeType;
         AnalyticsManager.LogEvent(kind.Event);
         ShowScroll();
+        UpdateContentSize();
+    }
+
+    public const float RelayoutSeconds = 0.1f;
+
+    /// <summary>
+    /// Lays the sheet's content out again for its new texts, also when the sheet was already open: once the scroll object
+    /// is shown, its content's size fitter is switched off for <see cref="RelayoutSeconds"/> and on again.
+    /// </summary>
+    public void UpdateContentSize()
+    {
+        if (GameObject.ActiveInHierarchy) StartCoroutine(RelayoutContent());
+    }
+
+    private IEnumerator RelayoutContent()
+    {
+        yield return new WaitUntil(() => scroll is not null && scroll.ActiveInHierarchy);
+        if (ScrollView?.Content?.GameObject.GetComponent<ContentSizeFitter>() is not { } fitter) yield break;
+        fitter.Enabled = false;
+        yield return new WaitForSeconds(RelayoutSeconds);
+        fitter.Enabled = true;
     }
 
     private static System.ArgumentOutOfRangeException Wrong(KEventSwipeType swipeType)

@@ -9,6 +9,7 @@ using Kelvro.Engine.Mathematics;
 using Kelvro.Engine.Routines;
 using Kelvro.Engine.Scenes;
 using Kelvro.Platform.Database;
+using Kelvro.Platform.Device;
 
 namespace Kelvro.App.Events;
 
@@ -60,21 +61,34 @@ public sealed class KEventCollectibleController : Behaviour
     public Template? tokenTemplate;
     public Transform? planeBase;
 
+    /// <summary>The helper object the rig is moved with when the world is re-anchored; made on first use.</summary>
+    public GameObject? playerMover;
+
     /// <summary>Counters: tokens left in the event, days left, the participant's remaining and collected.</summary>
     public Engine.UI.Controls.Text? eventRemainingZeb;
     public Engine.UI.Controls.LocalizedText? eventRemainingDate;
     public Engine.UI.Controls.Text? textRemainingTop;
+    public Engine.UI.Controls.Text? textRemainingBottom;
     public Engine.UI.Controls.Text? textCurrent;
     public Engine.UI.Controls.LocalizedText? textRemainingHour;
 
+    /// <summary>Filled by the share of the daily allowance still left.</summary>
+    public Engine.UI.Controls.Image? imageRemaining;
+
     public Random random = new();
 
-    /// <summary>A debug switch set only by hand: while on, the AR player's parent walks forward at <see cref="ToGoSpeed"/>.</summary>
+    /// <summary>
+    /// Whether the two debug aids below work; from the build setting <see cref="KAppBuildSettings.DebugAids"/> when the
+    /// controller wakes, off by default.
+    /// </summary>
+    public bool debugAids;
+
+    /// <summary>A debug switch set only by hand: while on (and <see cref="debugAids"/>), the AR player's parent walks forward at <see cref="ToGoSpeed"/>.</summary>
     public bool toGo;
 
     public const float ToGoSpeed = 5f;
 
-    /// <summary>The debug label that names the current sub-location's document id while there is one.</summary>
+    /// <summary>The debug label that names the current sub-location's document id while there is one (and <see cref="debugAids"/>).</summary>
     public Engine.UI.Controls.Text? debugLabel;
 
     /// <summary>Done once the scene's preparation has answered (tests wait for it).</summary>
@@ -88,17 +102,18 @@ public sealed class KEventCollectibleController : Behaviour
             return;
         }
         _instance = this;
+        debugAids = KAppServices.CurrentOrNull?.BuildSettings.DebugAids ?? false;
     }
 
     protected override void LateUpdate()
     {
         if (debugLabel is not null)
         {
-            var id = currentLocation?.documentId;
+            var id = debugAids ? currentLocation?.documentId : null;
             debugLabel.Enabled = id is not null;
             debugLabel.Value = id ?? string.Empty;
         }
-        if (toGo && KEventArrowController.instance?.player is { } player && player.Transform.Parent is { } rig)
+        if (debugAids && toGo && KEventArrowController.instance?.player is { } player && player.Transform.Parent is { } rig)
             rig.Position += player.Transform.Forward * ToGoSpeed * Engine.Timing.Time.DeltaTime;
     }
 
@@ -175,9 +190,12 @@ public sealed class KEventCollectibleController : Behaviour
 
     public void UpdateUserStatisticVariables(UserStatistic statistic)
     {
-        int total = statistic.total?.zebCount ?? 0, remaining = statistic.remaining?.zebCount ?? 0;
-        if (textRemainingTop is not null) textRemainingTop.Value = string.Format("{0}/{1}", remaining, total);
-        if (textCurrent is not null) textCurrent.Value = string.Format("{0} ZEB", total - remaining);
+        int total = statistic.total?.zebCount ?? 0, remaining = statistic.remaining?.zebCount ?? 0, collected = total - remaining;
+        if (textRemainingTop is not null) textRemainingTop.Value = string.Format("{0}/<size=30>{1}</size>", remaining, total);
+        if (textRemainingBottom is not null) textRemainingBottom.Value = string.Format("{0}/{1}", collected, total);
+        if (textCurrent is not null) textCurrent.Value = string.Format("{0} ZEB", collected);
+        // An allowance of 0 has nothing left to show.
+        if (imageRemaining is not null) imageRemaining.FillAmount = total > 0 ? remaining / (float)total : 0f;
         if (textRemainingHour is not null)
             Core.Services.LocalizationUtility.UpdateIntValueReference(textRemainingHour, "counter",
                 (int)(statistic.end - new DateTimeOffset(Engine.Timing.Time.UtcNow, TimeSpan.Zero)).TotalHours);
@@ -223,7 +241,6 @@ public sealed class KEventCollectibleController : Behaviour
             currentUsableTokens = _eventTokens.Select(t => (Key: random.Next(), Token: t)).OrderBy(p => p.Key).Select(p => p.Token)
                 .Take(Math.Min(target.randomLimit, _eventTokens.Count)).ToList();
             var points = await CreateRandomPositions(target.randomType, target.randomLimit, target.randomRadius, target.randomMinimumDistance);
-            PlacePlayer(target);
             var placed = currentUsableTokens.ToList();
             for (int j = 0; j < placed.Count && j < points.Count; j++)
             {
@@ -236,6 +253,8 @@ public sealed class KEventCollectibleController : Behaviour
             }
             if (points.Count < placed.Count) currentUsableTokens = placed.Take(points.Count).ToList();
             Log.Info(string.Format("Current usable count {0}", currentUsableTokens.Count));
+            KApp.instance?.loadingScreen?.Hide();
+            PlacePlayer(target);
         }
         catch (DatabaseException ex)
         {
@@ -278,16 +297,36 @@ public sealed class KEventCollectibleController : Behaviour
         return points;
     }
 
-    /// <summary>Puts the token container at the sub-location's place in the AR world, turned by the compass.</summary>
+    /// <summary>
+    /// Re-anchors the AR world on the sub-location: tracking is reset and the rig is moved (through
+    /// <see cref="playerMover"/>) so that the scene origin, around which the tokens lie, stands for the sub-location's GPS
+    /// point, north along +z, and the player stands at the device's offset from it. The rig ends on the player with the
+    /// player's yaw, because the reset lays the new session on the phone's own pose; so nothing jumps when tracking
+    /// comes back.
+    /// </summary>
     public void PlacePlayer(KLocation target)
     {
-        if (planeBase is null || KEventArrowController.instance?.player is not { } player || LocationPollingAuto.instance is not { } poller) return;
-        float heading = poller.GetPlayerAdjustedTrueHeading();
-        var offset = GPSUtility.GetPos(poller.GetGPS(), new GPSUtility.Coordinate(target.geoPoint.Latitude, target.geoPoint.Longitude), heading);
-        var at = player.Transform.Position + offset;
-        planeBase.Position = new Vector3(at.X, 0, at.Z);
-        planeBase.Rotation = Rotation.Euler(0, -(TesselCompassManagerAuto.instance?.Transform.EulerAngles.Y ?? 0), 0);
-        Log.Info(string.Format("newpos {0} - {1} -{2} {3} -", offset.X, offset.Y, offset.Z, heading));
+        if (KEventArrowController.instance?.player is not { } player || player.Transform.Parent is not { } rig
+            || LocationPollingAuto.instance is not { } poller) return;
+        float h = poller.GetPlayerAdjustedTrueHeading();
+        var offset = GPSUtility.GetPos(poller.GetGPS(), new GPSUtility.Coordinate(target.geoPoint.Latitude, target.geoPoint.Longitude), h);
+        var mover = playerMover ??= new GameObject("PlayerMover");
+        var pose = player.Transform;
+        mover.Transform.SetPositionAndRotation(pose.Position, Rotation.Euler(0, pose.EulerAngles.Y, 0));
+        DevicePlatform.Of(World.Current)?.Device.ResetSession();
+        var rigParent = rig.Parent;
+        rig.SetParent(mover.Transform, true);
+        float compassYaw = TesselCompassManagerAuto.instance?.Transform.EulerAngles.Y ?? 0f;
+        Log.Info(string.Format("newpos {0} - {1} -{2} {3} -", offset.X, offset.Y, offset.Z, compassYaw));
+        var position = Vector3.Transform(-offset, Rotation.Euler(0, -h, 0));
+        var rotation = mover.Transform.Rotation * LoadArtifactAuto.GetLoadRotationMinus();
+        Log.Info(pose.Position.ToString());
+        mover.Transform.SetPositionAndRotation(position, rotation);
+        rig.SetParent(rigParent, true);
+        pose.SetParent(null, true);
+        rig.SetPositionAndRotation(pose.Position, Rotation.Euler(0, pose.EulerAngles.Y, 0));
+        pose.SetParent(rig, true);
+        Log.Info(pose.Position.ToString());
     }
 
     /// <summary>A token vanished, whoever took it: after the last one the sheet "ZebAllBeCollected" shows.</summary>

@@ -52,7 +52,7 @@ public sealed class KEventCollecting
     public Func<string> deviceId = () => TesselPermissionController.Instance?.GetDeviceId() ?? string.Empty;
 
     /// <summary>The device's public network address as last refreshed; none before the first refresh.</summary>
-    public Func<string?> lastIp = () => KFraudController.Instance?.lastIp;
+    public Func<string?> lastIp = () => KFraudController.Instance?.GetLastIP();
 
     /// <summary>A sheet the participant should see.</summary>
     public Action<KEventSwipeType> showSheet = _ => { };
@@ -307,12 +307,12 @@ public sealed class KEventCollecting
     /// <summary>
     /// Records a find in one transaction of five writes: the token's history and its taken copy, the event's find, the
     /// user's copy, and the token's removal. It reads the token first and writes nothing when someone else took it, so
-    /// no token is taken twice. Then the day is recomputed and the sub-location asked to recount. Answers whether this
+    /// no token is taken twice. The sub-location is the token's own parent document, whatever
+    /// the controller targets meanwhile. Then the day is recomputed and the sub-location asked to recount. Answers whether this
     /// participant took the token; a failed write ends with its exception.
     /// </summary>
-    public async Task<bool> UpdateTokenValue(KLocation subLocation, string tokenId, KVector3 position)
+    public async Task<bool> UpdateTokenValue(DocumentReference parent, string tokenId, KVector3 position)
     {
-        var parent = subLocation.selfReference ?? throw new InvalidOperationException("The sub-location has no reference.");
         Log.Info("RunUpdateTokenValue" + parent.Path);
         var parentSnapshot = await parent.GetSnapshotAsync();
         if (!parentSnapshot.Exists)
@@ -330,7 +330,7 @@ public sealed class KEventCollecting
         var take = _db.RunTransactionAsync(async t =>
         {
             var snapshot = await t.GetSnapshotAsync(tokenRef);
-            if (snapshot.ConvertTo<KEventToken>() is not { status: true } token) return false;
+            if (KEventToken.IsTaken(snapshot) || snapshot.ConvertTo<KEventToken>() is not { } token) return false;
             var now = UtcNow;
             token.documentId = tokenId;
             token.status = false;

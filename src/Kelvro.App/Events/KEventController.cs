@@ -66,6 +66,13 @@ public sealed class KEventController : Behaviour
             return;
         }
         currentKEvent = null;
+        activeEvents = ListedEvents(answer);
+        currentKEvent = ChooseCurrent(activeEvents, new DateTimeOffset(Time.UtcNow, TimeSpan.Zero));
+    }
+
+    /// <summary>The answer's events with their document ids, in startDate order (equal starts keep the answer's order); one that does not convert is logged and left out.</summary>
+    internal static List<KEvent> ListedEvents(QuerySnapshot answer)
+    {
         var events = new List<KEvent>();
         foreach (var document in answer.Documents)
         {
@@ -73,6 +80,11 @@ public sealed class KEventController : Behaviour
             {
                 var kEvent = document.ConvertTo<KEvent>()!;
                 kEvent.documentId = document.Id;
+                // Read as the rules say, but hardly what its writer meant: told, not silently taken.
+                if (document.ToDictionary().Count == 0)
+                    Log.Warning($"Events/{document.Id}: an empty document; read with every field's default");
+                else if (kEvent.visuals is { Count: 0 })
+                    Log.Warning($"Events/{document.Id}, field \"visuals\": empty; the event shows no banner");
                 events.Add(kEvent);
             }
             catch (DatabaseException ex)
@@ -80,8 +92,7 @@ public sealed class KEventController : Behaviour
                 Log.Error(string.Format("Event {0} could not be read: {1}", document.Id, ex.Message));
             }
         }
-        activeEvents = events.OrderBy(e => e.startDate).ToList();
-        currentKEvent = ChooseCurrent(activeEvents, new DateTimeOffset(Time.UtcNow, TimeSpan.Zero));
+        return events.OrderBy(e => e.startDate).ToList();
     }
 
     /// <summary>True only when both participant records are present and agree on device and user.</summary>

@@ -48,6 +48,9 @@ public sealed partial class KEventHomePanel : UIPanel
     public Text? textRemaining, textRemainingNotJoined, textCurrent;
     public LocalizedText? textRemainingHour;
     public Image? dailyTokenIcon, dailyTokenIconNotJoined;
+
+    /// <summary>The glyphs of the daily progress icons: the token while collecting is open, the clock outside the window.</summary>
+    public string dailyTokenIconSprite = Icons.Token, remainingHourIconSprite = Icons.History;
     public InputField? searchLocationInputField;
     public Button? buttonJoinEvent;
     public BaseSwipeUpController? goEventSwipe;
@@ -64,6 +67,9 @@ public sealed partial class KEventHomePanel : UIPanel
     public Func<Transform, GameObject>? pageDotTemplate;
 
     public List<KLocation> kLocations = new();
+
+    /// <summary>The page's own copy of the listed events, read at every fill.</summary>
+    public List<KEvent> activeEvents = new();
     public bool isIntime;
     public ListenerRegistration? eventListener;
     public KVisual previousVisuals = new();
@@ -80,6 +86,7 @@ public sealed partial class KEventHomePanel : UIPanel
     public Task? fill;
 
     private Coroutine? _refresh;
+    private Platform.Localization.LocalizationService? _locales;
 
     public override PANELS Key => PANELS.KEventHome;
 
@@ -93,6 +100,8 @@ public sealed partial class KEventHomePanel : UIPanel
 
     protected override void OnShow()
     {
+        // Hidden until the events are read again: an event page shows only with a current event.
+        _containerGO?.SetActive(false);
         instance ??= this;
         var strips = TesselSafeAreaController.instance;
         strips?.ChangeTopBarColor(Color.White);
@@ -128,24 +137,102 @@ public sealed partial class KEventHomePanel : UIPanel
         noEventContainer?.SetActive(false);
     }
 
+    protected override void OnEnable()
+    {
+        _locales = KAppServices.CurrentOrNull?.Locales;
+        if (_locales is not null) _locales.LocaleChanged += OnLocaleChanged;
+        Core.Users.UserManager.UserLoggedOut += ForgetUser;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_locales is not null) _locales.LocaleChanged -= OnLocaleChanged;
+        _locales = null;
+        Core.Users.UserManager.UserLoggedOut -= ForgetUser;
+    }
+
+    /// <summary>
+    /// After a sign-out the page keeps nothing of the account: its participation, daily progress and finds go back to how
+    /// the page is built, as a first start without an account shows it; the event's own figures stay.
+    /// </summary>
+    public void ForgetUser()
+    {
+        userCurrentStatistic = null;
+        lastGateOutcome = null;
+        foreach (var text in new[] { textRemaining, textRemainingNotJoined, textCurrent })
+            if (text is not null) text.Value = string.Empty;
+        containerJoinedEvent?.SetActive(true);
+        containerJoinEvent?.SetActive(false);
+    }
+
+    // The event's name and banners are per language: a switch (on the profile, above this page) shows the new ones at once.
+    private void OnLocaleChanged(Platform.Localization.Locale? _)
+    {
+        if (fill is null || KEventController.instance?.currentKEvent is not { } kEvent) return;
+        if (eventName is not null) eventName.Value = LocalizationUtility.TranslatedOrAsWritten(kEvent.name);
+        UpdateEventBanner(kEvent);
+    }
+
     protected override void OnDestroy()
     {
         eventListener?.Stop();
         base.OnDestroy();
     }
 
+    /// <summary>Reads the events again and fills the page for the current one (<see cref="GetCampaign"/>), then binds the buttons.</summary>
     public void InitUI()
     {
-        var kEvent = KEventController.instance?.currentKEvent;
-        noEventContainer?.SetActive(kEvent is null);
-        if (kEvent is null) return;
-        if (eventName is not null) eventName.Value = kEvent.name ?? string.Empty;
-        UpdateEventBanner(kEvent);
-        SubscribeToEvent(kEvent);
-        fill = InEventTimeUpdatePage(kEvent);
+        fill = GetCampaign();
         BindButtons();
+    }
+
+    /// <summary>
+    /// Reads the listed events again and picks the current one into the holder, so an event that has ended or begun since
+    /// the last fill, or a first read that failed, is set right. A running event gets the participant check and its
+    /// locations; a coming one only its banners, live figures and countdown. The page shows exactly when an event is
+    /// current; without one it makes way for the home screen. A failed read leaves the page and the holder as they were.
+    /// </summary>
+    public async Task GetCampaign()
+    {
+        if (KEventController.instance is not { } holder) return;
+        QuerySnapshot answer;
+        try { answer = await Db.Collection("Events").WhereEqualTo("status", true).GetSnapshotAsync(); }
+        catch (Exception ex) when (ex is DatabaseException or OperationCanceledException)
+        {
+            Log.Error("Events could not be read: " + ex.Message);
+            return;
+        }
+        if (Destroyed) return;
+        holder.currentKEvent = null;
+        activeEvents = KEventController.ListedEvents(answer);
+        var now = UtcNow;
+        var kEvent = KEventController.ChooseCurrent(activeEvents, now);
+        holder.currentKEvent = kEvent;
+        Task? inTime = kEvent is not null && kEvent.startDate <= now && now <= kEvent.endDate ? InEventTimeUpdatePage(kEvent) : null;
+        if (kEvent is not null)
+        {
+            if (eventName is not null) eventName.Value = LocalizationUtility.TranslatedOrAsWritten(kEvent.name);
+            UpdateEventBanner(kEvent);
+            SubscribeToEvent(kEvent);
+        }
+        if (isVisible) _containerGO?.SetActive(kEvent is not null);
+        noEventContainer?.SetActive(kEvent is null);
+        SwitchBottomBar();
+        if (inTime is not null) await inTime;
+    }
+
+    /// <summary>The bottom bar follows the event: event first with one, time portals first (and the home screen) without.</summary>
+    public static void SwitchBottomBar()
+    {
         var bar = BottomBarController.instance;
-        if (bar is not null && bar.currentFunctionality != BottomBarFunctionality.EventFirst)
+        if (bar is null) return;
+        if (KEventController.instance?.currentKEvent is null)
+        {
+            if (bar.currentFunctionality == BottomBarFunctionality.TimePortalsFirst) return;
+            GetPanel(PANELS.Home)?.Show();
+            bar.ChangeBottomBarFunction(BottomBarFunctionality.TimePortalsFirst);
+        }
+        else if (bar.currentFunctionality != BottomBarFunctionality.EventFirst)
             bar.ChangeBottomBarFunction(BottomBarFunctionality.EventFirst);
     }
 
@@ -261,9 +348,12 @@ public sealed partial class KEventHomePanel : UIPanel
         var readLocations = ReadLocations(eventId);
         if (KEventController.instance is { } holder)
         {
+            // Join waits for the check; a failed check leaves it off until the next one answers.
+            if (buttonJoinEvent is not null) buttonJoinEvent.Interactable = false;
             try
             {
                 bool joined = await new KEventParticipation(Db).CheckParticipant(holder, eventId, deviceId(), uid);
+                if (buttonJoinEvent is not null && !buttonJoinEvent.Destroyed) buttonJoinEvent.Interactable = true;
                 containerJoinEvent?.SetActive(!joined);
                 containerJoinedEvent?.SetActive(joined);
             }
@@ -358,26 +448,29 @@ public sealed partial class KEventHomePanel : UIPanel
         }
         if (!inWindow)
         {
-            Tint(dailyTokenIcon, LimitColour);
-            Tint(dailyTokenIconNotJoined, LimitColour);
+            Mark(dailyTokenIcon, remainingHourIconSprite, LimitColour);
+            Mark(dailyTokenIconNotJoined, remainingHourIconSprite, LimitColour);
         }
-        else if (remaining <= 0) Tint(dailyTokenIcon, LimitColour);
+        else if (remaining <= 0) Mark(dailyTokenIcon, dailyTokenIconSprite, LimitColour);
         else
         {
-            Tint(dailyTokenIcon, OpenColour);
-            Tint(dailyTokenIconNotJoined, OpenColour);
+            Mark(dailyTokenIcon, dailyTokenIconSprite, OpenColour);
+            Mark(dailyTokenIconNotJoined, dailyTokenIconSprite, OpenColour);
         }
+    }
+
+    /// <summary>A daily progress icon: its child "Image" shows the glyph and its own image takes the colour.</summary>
+    private static void Mark(Image? icon, string glyph, Color colour)
+    {
+        if (icon is null) return;
+        icon.Color = colour;
+        if (icon.Transform.Find("Image")?.GameObject.GetComponent<Text>() is { } image) image.Value = glyph;
     }
 
     private static void Hours(LocalizedText text, string key, int hours)
     {
         text.SetReference(UiKit.StringTable, key);
         LocalizationUtility.UpdateIntValueReference(text, "counter", hours);
-    }
-
-    private static void Tint(Image? image, Color colour)
-    {
-        if (image is not null) image.Color = colour;
     }
 
     /// <summary>Sorts <see cref="kLocations"/> nearest first; equal distances keep their order.</summary>

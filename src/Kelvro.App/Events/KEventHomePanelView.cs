@@ -12,7 +12,7 @@ namespace Kelvro.App.Events;
 /// <summary>
 /// Builds the event home page: a vertical page with the event's banner and name, the in-time and coming-soon countdowns,
 /// the token figures, the daily progress of the joined and not-joined areas, the location search and the location boards
-/// under "LocationContent", each made from <see cref="Board"/>.
+/// under "LocationContent", each made from <see cref="Board"/>. The banner strip pages with a sideways drag and its dots follow.
 /// </summary>
 public static class KEventHomePanelView
 {
@@ -35,9 +35,10 @@ public static class KEventHomePanelView
             | TopBottomBarNeeds.EnergyBoard | TopBottomBarNeeds.BottomBar;
         panel.eventContent = fitter;
 
-        var none = UiKit.Label("NoEvent", content.Transform, "ui_main_event_no_event", TypeScale.Body, Palette.TextMuted,
+        // Beside the page's content, which hides while no event is current.
+        var none = UiKit.Label("NoEvent", root.Transform, "ui_main_event_no_event", TypeScale.Body, Palette.TextMuted,
             FontStyle.Normal, TextAnchor.MiddleCenter);
-        none.GetComponent<Text>()!.Height(160);
+        none.GetComponent<Text>()!.RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(1080 - 2 * Metrics.Margin, 160));
         panel.noEventContainer = none.GameObject;
         none.GameObject.SetActive(false);
 
@@ -71,6 +72,9 @@ public static class KEventHomePanelView
         scrollbar.Direction = SliderDirection.LeftToRight;
         scrollbar.TargetGraphic = handle;
         stripScroll.HorizontalScrollbar = scrollbar;
+        // A drag pages the strip one banner at a time; the dots show the page.
+        var pager = strip.GameObject.AddComponent<ScrollPager>();
+        pager.Scroll = stripScroll;
         panel.bannerContent = banners.GameObject;
         panel.bannerTemplate = Banner;
         var dots = UiKit.HStack("Pagination", content.Transform, Metrics.GapSmall / 2);
@@ -80,6 +84,10 @@ public static class KEventHomePanelView
         dots.ChildForceExpandHeight = false;
         dots.ChildAlignment = TextAnchor.MiddleCenter;
         dots.Height(24);
+        var pageDots = dots.GameObject.AddComponent<PageDots>();
+        pageDots.Pager = pager;
+        pageDots.OnColor = Palette.Brand;
+        pageDots.OffColor = Palette.TabOff;
         panel.paginationContent = dots.GameObject;
         panel.pageDotTemplate = PageDot;
         panel.eventName = UiKit.Plain("EventName", content.Transform, string.Empty, TypeScale.Section, Palette.Text, FontStyle.Bold).Height(72);

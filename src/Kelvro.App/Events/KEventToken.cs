@@ -14,7 +14,7 @@ public sealed class KEventToken
     /// <summary>Token family; only "zeb" tokens are read.</summary>
     public string? type { get; set; }
 
-    /// <summary>False once taken.</summary>
+    /// <summary>False once taken. A stored document without the field reads false here but is not taken: see <see cref="IsTaken"/>.</summary>
     public bool status { get; set; }
 
     public DateTimeOffset start { get; set; }
@@ -32,4 +32,8 @@ public sealed class KEventToken
 
     /// <summary>1 when the app wrote the record.</summary>
     public int updateVendor { get; set; }
+
+    /// <summary>Whether a token's document says it is gone: missing, or holding a stored <c>status</c> of false.</summary>
+    public static bool IsTaken(DocumentSnapshot snapshot) =>
+        !snapshot.Exists || (snapshot.GetValueKind("status") == DocumentValueKind.Boolean && !snapshot.GetValue<bool>("status"));
 }

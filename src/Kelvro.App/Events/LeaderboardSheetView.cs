@@ -34,7 +34,8 @@ public static class LeaderboardSheetView
         var description = UiKit.Label("Description", body.Transform, string.Empty, TypeScale.Caption, Palette.TextMuted);
         description.GetComponent<Text>()!.Height(100);
         var own = UiKit.Label("UserOnLeaderBoard", body.Transform, "ui_event_leaderboard_info_typeTwo", TypeScale.Body, Palette.Brand, FontStyle.Bold);
-        own.GetComponent<Text>()!.Height(64);
+        // Two lines: the not-on-the-board line needs them in both languages.
+        own.GetComponent<Text>()!.Height(2 * TypeScale.Body * 1.2f);
 
         var header = Row(body.Transform);
         header.Name = "Header";

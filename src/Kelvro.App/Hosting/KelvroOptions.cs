@@ -68,7 +68,7 @@ public sealed class KelvroOptions
     {
         Seconds(config, "Kelvro:RunFor", "--run-for");
         Seconds(config, "Kelvro:After", "--after");
-        foreach (var (key, name) in new[] { ("Kelvro:Headless", "--headless"), ("Kelvro:Offline", "--offline") })
+        foreach (var (key, name) in new[] { ("Kelvro:Headless", "--headless"), ("Kelvro:Offline", "--offline"), ("Kelvro:App:DebugAids", "--Kelvro:App:DebugAids") })
         {
             if (config[key] is { } flag && !bool.TryParse(flag, out _))
                 throw new FormatException($"{name} ({key}) must be true or false; got '{flag}'.");

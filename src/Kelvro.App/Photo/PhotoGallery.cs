@@ -40,6 +40,9 @@ public static class PhotoGallery
     /// <summary>Opens the share sheet with the file at <paramref name="path"/>.</summary>
     public static bool Share(string path, string? subject = null, string? text = null) => ShareSheet().Share(path, subject, text);
 
+    /// <summary>Opens the share sheet with <paramref name="text"/> alone.</summary>
+    public static bool ShareText(string text, string? subject = null) => ShareSheet().ShareText(text, subject);
+
     /// <summary>Writes the photo as PNG to <paramref name="path"/> through a temporary file, replacing the previous one.</summary>
     public static bool WritePng(Texture photo, string path)
     {

@@ -4,8 +4,9 @@ using Kelvro.Platform.AR;
 namespace Kelvro.App.Portals;
 
 /// <summary>
-/// Switches the camera image off inside a period and on again outside it. When it wakes the image is on, except on an
-/// object named "Avatar".
+/// Switches the camera image off inside a period and on again outside it, and with it the detected planes' overlay,
+/// which would lie on the period's own ground and fight with it in stripes. When it wakes the image is on, except on
+/// an object named "Avatar".
 /// </summary>
 public sealed class ARCameraBackgroundToggle : Behaviour
 {
@@ -35,10 +36,14 @@ public sealed class ARCameraBackgroundToggle : Behaviour
     public void EnableARCameraBackground()
     {
         if (_arCameraBackground is not null) _arCameraBackground.Enabled = true;
+        Planes()?.SetTrackablesActive(true);
     }
 
     public void DisableARCameraBackground()
     {
         if (_arCameraBackground is not null) _arCameraBackground.Enabled = false;
+        Planes()?.SetTrackablesActive(false);
     }
+
+    private ArPlaneManager? Planes() => GetComponentInParent<ArSessionOrigin>(includeInactive: true)?.GetComponent<ArPlaneManager>();
 }

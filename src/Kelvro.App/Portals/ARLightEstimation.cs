@@ -31,14 +31,24 @@ public sealed class ARLightEstimation : Behaviour
         currentLight = GetComponent<Light>();
     }
 
-    protected override void OnEnable()
-    {
-        if (arCameraManager is not null) arCameraManager.FrameReceived += FrameChanged;
-    }
+    private ArCameraManager? _listening;
+
+    protected override void OnEnable() => Listen();
+
+    // A scene builder sets the camera manager after adding the component, once it has been enabled.
+    protected override void Start() => Listen();
 
     protected override void OnDisable()
     {
-        if (arCameraManager is not null) arCameraManager.FrameReceived -= FrameChanged;
+        if (_listening is not null) _listening.FrameReceived -= FrameChanged;
+        _listening = null;
+    }
+
+    private void Listen()
+    {
+        if (_listening is not null || arCameraManager is null) return;
+        _listening = arCameraManager;
+        _listening.FrameReceived += FrameChanged;
     }
 
     public void FrameChanged(ArLightEstimation estimate)

@@ -22,7 +22,7 @@ namespace Kelvro.App.Portals;
 /// <see cref="KEvents.TimePeriodLoaded"/> then <see cref="KEvents.SiteEntered"/>. Entered only through the static
 /// delegates <see cref="Load"/> and <see cref="Release"/>. Main thread only.
 /// </summary>
-public sealed class LoadArtifactAuto : Behaviour
+public sealed partial class LoadArtifactAuto : Behaviour
 {
     public const string SceneLoadType = "scene";
     public const string PortalSceneName = "ARSceneAutoMain_NewUI";
@@ -138,6 +138,7 @@ public sealed class LoadArtifactAuto : Behaviour
             return;
         }
 
+        PeriodBodies.Build(loaded);
         await SpendEnergy(remote);
         Log.Info(key + " loaded");
         if (asScene)

@@ -74,6 +74,9 @@ public sealed class RouteMapAuto : Behaviour
         if (isRemoteDiscovery)
         {
             Log.Warning("Remote Discovery");
+            // The remote visit's player turns with the gyroscope, where the device has one.
+            if (PlayerControlGyrscope.gyroAvaiable && GameObject.FindWithTag(KARAuto.CameraTag)?.GetComponent<PlayerControlGyrscope>() is { } gyro)
+                gyro.Enabled = true;
             // A portal without GPS points is never reachable; there is no point 0 to move.
             if (selectedLocation.gpsPoints is { Count: > 0 } points)
                 points[0].gpsPoint = new GeoPoint(fix.Latitude + RemoteLatitudeOffset, fix.Longitude);

@@ -189,9 +189,10 @@ public sealed class SiteGPSRangeTrackerAuto : Behaviour
     {
         if (IsAlive(walkableArea)) DestroyImmediate(walkableArea);
         // Each step in its own guard: one that fails is logged and the others still run.
-        Step(() => ARSceneHooks.closeOrvelAllPopUp?.Invoke());
-        Step(() => ARSceneHooks.hideOrvelPopUpTime?.Invoke());
-        Step(() => ARSceneHooks.hideInfoPopUpsTime?.Invoke());
+        EachStep(ARSceneHooks.closeOrvelAllPopUp);
+        EachStep(ARSceneHooks.hideOrvelPopUpTime);
+        // The three information sheets answer one hook: each is its own step.
+        EachStep(ARSceneHooks.hideInfoPopUpsTime);
         Step(() => InfoPointController.instance?.DestroyPoint());
         Step(() => OrvelPointController.instance?.DestroyPoint());
         Step(() => ZEBPointController.instance?.DestroyPoint());
@@ -203,6 +204,13 @@ public sealed class SiteGPSRangeTrackerAuto : Behaviour
         LoadArtifactAuto.Release?.Invoke(true);
         RoomManager.Instance?.PlayerDisconnect();
         loadMainUI();
+    }
+
+    /// <summary>Runs every handler of a hook as its own step, so one that throws leaves the others to run.</summary>
+    private static void EachStep(Action? hook)
+    {
+        if (hook is null) return;
+        foreach (var handler in hook.GetInvocationList()) Step((Action)handler);
     }
 
     private static void Step(Action cleanup)

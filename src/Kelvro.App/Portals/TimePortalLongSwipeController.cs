@@ -5,6 +5,7 @@ using Kelvro.App.Core.Records;
 using Kelvro.App.Core.Services;
 using Kelvro.App.UI;
 using Kelvro.Engine.Core;
+using Kelvro.Engine.Media;
 using Kelvro.Engine.Routines;
 using Kelvro.Engine.UI;
 using Kelvro.Engine.UI.Controls;
@@ -15,8 +16,8 @@ namespace Kelvro.App.Portals;
 /// <summary>
 /// The long portal sheet on the short sheet's object: the square banner, the texts, the platforms, the energy costs of a
 /// remote and an on-site visit, the size the short sheet found, the discover button and the map search for the site.
-/// The demo has no videos and the platform no video decoder, so the square video surface only keeps its play state
-/// over the poster. Main thread only.
+/// A portal with a square video plays it on the video surface over its poster (the poster stays where no decoder is at
+/// hand). Main thread only.
 /// </summary>
 public sealed class TimePortalLongSwipeController : Behaviour
 {
@@ -27,6 +28,10 @@ public sealed class TimePortalLongSwipeController : Behaviour
     public TimePortalSwipeController? _timePortalSwipeController;
     public GameObject? longScroll;
     public bool mediaPlaying;
+    public VideoPlayer? mediaPlayer;
+
+    /// <summary>The play mark over the video while it is paused.</summary>
+    public GameObject? pausedMark;
     public GameObject? longScrollImage1x1, longScrollVideo1x1;
     public LocalizedText? longScrollName, longScrollShortDesc, longScrollDesc;
     public GameObject? longScrollOnlineUsers, longScrollTotalVisitors;
@@ -42,6 +47,7 @@ public sealed class TimePortalLongSwipeController : Behaviour
     public bool showingLongScrollFirstTime;
 
     private Coroutine? _banner;
+    private Coroutine? _video;
 
     private ScrollRect? LongScrollView => longScroll?.GetComponent<ScrollRect>();
 
@@ -65,10 +71,15 @@ public sealed class TimePortalLongSwipeController : Behaviour
         longScrollImage1x1?.SetActive(!video);
         longScrollVideo1x1?.SetActive(video);
         if (_banner is not null) StopCoroutine(_banner);
+        if (_video is not null) StopCoroutine(_video);
+        _video = null;
         string? poster = portal.bannerImage11;
         var target = video ? longScrollVideo1x1 : longScrollImage1x1;
         if (target is not null && !string.IsNullOrEmpty(poster)) _banner = StartCoroutine(TesselXRExtension.LoadCachedImage(poster, target));
+        mediaPlayer?.CloseMedia();
+        if (video && mediaPlayer is not null) _video = StartCoroutine(TesselXRExtension.LoadCachedVideo(portal.bannerVideo11!, mediaPlayer));
         mediaPlaying = video;
+        pausedMark?.SetActive(false);
         TimePortalSwipeController.Bind(longScrollName, portal.timePortalNameKey);
         TimePortalSwipeController.Bind(longScrollShortDesc, portal.timePortalShortDescKey);
         TimePortalSwipeController.Bind(longScrollDesc, portal.timePortalDescKey);
@@ -144,6 +155,13 @@ public sealed class TimePortalLongSwipeController : Behaviour
         if (eventData.PointerDrag == longScroll) showingLongScrollFirstTime = false;
     }
 
-    /// <summary>Pauses the video while it plays, otherwise plays it; without a decoder only the state changes over the poster.</summary>
-    public void ToggleMediaPlayer() => mediaPlaying = !mediaPlaying;
+    /// <summary>Pauses the video while it plays, otherwise plays it.</summary>
+    public void ToggleMediaPlayer()
+    {
+        if (mediaPlayer is null || mediaPlayer.Source is null) return;
+        if (mediaPlayer.IsPlaying) mediaPlayer.Pause();
+        else mediaPlayer.Play();
+        mediaPlaying = mediaPlayer.IsPlaying;
+        pausedMark?.SetActive(!mediaPlaying);
+    }
 }

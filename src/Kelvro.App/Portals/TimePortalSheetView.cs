@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kelvro.App.UI;
 using Kelvro.Engine.Core;
+using Kelvro.Engine.Media;
 using Kelvro.Engine.UI;
 using Kelvro.Engine.UI.Controls;
 using Kelvro.Engine.UI.Text;
@@ -84,6 +85,9 @@ public static class TimePortalSheetView
         details.longScrollImage1x1 = Banner(lrows, 960);
         details.longScrollVideo1x1 = Banner(lrows, 960);
         details.longScrollVideo1x1.AddComponent<Button>().OnClick.AddListener(details.ToggleMediaPlayer);
+        details.mediaPlayer = details.longScrollVideo1x1.AddComponent<VideoPlayer>();
+        details.mediaPlayer.targetImage = details.longScrollVideo1x1.GetComponent<Image>();
+        details.pausedMark = PausedMark(details.longScrollVideo1x1.Transform);
         details.longScrollName = Line(lrows, TypeScale.Section, FontStyle.Bold, Palette.Text, 110, TypeScale.Body);
         details.longScrollShortDesc = Line(lrows, TypeScale.Body, FontStyle.Normal, Palette.TextMuted, 100, TypeScale.Caption);
         (details.longScrollArIcon, details.longScrollArText, details.longScrollVrIcon, details.longScrollVrText, details.longScrollWebIcon, details.longScrollWebText) = Platforms(lrows);
@@ -115,6 +119,16 @@ public static class TimePortalSheetView
         details.longScrollOnlineUsers = HiddenStat(lrows, "Online").GameObject;
         details.longScrollTotalVisitors = HiddenStat(lrows, "Visitors").GameObject;
         return sheet;
+    }
+
+    /// <summary>The play mark over a paused video.</summary>
+    private static GameObject PausedMark(Transform surface)
+    {
+        var mark = UiKit.Box("Paused", surface, Palette.Scrim, 80);
+        mark.RectTransform.At(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(160, 160), System.Numerics.Vector2.Zero);
+        UiKit.Icon("Icon", mark.Transform, Icons.Play, 110, Palette.TextOnDark);
+        mark.GameObject.SetActive(false);
+        return mark.GameObject;
     }
 
     private static GameObject Banner(Transform parent, float height)

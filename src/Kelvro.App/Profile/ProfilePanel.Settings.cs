@@ -167,7 +167,7 @@ public sealed partial class ProfilePanel
         string name = avatarName!.Value.Trim();
         if (selectedCursor is not null) selectedCursor.isShowingName = showNameToggle?.IsOn ?? false;
         QuerySnapshot taken;
-        try { taken = await Db.Collection(DocumentAccessRules.PublicUsersCollection).WhereEqualTo("avatarName", name.ToLowerInvariant()).GetSnapshotAsync(); }
+        try { taken = await Db.Collection("Users").WhereEqualTo("avatarName", name.ToLowerInvariant()).GetSnapshotAsync(); }
         catch (Exception ex) when (ex is DatabaseException or OperationCanceledException)
         {
             Log.Warning("Avatar name query failed: " + ex.Message);
@@ -348,8 +348,9 @@ public sealed partial class ProfilePanel
 
     /// <summary>
     /// The confirmation's action. Every account signs in again first (a password account with the typed password, a Google or
-    /// Facebook account through its provider), then the authentication account is deleted and, only once that succeeded,
-    /// the user document; a failure at any step deletes nothing more and keeps the session.
+    /// Facebook account through its provider); then, still signed in, the user's document and records are deleted
+    /// (<see cref="AccountErasure"/>), and only once that succeeded the authentication account. A failure at any step
+    /// deletes nothing more, keeps the session and says so on the deletion page.
     /// </summary>
     public async Task DeleteUserAccount()
     {
@@ -363,24 +364,30 @@ public sealed partial class ProfilePanel
             LoginPanel.SetOutline(deleteAccountPassword, MessageBoard.OutlineError);
             return;
         }
+        try { await AccountErasure.DeleteUserDataAsync(Db, account.Uid); }
+        catch (Exception ex) when (ex is DatabaseException or OperationCanceledException)
+        {
+            Log.Warning("User data not deleted: " + ex.Message);
+            ShowDeletionFailed();
+            return;
+        }
         try { await Auth.DeleteUserAsync(); }
         catch (Exception ex) when (ex is AuthException or OperationCanceledException)
         {
             Log.Warning(string.Format("Not Deleted Account {0}", ex.Message));
+            ShowDeletionFailed();
             return;
-        }
-        // The session ended with the account; the document is deleted as the account that was just confirmed.
-        var asAccount = new DocumentDatabase(Db.Provider, Db.MainThread, Db.Logger, () => DatabaseCaller.User(account.Uid, account.Email));
-        try { await AccountWrites.DeleteUser(asAccount, account.Uid); }
-        catch (Exception ex) when (ex is DatabaseException or OperationCanceledException)
-        {
-            Log.Warning("User document not deleted: " + ex.Message);
         }
         if (Destroyed) return;
         LogOut();
         deleteAccountSuccessedSwipe?.ShowScroll();
         LoginPanel.SetOutline(deleteAccountPassword, MessageBoard.OutlineNormal);
         Log.Info("Deleted User Id : " + account.Uid);
+    }
+
+    private void ShowDeletionFailed()
+    {
+        if (!Destroyed) SetErrorBoard("ui_profile_deleteaccount_failed", ErrorMessageType.Failed, deleteAccountErrorBoard);
     }
 
     private async Task<bool> Reauthenticate(AuthAccount account)
@@ -436,8 +443,8 @@ public sealed partial class ProfilePanel
         var store = Store;
         store?.UpdateUser(UserInit.SignedOut());
         store?.SendUserLoggedOut();
-        GetPanel(PANELS.Login)?.Show();
         UserAvatarLoader.instance?.DestroyAvatar();
+        SignOutNavigation.ShowSignIn();
     }
 
     public void ClickedLogin() => GetPanel(PANELS.Login)?.Show();

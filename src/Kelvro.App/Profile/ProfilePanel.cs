@@ -64,6 +64,9 @@ public sealed partial class ProfilePanel : UIPanel
 
     private Coroutine? _energyRoutine;
 
+    /// <summary>The level line's string-table key ("Level {level}") and its number's variable.</summary>
+    public const string LevelKey = "ui_main_level", LevelVariable = "level";
+
     public override PANELS Key => PANELS.Profile;
 
     public override bool shouldRefreshOnReturn => true;
@@ -112,7 +115,8 @@ public sealed partial class ProfilePanel : UIPanel
         float progress = information?.userLevel?.currentProgress ?? 0f;
         if (levelSlider is not null) levelSlider.Value = progress;
         float shown = levelSlider?.Value ?? progress;
-        if (levelNumber is not null) levelNumber.Value = "Level " + (information?.userLevel?.userLevel ?? 1).ToString(CultureInfo.InvariantCulture);
+        // The word comes from the string table in the user's language, the number as the variable.
+        if (levelNumber?.GetComponent<LocalizedText>() is { } level) level.SetVariable(LevelVariable, information?.userLevel?.userLevel ?? 1);
         if (levelPercent is not null) levelPercent.Value = "% " + Math.Min(100, (int)(shown * 100)).ToString(CultureInfo.InvariantCulture);
         var store = Store;
         if (store is null) return;
@@ -274,8 +278,8 @@ public sealed partial class ProfilePanel : UIPanel
 
     public void ClickedUpdateVersion() { }
 
-    /// <summary>The referral code as the text of the share sheet; the desktop has none, so the code goes to the clipboard.</summary>
-    public void ShareReferral() => CopyReferral();
+    /// <summary>Opens the phone's share sheet with the referral code as the shared text.</summary>
+    public void ShareReferral() => Photo.PhotoGallery.ShareText(referralText?.Value ?? string.Empty);
 
     public void CopyReferral()
     {

@@ -148,6 +148,9 @@ public static class ProfilePanelView
         var levelRow = AccountUi.Row(level.Transform, "Row", Metrics.GapSmall, TextAnchor.MiddleLeft, 72);
         p.levelNumber = Plain(levelRow.Transform, "LevelNumber", TypeScale.Body, FontStyle.Bold);
         AccountUi.Size(p.levelNumber.GameObject, flexibleWidth: 1);
+        var levelWord = p.levelNumber.GameObject.AddComponent<LocalizedText>();
+        levelWord.SetVariable(ProfilePanel.LevelVariable, 1);
+        levelWord.SetReference(UiKit.StringTable, ProfilePanel.LevelKey);
         p.levelPercent = Plain(levelRow.Transform, "LevelPercent", TypeScale.Body, color: Palette.Brand, alignment: TextAnchor.MiddleRight);
         AccountUi.Size(p.levelPercent.GameObject, width: 220);
         p.levelSlider = Bar(level.Transform, "LevelSlider", Palette.Brand);
@@ -184,7 +187,8 @@ public static class ProfilePanelView
 
         var links = AccountUi.Row(column, "SocialLinks", Metrics.GapSmall / 2, TextAnchor.MiddleCenter, AccountUi.ControlHeight);
         string[] names = ["Facebook", "Twitter", "Youtube", "Instagram", "Telegram", "Discord", "Website"];
-        string[] letters = ["f", "X", "▶", "◎", "✈", "D", UI.Icons.Language];
+        // Glyphs of the icon font: its brand marks where it has them, a plain sign for the others.
+        string[] glyphs = [UI.Icons.Facebook, UI.Icons.Tag, UI.Icons.SmartDisplay, UI.Icons.Camera, UI.Icons.Telegram, UI.Icons.Discord, UI.Icons.Language];
         p.links = new Button[names.Length];
         for (int i = 0; i < names.Length; i++)
         {
@@ -193,8 +197,7 @@ public static class ProfilePanelView
             var image = link.AddComponent<Image>();
             image.Color = Palette.Brand;
             image.CornerRadius = 60;
-            if (i == names.Length - 1) UiKit.Icon("Icon", link.Transform, letters[i], 60, Palette.TextOnDark);
-            else AccountUi.PlainText(link.Transform, "Icon", TypeScale.Body, Palette.TextOnDark, TextAnchor.MiddleCenter).Value = letters[i];
+            UiKit.Icon("Icon", link.Transform, glyphs[i], 60, Palette.TextOnDark);
             if (link.Transform.Find("Icon")?.GameObject.GetComponent<Text>() is { } glyph) glyph.RectTransform.Stretch();
             p.links[i] = link.AddComponent<Button>();
             p.links[i].TargetGraphic = image;

@@ -18,8 +18,8 @@ using Kelvro.Engine.UI.Events;
 namespace Kelvro.App.Scenes;
 
 /// <summary>
-/// Builds the AR portal scene: the AR session and its rig with the camera "AR Camera" (tag "CullCamera", a small trigger
-/// collider and a kinematic body; the simulator drives its session pose) and the compass frame under it; the scene root
+/// Builds the AR portal scene: the AR session and its rig with the camera "AR Camera" (tag "CullCamera", the visitor's
+/// upright capsule, solid inside a period, and a kinematic body; the simulator drives its session pose) and the compass frame under it; the scene root
 /// with its world container; the sampler, route, range, selection, loader, exit portal, point controllers and the
 /// heads-up display.
 /// </summary>
@@ -29,6 +29,12 @@ public static class ARSceneBuilder
     public const string RootName = "KARAuto";
     public const string WorldContainerName = "WorldContainer";
     public const float CoinTriggerRadius = 1f;
+
+    /// <summary>
+    /// The token templates' trigger: with the visitor's 0.3 m body, a token is collected by any pass within 0.9 m of
+    /// its centre, at every height a token stands at (0.35 m to 1.7 m above the ground).
+    /// </summary>
+    public const float TokenTriggerRadius = 0.6f;
 
     private static readonly Color PeriodSky = Color.FromHex("#9CC3E6");
     private static readonly Color Gold = Color.FromHex("#E8B04A");
@@ -47,6 +53,8 @@ public static class ARSceneBuilder
         image.Enabled = true;
         new GameObject("Compass", camera.Transform).AddComponent<TesselCompassManagerAuto>();
         camera.AddComponent<VisibleRangeControllerAuto>();
+        // The remote visit's player turns with the gyroscope; the visit's decision switches it on (RouteMapAuto).
+        camera.AddComponent<PlayerControlGyrscope>().Enabled = false;
         var arrow = new GameObject("DirectionalArrow").AddComponent<DirectionalArrowControllerAuto>();
         arrow._targetArrowObject = Targeter(camera.Transform);
         arrow._compassObject = arrow._targetArrowObject.Transform.Find("Compass")?.GameObject;
@@ -58,6 +66,7 @@ public static class ARSceneBuilder
         mover.point = new GameObject("Point", mover.poinParent).Transform;
         mover.point.LocalPosition = new Vector3(0, 0, 2);
         camera.AddComponent<ARCameraBackgroundToggle>();
+        camera.AddComponent<VisitorBody>();
 
         var sun = new GameObject("Directional Light").AddComponent<Light>();
         sun.Transform.Rotation = Rotation.Euler(50, 200, 0);
@@ -257,7 +266,7 @@ public static class ARSceneBuilder
     {
         var trigger = token.AddComponent<SphereCollider>();
         trigger.IsTrigger = true;
-        trigger.Radius = CoinTriggerRadius;
+        trigger.Radius = TokenTriggerRadius;
         trigger.Enabled = false;
         var collect = token.AddComponent<ZEBCollect>();
         collect.ssTriggerCollider = trigger;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelvro.App.Core;
 using Kelvro.App.Events;
 using Kelvro.App.Portals;
 using Kelvro.App.UI;
@@ -18,7 +19,8 @@ namespace Kelvro.App.Scenes;
 /// <summary>
 /// Builds the AR event scene: the AR rig whose camera is tagged "MainCamera" (the tokens' trigger) with the compass and
 /// the arrow in front of it, the location poller, the token container, the walk-through portal, the collecting
-/// controller, and the heads-up layer: header box, counters, back button and the bottom sheet.
+/// controller, and the heads-up layer: header box, counters, back button and the bottom sheet, with the connectivity check
+/// and the clock and address guard over it.
 /// </summary>
 public static class EventSceneBuilder
 {
@@ -109,21 +111,14 @@ public static class EventSceneBuilder
         profile.RectTransform.At(new Vector2(1, 1), new Vector2(Metrics.TouchTarget, Metrics.TouchTarget), new Vector2(-Metrics.Margin, -Metrics.GapSmall), new Vector2(1, 1));
         UiKit.Icon("Icon", profile.Transform, Icons.AccountCircle, Metrics.IconSize, Palette.TextOnDark);
 
-        var counters = UiKit.Box("Counters", top, Palette.DarkGround.WithAlpha(0.8f), 54);
-        counters.RectTransform.At(new Vector2(0.5f, 1), new Vector2(600, 108), new Vector2(0, -Metrics.GapSmall), new Vector2(0.5f, 1));
-        UiKit.Icon("Icon", counters.Transform, Icons.Token, 60, Palette.Accent).RectTransform
-            .At(new Vector2(0, 0.5f), new Vector2(60, 60), new Vector2(Metrics.GapSmall + 4, 0), new Vector2(0, 0.5f));
-        var remainingTop = UiKit.Plain("Remaining", counters.Transform, "–", TypeScale.Body, Palette.TextOnDark, FontStyle.Bold, TextAnchor.MiddleLeft);
-        remainingTop.RectTransform.Stretch(Metrics.GapSmall + 72, 0, 330, 0);
-        var hours = UiKit.Label("RemainingHour", counters.Transform, "ui_event_ar_remaining_hour", TypeScale.Caption, Palette.TextOnDark, alignment: TextAnchor.MiddleRight);
-        hours.GetComponent<Text>()!.RectTransform.Stretch(260, 0, Metrics.Gap + 8, 0);
+        BuildCounters(collecting, top);
 
         var header = UiKit.Box("InfoBox", top, HeaderPanel, 24);
         header.RectTransform.AnchorMin = new Vector2(0.05f, 1f);
         header.RectTransform.AnchorMax = new Vector2(0.95f, 1f);
         header.RectTransform.Pivot = new Vector2(0.5f, 1f);
         header.RectTransform.SizeDelta = new Vector2(0, 240);
-        header.RectTransform.AnchoredPosition = new Vector2(0, -150);
+        header.RectTransform.AnchoredPosition = new Vector2(0, -BelowCounters);
         var headerText = UiKit.Label("Header", header.Transform, KEventInfoBox.FindPortalKey, TypeScale.Section, Palette.TextOnDark, FontStyle.Bold);
         headerText.GetComponent<Text>()!.RectTransform.Stretch(Metrics.Gap, 110, Metrics.Gap, 10);
         headerText.GetComponent<Text>()!.HorizontalOverflow = HorizontalWrapMode.Wrap;
@@ -134,7 +129,7 @@ public static class EventSceneBuilder
         header.GameObject.SetActive(false);
 
         var found = UiKit.Button("FoundPortalInfoBox", top, "ui_event_ar_found_portal", filled: true);
-        found.GetComponent<RectTransform>()!.At(new Vector2(0.5f, 1f), new Vector2(560, Metrics.TouchTarget), new Vector2(0, -170), new Vector2(0.5f, 1f));
+        found.GetComponent<RectTransform>()!.At(new Vector2(0.5f, 1f), new Vector2(560, Metrics.TouchTarget), new Vector2(0, -BelowCounters - 20), new Vector2(0.5f, 1f));
         found.GameObject.SetActive(false);
         var foundButton = UiKit.Box("FoundPortalButton", top, Palette.DarkGround.WithAlpha(0.8f), Metrics.TouchTarget / 2, takesTouches: true);
         foundButton.RectTransform.At(new Vector2(1, 1), new Vector2(Metrics.TouchTarget, Metrics.TouchTarget), new Vector2(-Metrics.Margin, -Metrics.GapSmall), new Vector2(1, 1));
@@ -175,8 +170,6 @@ public static class EventSceneBuilder
         box.kEventARSwipeUpController = swipe;
         swipe.kEventInfoBox = box;
 
-        collecting.textRemainingTop = remainingTop;
-        collecting.textRemainingHour = hours;
         // The debug label: yellow, size 32, middle-left, in the rectangle x 50, half the screen's height, 500 × 100 (phone
         // pixels, one of which is 2.4 reference units on the 450-wide window).
         const float Px = 1080f / 450f;
@@ -185,6 +178,75 @@ public static class EventSceneBuilder
         label.Enabled = false;
         collecting.debugLabel = label;
         BuildFooter(top, sheet.Controller.Transform.Parent!);
+        // Finds carry the guard's address, and the clock is watched while collecting.
+        GuardsView.Build(canvasObject.Transform);
+    }
+
+    private const float CountersHeight = 168, EventCountersHeight = 180;
+
+    /// <summary>Where the header boxes start, below both counter bands.</summary>
+    private const float BelowCounters = Metrics.GapSmall + CountersHeight + Metrics.GapSmall / 2 + EventCountersHeight + Metrics.GapSmall;
+
+    /// <summary>
+    /// The counters: between the back and profile buttons the participant's remaining allowance over the total, the hours
+    /// left today and a bar of the share still left with collected over total; below, across the screen, what was
+    /// collected today, the tokens left in the whole event and the days it has left.
+    /// </summary>
+    private static void BuildCounters(KEventCollectibleController collecting, Transform top)
+    {
+        var counters = UiKit.Box("Counters", top, Palette.DarkGround.WithAlpha(0.8f), 54);
+        float width = 1080 - 2 * (Metrics.Margin + Metrics.TouchTarget + Metrics.GapSmall / 2);
+        counters.RectTransform.At(new Vector2(0.5f, 1), new Vector2(width, CountersHeight), new Vector2(0, -Metrics.GapSmall), new Vector2(0.5f, 1));
+        UiKit.Icon("Icon", counters.Transform, Icons.Token, 60, Palette.Accent).RectTransform
+            .At(new Vector2(0, 1), new Vector2(60, 60), new Vector2(Metrics.Gap, -22), new Vector2(0, 1));
+        var remainingTop = UiKit.Plain("Remaining", counters.Transform, "–", TypeScale.Body, Palette.TextOnDark, FontStyle.Bold, TextAnchor.MiddleLeft);
+        remainingTop.RectTransform.FromTopLeft(Metrics.Gap + 72, 12, 260, 84);
+        var hours = UiKit.Label("RemainingHour", counters.Transform, "ui_event_ar_remaining_hour", TypeScale.Caption, Palette.TextOnDark, alignment: TextAnchor.MiddleRight);
+        hours.GetComponent<Text>()!.RectTransform.Columns(0.45f, 1);
+        hours.GetComponent<Text>()!.RectTransform.OffsetMax = new Vector2(-Metrics.Gap, -12);
+        hours.GetComponent<Text>()!.RectTransform.OffsetMin = new Vector2(0, CountersHeight - 96);
+
+        var track = UiKit.Box("RemainingBar", counters.Transform, Palette.TextOnDark.WithAlpha(0.25f), 9);
+        track.RectTransform.At(new Vector2(0, 0), new Vector2(width - 2 * Metrics.Gap - 150, 18), new Vector2(Metrics.Gap, 30), new Vector2(0, 0));
+        var fill = UiKit.Box("Fill", track.Transform, Palette.Accent, 9);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0;
+        var remainingBottom = UiKit.Plain("RemainingBottom", counters.Transform, string.Empty, TypeScale.Caption, Palette.TextOnDark, alignment: TextAnchor.MiddleRight);
+        remainingBottom.RectTransform.At(new Vector2(1, 0), new Vector2(140, 60), new Vector2(-Metrics.Gap, 9), new Vector2(1, 0));
+
+        var band = UiKit.Box("EventCounters", top, Palette.DarkGround.WithAlpha(0.8f), Metrics.CardRadius);
+        band.RectTransform.Band(1, EventCountersHeight, Metrics.Margin, Metrics.GapSmall + CountersHeight + Metrics.GapSmall / 2);
+        var today = Cell(band.Transform, "Today", 0, 1 / 3f, "ui_event_status_today");
+        var eventRemaining = Cell(band.Transform, "EventRemaining", 1 / 3f, 2 / 3f, "ui_event_status_remaining");
+        var days = UiKit.Label("RemainingDate", band.Transform, "ui_event_ar_remaining_days", TypeScale.Caption, Palette.TextOnDark, FontStyle.Bold, TextAnchor.MiddleCenter);
+        var daysText = days.GetComponent<Text>()!;
+        daysText.RectTransform.Columns(2 / 3f, 1);
+        daysText.RectTransform.OffsetMin = new Vector2(Metrics.GapSmall / 2, Metrics.GapSmall / 2);
+        daysText.RectTransform.OffsetMax = new Vector2(-Metrics.GapSmall / 2, -Metrics.GapSmall / 2);
+        daysText.HorizontalOverflow = HorizontalWrapMode.Wrap;
+
+        collecting.textRemainingTop = remainingTop;
+        collecting.textRemainingHour = hours;
+        collecting.imageRemaining = fill;
+        collecting.textRemainingBottom = remainingBottom;
+        collecting.textCurrent = today;
+        collecting.eventRemainingZeb = eventRemaining;
+        collecting.eventRemainingDate = days;
+    }
+
+    /// <summary>One cell of the event band: a figure over its caption, in the horizontal slice [left, right].</summary>
+    private static Text Cell(Transform band, string name, float left, float right, string caption)
+    {
+        var cell = UiKit.Node(name + "Cell", band);
+        cell.Columns(left, right);
+        var value = UiKit.Plain(name, cell.Transform, string.Empty, TypeScale.Body, Palette.Accent, FontStyle.Bold, TextAnchor.MiddleCenter);
+        value.RectTransform.Band(1, 60, Metrics.GapSmall / 2, 12);
+        var label = UiKit.Label(name + "Caption", cell.Transform, caption, TypeScale.Caption, Palette.TextOnDark, alignment: TextAnchor.UpperCenter);
+        var text = label.GetComponent<Text>()!;
+        text.RectTransform.Stretch(Metrics.GapSmall / 2, 8, Metrics.GapSmall / 2, 76);
+        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        return value;
     }
 
     /// <summary>The footer's two toggles and their sheets: the leaderboard and the event status.</summary>

@@ -61,6 +61,10 @@ public static class MainUISceneBuilder
         var safeAreaColours = new GameObject("SafeAreaController");
         safeAreaColours.AddComponent<TesselSafeAreaController>();
         safeAreaColours.AddComponent<SafeAreaHandler>();
+        // The Apple and native Google sign-in handles; switched off: Apple has no manager, nothing calls the Google one.
+        var signIns = new GameObject("SignInPlugins");
+        signIns.AddComponent<Kelvro.App.Account.TesselAppleAuth>();
+        signIns.AddComponent<Kelvro.App.Account.TesselGoogleAuth>();
         // The event gate and the join record read the current position here.
         new GameObject("LocationPolling").AddComponent<Kelvro.App.Portals.LocationPollingAuto>();
 

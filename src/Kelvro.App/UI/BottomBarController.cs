@@ -10,9 +10,10 @@ namespace Kelvro.App.UI;
 
 /// <summary>
 /// The bottom tab bar of the main interface: home, secondary and profile tabs of one group. Its visibility follows the
-/// needs of the panel at the top of the history; the tabs themselves do not follow navigation. The tab icons are glyphs
-/// of the icon font: the "empty" one shows while a tab is off, the "filled" one (the toggle's graphic) while it is on.
-/// Main thread only.
+/// needs of the panel at the top of the history, and so does the highlighted tab: <see cref="UIController"/> passes the
+/// shown panel to <see cref="FollowPanel"/>, which lights the tab that opens that panel now (none when no tab does), so a
+/// tap on any tab that is not lit opens its panel from every state. The tab icons are glyphs of the icon font: the "empty"
+/// one shows while a tab is off, the "filled" one (the toggle's graphic) while it is on. Main thread only.
 /// </summary>
 public sealed class BottomBarController : Behaviour
 {
@@ -78,6 +79,41 @@ public sealed class BottomBarController : Behaviour
         secondaryButtonText?.SetReference(UiKit.StringTable, secondary.Key.Trim());
     }
 
+    /// <summary>
+    /// Matches the tab arrangement to whether an event is current and lights the tab that opens <paramref name="shown"/>
+    /// (the panel at the top of the history; none: no tab), without running any tab's handler.
+    /// </summary>
+    public void FollowPanel(PANELS? shown)
+    {
+        var arrangement = UIPanel.HasCurrentEvent() ? BottomBarFunctionality.EventFirst : BottomBarFunctionality.TimePortalsFirst;
+        if (currentFunctionality != arrangement) ChangeBottomBarFunction(arrangement);
+        Toggle? lit = shown is { } key ? TabOf(key) : null;
+        foreach (var tab in new[] { buttonHome, buttonSecondary, buttonProfile })
+        {
+            if (tab is null || ReferenceEquals(tab, lit)) continue;
+            // The group keeps one tab on unless told otherwise; here the shown panel decides.
+            var group = tab.Group;
+            bool allow = group?.AllowSwitchOff ?? true;
+            if (group is not null) group.AllowSwitchOff = true;
+            tab.SetIsOnWithoutNotify(false);
+            if (group is not null) group.AllowSwitchOff = allow;
+            Colour(tab, false);
+        }
+        lit?.SetIsOnWithoutNotify(true);
+        Colour(lit, true);
+    }
+
+    /// <summary>The tab whose tap opens <paramref name="panel"/> in the current arrangement and sign-in state, or none.</summary>
+    public Toggle? TabOf(PANELS panel)
+    {
+        bool eventFirst = currentFunctionality == BottomBarFunctionality.EventFirst;
+        if (panel == (eventFirst ? PANELS.KEventHome : PANELS.Home)) return buttonHome;
+        if (panel == (eventFirst ? PANELS.Home : PANELS.KEventHome)) return buttonSecondary;
+        bool signedIn = KApp.instance?.userManager?.user.logged == true;
+        if (panel == (signedIn ? PANELS.Profile : PANELS.Login)) return buttonProfile;
+        return null;
+    }
+
     /// <summary>Scrolls both home pages to their tops.</summary>
     public void SwipePanelsToTop()
     {
@@ -92,6 +128,7 @@ public sealed class BottomBarController : Behaviour
         {
             Colour(buttonHome, on);
             if (on) UIPanel.GetPanel(UIPanel.HasCurrentEvent() ? PANELS.KEventHome : PANELS.Home)?.Show();
+            if (on) FollowShown();
         });
         Rebind(buttonSecondary, ref _secondaryHandler, on =>
         {
@@ -103,6 +140,7 @@ public sealed class BottomBarController : Behaviour
                 AnalyticsManager.LogEvent(AnalyticsManager.Events.app_timeportal_homepage_display);
             }
             else UIPanel.GetPanel(PANELS.KEventHome)?.Show();
+            FollowShown();
         });
     }
 
@@ -111,9 +149,22 @@ public sealed class BottomBarController : Behaviour
         UpdateButtonFunctions();
         Rebind(buttonProfile, ref _profileHandler, on =>
         {
-            if (on) TopBarController.ShowProfileOrLogin();
-            else Log.Info("deselect + Login");
+            if (!on)
+            {
+                Log.Info("deselect + Login");
+                return;
+            }
+            TopBarController.ShowProfileOrLogin();
+            FollowShown();
         });
+        FollowShown();
+    }
+
+    // After a tap: a tab whose panel did not open (or opened another one over it) does not stay lit.
+    private void FollowShown()
+    {
+        var history = UIPanel.uiController?.panelStack;
+        FollowPanel(history is { Count: > 0 } ? history[^1] : null);
     }
 
     /// <summary>Replaces the handler this bar added to <paramref name="toggle"/>; listeners set by the scene stay.</summary>

@@ -8,12 +8,14 @@ using Kelvro.App.Core.Services;
 using Kelvro.App.Events;
 using Kelvro.App.Portals;
 using Kelvro.Engine.Core;
+using Kelvro.Engine.Media;
 using Kelvro.Engine.Logging;
 using Kelvro.Engine.Routines;
 using Kelvro.Engine.Settings;
 using Kelvro.Engine.UI.Controls;
 using Kelvro.Engine.UI.Layout;
 using Kelvro.Platform.Database;
+using Kelvro.Platform.Localization;
 using Color = Kelvro.Engine.Mathematics.Color;
 
 namespace Kelvro.App.UI;
@@ -37,6 +39,10 @@ public sealed class HomePanel : UIPanel
     public GameObject? buttonDownloaded;
     public GameObject? timePortalContent;
     public GameObject? videoPlayerContainer;
+    public VideoPlayer? mediaPlayer;
+
+    /// <summary>The featured banner's control that opens the video overlay; shown when the featured portal has a video.</summary>
+    public GameObject? videoButton;
     public List<KData.ComingSoonData> comingSoonDatas = new();
     public TimePortalSwipeController? timePortalSwipeController;
 
@@ -47,6 +53,9 @@ public sealed class HomePanel : UIPanel
     public Func<Transform, GameObject>? cardTemplate;
 
     private int _featured = -1;
+    private bool _filled;
+    private LocalizationService? _locales;
+    private Coroutine? _video;
 
     public override PANELS Key => PANELS.Home;
 
@@ -81,6 +90,26 @@ public sealed class HomePanel : UIPanel
 
     protected override void OnHide() { }
 
+    protected override void OnEnable()
+    {
+        _locales = KAppServices.CurrentOrNull?.Locales;
+        if (_locales is not null) _locales.LocaleChanged += OnLocaleChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_locales is not null) _locales.LocaleChanged -= OnLocaleChanged;
+        _locales = null;
+    }
+
+    // The portals' banners are per language: a switch (on the profile, above this screen) shows the new ones at once.
+    private void OnLocaleChanged(Locale? _)
+    {
+        if (!_filled) return;
+        foreach (var portal in KApp.instance?.kDataManager?.timePortals ?? []) portal.UpdateVisuals();
+        InitUI();
+    }
+
     public void SwitchBottomBar()
     {
         var bar = BottomBarController.instance;
@@ -97,6 +126,7 @@ public sealed class HomePanel : UIPanel
 
     public void InitUI()
     {
+        _filled = true;
         var portals = KApp.instance?.kDataManager?.timePortals ?? new List<TimePortal>();
         if (timePortalContent is not null)
             for (int i = timePortalContent.Transform.ChildCount - 1; i >= 0; i--) DestroyImmediate(timePortalContent.Transform.GetChild(i).GameObject);
@@ -133,6 +163,13 @@ public sealed class HomePanel : UIPanel
                 var loader = image.GetComponent<ImageVisibleLoader>()!;
                 loader.Enabled = false;
                 loader.Enabled = true;
+            }
+            videoButton?.SetActive(!string.IsNullOrEmpty(portal.bannerVideo11));
+            if (mediaPlayer is not null && mediaPlayer.Source is not null)
+            {
+                if (_video is not null) StopCoroutine(_video);
+                _video = null;
+                mediaPlayer.CloseMedia();
             }
             KApp.instance?.kDataManager?.FindRemoteDiscovery(portal);
             if (buttonStartTimeTravel?.GetComponent<DisableInteractableButton>() is { } discover) discover.TimePortal = portal;
@@ -178,9 +215,25 @@ public sealed class HomePanel : UIPanel
         timePortalSwipeController?.ShowShortScroll(portals[index]);
     }
 
-    public void ClickedOpenVideoPlayer() => videoPlayerContainer?.SetActive(true);
+    /// <summary>Shows the overlay and plays the featured portal's square video over its poster.</summary>
+    public void ClickedOpenVideoPlayer()
+    {
+        videoPlayerContainer?.SetActive(true);
+        var portals = KApp.instance?.kDataManager?.timePortals;
+        if (mediaPlayer is null || portals is null || _featured < 0 || _featured >= portals.Count) return;
+        var portal = portals[_featured];
+        if (_video is not null) StopCoroutine(_video);
+        _video = null;
+        if (!string.IsNullOrEmpty(portal.bannerImage11)) StartCoroutine(TesselXRExtension.LoadCachedImage(portal.bannerImage11, mediaPlayer.GameObject));
+        if (mediaPlayer.Source is not null && mediaPlayer.Error is null) mediaPlayer.Play();
+        else if (!string.IsNullOrEmpty(portal.bannerVideo11)) _video = StartCoroutine(TesselXRExtension.LoadCachedVideo(portal.bannerVideo11, mediaPlayer));
+    }
 
-    public void ClickedCloseVideoPlayer() => videoPlayerContainer?.SetActive(false);
+    public void ClickedCloseVideoPlayer()
+    {
+        mediaPlayer?.Stop();
+        videoPlayerContainer?.SetActive(false);
+    }
 
     public void ClickedPhotoTaking() => GetPanel(PANELS.PhotoTaking)?.Show();
 

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Kelvro.App.Core.Media;
 using Kelvro.App.Portals;
 using Kelvro.Engine.Core;
+using Kelvro.Engine.Media;
 using Kelvro.Engine.UI;
+using Kelvro.Engine.UI.Animation;
 using Kelvro.Engine.UI.Controls;
 using Kelvro.Engine.UI.Layout;
 using Kelvro.Engine.UI.Text;
@@ -44,8 +47,7 @@ public static class HomePanelView
         cardsFitter.VerticalFit = FitMode.PreferredSize;
         panel.timePortalContent = cards.GameObject;
         panel.cardTemplate = Card;
-        panel.videoPlayerContainer = UiKit.Node("VideoPlayer", container.Transform).GameObject;
-        panel.videoPlayerContainer.SetActive(false);
+        VideoOverlay(container.Transform, panel);
         return panel;
     }
 
@@ -66,6 +68,40 @@ public static class HomePanelView
         Fit(UiKit.Label("ShortDescription", inner.Transform, string.Empty, TypeScale.Caption, Palette.TextMuted).GetComponent<Text>()!, 24)
             .RectTransform.Stretch(Metrics.GapSmall, 8, Metrics.GapSmall, CardHeight - 90);
         return card.GameObject;
+    }
+
+    /// <summary>
+    /// The video overlay "VideoPlayer": a scrim over the page with the square video surface "Surface" (its player is
+    /// the panel's <c>mediaPlayer</c>, showing the poster until the first frame) and a close button.
+    /// </summary>
+    public const string VideoOpenClip = "Open";
+
+    private static void VideoOverlay(Transform parent, HomePanel panel)
+    {
+        var overlay = UiKit.Box("VideoPlayer", parent, Palette.Scrim, takesTouches: true);
+        // The full-screen video frame, sized in screen pixels when it starts (screen-height wide, screen-width tall); the
+        // square video keeps its aspect inside it, so it stands across the screen's width.
+        var frame = UiKit.Node("VideoFrame", overlay.Transform);
+        frame.At(new Vector2(0.5f, 0.5f), new Vector2(1920, 1080));
+        frame.GameObject.AddComponent<VideoPlayerScaler>().toScale = parent.GameObject.GetComponentInParent<Canvas>();
+        // White, so that the poster and the frames draw in their own colours.
+        var surface = UiKit.Box("Surface", frame.Transform, Palette.Surface, Metrics.CardRadius);
+        surface.RectTransform.Stretch(0, 0, 0, 0);
+        surface.PreserveAspect = true;
+        panel.mediaPlayer = surface.GameObject.AddComponent<VideoPlayer>();
+        panel.mediaPlayer.targetImage = surface;
+        var close = UiKit.Box("CloseButton", overlay.Transform, Palette.LightGround, Metrics.TouchTarget / 2, takesTouches: true);
+        close.RectTransform.At(new Vector2(1, 1), new Vector2(Metrics.TouchTarget, Metrics.TouchTarget), new Vector2(-Metrics.Margin, -Metrics.Margin));
+        UiKit.Icon("Icon", close.Transform, Icons.Close, Metrics.IconSize, Palette.Text);
+        close.GameObject.AddComponent<Button>().OnClick.AddListener(panel.ClickedCloseVideoPlayer);
+        // The overlay fades in over 0.25 s when the featured card's play control opens it.
+        overlay.GameObject.AddComponent<CanvasGroup>();
+        overlay.GameObject.AddComponent<ClipPlayer>().AddClip(new PropertyClip(VideoOpenClip,
+            new ClipTrack("", ClipProperty.Alpha, new ClipKey(0f, Vector4.Zero, Ease.OutCubic), new ClipKey(0.25f, Vector4.One))));
+        var fade = overlay.GameObject.AddComponent<AnimationPlayer>();
+        panel.videoButton?.GetComponent<Button>()?.OnClick.AddListener(() => fade.PlayAnimation(VideoOpenClip));
+        panel.videoPlayerContainer = overlay.GameObject;
+        overlay.GameObject.SetActive(false);
     }
 
     /// <summary>The photo control: a card that opens the photo mode's character list.</summary>
@@ -117,6 +153,12 @@ public static class HomePanelView
         image.RectTransform.Stretch(0, 380, 0, 0);
         image.Cover = true;
         image.GameObject.AddComponent<Button>();
+        var play = UiKit.Box("VideoButton", image.Transform, Palette.Scrim, Metrics.TouchTarget / 2, takesTouches: true);
+        play.RectTransform.At(new Vector2(1, 0), new Vector2(Metrics.TouchTarget, Metrics.TouchTarget), new Vector2(-Metrics.GapSmall, Metrics.GapSmall));
+        UiKit.Icon("Icon", play.Transform, Icons.Play, Metrics.IconSize, Palette.TextOnDark);
+        play.GameObject.AddComponent<Button>().OnClick.AddListener(panel.ClickedOpenVideoPlayer);
+        play.GameObject.SetActive(false);
+        panel.videoButton = play.GameObject;
         Fit(UiKit.Label("Location_Name", card.Transform, string.Empty, TypeScale.Section, Palette.Text, FontStyle.Bold).GetComponent<Text>()!,
             TypeScale.Body).RectTransform.Band(0, 80, Metrics.GapSmall, 292);
         Fit(UiKit.Label("Location_City_Country", card.Transform, string.Empty, TypeScale.Caption, Palette.TextMuted).GetComponent<Text>()!,

@@ -88,6 +88,13 @@ public static class Icons
     public const string Activity = "\ue53f";
     public const string Sparkle = "\ue65f";
 
+    // The social links: the brands the font holds, and plain signs for the others.
+    public const string Facebook = "\uf234";
+    public const string Tag = "\ue9ef";
+    public const string SmartDisplay = "\uf06a";
+    public const string Telegram = "\uea6b";
+    public const string Discord = "\uea6c";
+
     private static int _registered;
 
     /// <summary>Registers the icon family with the bundled fonts once; the view helpers call it before drawing an icon.</summary>

@@ -8,7 +8,7 @@ namespace Kelvro.App.UI;
 
 /// <summary>
 /// Builds the toast banner: a rounded band just below the top bar, above popups, out of view until opened, with one
-/// container per message kind ("Download", "CopyReferral", "ResetPassword", "Saved"): icon at the left, at most two lines.
+/// container per message kind ("Download", "CopyReferral", "ResetPassword", "Saved", "Refused"): icon at the left, at most two lines.
 /// </summary>
 public static class NotificationsView
 {
@@ -22,6 +22,7 @@ public static class NotificationsView
         ("CopyReferral", Icons.Copy),
         ("ResetPassword", Icons.Lock),
         ("Saved", Icons.Save),
+        ("Refused", Icons.Error),
     ];
 
     public static Notifications Build(Transform parent)

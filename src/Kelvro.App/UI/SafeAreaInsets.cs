@@ -19,7 +19,13 @@ public sealed class SafeAreaInsets : Behaviour
         var screen = World.Current.Screen;
         var min = new Vector2(0, screen.BottomInset / scale);
         var max = new Vector2(0, -screen.StatusBarHeight / scale);
-        if (rect.OffsetMin != min) rect.OffsetMin = min;
-        if (rect.OffsetMax != max) rect.OffsetMax = max;
+        // Offsets computed each frame differ in their last bits; setting them would lay the canvas out again every frame.
+        if (!Near(rect.OffsetMin, min)) rect.OffsetMin = min;
+        if (!Near(rect.OffsetMax, max)) rect.OffsetMax = max;
     }
+
+    /// <summary>Canvas units closer than this are the same inset.</summary>
+    public const float Tolerance = 0.01f;
+
+    private static bool Near(Vector2 a, Vector2 b) => MathF.Abs(a.X - b.X) < Tolerance && MathF.Abs(a.Y - b.Y) < Tolerance;
 }

@@ -42,6 +42,8 @@ public sealed class SwipeSheetView
         var scroll = view.GameObject.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
         scroll.MovementType = MovementType.Elastic;
+        // Above the body the sheet is see-through: a tap there reaches the dimmed background.
+        scroll.CatchesEmptySpace = false;
         view.GameObject.AddComponent<EventTrigger>();
 
         var content = UiKit.Node("Content", view.Transform);

@@ -56,6 +56,7 @@ public sealed class TopBarController : Behaviour
         UserManager.OrvelCoinsChanged += OnUserOrvelCoinsChanged;
         UserManager.ZebPointsChanged += OnUserOrvelCoinsChanged;
         UserManager.EnergyChanged += OnEnergyChanged;
+        UserManager.UserLoggedOut += ResetFigures;
         WireToProfile(tokenButton);
         WireToProfile(energyButton);
         StartCoroutine(ClockAndBattery());
@@ -66,12 +67,25 @@ public sealed class TopBarController : Behaviour
         UserManager.OrvelCoinsChanged -= OnUserOrvelCoinsChanged;
         UserManager.ZebPointsChanged -= OnUserOrvelCoinsChanged;
         UserManager.EnergyChanged -= OnEnergyChanged;
+        UserManager.UserLoggedOut -= ResetFigures;
+    }
+
+    /// <summary>After a sign-out the boards show what they show before anybody signed in, not the previous account's figures.</summary>
+    public void ResetFigures()
+    {
+        foreach (var figure in new[] { orvelCoinsText, mainOrvelCoinsText, energyText })
+            if (figure is not null) figure.Value = Number(0);
     }
 
     public void OnUserOrvelCoinsChanged()
     {
         var users = KApp.instance?.userManager;
         if (users is null) return;
+        if (!SignedIn)
+        {
+            ResetFigures();
+            return;
+        }
         WriteCoins(users);
         _ = users.GetZEBCollectedItemCount(WriteTokens);
     }
@@ -79,8 +93,11 @@ public sealed class TopBarController : Behaviour
     public void OnEnergyChanged()
     {
         var users = KApp.instance?.userManager;
-        if (users is not null && energyText is not null) energyText.Value = Number(users.currentEnergy);
+        // An answer that arrives after a sign-out is the previous account's: the board stays as it was reset.
+        if (users is not null && energyText is not null) energyText.Value = Number(SignedIn ? users.currentEnergy : 0);
     }
+
+    private static bool SignedIn => KAppServices.CurrentOrNull?.Auth.CurrentUser is not null;
 
     public void UpdateTopBarVisibility(TopBottomBarNeeds needs)
     {
@@ -105,7 +122,7 @@ public sealed class TopBarController : Behaviour
 
     private void WriteTokens(int balance)
     {
-        if (IsAlive(this) && mainOrvelCoinsText is not null) mainOrvelCoinsText.Value = Number(balance);
+        if (IsAlive(this) && mainOrvelCoinsText is not null) mainOrvelCoinsText.Value = Number(SignedIn ? balance : 0);
     }
 
     private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);

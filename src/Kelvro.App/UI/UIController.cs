@@ -66,7 +66,10 @@ public sealed class UIController : Behaviour
         return popUp;
     }
 
-    /// <summary>Called by <see cref="UIPanel.Show"/>: the bars take the panel's needs, every visible panel of the history hides (staying in it), the key is appended.</summary>
+    /// <summary>
+    /// Called by <see cref="UIPanel.Show"/>: the bars take the panel's needs, every visible panel of the history hides (staying
+    /// in it), the key is appended and the bottom bar lights the panel's tab.
+    /// </summary>
     public void AddPanelToStack(UIPanel panel)
     {
         ApplyBarNeeds(panel.topBottomBarNeeds);
@@ -76,6 +79,7 @@ public sealed class UIController : Behaviour
             if (shown is not null && shown.isVisible) shown.Hide(false);
         }
         _panelStack.Add(panel.Key);
+        FollowTop();
     }
 
     /// <summary>
@@ -96,6 +100,7 @@ public sealed class UIController : Behaviour
             return;
         }
         var top = GetPanel(_panelStack[^1]);
+        FollowTop();
         if (top is null) return;
         top.Refresh();
         ApplyBarNeeds(top.topBottomBarNeeds);
@@ -106,6 +111,22 @@ public sealed class UIController : Behaviour
     {
         _panelStack.RemoveAll(key => key != PANELS.Home);
         _panelStack.Add(clearer);
+        FollowTop();
+    }
+
+    /// <summary>
+    /// Empties the history as a new start has it: every panel on it that is shown hides (its <c>OnHide</c> runs), then no
+    /// entry is left, so nothing that was opened before can come back with the back action. Used after a sign-out.
+    /// </summary>
+    public void ClearHistory()
+    {
+        foreach (var key in _panelStack.Distinct().ToArray())
+        {
+            var shown = FindPanel(key);
+            if (shown is not null && shown.isVisible) shown.Hide(false);
+        }
+        _panelStack.Clear();
+        FollowTop();
     }
 
     /// <summary>Hides the shown popup (its request stays), stacks the request, shows it and the backdrop.</summary>
@@ -144,6 +165,12 @@ public sealed class UIController : Behaviour
     {
         if (ReferenceEquals(UIPanel.GetInstance?.Target, this)) UIPanel.GetInstance = null;
         if (ReferenceEquals(UIPopUp.GetInstance?.Target, this)) UIPopUp.GetInstance = null;
+    }
+
+    // The bottom bar's lit tab names the panel at the top of the history, whichever way it got there.
+    private void FollowTop()
+    {
+        if (IsAlive(_bottomBar)) _bottomBar.FollowPanel(_panelStack.Count > 0 ? _panelStack[^1] : null);
     }
 
     private void ApplyBarNeeds(TopBottomBarNeeds needs)

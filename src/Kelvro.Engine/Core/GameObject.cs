@@ -18,6 +18,9 @@ public sealed class GameObject : EngineObject
     internal readonly World world;
     internal Scene scene;
 
+    // The object's places in the registry's by-name and by-tag lists, so leaving them takes constant time.
+    internal LinkedListNode<GameObject>? nameNode, tagNode;
+
     public GameObject(string name = "GameObject")
     {
         world = World.Current;
@@ -96,7 +99,7 @@ public sealed class GameObject : EngineObject
 
     internal void MoveToScene(Scene target, bool addAsRoot)
     {
-        if (Transform.Parent is null) scene.roots.Remove(this);
+        if (Transform.Parent is null) Transform.RemoveReference(scene.roots, this);
         scene = target;
         if (addAsRoot && Transform.Parent is null) target.roots.Add(this);
         foreach (var child in Transform.children) child.GameObject.MoveToScene(target, false);

@@ -3,12 +3,13 @@ namespace Kelvro.Engine.Core;
 /// <summary>
 /// Indexes of the world's live objects: by name, by tag and components by type.
 /// A find by type walks only the lists of concrete types assignable to it, cached per asked type,
-/// so a lookup does not grow with the number of objects of other types.
+/// so a lookup does not grow with the number of objects of other types. The by-name and by-tag lists keep creation
+/// order and each object holds its own nodes in them, so adding and removing an object take constant time.
 /// </summary>
 internal sealed class ObjectRegistry
 {
-    private readonly Dictionary<string, List<GameObject>> _byName = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, LinkedList<GameObject>> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, LinkedList<GameObject>> _byTag = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, List<Component>> _byType = new();
     private readonly Dictionary<Type, List<List<Component>>> _assignable = new();
     public int ObjectCount { get; private set; }
@@ -16,27 +17,30 @@ internal sealed class ObjectRegistry
     public void AddObject(GameObject go)
     {
         ObjectCount++;
-        Add(_byName, go.Name, go);
-        Add(_byTag, go.Tag, go);
+        go.nameNode = Add(_byName, go.Name, go);
+        go.tagNode = Add(_byTag, go.Tag, go);
     }
 
     public void RemoveObject(GameObject go)
     {
         ObjectCount--;
-        Remove(_byName, go.Name, go);
-        Remove(_byTag, go.Tag, go);
+        Remove(_byName, go.Name, go.nameNode);
+        Remove(_byTag, go.Tag, go.tagNode);
+        go.nameNode = go.tagNode = null;
     }
 
     public void Renamed(GameObject go, string oldName)
     {
-        Remove(_byName, oldName, go);
-        Add(_byName, go.Name, go);
+        if (go.nameNode is null) return;
+        Remove(_byName, oldName, go.nameNode);
+        go.nameNode = Add(_byName, go.Name, go);
     }
 
     public void Retagged(GameObject go, string oldTag)
     {
-        Remove(_byTag, oldTag, go);
-        Add(_byTag, go.Tag, go);
+        if (go.tagNode is null) return;
+        Remove(_byTag, oldTag, go.tagNode);
+        go.tagNode = Add(_byTag, go.Tag, go);
     }
 
     public void AddComponent(Component component)
@@ -133,14 +137,16 @@ internal sealed class ObjectRegistry
         return lists;
     }
 
-    private static void Add(Dictionary<string, List<GameObject>> index, string key, GameObject go)
+    private static LinkedListNode<GameObject> Add(Dictionary<string, LinkedList<GameObject>> index, string key, GameObject go)
     {
-        if (!index.TryGetValue(key, out var list)) index[key] = list = new List<GameObject>();
-        list.Add(go);
+        if (!index.TryGetValue(key, out var list)) index[key] = list = new LinkedList<GameObject>();
+        return list.AddLast(go);
     }
 
-    private static void Remove(Dictionary<string, List<GameObject>> index, string key, GameObject go)
+    private static void Remove(Dictionary<string, LinkedList<GameObject>> index, string key, LinkedListNode<GameObject>? node)
     {
-        if (index.TryGetValue(key, out var list)) list.Remove(go);
+        if (node?.List is not { } list) return;
+        list.Remove(node);
+        if (list.Count == 0 && index.TryGetValue(key, out var kept) && ReferenceEquals(kept, list)) index.Remove(key);
     }
 }

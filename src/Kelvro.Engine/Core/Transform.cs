@@ -160,7 +160,7 @@ public sealed class Transform : Component
         return false;
     }
 
-    public int GetSiblingIndex() => _parent is not null ? _parent.children.IndexOf(this) : GameObject.Scene.roots.IndexOf(GameObject);
+    public int GetSiblingIndex() => _parent is not null ? IndexOfReference(_parent.children, this) : IndexOfReference(GameObject.Scene.roots, GameObject);
 
     public void SetSiblingIndex(int index)
     {
@@ -192,8 +192,8 @@ public sealed class Transform : Component
         }
 
         var go = GameObject;
-        if (_parent is not null) _parent.children.Remove(this);
-        else go.Scene.roots.Remove(go);
+        if (_parent is not null) RemoveReference(_parent.children, this);
+        else RemoveReference(go.Scene.roots, go);
 
         _parent = parent;
         if (parent is not null)
@@ -216,16 +216,33 @@ public sealed class Transform : Component
     internal void DetachForDestroy()
     {
         var go = GameObject;
-        if (_parent is not null) _parent.children.Remove(this);
-        else go.Scene.roots.Remove(go);
+        if (_parent is not null) RemoveReference(_parent.children, this);
+        else RemoveReference(go.Scene.roots, go);
         _parent = null;
+    }
+
+    /// <summary>
+    /// The index of <paramref name="item"/> by reference, searched from the end: lists are appended to and emptied from
+    /// the back, so both are constant time; no overridden equality is called.
+    /// </summary>
+    internal static int IndexOfReference<T>(List<T> list, T item) where T : class
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(list[i], item)) return i;
+        return -1;
+    }
+
+    internal static void RemoveReference<T>(List<T> list, T item) where T : class
+    {
+        int index = IndexOfReference(list, item);
+        if (index >= 0) list.RemoveAt(index);
     }
 
     private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
-    private static void Move<T>(List<T> list, T item, int index)
+    private static void Move<T>(List<T> list, T item, int index) where T : class
     {
-        list.Remove(item);
+        RemoveReference(list, item);
         list.Insert(Math.Clamp(index, 0, list.Count), item);
     }
 }

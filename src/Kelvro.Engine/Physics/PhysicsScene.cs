@@ -18,6 +18,7 @@ internal sealed class PhysicsScene
     private Dictionary<ColliderPair, bool> _contacts = new();
     private Dictionary<ColliderPair, bool> _next = new();
     private readonly List<Entry> _entries = new();
+    private readonly List<(Collider Collider, Rigidbody? Body)> _candidates = new();
 
     public static PhysicsScene Of(World world) => Scenes.GetValue(world, w =>
     {
@@ -49,12 +50,23 @@ internal sealed class PhysicsScene
         foreach (var b in _bodies.ToArray())
             if (!b.Destroyed) b.ApplyMoves();
 
-        _entries.Clear();
+        // A solid collider without a body (a wall, a prop) can only touch a trigger that moves with a body: when there
+        // is none, walls and props are left out of the sweep.
+        _candidates.Clear();
+        bool movingTrigger = false;
         foreach (var c in _colliders)
         {
             if (!c.Participates) continue;
+            var body = c.AttachedRigidbody;
+            movingTrigger |= c.IsTrigger && body is not null;
+            _candidates.Add((c, body));
+        }
+        _entries.Clear();
+        foreach (var (c, body) in _candidates)
+        {
+            if (!movingTrigger && !c.IsTrigger && body is null) continue;
             var shape = c.GetWorldShape();
-            _entries.Add(new Entry(c, shape, shape.Bounds, c.AttachedRigidbody));
+            _entries.Add(new Entry(c, shape, shape.Bounds, body));
         }
         // Sweep along x: only boxes that overlap on x are tested further.
         _entries.Sort((a, b) => a.Bounds.Min.X.CompareTo(b.Bounds.Min.X));

@@ -19,13 +19,23 @@ internal static class ShapeMath
     /// <summary>Squared distance between segments p1q1 and p2q2.</summary>
     public static float SegmentSegmentDistanceSquared(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2)
     {
+        ClosestPointsOnSegments(p1, q1, p2, q2, out var c1, out var c2);
+        return (c1 - c2).LengthSquared();
+    }
+
+    /// <summary>The nearest pair of points of segments p1q1 (<paramref name="c1"/>) and p2q2 (<paramref name="c2"/>).</summary>
+    public static void ClosestPointsOnSegments(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2, out Vector3 c1, out Vector3 c2)
+    {
         var d1 = q1 - p1;
         var d2 = q2 - p2;
         var r = p1 - p2;
         float a = d1.LengthSquared(), e = d2.LengthSquared(), f = Vector3.Dot(d2, r);
         float s, t;
-        if (a <= Epsilon && e <= Epsilon) return r.LengthSquared();
-        if (a <= Epsilon)
+        if (a <= Epsilon && e <= Epsilon)
+        {
+            s = t = 0f;
+        }
+        else if (a <= Epsilon)
         {
             s = 0f;
             t = Math.Clamp(f / e, 0f, 1f);
@@ -48,7 +58,8 @@ internal static class ShapeMath
                 else if (t > 1f) { t = 1f; s = Math.Clamp((b - c) / a, 0f, 1f); }
             }
         }
-        return (p1 + d1 * s - (p2 + d2 * t)).LengthSquared();
+        c1 = p1 + d1 * s;
+        c2 = p2 + d2 * t;
     }
 
     public static bool Overlap(in WorldShape x, in WorldShape y)

@@ -6,6 +6,7 @@ namespace Kelvro.Engine.Timing;
 /// </summary>
 public sealed class VirtualClock : IClock
 {
+    private readonly System.Diagnostics.Stopwatch _wall = new();
     private double _seconds;
     private DateTime _utcAtZero;
     private TimeSpan? _localOffset;
@@ -17,7 +18,26 @@ public sealed class VirtualClock : IClock
 
     public double RealSeconds => _seconds;
 
-    public DateTime UtcNow => _utcAtZero.AddSeconds(_seconds);
+    public DateTime UtcNow => _utcAtZero.AddSeconds(DateSeconds);
+
+    /// <summary>
+    /// The date follows real time from now on while frames keep virtual time, so the worlds of several hosts in one test
+    /// (two devices sharing a store and its server clock) agree on the date however fast each runs its frames.
+    /// </summary>
+    public bool DateFollowsRealTime
+    {
+        get => _wall.IsRunning;
+        set
+        {
+            if (value == _wall.IsRunning) return;
+            var now = UtcNow;
+            if (value) _wall.Restart();
+            else _wall.Reset();
+            SetUtcNow(now);
+        }
+    }
+
+    private double DateSeconds => _wall.IsRunning ? _wall.Elapsed.TotalSeconds : _seconds;
 
     /// <summary>The device's offset from UTC; the host's own zone until a test sets one.</summary>
     public TimeSpan LocalOffset
@@ -33,5 +53,5 @@ public sealed class VirtualClock : IClock
     }
 
     /// <summary>Moves the date without touching frame time, as a user changing the device clock would.</summary>
-    public void SetUtcNow(DateTime utc) => _utcAtZero = DateTime.SpecifyKind(utc, DateTimeKind.Utc).AddSeconds(-_seconds);
+    public void SetUtcNow(DateTime utc) => _utcAtZero = DateTime.SpecifyKind(utc, DateTimeKind.Utc).AddSeconds(-DateSeconds);
 }

@@ -14,6 +14,9 @@ namespace Kelvro.Platform.AR;
 public sealed class ArPlaneManager : Behaviour
 {
     private const float Margin = 6f;
+
+    /// <summary>Metres between a plane and its visualizer.</summary>
+    public const float VisualizerLift = 0.03f;
     private readonly List<ArPlane> _planes = new();
     private double _trackingSince = double.NaN;
     private int _nextId = 1;
@@ -81,7 +84,10 @@ public sealed class ArPlaneManager : Behaviour
         var plane = go.AddComponent<ArPlane>();
         plane.TrackableId = "plane-" + _nextId++;
         plane.Size = size;
-        var renderer = go.AddComponent<MeshRenderer>().SetPrimitive(PrimitiveType.Plane);
+        // The visualizer floats a little over the camera image's ground at the plane's height, so the two never fight.
+        var visual = new GameObject("Visualizer", go.Transform);
+        visual.Transform.LocalPosition = new Vector3(0, VisualizerLift, 0);
+        var renderer = visual.AddComponent<MeshRenderer>().SetPrimitive(PrimitiveType.Plane);
         renderer.Material = new Material("AR plane") { Color = new Color(1f, 1f, 1f, 0.18f), Transparent = true, Unlit = true };
         go.SetActive(_planesVisible);
         return plane;

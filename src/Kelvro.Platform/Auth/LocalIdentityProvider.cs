@@ -23,6 +23,7 @@ public sealed class LocalIdentityProvider
     private readonly ECDsaSecurityKey _signingKey;
     private readonly object _gate = new();
     private readonly JsonWebTokenHandler _handler = new() { SetDefaultTimesOnTokenCreation = false };
+    private readonly Dictionary<IdentityProviderKind, string> _lastSignedIn = new();
 
     public LocalIdentityProvider(string folder, IMainThread mainThread, Logger logger, IClock clock)
     {
@@ -47,9 +48,61 @@ public sealed class LocalIdentityProvider
 
     public static string IssuerOf(IdentityProviderKind provider) => "https://idp.kelvro.local/" + provider.ToString().ToLowerInvariant();
 
+    /// <summary>Raised on the main thread with the provider and the subject when a person withdraws the app's access.</summary>
+    public event Action<IdentityProviderKind, string>? CredentialsRevoked;
+
     public IReadOnlyList<LocalIdentity> Identities(IdentityProviderKind provider)
     {
-        lock (_gate) return LoadIdentities().Where(i => i.Provider == provider).ToArray();
+        lock (_gate) return LoadIdentities().Where(i => i.Provider == provider && !i.Revoked).ToArray();
+    }
+
+    /// <summary>Whether the app still has access for <paramref name="subject"/>: authorized, revoked, or not a person of the provider.</summary>
+    public IdentityCredentialState GetCredentialState(IdentityProviderKind provider, string subject)
+    {
+        lock (_gate)
+        {
+            var identity = LoadIdentities().FirstOrDefault(i => i.Provider == provider && i.Subject == subject);
+            return identity is null ? IdentityCredentialState.NotFound
+                : identity.Revoked ? IdentityCredentialState.Revoked : IdentityCredentialState.Authorized;
+        }
+    }
+
+    /// <summary>
+    /// The person withdraws the app's access (at the provider's own settings): they are offered no more, their quick login
+    /// ends, and <see cref="CredentialsRevoked"/> tells the app. False when the provider does not know them or they had already.
+    /// </summary>
+    public bool Revoke(IdentityProviderKind provider, string subject)
+    {
+        lock (_gate)
+        {
+            var all = LoadIdentities();
+            int index = all.FindIndex(i => i.Provider == provider && i.Subject == subject && !i.Revoked);
+            if (index < 0) return false;
+            all[index] = all[index] with { Revoked = true };
+            PrivateFile.WriteAllText(IdentitiesFile, JsonSerializer.Serialize(all));
+            if (_lastSignedIn.GetValueOrDefault(provider) == subject) _lastSignedIn.Remove(provider);
+        }
+        _logger.Info($"Local identity provider: {provider} subject {subject} revoked the app's access");
+        _mainThread.Post(() => CredentialsRevoked?.Invoke(provider, subject));
+        return true;
+    }
+
+    /// <summary>
+    /// Signs the person of this provider's last sign-in in again without the chooser (as the phone's own keychain does);
+    /// null when nobody signed in through the provider in this run or their access was revoked. Answers on the main thread.
+    /// </summary>
+    public Task<IdentityProviderResult?> QuickLoginAsync(IdentityProviderKind provider, string audience, string? nonce = null)
+    {
+        LocalIdentity? identity;
+        lock (_gate)
+        {
+            identity = _lastSignedIn.TryGetValue(provider, out var subject)
+                ? LoadIdentities().FirstOrDefault(i => i.Provider == provider && i.Subject == subject && !i.Revoked) : null;
+        }
+        var result = identity is null ? null : Issue(identity, audience, nonce);
+        var done = new TaskCompletionSource<IdentityProviderResult?>();
+        _mainThread.Post(() => done.TrySetResult(result));
+        return done.Task;
     }
 
     public LocalIdentity AddIdentity(IdentityProviderKind provider, string email, string displayName)
@@ -58,8 +111,15 @@ public sealed class LocalIdentityProvider
         lock (_gate)
         {
             var all = LoadIdentities();
-            var existing = all.FirstOrDefault(i => i.Provider == provider && i.Email == normalized);
-            if (existing is not null) return existing;
+            int known = all.FindIndex(i => i.Provider == provider && i.Email == normalized);
+            if (known >= 0 && !all[known].Revoked) return all[known];
+            if (known >= 0)
+            {
+                // Signing in again grants the app access anew.
+                all[known] = all[known] with { Revoked = false };
+                PrivateFile.WriteAllText(IdentitiesFile, JsonSerializer.Serialize(all));
+                return all[known];
+            }
             var identity = new LocalIdentity(provider, RandomNumberGenerator.GetHexString(21, lowercase: true), normalized, displayName.Trim());
             all.Add(identity);
             PrivateFile.WriteAllText(IdentitiesFile, JsonSerializer.Serialize(all));
@@ -85,6 +145,8 @@ public sealed class LocalIdentityProvider
         {
             var identity = t.Result;
             var result = identity is null ? null : Issue(identity, audience, nonce);
+            if (identity is not null)
+                lock (_gate) _lastSignedIn[provider] = identity.Subject;
             _mainThread.Post(() =>
             {
                 if (result is null) done.TrySetCanceled();

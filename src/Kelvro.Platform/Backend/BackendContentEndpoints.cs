@@ -31,6 +31,7 @@ internal static partial class BackendContentEndpoints
         [".png"] = "image/png",
         [".jpg"] = "image/jpeg",
         [".jpeg"] = "image/jpeg",
+        [".mp4"] = "video/mp4",
     };
 
     private static readonly Dictionary<string, string> ModelTypes = new(StringComparer.OrdinalIgnoreCase)

@@ -5,8 +5,10 @@ using Kelvro.Platform.Database;
 namespace Kelvro.Platform.Backend;
 
 /// <summary>
-/// Keeps "AppSettings/ClockSettings" field "utc" at the server's time, at start and then every interval; on the first
-/// tick of each UTC day it recounts every event, so the day statistics and the daily leaderboard roll over without a find.
+/// Keeps "AppSettings/ClockSettings" field "utc" at the server's time, at start and then every interval of that same
+/// clock; on the first tick of each UTC day it recounts every event, so the day statistics and the daily leaderboard roll
+/// over without a find. The interval is measured on the clock it writes, checked a few times a real second, so a clock
+/// that runs faster than real time (a headless run's) never finds the document more than an interval old.
 /// </summary>
 public sealed class ClockKeeper : IAsyncDisposable
 {
@@ -47,6 +49,9 @@ public sealed class ClockKeeper : IAsyncDisposable
         await _store.CommitAsync([BackendStore.Set(RolloverPath, new Dictionary<string, object?> { ["day"] = today })]).ConfigureAwait(false);
     }
 
+    /// <summary>How often, in real time, the loop looks whether an interval of the clock has passed.</summary>
+    public static readonly TimeSpan CheckEvery = TimeSpan.FromMilliseconds(100);
+
     public void Start(TimeSpan interval)
     {
         if (_loop is not null) return;
@@ -54,10 +59,18 @@ public sealed class ClockKeeper : IAsyncDisposable
         var token = _stop.Token;
         _loop = Task.Run(async () =>
         {
-            using var timer = new PeriodicTimer(interval);
+            using var timer = new PeriodicTimer(interval < CheckEvery ? interval : CheckEvery);
+            DateTime? written = null;
             do
             {
-                try { await UpdateAsync().ConfigureAwait(false); }
+                var now = _clock.UtcNow;
+                // A clock set back (a test's) counts as due too.
+                if (written is { } last && now >= last && now - last < interval) continue;
+                try
+                {
+                    await UpdateAsync().ConfigureAwait(false);
+                    written = now;
+                }
                 catch (Exception ex) { _log.Warning($"Server clock not written: {ex.Message}"); }
             }
             while (await timer.WaitForNextTickAsync(token).ConfigureAwait(false));

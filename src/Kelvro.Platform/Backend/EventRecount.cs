@@ -100,7 +100,9 @@ internal sealed class EventRecount
     private static WriteOperation Leaderboard(string eventPath, string name, IReadOnlyList<StoredDocument> finds,
         Dictionary<string, string> names, DateTime start, DateTime end)
     {
+        // An anonymised find (its finder deleted the account) counts for the event, not for anyone on a board.
         var rows = finds
+            .Where(f => BackendValues.Text(f.Fields, "userId").Length > 0)
             .GroupBy(f => BackendValues.Text(f.Fields, "userId"))
             .Select(g => (Uid: g.Key, Count: (long)g.Count(), Last: g.Max(f => BackendValues.Time(f.Fields, "date") ?? DateTime.MinValue)))
             .OrderByDescending(r => r.Count).ThenBy(r => r.Last).ThenBy(r => r.Uid, StringComparer.Ordinal)

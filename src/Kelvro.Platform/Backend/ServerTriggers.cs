@@ -23,6 +23,7 @@ public sealed class ServerTriggers
         Users = new UserRecount(backendStore, log);
         Events = new EventRecount(backendStore, clock);
         Attendance = new AttendanceRule(backendStore, clock);
+        Erasure = new UserErasure(backendStore, Events, log);
     }
 
     internal UserRecount Users { get; }
@@ -30,6 +31,8 @@ public sealed class ServerTriggers
     internal EventRecount Events { get; }
 
     internal AttendanceRule Attendance { get; }
+
+    internal UserErasure Erasure { get; }
 
     /// <summary>Completes when every job queued so far has run.</summary>
     public Task WhenIdleAsync()
@@ -42,12 +45,15 @@ public sealed class ServerTriggers
         foreach (var write in writes)
         {
             var s = write.Path.Split('/');
-            if (s[0] == "Users" && s.Length == 2 && write.Kind == WriteKind.Delete)
-                Queue("user-removed:" + s[1], () => Users.RemoveAsync(s[1]));
-            else if (s[0] == "Users" && s.Length == 2)
+            if (s[0] == "Users" && s.Length == 2 && write.Kind != WriteKind.Delete)
             {
                 Queue("referral:" + s[1], () => Users.ApplyReferralAsync(s[1]));
                 Queue("user:" + s[1], () => Users.RecountAsync(s[1]));
+            }
+            else if (s[0] == "Users" && s.Length == 2)
+            {
+                Queue("forget:" + s[1], () => Erasure.ForgetAsync(s[1]));
+                Queue("user-removed:" + s[1], () => Users.RemoveAsync(s[1]));
             }
             else if (s[0] == "Users" && s.Length == 4 && s[2] == "Activities")
                 Queue("user:" + s[1], () => Users.RecountAsync(s[1]));

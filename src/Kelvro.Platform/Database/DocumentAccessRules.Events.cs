@@ -22,7 +22,7 @@ public partial class DocumentAccessRules
         {
             var s = change.Path.Split('/');
             if (s.Length == 6 && s[0] == "Events" && s[2] == "Locations" && s[4] == "CollectibleItems" &&
-                Is(change.Before, "status", true) && (change.After is null || !Is(change.After, "status", true)))
+                IsFreeToken(change.Before) && (change.After is null || Is(change.After, "status", false)))
                 taken.Add(new TakenToken(s[1], string.Join('/', s[..4]), s[5]));
         }
         if (taken.Count > 1) return "a find takes one token";
@@ -30,6 +30,11 @@ public partial class DocumentAccessRules
 
         foreach (var change in state.Changes)
         {
+            // The user's own finds go only with the user document (an account's erasure).
+            if (change.Before is not null && change.After is null && change.Path.StartsWith($"Users/{uid}/Events/", StringComparison.Ordinal) &&
+                change.Path.Split('/') is { Length: 6 } own && own[4] == "CollectedItems" &&
+                !(state.Before("Users/" + uid) is not null && state.After("Users/" + uid) is null))
+                return "a find is removed only with its user";
             if (change.Before is not null || change.After is null) continue;
             var s = change.Path.Split('/');
             bool eventFind = s.Length == 4 && s[0] == "Events" && s[2] == "CollectedItems";

@@ -59,8 +59,8 @@ public partial class DocumentAccessRules
                     return $"\"{path}\" is the backend's";
             }
         }
-        if (s.Length == 6 && s[2] == "Events" && s[4] == "CollectedItems" && !(before is null && after is not null))
-            return "a find is only added";
+        if (s.Length == 6 && s[2] == "Events" && s[4] == "CollectedItems" && before is not null && after is not null)
+            return "a find is never changed";
         return null;
     }
 

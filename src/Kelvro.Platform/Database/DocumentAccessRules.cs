@@ -89,8 +89,7 @@ public partial class DocumentAccessRules
         if (collection == "CollectibleItems")
         {
             if (after is not null)
-                return before is not null && (Is(before, "status", true) || Is(before, "foundBy", uid)) &&
-                       Is(after, "foundBy", uid) && Is(after, "status", false)
+                return (IsFreeToken(before) || Is(before, "foundBy", uid)) && Is(after, "foundBy", uid) && Is(after, "status", false)
                     ? null : "a token is only marked found by its finder";
             return before is null || Is(before, "foundBy", uid) && Is(before, "status", false)
                 ? null : "a token is only removed once its finder marked it found";
@@ -100,6 +99,9 @@ public partial class DocumentAccessRules
             return null;
         return "event data is the backend's";
     }
+
+    /// <summary>A token still to be found: stored, and not marked found ("status" false); one without a status is free.</summary>
+    private static bool IsFreeToken(IReadOnlyDictionary<string, object?>? token) => token is not null && !Is(token, "status", false);
 
     private static bool Is(IReadOnlyDictionary<string, object?>? fields, string field, object expected) =>
         fields is not null && fields.TryGetValue(field, out var value) && DocumentValues.ValueEquals(value, expected) &&

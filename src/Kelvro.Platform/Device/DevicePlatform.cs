@@ -42,6 +42,7 @@ public sealed class DevicePlatform
         Plugins.Add(Location);
         Plugins.Add(new PermissionsSingletonPlugin(Permissions, PermissionDialog, SettingsDialog, Messenger, DeviceId, log));
         Plugins.Add(StatusBarPlugin);
+        Plugins.Add(new TesselGoogleSignInPlugin());
         Plugins.AddSystemService("clipboard", new ClipboardServicePlugin(world));
         Gallery = new DeviceGallery(world.App.PersistentDataPath, log);
         ShareSheet = new ShareSheet(world.App, () => UiSystem.For(world).Clipboard, world.Clock, log);
@@ -94,6 +95,20 @@ public sealed class DevicePlatform
     public static DevicePlatform Current => Of(World.Current)
         ?? throw new InvalidOperationException("No simulated device in this world: the composition root (or the test) calls DevicePlatform.Install first.");
 
+    /// <summary>While tracking, the walk of this frame ends where the tracked camera's body meets the world's walls.</summary>
+    private void HoldToWalls(DevicePose before)
+    {
+        if (Device.SessionState != ArSessionState.Tracking) return;
+        var pose = Device.Pose;
+        if (pose.Position == before.Position) return;
+        foreach (var driver in _poseDrivers)
+        {
+            if (!driver.HasBody) continue;
+            Device.Pose = pose with { Position = driver.Walk(before.Position, pose.Position) };
+            return;
+        }
+    }
+
     internal void AddPoseDriver(TrackedPoseDriver driver) => _poseDrivers.Add(driver);
 
     internal void RemovePoseDriver(TrackedPoseDriver driver) => _poseDrivers.Remove(driver);
@@ -102,8 +117,10 @@ public sealed class DevicePlatform
     internal void Tick()
     {
         float dt = World.Time.UnscaledDeltaTime;
+        var before = Device.Pose;
         Keyboard.Tick(World.Input, dt);
         Script.Tick(dt);
+        HoldToWalls(before);
         Device.Tick();
         StatusBar.BatteryLevel = Device.BatteryLevel;
         StatusBar.SignalBars = Device.Reachability switch

@@ -65,7 +65,7 @@ public sealed class DeviceSettings
 
     public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 
-    /// <summary>The phone's language as a culture name; empty means the desktop's UI culture.</summary>
+    /// <summary>The phone's language as a culture name; empty means the desktop's (<see cref="SystemLocale.FromEnvironment"/>).</summary>
     public string SystemLanguage { get; set; } = string.Empty;
 
     /// <summary>A fixed device id (two windows with different ids are two devices); null keeps the id stored per install.</summary>

@@ -5,7 +5,8 @@ namespace Kelvro.Platform.Device;
 
 /// <summary>
 /// A visitor driven by a test: steps run one after another, each frame, and each returns a task that completes on the
-/// main thread when the step is done (a test runs the host until it completes). Walking faces the way it goes.
+/// main thread when the step is done (a test runs the host until it completes). Walking faces the way it goes; a walk
+/// that a wall holds back (no headway for half a second) ends where it stands.
 /// </summary>
 public sealed class ScriptedWalker
 {
@@ -17,20 +18,28 @@ public sealed class ScriptedWalker
     public bool IsIdle => _steps.Count == 0;
 
     /// <summary>Walks to a geo point at <paramref name="speed"/> metres per second.</summary>
-    public Task WalkTo(GeoCoordinate target, float speed = 1.4f) =>
-        Enqueue(dt => MoveTowards(_device.Frame.ToSession(target), speed, dt));
+    public Task WalkTo(GeoCoordinate target, float speed = 1.4f)
+    {
+        var headway = new Headway();
+        return Enqueue(dt => MoveTowards(_device.Frame.ToSession(target), speed, dt, headway));
+    }
 
     /// <summary>Walks to a point of session space (its height is ignored).</summary>
-    public Task WalkTo(Vector3 sessionPoint, float speed = 1.4f) => Enqueue(dt => MoveTowards(sessionPoint, speed, dt));
+    public Task WalkTo(Vector3 sessionPoint, float speed = 1.4f)
+    {
+        var headway = new Headway();
+        return Enqueue(dt => MoveTowards(sessionPoint, speed, dt, headway));
+    }
 
     /// <summary>Walks <paramref name="metres"/> along the true bearing <paramref name="bearing"/>.</summary>
     public Task Walk(double metres, double bearing, float speed = 1.4f)
     {
         Vector3? target = null;
+        var headway = new Headway();
         return Enqueue(dt =>
         {
             target ??= _device.Pose.Position + Direction(bearing) * (float)metres;
-            return MoveTowards(target.Value, speed, dt);
+            return MoveTowards(target.Value, speed, dt, headway);
         });
     }
 
@@ -87,13 +96,14 @@ public sealed class ScriptedWalker
         return step.Done.Task;
     }
 
-    private bool MoveTowards(Vector3 target, float speed, float dt)
+    private bool MoveTowards(Vector3 target, float speed, float dt, Headway headway)
     {
         var pose = _device.Pose;
         var flatTarget = target with { Y = pose.Position.Y };
         var toTarget = flatTarget - pose.Position;
         float remaining = toTarget.Length();
         if (remaining < 1e-4f) return true;
+        if (headway.Stuck(remaining, speed * dt)) return true;
         float yaw = MathF.Atan2(toTarget.X, toTarget.Z) * Mathf.Rad2Deg;
         var next = Vectors.MoveTowards(pose.Position, flatTarget, speed * dt);
         _device.Pose = new DevicePose(next, Mathf.NormalizeAngle(yaw), pose.Pitch, pose.Roll);
@@ -104,6 +114,22 @@ public sealed class ScriptedWalker
     {
         float yaw = (float)((bearing - _device.Frame.Heading) * Math.PI / 180);
         return new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
+    }
+
+    /// <summary>Counts the frames in which a walk got no nearer to its target, as when a wall holds it back.</summary>
+    private sealed class Headway
+    {
+        private const int StuckFrames = 30;
+        private float _last = float.PositiveInfinity;
+        private int _frames;
+
+        public bool Stuck(float remaining, float stride)
+        {
+            if (stride <= 0f) return false;
+            _frames = remaining > _last - stride * 0.05f ? _frames + 1 : 0;
+            _last = remaining;
+            return _frames >= StuckFrames;
+        }
     }
 
     private sealed class Step(Func<float, bool> advance)

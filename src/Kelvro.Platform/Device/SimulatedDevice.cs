@@ -16,7 +16,7 @@ public sealed class SimulatedDevice
 {
     private readonly IClock _clock;
     private readonly Logger _log;
-    private readonly Random _random;
+    private Random _random;
     private readonly List<NamedPlace> _registered = new();
     private double _nextFixAt;
     private double _trackingAt;
@@ -33,7 +33,7 @@ public sealed class SimulatedDevice
         NoFix = settings.NoFix;
         BatteryLevel = settings.BatteryLevel;
         Reachability = settings.Reachability;
-        SystemLanguage = settings.SystemLanguage.Length > 0 ? settings.SystemLanguage : CultureInfo.CurrentUICulture.Name;
+        SystemLanguage = settings.SystemLanguage.Length > 0 ? settings.SystemLanguage : SystemLocale.FromEnvironment();
         Compass = new DeviceCompass(this);
         Gyroscope = new DeviceGyroscope(this);
         Location = new DeviceLocationService(this);
@@ -156,6 +156,16 @@ public sealed class SimulatedDevice
     }
 
     public void EndSession() => SetState(ArSessionState.None);
+
+    /// <summary>
+    /// Starts the sensor noise anew from <paramref name="seed"/> with the next fix due in this frame, so that what follows
+    /// draws the same noise at the same moments however many frames ran before (start-up's length follows real time).
+    /// </summary>
+    public void RestartNoise(int seed)
+    {
+        _random = new Random(seed);
+        _nextFixAt = Now;
+    }
 
     /// <summary>Lays session space on the visitor: the origin where the phone is, +z where it faces; the phone keeps its pitch.</summary>
     internal void Reorigin()

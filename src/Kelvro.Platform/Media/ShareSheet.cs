@@ -8,8 +8,8 @@ namespace Kelvro.Platform.Media;
 
 /// <summary>
 /// The phone's share sheet. A share copies the file into the outbox ("share-outbox" in the data folder) with a JSON
-/// note of its subject and text beside it, and opens the sheet over the app, where the user copies the file's path to
-/// the clipboard or opens the outbox folder. Main thread only.
+/// note of its subject and text beside it, or writes the note alone for a share of text, and opens the sheet over the
+/// app, where the user copies the text and the file's path to the clipboard or opens the outbox folder. Main thread only.
 /// </summary>
 public sealed class ShareSheet
 {
@@ -62,11 +62,42 @@ public sealed class ShareSheet
         return true;
     }
 
-    /// <summary>Puts the shared file's path (after its text, when there is one) on the clipboard.</summary>
+    /// <summary>
+    /// Shares <paramref name="text"/> alone: its JSON note goes to the outbox and the sheet shows the text; false (logged)
+    /// when the note cannot be written or the text is empty.
+    /// </summary>
+    public bool ShareText(string text, string? subject = null)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            _log.Warning("Share sheet: nothing to share.");
+            return false;
+        }
+        var now = _clock.UtcNow;
+        try
+        {
+            Directory.CreateDirectory(Outbox);
+            string note = Path.Combine(Outbox, now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + "-text.json");
+            File.WriteAllText(note, JsonSerializer.Serialize(new { subject, text, sharedAt = now }));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"Share sheet: the text could not be shared: {ex.Message}");
+            return false;
+        }
+        Current = new SharedItem(null, subject, text, now);
+        History.Add(Current);
+        _log.Info("Share sheet: a text in the outbox.");
+        Changed?.Invoke();
+        return true;
+    }
+
+    /// <summary>Puts the shared text and the shared file's path (either alone when the other is missing) on the clipboard.</summary>
     public void Copy()
     {
         if (Current is not { } item) return;
-        _clipboard().SetText(string.IsNullOrEmpty(item.Text) ? item.FilePath : item.Text + "\n" + item.FilePath);
+        string[] parts = [.. new[] { item.Text, item.FilePath }.Where(p => !string.IsNullOrEmpty(p)).Select(p => p!)];
+        _clipboard().SetText(string.Join("\n", parts));
     }
 
     public bool OpenFolder() => Current is not null && _app.OpenFolder(Outbox);

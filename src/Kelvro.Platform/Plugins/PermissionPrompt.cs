@@ -12,7 +12,18 @@ public sealed class PermissionPrompt
     /// <summary>The Android permission name, such as "android.permission.CAMERA".</summary>
     public string Permission { get; }
 
-    /// <summary>The question as the dialog shows it.</summary>
+    /// <summary>Where <see cref="Key"/>'s text names the permission.</summary>
+    public const string PermissionVariable = "{permission}";
+
+    /// <summary>The question's string-table key; its text may hold <see cref="PermissionVariable"/>.</summary>
+    public string Key => Permission switch
+    {
+        "android.permission.CAMERA" => "system_permission_camera",
+        "android.permission.ACCESS_FINE_LOCATION" => "system_permission_location",
+        _ => "system_permission_other",
+    };
+
+    /// <summary>The question in English, as the dialog shows it where no string table holds <see cref="Key"/>.</summary>
     public string Text => Permission switch
     {
         "android.permission.CAMERA" => "Allow Kelvro to take pictures and record video?",

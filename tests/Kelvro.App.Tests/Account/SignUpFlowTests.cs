@@ -135,4 +135,26 @@ public sealed class SignUpFlowTests
         }
         Assert.Equal(rounds, one);
     }
+
+    [Fact]
+    public void Erasing_an_account_under_the_rules_takes_its_finds_and_frees_its_name_and_address()
+    {
+        using var _s = new AccountStore();
+        var created = Register(_s, "ada", "ada@example.com");
+        string uid = created.Account!.Uid;
+        _s.Seed($"Users/{uid}/Events/e1", ("eventId", "e1"));
+        _s.Seed($"Users/{uid}/Events/e1/CollectedItems/t1", ("foundBy", uid), ("location", "l1"));
+        _s.Run(AccountErasure.DeleteUserDataAsync(_s.Db, uid));
+        Assert.False(_s.Read("Users/" + uid).Exists);
+        Assert.False(_s.Read($"Users/{uid}/Events/e1/CollectedItems/t1").Exists);
+        Assert.False(_s.Read(DocumentAccessRules.NameReservationPath("ada")).Exists, "the name is free again");
+        Assert.False(_s.Read(DocumentAccessRules.EmailReservationPath("ada@example.com")).Exists, "the address is free again");
+
+        // A find alone is never removed by its finder.
+        var other = Register(_s, "grace", "grace@example.com").Account!.Uid;
+        _s.Seed($"Users/{other}/Events/e1/CollectedItems/t2", ("foundBy", other), ("location", "l1"));
+        var removed = _s.Db.Document($"Users/{other}/Events/e1/CollectedItems/t2").DeleteAsync();
+        _s.Host.RunUntil(() => removed.IsCompleted, 300);
+        Assert.Equal(DatabaseErrorCode.PermissionDenied, Assert.IsType<DatabaseException>(removed.Exception!.InnerException).ErrorCode);
+    }
 }

@@ -55,7 +55,7 @@ public sealed class CollectingTests
         harness.Run(collecting.GetUserStatistic());
         var near = collecting.currentLocation!;
         Assert.True(harness.Run(collecting.HasLocationControl()));
-        Assert.True(harness.Run(collecting.UpdateTokenValue(near, "near-0", new KVector3 { x = 1, y = 0.5f, z = -2 })));
+        Assert.True(harness.Run(collecting.UpdateTokenValue(near.selfReference!, "near-0", new KVector3 { x = 1, y = 0.5f, z = -2 })));
 
         Assert.False(Read(harness, EventFixture.Sub("near") + "/CollectibleItems/near-0").Exists, "the token is gone");
         var history = Read(harness, EventFixture.Sub("near") + "/CollectibleItemHistory/near-0").ConvertTo<KEventToken>()!;
@@ -82,7 +82,7 @@ public sealed class CollectingTests
         for (int i = 0; i < 2; i++)
         {
             Assert.True(harness.Run(collecting.HasLocationControl()));
-            Assert.True(harness.Run(collecting.UpdateTokenValue(near, "near-" + i, new KVector3())));
+            Assert.True(harness.Run(collecting.UpdateTokenValue(near.selfReference!, "near-" + i, new KVector3())));
         }
         Assert.False(harness.Run(collecting.HasLocationControl()), "the sub-location's limit of 2 is used up");
         Assert.Equal([KEventSwipeType.ZebAllCollected], sheets);
@@ -133,18 +133,78 @@ public sealed class CollectingTests
         var listener = dbB.Document(EventFixture.Sub("far") + "/CollectibleItems/far-0").Listen(s => seenByB.Add(s.Exists));
 
         var near = a.subLocations.First(s => s.documentId == "near");
-        var raceA = a.UpdateTokenValue(near, "near-0", new KVector3());
-        var raceB = b.UpdateTokenValue(b.subLocations.First(s => s.documentId == "near"), "near-0", new KVector3());
+        var raceA = a.UpdateTokenValue(near.selfReference!, "near-0", new KVector3());
+        var raceB = b.UpdateTokenValue(b.subLocations.First(s => s.documentId == "near").selfReference!, "near-0", new KVector3());
         var won = new[] { harness.Run(raceA), harness.Run(raceB) };
         Assert.Single(won, true);
         var finder = Read(harness, "Events/e1/CollectedItems/near-0").GetValue<string>("userId");
         Assert.Equal(won[0] ? "ua" : "ub", finder);
         Assert.True(harness.LogCount("Token already taken: near-0") == 1, "the loser is told");
 
-        harness.Run(a.UpdateTokenValue(a.subLocations.First(s => s.documentId == "far"), "far-0", new KVector3()));
+        harness.Run(a.UpdateTokenValue(a.subLocations.First(s => s.documentId == "far").selfReference!, "far-0", new KVector3()));
         harness.Host.RunUntil(() => seenByB.Count == 2, AppHarness.Patience);
         listener.Stop();
         Assert.Equal([true, false], seenByB);
+    }
+    public static TheoryData<string, bool> TokenStates => new()
+    {
+        { "status true", true },
+        { "no status", true },
+        { "status false", false },
+        { "deleted", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(TokenStates))]
+    public void Only_a_stored_false_or_a_missing_document_hides_a_token_and_refuses_its_find(string state, bool shown)
+    {
+        using var harness = new AppHarness();
+        var holder = EventFixture.Seed(harness);
+        var path = EventFixture.Sub("near") + "/CollectibleItems/near-0";
+        switch (state)
+        {
+            case "no status": harness.Db.Set(path, ("name", "zeb"), ("type", "zeb")); break;
+            case "status false": harness.Db.Set(path, ("name", "zeb"), ("type", "zeb"), ("status", false)); break;
+            case "deleted": harness.Db.Remove(path); break;
+        }
+        var token = new Kelvro.Engine.Core.GameObject("near-0").AddComponent<CollectibleTokenListener>();
+        token.SetTokenId(harness.Db.Database.Collection(EventFixture.Sub("near") + "/CollectibleItems"), "near-0");
+        harness.Host.RunUntil(() => harness.LogCount("snapshot.Exists") > 0, AppHarness.Patience);
+        harness.Host.RunFor(0.2);
+        Assert.True(token.IsActive() == shown, state + (shown ? " keeps the token" : " hides the token"));
+
+        var collecting = EventFixture.Collecting(harness, holder, "u1");
+        harness.Run(collecting.GetUserStatistic());
+        bool taken = harness.Run(collecting.UpdateTokenValue(collecting.subLocations.First(s => s.documentId == "near").selfReference!, "near-0", new KVector3()));
+        Assert.True(taken == shown, state + (shown ? " can be found" : " is refused"));
+    }
+    [Fact]
+    public void A_touched_token_is_recorded_at_its_own_sub_location_whatever_the_controller_targets()
+    {
+        using var harness = new AppHarness();
+        var holder = EventFixture.Seed(harness);
+        var collecting = EventFixture.Collecting(harness, holder, "u1");
+        harness.Run(collecting.GetUserStatistic());
+        Assert.Equal("near", collecting.currentLocation?.documentId);
+        var controller = new Kelvro.Engine.Core.GameObject("Controller").AddComponent<KEventCollectibleController>();
+        harness.Host.Step();
+        controller.collecting = collecting;
+
+        var token = new Kelvro.Engine.Core.GameObject("far-0");
+        var trigger = token.AddComponent<Kelvro.Engine.Physics.SphereCollider>();
+        trigger.IsTrigger = true;
+        token.AddComponent<CollectibleTokenListener>().SetTokenId(harness.Db.Database.Collection(EventFixture.Sub("far") + "/CollectibleItems"), "far-0");
+        var camera = new Kelvro.Engine.Core.GameObject("Camera") { Tag = CollectibleTokenListener.CameraTag };
+        camera.AddComponent<Kelvro.Engine.Physics.Rigidbody>();
+        camera.AddComponent<Kelvro.Engine.Physics.SphereCollider>().Radius = 0.2f;
+        camera.Transform.Position = new System.Numerics.Vector3(0, 0, 50);
+        harness.Host.RunFor(0.5);
+        camera.Transform.Position = token.Transform.Position;
+        harness.Host.RunUntil(() => Read(harness, "Events/e1/CollectedItems/far-0").Exists, AppHarness.Patience);
+
+        var find = Read(harness, "Users/u1/Events/e1/CollectedItems/far-0").ConvertTo<KEventToken>()!;
+        Assert.Equal("far", find.location);
+        Assert.False(Read(harness, EventFixture.Sub("far") + "/CollectibleItems/far-0").Exists, "the token left its own sub-location");
     }
 
     /// <summary>
@@ -171,7 +231,7 @@ public sealed class CollectingTests
             var b = EventFixture.Collecting(harness, holder, uid, new DocumentDatabase(storeB, world.MainThread, world.Logger, () => DatabaseCaller.User(uid)));
             harness.Run(a.GetUserStatistic());
             harness.Run(b.GetUserStatistic());
-            KLocation At(KEventCollecting c, string id) => c.subLocations.First(s => s.documentId == id);
+            DocumentReference At(KEventCollecting c, string id) => c.subLocations.First(s => s.documentId == id).selfReference!;
             Assert.True(harness.Run(a.HasLocationControl()));
             Assert.True(harness.Run(a.UpdateTokenValue(At(a, "near"), "near-" + token++, new KVector3())));
             Assert.True(harness.Run(a.HasLocationControl()), "one find is left on device A");

@@ -3,7 +3,9 @@ using Kelvro.App.Events;
 using Kelvro.App.Portals;
 using Kelvro.App.Tests.Support;
 using Kelvro.Engine.Core;
+using Kelvro.Platform.AR;
 using Kelvro.Platform.Device;
+using System.Numerics;
 
 namespace Kelvro.App.Tests.Events;
 
@@ -44,12 +46,28 @@ public sealed class EventSceneTests
         var portal = EngineObject.FindObjectOfType<KEventTimePortal>()!;
         Assert.True(portal.IsActive());
 
-        visit.Walk(visit.Walker.WalkTo(portal._portalGO!.Transform.Position));
+        visit.Walk(visit.Walker.WalkTo(SessionPoint(portal._portalGO!.Transform.Position)));
         // A token spread onto the visitor's own place is taken at once and goes inactive: count the active ones.
         host.RunUntil(() => controller.currentUsableTokens.Count > 0 && Placed().Count == controller.currentUsableTokens.Count
-            && ActiveChildren(controller) == controller.currentUsableTokens.Count && !KApp.instance!.loadingScreen!.isShown, ArVisit.Patience);
+            && ActiveChildren(controller) == controller.currentUsableTokens.Count && !KApp.instance!.loadingScreen!.isShown
+            && controller.playerMover is not null && ArSession.State == ArSessionState.Tracking, ArVisit.Patience);
+
+        // The world is re-anchored on the sub-location: the tokens' origin stands for its GPS point, north along +z, and
+        // the camera stands at the device's offset from it, facing its compass heading.
+        var sub = controller.currentLocation!;
+        var fromSub = -GPSUtility.GetPos(LocationPollingAuto.CurrentFix(), new GPSUtility.Coordinate(sub.geoPoint.Latitude, sub.geoPoint.Longitude), 0);
+        var camera = KEventArrowController.instance!.player!.Transform;
+        var standing = new Vector3(camera.Position.X, 0, camera.Position.Z);
+        Assert.True(Vector3.Distance(standing, fromSub) < 0.5f, $"the camera stands at {standing}, the device at {fromSub} from the sub-location");
+        Assert.Equal(Vector3.Zero, controller.planeBase!.Position);
+        float turn = (camera.EulerAngles.Y - (float)visit.Services.Device.Compass.TrueHeading + 540f) % 360f - 180f;
+        Assert.True(Math.Abs(turn) < 3f, $"the camera faces {camera.EulerAngles.Y}° against a heading of {visit.Services.Device.Compass.TrueHeading}°");
         return controller;
     }
+
+    /// <summary>A world point in the AR session's space, where the scripted walker walks: the rig may have been moved.</summary>
+    private static Vector3 SessionPoint(Vector3 world) =>
+        KEventArrowController.instance!.player!.Transform.Parent!.InverseTransformPoint(world);
 
     internal static int ActiveChildren(KEventCollectibleController controller) =>
         controller.planeBase!.Children.Count(c => c.GameObject.ActiveSelf);
@@ -59,7 +77,7 @@ public sealed class EventSceneTests
 
     private static void Take(ArVisit visit, CollectibleTokenListener token)
     {
-        visit.Walk(visit.Walker.WalkTo(token.Transform.Position));
+        visit.Walk(visit.Walker.WalkTo(SessionPoint(token.Transform.Position)));
         visit.Host.RunUntil(() => !token.IsActive(), ArVisit.Patience);
         visit.Host.RunFor(2);
     }
@@ -69,12 +87,53 @@ public sealed class EventSceneTests
     {
         using var visit = ArVisit.Start(ArVisit.Offset(Gate, 30, 180));
         var controller = CollectAtTheGate(visit);
-        Assert.Equal("van-shore-gate", controller.debugLabel!.Value);
-        Assert.True(controller.debugLabel.Enabled, "the debug label names the current sub-location");
+        // The debug aids are off unless the build setting turns them on: a visitor sees no document id.
+        Assert.False(controller.debugAids);
+        Assert.False(controller.debugLabel!.Enabled, "no debug label by default");
+        controller.debugAids = true;
+        visit.Host.Step();
+        Assert.Equal("van-shore-gate", controller.debugLabel.Value);
+        Assert.True(controller.debugLabel.Enabled, "with the aids on, the debug label names the current sub-location");
+        controller.debugAids = false;
+        visit.Host.Step();
+        Assert.False(controller.debugLabel.Enabled);
+
+        // The header counters: the participant's day, and the event's tokens and days left.
+        var day = controller.collecting!.userCurrentStatistic;
+        int total = day.total!.zebCount, remaining = day.remaining!.zebCount;
+        Assert.True(total > 0, "the day has an allowance");
+        Assert.Equal($"{remaining}/<size=30>{total}</size>", controller.textRemainingTop!.Value);
+        Assert.Equal($"{total - remaining}/{total}", controller.textRemainingBottom!.Value);
+        Assert.Equal($"{total - remaining} ZEB", controller.textCurrent!.Value);
+        Assert.Equal(remaining / (float)total, controller.imageRemaining!.FillAmount, 4);
+        var kEvent = controller.currentEvent!;
+        Assert.Equal(KEventHomePanel.FormatCount(kEvent.remaining!.zebCount), controller.eventRemainingZeb!.Value);
+        Assert.NotEqual(string.Empty, controller.eventRemainingZeb.Value);
+        Assert.Equal((int)(kEvent.endDate - new DateTimeOffset(Engine.Timing.Time.UtcNow, TimeSpan.Zero)).TotalDays,
+            controller.eventRemainingDate!.Variables["counter"]);
+
+        // The scene has its own clock and address guard, whose address every find records.
+        var guard = KFraudController.Instance;
+        Assert.NotNull(guard);
+        Assert.True(guard!.isClockRoutineRunning, "the clock is watched while collecting");
+        visit.Host.RunUntil(() => guard.GetLastIP().Length > 0, ArVisit.Patience);
         var token = Placed().First();
         Take(visit, token);
         var finds = visit.Host.RunUntilComplete(visit.Services.Database.Collection(EventPath + "/CollectedItems").GetSnapshotAsync(), ArVisit.Patience);
-        Assert.Contains(finds.Documents, d => d.Id == token.tokenId && d.GetValue<string>("userId") == visit.Account.Uid);
+        var find = Assert.Single(finds.Documents, d => d.Id == token.tokenId && d.GetValue<string>("userId") == visit.Account.Uid);
+        Assert.Equal("127.0.0.1", find.GetValue<string>("iPAddress"));
+        var history = visit.Host.RunUntilComplete(find.ConvertTo<KCollectedItem>()!.itemId!.GetSnapshotAsync(), ArVisit.Patience);
+        Assert.Equal("127.0.0.1", history.GetValue<string>("foundIp"));
+
+        // The walk switch moves the visitor only with the aids on.
+        var rig = KEventArrowController.instance!.player!.Transform.Parent!;
+        var before = rig.Position;
+        controller.toGo = true;
+        visit.Host.RunFor(0.5);
+        Assert.Equal(before, rig.Position);
+        controller.debugAids = true;
+        visit.Host.RunFor(0.5);
+        Assert.True(System.Numerics.Vector3.Distance(before, rig.Position) > 1f, "with the aids on, toGo walks the visitor forward");
     }
 
     [Fact]
@@ -93,7 +152,10 @@ public sealed class EventSceneTests
         {
             try
             {
-                using var visit = ArVisit.Start(ArVisit.Offset(Gate, 30, 180), extra: ["--Kelvro:StorePath", store, "--device-id", device]);
+                // Two worlds run their frames at their own pace; their dates follow real time, so both agree with the
+                // server clock that their two backends keep in the shared store.
+                using var visit = ArVisit.Start(ArVisit.Offset(Gate, 30, 180), dateFollowsRealTime: true,
+                    extra: ["--Kelvro:StorePath", store, "--device-id", device]);
                 var controller = CollectAtTheGate(visit);
                 placed[device] = Placed().Select(t => t.tokenId).ToHashSet();
                 Assert.True(barrier.SignalAndWait(TimeSpan.FromMinutes(10)), "both devices placed their tokens");

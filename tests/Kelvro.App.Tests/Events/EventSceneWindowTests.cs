@@ -31,7 +31,7 @@ public class EventSceneWindowTests
             {
                 var start = Kelvro.App.Tests.Support.ArVisit.Offset(Gate, 30, 180);
                 string F(double v) => v.ToString("R", CultureInfo.InvariantCulture);
-                var options = KelvroOptions.Load(["--data-dir", data, "--start-location", $"{F(start.Latitude)},{F(start.Longitude)},0",
+                var options = KelvroOptions.Load(["--data-dir", data, "--Kelvro:Device:SystemLanguage", locale, "--start-location", $"{F(start.Latitude)},{F(start.Longitude)},0",
                     "--Kelvro:Device:GpsNoise", "0", "--Kelvro:Device:CompassNoise", "0", "--Kelvro:Device:PermissionAnswers", "Allow"]);
                 using var host = new WindowHost(new WindowHostOptions { Width = 360, Height = 640, DataDir = data, ConsoleLog = false, FileLog = false });
                 var root = new KelvroAppRoot(options);

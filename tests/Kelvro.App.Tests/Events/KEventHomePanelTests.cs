@@ -11,13 +11,16 @@ public sealed class KEventHomePanelTests
     private static Text Child(GameObject board, string path) =>
         board.Transform.Find(KEventHomePanel.BoardPath + "/" + path)!.GameObject.GetComponent<Text>()!;
 
-    private static (KEventHomePanel Page, List<string> Loaded) Open(AppHarness harness)
+    private static (KEventHomePanel Page, List<string> Loaded) Open(AppHarness harness, Action<Dictionary<string, object?>, DateTimeOffset>? change = null,
+        bool fill = true)
     {
         var holder = EventFixture.Seed(harness);
         var now = new DateTimeOffset(harness.Host.Clock.UtcNow, TimeSpan.Zero);
-        harness.Db.Set(EventFixture.EventPath, EventFixture.EventFields(now.AddDays(-10), now.AddDays(20).AddHours(5)) is var fields
-            ? new Dictionary<string, object?>(fields) { ["name"] = "Winter Lights", ["remaining"] = TestDoc.Map(("zebCount", 1234567L)),
-                ["total"] = TestDoc.Map(("zebCount", 2000000L)) } : null);
+        var fields = new Dictionary<string, object?>(EventFixture.EventFields(now.AddDays(-10), now.AddDays(20).AddHours(5)))
+        {
+            ["name"] = "Winter Lights", ["remaining"] = TestDoc.Map(("zebCount", 1234567L)), ["total"] = TestDoc.Map(("zebCount", 2000000L)),
+        };
+        harness.Db.Set(EventFixture.EventPath, fields);
         holder.currentKEvent = harness.Run(harness.Db.Database.Document(EventFixture.EventPath).GetSnapshotAsync()).ConvertTo<KEvent>();
         holder.currentKEvent!.documentId = "e1";
         harness.Db.Set(EventFixture.EventPath + "/Locations/castle", ("name", "Castle Walls"), ("address", "Old Town"), ("treePosition", 0L),
@@ -26,6 +29,11 @@ public sealed class KEventHomePanelTests
         var user = SignedInUser.Create(harness);
         harness.Db.Set($"Users/{user.Uid}/Events/e1/CollectedItems/t1", ("location", "near"), ("foundDate", now.ToOffset(TimeSpan.Zero)));
         harness.Db.Set("Events/e1/Participants/" + user.Uid, ("deviceId", "d1"), ("userId", user.Uid));
+        if (change is not null)
+        {
+            change(fields, now);
+            harness.Db.Set(EventFixture.EventPath, fields);
+        }
 
         var page = KEventHomePanelView.Build(new GameObject("Panels").Transform);
         var loaded = new List<string>();
@@ -39,9 +47,34 @@ public sealed class KEventHomePanelTests
             clockCheck = answer => { answer(Kelvro.App.Core.Services.FirestoreBoolState.False); return Task.CompletedTask; },
             loadScene = loaded.Add,
         };
+        if (!fill) return (page, loaded);
         page.InitUI();
         harness.Run(page.fill!);
         return (page, loaded);
+    }
+
+    [Fact]
+    public void A_language_switch_gives_the_event_name_and_banners_of_the_new_language_at_once()
+    {
+        using var harness = new AppHarness();
+        harness.Run(harness.Locales.Initialization);
+        harness.Locales.GetTable("UIText", "en-US").Set("event_e1_Name", "Winter Lights");
+        harness.Locales.GetTable("UIText", "tr-TR").Set("event_e1_Name", "Kış Işıkları");
+        var (page, _) = Open(harness, (fields, _) =>
+        {
+            fields["name"] = "event_e1_Name";
+            fields["visuals"] = TestDoc.Map(("en-US", TestDoc.Map(("banners", TestDoc.List("en-1", "en-2")))),
+                ("tr-TR", TestDoc.Map(("banners", TestDoc.List("tr-1", "tr-2")))));
+        });
+        string[] Banners() => Enumerable.Range(0, page.bannerContent!.Transform.ChildCount)
+            .Select(i => page.bannerContent.Transform.GetChild(i).Find("Banner/Image")!.GameObject.GetComponent<Kelvro.App.Core.Media.ImageVisibleLoader>()!.imageUrl)
+            .ToArray();
+        Assert.Equal("Winter Lights", page.eventName!.Value);
+        Assert.Equal(["en-1", "en-2"], Banners());
+
+        harness.Locales.SelectLocale("tr-TR");
+        Assert.Equal("Kış Işıkları", page.eventName.Value);
+        Assert.Equal(["tr-1", "tr-2"], Banners());
     }
 
     [Fact]
@@ -114,5 +147,94 @@ public sealed class KEventHomePanelTests
         var now = new DateTimeOffset(2026, 12, 26, 12, 0, 0, TimeSpan.Zero);
         Assert.Equal((1, 2, 3), KEventHomePanel.RemainingTime(now.AddDays(1).AddHours(2).AddMinutes(3).AddSeconds(30), now));
         Assert.Equal((0, 0, 0), KEventHomePanel.RemainingTime(now.AddSeconds(-30), now));
+    }
+    [Fact]
+    public void A_fill_reads_the_events_again_so_a_failed_first_read_is_made_good()
+    {
+        using var harness = new AppHarness();
+        var (page, _) = Open(harness, fill: false);
+        KEventController.instance!.currentKEvent = null;
+        page.InitUI();
+        harness.Run(page.fill!);
+        Assert.Equal("e1", KEventController.instance.currentKEvent?.documentId);
+        Assert.Equal(["e1"], page.activeEvents.Select(e => e.documentId));
+        Assert.Equal("1/10", page.textRemaining!.Value);
+        Assert.False(page.noEventContainer!.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_event_whose_window_has_ended_is_dropped_at_the_next_fill_and_the_page_makes_way_for_home()
+    {
+        using var harness = new AppHarness();
+        var home = new GameObject("Home").AddComponent<Kelvro.App.Tests.UI.TestPanel>();
+        home.key = Kelvro.App.UI.PANELS.Home;
+        Kelvro.App.UI.UIPanel.GetInstance = key => key == Kelvro.App.UI.PANELS.Home ? home : null;
+        var bar = new GameObject("BottomBar").AddComponent<Kelvro.App.UI.BottomBarController>();
+        bar.currentFunctionality = Kelvro.App.UI.BottomBarFunctionality.EventFirst;
+        try
+        {
+            var (page, _) = Open(harness, (fields, now) => fields["endDate"] = now.AddMinutes(-1));
+            Assert.Null(KEventController.instance!.currentKEvent);
+            Assert.True(page.noEventContainer!.ActiveSelf);
+            Assert.Equal(1, home.shown);
+            Assert.Equal(Kelvro.App.UI.BottomBarFunctionality.TimePortalsFirst, bar.currentFunctionality);
+        }
+        finally
+        {
+            Kelvro.App.UI.UIPanel.GetInstance = null;
+        }
+    }
+
+    [Fact]
+    public void A_coming_event_gets_its_countdown_but_neither_the_participant_check_nor_the_locations()
+    {
+        using var harness = new AppHarness();
+        var (page, _) = Open(harness, (fields, now) =>
+        {
+            fields["startDate"] = now.AddDays(1);
+            fields["start"] = now.AddDays(1);
+        });
+        Assert.Equal("e1", KEventController.instance!.currentKEvent?.documentId);
+        Assert.True(page.containerComingSoon!.ActiveSelf);
+        Assert.False(page.containerInTime!.ActiveSelf);
+        Assert.Equal(0, harness.Db.ReadCount("Events/e1/Participants"));
+        Assert.Equal(0, harness.Db.ReadCount("Events/e1/Locations"));
+        Assert.Empty(page.kLocations);
+        Assert.Equal(0, page.locationContent!.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void Join_is_not_interactable_while_the_participant_check_reads()
+    {
+        using var harness = new AppHarness();
+        var (page, _) = Open(harness, fill: false);
+        var held = harness.Db.HoldNextQuery("Events/e1/Participants");
+        page.InitUI();
+        harness.Host.RunUntil(() => harness.Db.ReadCount("Events/e1/Participants") > 0, AppHarness.Patience);
+        harness.Host.RunFor(0.2);
+        Assert.False(page.buttonJoinEvent!.Interactable, "join waits for the check");
+        held.SetResult();
+        harness.Run(page.fill!);
+        Assert.True(page.buttonJoinEvent.Interactable);
+    }
+
+    [Theory]
+    [InlineData(true, 10, true, true)]
+    [InlineData(true, 0, false, true)]
+    [InlineData(false, 10, false, false)]
+    public void The_daily_progress_icons_show_the_token_while_collecting_is_open_and_the_clock_outside(bool inWindow, long allowance,
+        bool joinedGreen, bool tokenGlyph)
+    {
+        using var harness = new AppHarness();
+        var (page, _) = Open(harness, (fields, now) =>
+        {
+            fields["limit"] = TestDoc.Map(("zeb", TestDoc.Map(("daily", allowance))));
+            if (!inWindow) fields["start"] = now.AddDays(1);
+        });
+        string Glyph(Image icon) => icon.Transform.Find("Image")!.GameObject.GetComponent<Text>()!.Value;
+        Assert.Equal(joinedGreen ? KEventHomePanel.OpenColour : KEventHomePanel.LimitColour, page.dailyTokenIcon!.Color);
+        Assert.Equal(tokenGlyph ? page.dailyTokenIconSprite : page.remainingHourIconSprite, Glyph(page.dailyTokenIcon));
+        if (!inWindow) Assert.Equal(page.remainingHourIconSprite, Glyph(page.dailyTokenIconNotJoined!));
+        else if (allowance > 0) Assert.Equal(page.dailyTokenIconSprite, Glyph(page.dailyTokenIconNotJoined!));
     }
 }

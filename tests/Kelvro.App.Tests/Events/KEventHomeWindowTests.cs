@@ -31,7 +31,7 @@ public class KEventHomeWindowTests
             {
                 var start = Kelvro.App.Tests.Support.ArVisit.Offset(Gate, 30, 180);
                 string F(double v) => v.ToString("R", CultureInfo.InvariantCulture);
-                var options = KelvroOptions.Load(["--data-dir", data, "--start-location", $"{F(start.Latitude)},{F(start.Longitude)},0",
+                var options = KelvroOptions.Load(["--data-dir", data, "--Kelvro:Device:SystemLanguage", locale, "--start-location", $"{F(start.Latitude)},{F(start.Longitude)},0",
                     "--Kelvro:Device:GpsNoise", "0", "--Kelvro:Device:PermissionAnswers", "Allow"]);
                 using var host = new WindowHost(new WindowHostOptions { Width = 450, Height = 800, DataDir = data, ConsoleLog = false, FileLog = false });
                 var root = new KelvroAppRoot(options);
@@ -79,7 +79,8 @@ public class KEventHomeWindowTests
                 host.RunFrames(60);
                 host.TakeScreenshot(Path.Combine(ShotFolder, $"event-home-{locale}.png"));
                 host.RunFrames(1);
-                Assert.Equal("Kelvro Winter Lights", page.eventName!.Value);
+                // The demo event's name is a string-table key: it reads in the page's language.
+                Assert.Equal(locale == "tr-TR" ? "Kelvro Kış Işıkları" : "Kelvro Winter Lights", page.eventName!.Value);
                 Assert.True(page.containerInTime!.ActiveSelf);
                 Assert.True(page.containerJoinEvent!.ActiveSelf, "not joined yet");
 
@@ -166,20 +167,19 @@ public class KEventHomeWindowTests
                 about.ClickedBack();
                 RunUntil(host, () => page.fill is { IsCompleted: true } && page.locationContent!.Transform.ChildCount == 2, "the page again");
 
-                // Coming soon: the demo's upcoming event made the current one for a moment (a fresh start always meets the
-                // running one first).
-                var running = KEventController.instance!.currentKEvent;
-                var upcoming = Wait(host, services.Database.Document("Events/spring-equinox-2027").GetSnapshotAsync(), "upcoming event").ConvertTo<KEvent>()!;
-                upcoming.documentId = "spring-equinox-2027";
-                KEventController.instance.currentKEvent = upcoming;
+                // Coming soon: the demo's running event unlisted for a moment, as the backend would, so the next fill picks the
+                // upcoming one (a fresh start always meets the running one first).
+                var backend = new DocumentDatabase(services.Database.Provider, services.Database.MainThread, services.Database.Logger, () => DatabaseCaller.Backend);
+                Wait(host, backend.Document("Events/winter-lights-2026").UpdateAsync("status", false).ContinueWith(_ => true), "unlist");
                 page.InitUI();
                 RunUntil(host, () => page.containerComingSoon!.ActiveSelf && page.fill is { IsCompleted: true }, "coming soon");
+                Assert.Equal("spring-equinox-2027", KEventController.instance!.currentKEvent?.documentId);
                 scroll.NormalizedPosition = new System.Numerics.Vector2(0, 1);
                 host.RunFrames(90);
                 host.TakeScreenshot(Path.Combine(ShotFolder, $"event-home-coming-soon-{locale}.png"));
                 host.RunFrames(1);
                 Assert.False(page.containerInTime!.ActiveSelf);
-                KEventController.instance.currentKEvent = running;
+                Wait(host, backend.Document("Events/winter-lights-2026").UpdateAsync("status", true).ContinueWith(_ => true), "list again");
                 page.InitUI();
                 RunUntil(host, () => page.containerInTime!.ActiveSelf && page.fill is { IsCompleted: true } && page.locationContent!.Transform.ChildCount == 2
                     && page.locationContent.Transform.GetChild(0).GameObject.Name == "van-shore_Name", "the running event again");

@@ -153,6 +153,31 @@ public class CrowdTests
     }
 
     [Fact]
+    public void A_patrol_moves_on_within_half_a_metre_of_its_destination_even_when_its_first_point_is_off_the_mesh()
+    {
+        using var host = new HeadlessHost();
+        Kelvro.Engine.Physics.LayerMask.SetLayerName(GuideConstants.roadLayer, GuideConstants.roadLayerName);
+        var road = new GameObject("Road") { Layer = GuideConstants.roadLayer };
+        road.Transform.Position = new Vector3(0, -0.5f, 0);
+        road.AddComponent<Kelvro.Engine.Physics.BoxCollider>().Size = new Vector3(40, 1, 40);
+        Transform Point(string name, Vector3 at) => new GameObject(name) { Transform = { Position = at } }.Transform;
+
+        var walker = new GameObject("Walker");
+        walker.AddComponent<NavMeshAgent>().Speed = 3f;
+        var patrol = walker.AddComponent<MoveAgent>();
+        // Point 0 has no ground under it: the agent never gets it as a destination, so it stands where it is, which counts
+        // as arrived, and the patrol goes on to point 1.
+        patrol.points = [Point("Off", new Vector3(100, 0, 0)), Point("East", new Vector3(4, 0, 0)), Point("North", new Vector3(0, 0, 4))];
+        var visited = new List<int>();
+        for (int frame = 0; frame < 60 * 30 && visited.Count < 4; frame++)
+        {
+            host.Step();
+            if (visited.Count == 0 ? patrol.destPoint != 0 : visited[^1] != patrol.destPoint) visited.Add(patrol.destPoint);
+        }
+        Assert.Equal([1, 2, 0, 1], visited);
+    }
+
+    [Fact]
     public void The_scripted_guide_talks_13_5_s_then_turns_for_a_second_and_blinks_every_3_s()
     {
         using var host = new HeadlessHost();

@@ -61,7 +61,11 @@ public class InfoPointVisitTests
         Assert.False(balloon.infoButton!.ActiveSelf);
         int activitiesBefore = PointActivities(visit);
 
-        // Walk towards the point's anchor until its button shows, then tap it (twice: a second tap writes nothing new).
+        // The walls stop the visitor: a point inside the fortress is reached through the gate and from the courtyard's
+        // south side. Walk towards the point's anchor until its button shows, then tap it (twice: a second tap writes
+        // nothing new).
+        var anchor = balloon.infoPointTransform!.Position;
+        if (anchor.Z > ArVisit.VanoraWallZ) visit.WalkInVanora(new Vector3(anchor.X, 1.5f, ArVisit.VanoraWallZ + 5));
         var walk = visit.Walker.WalkTo(SessionPoint(balloon.infoPointTransform!.Position));
         visit.RunUntil(() => balloon.infoButton.ActiveSelf || walk.IsCompleted);
         Assert.True(balloon.infoButton.ActiveSelf, "the button shows within 5 m");
@@ -81,7 +85,7 @@ public class InfoPointVisitTests
         // Out by the exit portal and in again: the point loads dimmed.
         visit.Find<SiteGPSRangeTrackerAuto>().InitializeExitTimePeriod(true);
         var exit = visit.Find<ExitPortalAuto>();
-        visit.Walk(visit.Walker.WalkTo(SessionPoint(exit.portalGO!.Transform.Position)));
+        visit.WalkInVanora(exit.portalGO!.Transform.Position);
         visit.Host.RunUntil(() => visit.Host.World.Scenes.ActiveScene.Name == SceneUtility.MainUIScene && !visit.App.loadingScreen!.isShown, ArVisit.Patience);
         var again = EnterPeriod(visit).Single(b => b.infoId == id);
         Assert.True(again.alphaControl, "a visited point is dimmed");

@@ -46,4 +46,37 @@ public class PeriodCrowdTests
         Assert.False(walker.Transform.Parent!.Parent!.Find("Crowd/Shepherd")!.GameObject.ActiveSelf);
         Assert.DoesNotContain(visit.Host.Capture.Entries, e => e.Message.Contains("no factory for 'behaviour'", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_figure_walks_only_while_it_moves_at_the_pace_of_its_steps_and_every_figure_has_a_body()
+    {
+        using var visit = ArVisit.Start(ArVisit.Offset(ArVisit.Vanora, 4, 180));
+        visit.EnterScene("vanora-urartu");
+        var accessible = visit.Find<AccessibleTimePeriodsAuto>();
+        visit.Host.RunUntil(() => accessible.timePeriodIds.Contains("vanora-urartu"), ArVisit.Patience);
+        visit.Host.RunUntil(() => visit.App.userManager!.consumableBase > 0, ArVisit.Patience);
+        SelectTimePeriodManager.instance!.CreateTimePeriodPortalAsync();
+        var entry = visit.Find<TimePeriodPortalAuto>();
+        visit.Walk(visit.Walker.WalkTo(SessionPoint(entry.portalGO!.Transform.Position)));
+        visit.Host.RunUntil(() => KARAuto.instance!.isInSite, ArVisit.Patience);
+        visit.Host.RunFor(1);
+
+        // The porter's content asks for its walk, but it stands: it plays the standing clip.
+        var porter = GameObject.Find("Porter")!;
+        Assert.Equal(ActorGait.IdleClip, porter.GetComponent<ModelAnimationPlayer>()!.CurrentClip?.Name);
+        // The walker goes 9.1 m in 8 s a leg: it walks, its steps a little slower than the clip's own pace.
+        var walker = GameObject.Find("Walker_Potter")!;
+        var steps = walker.GetComponent<ModelAnimationPlayer>()!;
+        Assert.Equal(ActorGait.WalkClip, steps.CurrentClip?.Name);
+        Assert.InRange(steps.Speed, 0.85f, 1.05f);
+        // Stopped, it stands within half a second.
+        walker.GetComponent<PingPong>()!.StopAllCoroutines();
+        visit.Host.RunFor(0.5);
+        Assert.Equal(ActorGait.IdleClip, steps.CurrentClip?.Name);
+        Assert.Equal(1f, steps.Speed);
+
+        foreach (var figure in EngineObject.FindObjectsOfType<ModelAnimationPlayer>().Where(p => p.GameObject.Tag == "NPC"))
+            Assert.True(figure.GetComponent<Kelvro.Engine.Physics.CapsuleCollider>() is { IsTrigger: false, Radius: >= 0.2f },
+                figure.Name + " has a solid capsule");
+    }
 }

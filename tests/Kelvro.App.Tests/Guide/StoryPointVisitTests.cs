@@ -93,7 +93,7 @@ public class StoryPointVisitTests
         visit.Host.RunFor(1);
         int activitiesBefore = visit.Count("Activities");
 
-        visit.Walk(visit.Walker.WalkTo(SessionPoint(node.Position)));
+        visit.WalkInVanora(node.Position);
         var source = story.audioSource!;
         visit.RunUntil(() => source.IsPlaying && source.Clip!.Name == key + ".ogg");
         var player = GuideMediaPlayer.instance!;

@@ -59,6 +59,31 @@ public class PhotoSceneTests
         photo.Visit.RunUntil(() => !Shown(c.photoPopup), 2);
     }
 
+    /// <summary>
+    /// The light on the placed character's front, facing the camera (the visitor faces north, the estimated sun stands in
+    /// the south-west): the sky's ambient light and the sun as the camera's estimate puts it, as in a period.
+    /// </summary>
+    [Fact]
+    public void The_placed_character_is_lit_by_the_cameras_light_estimate_and_the_skys_ambient_light()
+    {
+        using var photo = PhotoScene.Open();
+        var camera = photo.Controller.arCameraTransform!;
+        ArLightEstimation? estimate = null;
+        camera.GameObject.GetComponent<ArCameraManager>()!.FrameReceived += e => estimate = e;
+        photo.RunUntil(() => estimate is not null);
+        photo.Frames(2);
+        var lights = EngineObject.FindObjectsOfType<Kelvro.Engine.Rendering.Light>();
+        var sun = lights.Single(l => l.Type == Kelvro.Engine.Rendering.LightType.Directional);
+        Assert.True(Vector3.Distance(Vector3.Normalize(estimate!.MainLightDirection!.Value), sun.Direction) < 1e-3f, "the sun shines as estimated");
+
+        var front = -new Vector3(camera.Forward.X, 0, camera.Forward.Z);
+        front = Vector3.Normalize(front);
+        var ambient = lights.Where(l => l.Type == Kelvro.Engine.Rendering.LightType.Ambient).Aggregate(Vector3.Zero, (sum, l) => sum + l.Radiance);
+        var lit = ambient + sun.Radiance * MathF.Max(0f, Vector3.Dot(front, -sun.Direction));
+        Assert.True(ambient.Y >= 0.4f, "an ambient term lights the shaded side: " + ambient);
+        Assert.True(lit.Y >= 0.8f, "the front is lit: " + lit);
+    }
+
     [Fact]
     public void A_second_tap_is_ignored_until_the_lock_opens_and_a_second_placement_changes_no_page()
     {

@@ -137,7 +137,7 @@ public class ShareSpotTests
         offer.Harness.Host.Step(2);
         share.sharePhotoButton!.OnClick.Invoke();
         var sheet = offer.Harness.Phone!.ShareSheet;
-        Assert.Equal(TakeShareableScreenshot.FileName, Path.GetFileName(sheet.Current!.FilePath).Split('-').Last());
+        Assert.Equal(TakeShareableScreenshot.FileName, Path.GetFileName(sheet.Current!.FilePath)!.Split('-').Last());
         Assert.False(share.shareContainer.ActiveSelf || share.takePhotoButton.GameObject.ActiveSelf);
     }
 

@@ -32,7 +32,7 @@ public class ShareSpotVisitTests
         Assert.False(share.takePhotoButton!.GameObject.ActiveSelf);
 
         var zeb = spots.Single(s => s.shareTriggerType == ShareTrigger.ShareTriggerType.ZebPoint);
-        visit.Walk(visit.Walker.WalkTo(SessionPoint(zeb.Transform.Position)));
+        visit.WalkInVanora(zeb.Transform.Position);
         visit.RunUntil(() => share.takePhotoButton.GameObject.ActiveSelf);
         Assert.True(share.firstTimeContainer!.ActiveSelf && share.zebPointTexts.All(t => t.ActiveSelf));
         Assert.True(zeb._shown);
@@ -40,7 +40,8 @@ public class ShareSpotVisitTests
         share.takePhotoButton.GameObject.SetActive(false);
         var box = spots.Single(s => s.shareTriggerType == ShareTrigger.ShareTriggerType.Box);
         visit.RunUntil(() => visit.Count("Snapshots") == 1);
-        visit.Walk(visit.Walker.WalkTo(SessionPoint(box.Transform.Position)));
+        // East of the temple and round the pillared hall and the houses: the box spot's 6 m reach from its south-west.
+        visit.WalkVia(new Vector3(10, 1.5f, 20), new Vector3(10, 1.5f, 40), new Vector3(15, 1.5f, 40), new Vector3(17, 1.5f, 46));
         visit.RunUntil(() => share.takePhotoButton.GameObject.ActiveSelf);
         Assert.True(share.popupContainer!.ActiveSelf && !share.firstTimeContainer.ActiveSelf && share.boxTexts.All(t => t.ActiveSelf));
     }

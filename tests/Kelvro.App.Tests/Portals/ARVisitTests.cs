@@ -68,6 +68,7 @@ public class ARVisitTests
             var accessible = visit.Find<AccessibleTimePeriodsAuto>();
             var manager = SelectTimePeriodManager.instance!;
             Assert.False(route.isRemoteDiscovery, "30 m from point 0 is on site");
+            Assert.True(KARAuto.instance!.player!.GetComponent<PlayerControlGyrscope>() is { Enabled: false }, "on site the gyroscope control stays off");
             Assert.Null(KARConstants.sceneOffsetTransform);
             Assert.Equal(KARAuto.NoPeriod, KARAuto.instance!.currentTimePeriodId);
             if (round == 0) Assert.Empty(accessible.timePeriodIds);
@@ -114,7 +115,8 @@ public class ARVisitTests
             int coinsBefore = users.userInformation!.orvelCoins;
             var coin = coins.PointsTransform[0];
             var coinId = coin.GameObject.GetComponent<OrvelCollect>()!.orvelId;
-            visit.Walk(visit.Walker.WalkTo(SessionPoint(coin.Position)));
+            // The walls and the people stop the visitor: in through the gate, across the courtyard and up to the coin.
+            visit.WalkInVanora(coin.Position);
             // The walk may pass a story point, whose own recount can move the counter first: wait for the coin's.
             visit.Host.RunUntil(() => users.userInformation!.orvelCoins > coinsBefore
                 && users.userInformation.activities.Any(a => a.activityId == coinId), ArVisit.Patience);
@@ -130,7 +132,7 @@ public class ARVisitTests
             var exit = visit.Find<ExitPortalAuto>();
             Assert.True(exit.portalGO!.ActiveInHierarchy);
             Assert.Equal(new Vector3(0, 1.5f, -6), exit.portalGO.Transform.Position);
-            visit.Walk(visit.Walker.WalkTo(SessionPoint(exit.portalGO.Transform.Position)));
+            visit.WalkInVanora(exit.portalGO.Transform.Position);
             visit.Host.RunUntil(() => visit.Host.World.Scenes.ActiveScene.Name == SceneUtility.MainUIScene && !app.loadingScreen!.isShown, ArVisit.Patience);
             Assert.Equal(["TimePeriodLoaded", "SiteEntered", "TimePeriodReleased", "SiteExited"], order);
             Assert.Null(KARAuto.instance);
@@ -148,6 +150,8 @@ public class ARVisitTests
         var route = visit.Find<RouteMapAuto>();
         var manager = SelectTimePeriodManager.instance!;
         Assert.True(route.isRemoteDiscovery && manager.isRemoteDiscovery);
+        // The simulated phone has a gyroscope: the remote visit's player carries the gyroscope control, switched on.
+        Assert.True(KARAuto.instance!.player!.GetComponent<PlayerControlGyrscope>() is { Enabled: true }, "the gyroscope control runs in a remote visit");
         var accessible = visit.Find<AccessibleTimePeriodsAuto>();
         visit.Host.RunUntil(() => accessible.timePeriodIds.Contains(Portal), ArVisit.Patience);
         var p0 = visit.App.kDataManager!.selectedTimePortal!.gpsPoints![0].gpsPoint;

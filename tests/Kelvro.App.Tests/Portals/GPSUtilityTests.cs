@@ -39,6 +39,29 @@ public class GPSUtilityTests
     public void Distance_of_exact_cases(double lat1, double lon1, double lat2, double lon2, double metres) =>
         Assert.Equal(metres, GPSUtility.GetDistance(lat1, lon1, lat2, lon2), 0.01);
 
+    // Reference values worked by hand, independent of any code here: 1 km along the meridian at Vanora is
+    // 1000 / 6 376 500 rad = 0.008985459031299665°; 0.02° of longitude at 60° N across ±180° is
+    // 2 × 6 376 500 × asin(cos 60° × sin 0.01°) = 1112.90919 m.
+    [Theory]
+    [InlineData(38.8437, 42.8462, 38.8526854590313, 42.8462, 1000.0, 0.0)]
+    [InlineData(38.8526854590313, 42.8462, 38.8437, 42.8462, 1000.0, 180.0)]
+    [InlineData(60.0, 179.99, 60.0, -179.99, 1112.90919, 90.0)]
+    [InlineData(60.0, -179.99, 60.0, 179.99, 1112.90919, 270.0)]
+    public void Distance_and_bearing_of_reference_pairs(double lat1, double lon1, double lat2, double lon2, double metres, double degrees)
+    {
+        Assert.Equal(metres, GPSUtility.GetDistance(lat1, lon1, lat2, lon2), 1e-4);
+        Assert.Equal(degrees, GPSUtility.GetBearing(lat1, lon1, lat2, lon2), 1e-6);
+    }
+
+    [Fact]
+    public void A_kilometre_north_along_the_meridian_lands_on_the_reference_latitude()
+    {
+        // 1000 / 6 378 137 rad = 0.008983152841195214° on the destination radius.
+        var moved = GPSUtility.CalculateDerivedPosition(new GPSUtility.Coordinate(38.8437, 42.8462), 1000, 0);
+        Assert.Equal(38.8437 + 0.008983152841195214, moved.Latitude, 1e-12);
+        Assert.Equal(42.8462, moved.Longitude, 1e-12);
+    }
+
     [Theory]
     [InlineData(10.0, 20.0, 10.001, 20.0, 0.0)]     // due north
     [InlineData(0.0, 20.0, 0.0, 20.001, 90.0)]      // due east along the equator

@@ -33,7 +33,7 @@ public class HeadsUpWindowTests
             {
                 var start = ArVisit.Offset(ArVisit.Vanora, 40, 200);
                 string F(double v) => v.ToString("R", CultureInfo.InvariantCulture);
-                var options = KelvroOptions.Load(["--data-dir", data, "--start-location", $"{F(start.Latitude)},{F(start.Longitude)},340",
+                var options = KelvroOptions.Load(["--data-dir", data, "--Kelvro:Device:SystemLanguage", locale, "--start-location", $"{F(start.Latitude)},{F(start.Longitude)},340",
                     "--Kelvro:Device:GpsNoise", "0", "--Kelvro:Device:CompassNoise", "0", "--Kelvro:Device:PermissionAnswers", "Allow"]);
                 using var host = new WindowHost(new WindowHostOptions { Width = 450, Height = 800, DataDir = data, ConsoleLog = false, FileLog = false });
                 var root = new KelvroAppRoot(options);

@@ -92,6 +92,15 @@ public class PortalSheetWindowTests
                 host.TakeScreenshot(longShot);
                 host.RunFrames(1);
 
+                var details = sheet._timePortalLongSwipeController!;
+                portal.bannerVideo11 = Path.Combine(Path.GetDirectoryName(StringsFolder())!, "images", "videos", "vanora-urartu.mp4");
+                details.ShowLongScroll();
+                for (int f = 0; f < 600 && details.mediaPlayer!.FramesShown < 12; f++) host.RunFrames(1);
+                Assert.True(details.mediaPlayer!.IsPlaying && details.mediaPlayer.FramesShown >= 12, "the square video plays on the long sheet");
+                host.TakeScreenshot(Path.Combine(ShotFolder(), $"portal-long-sheet-video-{locale}.png"));
+                host.RunFrames(1);
+                portal.bannerVideo11 = null;
+
                 var img = ImageResult.FromMemory(File.ReadAllBytes(shortShot), ColorComponents.RedGreenBlue);
                 int i = (650 * img.Width + 443) * 3;
                 Assert.True(img.Data[i] > 200, "the sheet's white body reaches the bottom of the window");

@@ -165,6 +165,30 @@ public class RouteAndRangeTests
     }
 
     [Fact]
+    public void The_exit_hides_every_information_sheet_when_the_first_one_throws()
+    {
+        using var host = new HeadlessHost();
+        var visit = Start(host, Portal(Site), North(30));
+        var hidden = new List<string>();
+        bool loaded = false;
+        visit.Tracker.loadMainUI = () => loaded = true;
+        ARSceneHooks.hideInfoPopUpsTime = () => throw new InvalidOperationException("balloon sheet gone");
+        ARSceneHooks.hideInfoPopUpsTime += () => hidden.Add("HasImage");
+        ARSceneHooks.hideInfoPopUpsTime += () => hidden.Add("NoImage");
+        try
+        {
+            visit.Tracker.ExitTimePeriod();
+        }
+        finally
+        {
+            ARSceneHooks.hideInfoPopUpsTime = null;
+        }
+        Assert.Equal(["HasImage", "NoImage"], hidden);
+        Assert.Contains(host.Capture.Entries, e => e.Level == Kelvro.Engine.Logging.LogLevel.Warning && e.Message == "balloon sheet gone");
+        Assert.True(loaded, "the exit goes on to the main interface");
+    }
+
+    [Fact]
     public void The_route_state_notifies_only_on_changes_and_its_trimmers_leave_short_legs_alone()
     {
         var route = new UserRouteManager();

@@ -190,4 +190,45 @@ public class TouchNavigationTests
         var after = visit.App.locationService.lastData!;
         Assert.Equal((fix.latitude, fix.longitude), (after.latitude, after.longitude));
     }
+
+    [Fact]
+    public void In_a_remote_visit_the_world_turned_by_a_drag_keeps_its_walls_and_the_keys_walk_the_visitor_along_one()
+    {
+        using var visit = ArVisit.Start(ArVisit.Offset(ArVisit.Vanora, 2000, 180));
+        visit.EnterScene("vanora-urartu");
+        var accessible = visit.Find<AccessibleTimePeriodsAuto>();
+        visit.RunUntil(() => accessible.timePeriodIds.Contains("vanora-urartu"));
+        visit.RunUntil(() => visit.App.userManager!.consumableBase > 0);
+        SelectTimePeriodManager.instance!.CreateTimePeriodPortalAsync();
+        var entry = visit.Find<TimePeriodPortalAuto>();
+        var rig = KARAuto.instance!.player!.Transform.Parent!;
+        visit.Walk(visit.Walker.WalkTo(rig.InverseTransformPoint(entry.portalGO!.Transform.Position)));
+        visit.RunUntil(() => KARAuto.instance!.isInSite);
+        // South of the fortress wall (its face at z 10.8 between two towers), facing it.
+        visit.WalkVia(new Vector3(-11.3f, 1.5f, 7.3f), new Vector3(-11.3f, 1.5f, 8.3f));
+        var camera = KARAuto.instance!.player!.Transform;
+
+        // A drag of 300 px to the right over the scene turns the world by -15 degrees about the camera.
+        var input = visit.Host.World.Input;
+        var centre = new Vector2(visit.Host.World.Screen.Width / 2f, visit.Host.World.Screen.Height / 2f);
+        input.SetPointerPosition(centre);
+        input.SetButton(0, true);
+        visit.Host.Step();
+        for (int i = 1; i <= 5; i++)
+        {
+            input.SetPointerPosition(centre + new Vector2(60 * i, 0));
+            visit.Host.Step();
+        }
+        input.SetButton(0, false);
+        visit.Host.Step(2);
+        Assert.True(Vector3.Distance(camera.Position, new Vector3(-11.3f, 1.5f, 8.3f)) < 0.05f, "the turn leaves the camera where it stood");
+
+        // W held for 4 s walks 5.6 m ahead: the wall stops the visitor a body's radius before it, slid along it by the turn.
+        input.SetKey(Kelvro.Engine.Input.KeyCode.W, true);
+        visit.Host.RunFor(4);
+        input.SetKey(Kelvro.Engine.Input.KeyCode.W, false);
+        visit.Host.Step();
+        Assert.InRange(10.8f - camera.Position.Z, ArRig.BodyRadius, ArRig.BodyRadius + 0.03f);
+        Assert.True(MathF.Abs(camera.Position.X + 11.3f) > 0.3f, "slid along the wall to x " + camera.Position.X);
+    }
 }

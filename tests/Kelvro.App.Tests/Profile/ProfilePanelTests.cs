@@ -76,12 +76,23 @@ public sealed class ProfilePanelTests
             ("referral", new Dictionary<string, object?> { ["referralId"] = "ADA123" }));
         s.Harness.Db.Set($"Users/{uid}/ZEBCollectedItems/a", ("type", 0L), ("value", 25L));
         s.Harness.Db.Set($"Users/{uid}/ZEBExtractedItems/b", ("type", 0L), ("value", 10L));
+        var locales = s.Harness.Locales;
+        s.Harness.Host.World.Strings = locales;
+        locales.GetTable("UIText", "en-US").Set(ProfilePanel.LevelKey, "Level {level}");
+        locales.GetTable("UIText", "tr-TR").Set(ProfilePanel.LevelKey, "Seviye {level}");
+        locales.SelectLocale("en-US");
         var profile = SignedIn(s);
         s.Harness.Host.RunUntil(() => profile.zebCount!.Value == "15", 300);
         Assert.Equal("@ada", profile.usernameText!.Value);
         Assert.Equal("Level 3", profile.levelNumber!.Value);
+        locales.SelectLocale("tr-TR");
+        Assert.Equal("Seviye 3", profile.levelNumber.Value);
+        locales.SelectLocale("en-US");
         Assert.Equal("% 100", profile.levelPercent!.Value);
         Assert.Equal("ADA123", profile.referralText!.Value);
+        var share = Kelvro.Platform.Device.DevicePlatform.Install(s.Harness.Host.World, new Kelvro.Platform.Device.DeviceSettings()).ShareSheet;
+        profile.ShareReferral();
+        Assert.Equal(("ADA123", (string?)null), (share.Current?.Text, share.Current?.FilePath));
 
         var store = s.Store;
         store.consumableBase = 10;
@@ -101,6 +112,8 @@ public sealed class ProfilePanelTests
     {
         using var s = new AccountScreens();
         s.Account("ada@example.com", "Abcdefg1");
+        s.Harness.Host.World.Strings = s.Harness.Locales;
+        s.Harness.Locales.GetTable("UIText", s.Harness.Locales.CurrentLocale).Set(ProfilePanel.LevelKey, "Level {level}");
         var profile = SignedIn(s);
         Assert.Equal("Level 1", profile.levelNumber!.Value);
         Assert.Equal("% 0", profile.levelPercent!.Value);
@@ -134,6 +147,51 @@ public sealed class ProfilePanelTests
         s.Run(profile.DeleteUserAccount());
         Assert.Equal("ui_profile_deleteaccount_passwordnotcorrect", AccountScreens.Shown(profile.deleteAccountErrorBoard));
         Assert.True(s.Read("Users/" + uid).Exists);
+        Assert.Equal(uid, s.Harness.Auth.CurrentUser?.Uid);
+    }
+
+    private static readonly string[] UserRecords =
+    [
+        "Activities/a1", "InventoryItems/i1", "ZEBCollectedItems/z1", "ZEBExtractedItems/x1", "Snapshots/s1", "Agreements/g1",
+        "EnergyHistory/h1", "AttendanceStatistic/d1", "Events/e1", "Events/e1/CollectedItems/t1", "Events/e1/Statistic/currentDayStatistic",
+    ];
+
+    [Fact]
+    public void A_deleted_account_takes_its_document_and_records_while_it_is_still_signed_in()
+    {
+        using var s = new AccountScreens();
+        string uid = s.Account("ada@example.com", "Abcdefg1", ("username", "ada"));
+        foreach (var record in UserRecords) s.Harness.Db.Set($"Users/{uid}/{record}", ("note", "mine"));
+        var profile = SignedIn(s);
+        profile.ClickedSettings();
+        profile.ShowDeleteAccount();
+        profile.deleteAccountPassword!.Value = "Abcdefg1";
+        s.Run(profile.DeleteUserAccount());
+
+        Assert.False(s.Read("Users/" + uid).Exists);
+        Assert.Equal([], UserRecords.Where(r => s.Read($"Users/{uid}/{r}").Exists).ToArray());
+        Assert.Null(s.Harness.Auth.CurrentUser);
+        Assert.True(profile.deleteAccountSuccessedSwipe!.isOpen);
+        Assert.Equal(0, s.Harness.LogCount("User data not deleted"));
+    }
+
+    [Fact]
+    public void A_failed_deletion_keeps_the_account_and_its_data_and_says_so()
+    {
+        using var s = new AccountScreens();
+        string uid = s.Account("ada@example.com", "Abcdefg1", ("username", "ada"));
+        s.Harness.Db.Set($"Users/{uid}/Activities/a1", ("note", "mine"));
+        var profile = SignedIn(s);
+        profile.ClickedSettings();
+        profile.ShowDeleteAccount();
+        profile.deleteAccountPassword!.Value = "Abcdefg1";
+        s.Harness.Db.FailingPaths.Add($"Users/{uid}/Snapshots");
+        s.Run(profile.DeleteUserAccount());
+
+        Assert.Equal("ui_profile_deleteaccount_failed", AccountScreens.Shown(profile.deleteAccountErrorBoard));
+        Assert.False(profile.deleteAccountSuccessedSwipe!.isOpen, "the done sheet stays closed");
+        Assert.True(s.Read("Users/" + uid).Exists);
+        Assert.True(s.Read($"Users/{uid}/Activities/a1").Exists);
         Assert.Equal(uid, s.Harness.Auth.CurrentUser?.Uid);
     }
 

@@ -100,6 +100,11 @@ public class ProfileWindowTests
                 Shot(host, "summary", locale);
                 Assert.Equal("@visitor", profile.usernameText!.Value);
                 Assert.False(profile.createAvatarButton!.Interactable);
+                profile.ShareReferral();
+                var shareSheet = Kelvro.Platform.Device.DevicePlatform.Current.ShareSheet;
+                Assert.Equal("VISIT42", shareSheet.Current?.Text);
+                Shot(host, "share-referral", locale);
+                shareSheet.Close();
 
                 profile.SideMenuAppear();
                 Shot(host, "menu", locale);

@@ -53,15 +53,14 @@ public class FirstRunWindowTests
             var data = Path.Combine(Path.GetTempPath(), "kelvro-first-run-" + Guid.NewGuid().ToString("N"));
             try
             {
-                var options = KelvroOptions.Load(["--data-dir", data]);
+                // The phone's language: a fresh install's first screens speak it.
+                var options = KelvroOptions.Load(["--data-dir", data, "--Kelvro:Device:SystemLanguage", locale]);
                 using var host = new WindowHost(new WindowHostOptions { Width = 360, Height = 640, DataDir = data, ConsoleLog = false, FileLog = false });
                 var root = new KelvroAppRoot(options);
                 host.Start(root);
 
                 RunUntil(host, () => EngineObject.FindObjectOfType<InitializationPanel>() is not null, "first screen");
                 var panel = EngineObject.FindObjectOfType<InitializationPanel>()!;
-                // The user's language choice, before start-up reads it (a fresh install otherwise takes the first locale).
-                host.World.PlayerSettings.SetString(Kelvro.App.Core.Startup.UserInit.SelectedLanguageKey, locale);
                 Assert.True(KApp.instance!.loadingScreen!.isShown);
                 Shot(host, "1-loading", locale, settle: 2);
 

@@ -76,6 +76,11 @@ public class HomeWindowTests
                     "the avatar card shows the avatar");
                 ScrollTo(host, scroll, home.timePortalContent.GetComponent<Kelvro.Engine.UI.RectTransform>()!);
                 Shot(host, $"home-cards-{locale}", 30);
+                // The featured portal's video on the full-screen overlay.
+                home.ClickedOpenVideoPlayer();
+                RunUntil(host, () => home.mediaPlayer!.IsPlaying, "video playing");
+                Shot(host, $"home-video-{locale}", 30);
+                home.ClickedCloseVideoPlayer();
 
                 // A card: its short sheet; the download in progress; the long sheet.
                 var sheet = home.timePortalSwipeController!;

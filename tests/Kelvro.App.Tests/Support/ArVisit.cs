@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Kelvro.App.Core;
 using Kelvro.App.Hosting;
 using Kelvro.App.Portals;
@@ -59,9 +60,14 @@ internal sealed class ArVisit : IDisposable
     }
 
     public static ArVisit Start(GeoCoordinate start, double heading = 0, double gpsNoise = 0, double compassNoise = 0, int seed = 1,
-        params string[] extra)
+        params string[] extra) => Start(start, dateFollowsRealTime: false, heading, gpsNoise, compassNoise, seed, extra);
+
+    /// <summary>A visit whose date may follow real time, so that several visits sharing one store agree on the server clock.</summary>
+    public static ArVisit Start(GeoCoordinate start, bool dateFollowsRealTime, double heading = 0, double gpsNoise = 0, double compassNoise = 0,
+        int seed = 1, params string[] extra)
     {
         var host = new HeadlessHost();
+        host.Clock.DateFollowsRealTime = dateFollowsRealTime;
         host.Start(new KelvroAppRoot(KelvroOptions.Load(Options(start, heading, gpsNoise, compassNoise, seed, extra))));
         return SignIn(host.World, host, (condition, timeout) => host.RunUntil(condition, timeout));
     }
@@ -108,6 +114,38 @@ internal sealed class ArVisit : IDisposable
     }
 
     public void Walk(Task step) => RunUntil(() => step.IsCompleted);
+
+    /// <summary>The content's z of the fortress wall of vanora-urartu, whose gate opens at x 0.</summary>
+    public const float VanoraWallZ = 12f;
+
+    /// <summary>Walks through points of the loaded period's content one after another (their height is ignored).</summary>
+    public void WalkVia(params Vector3[] contentPoints)
+    {
+        foreach (var point in contentPoints)
+        {
+            var rig = KARAuto.instance!.player!.Transform.Parent!;
+            Walk(Walker.WalkTo(rig.InverseTransformPoint(point)));
+        }
+    }
+
+    /// <summary>
+    /// Walks to a point of the loaded vanora-urartu content as a visitor must now that its walls stop one: through the
+    /// gate when the way crosses the fortress wall, then across the courtyard's south side and up to the point.
+    /// </summary>
+    public void WalkInVanora(Vector3 target)
+    {
+        var here = KARAuto.instance!.player!.Transform.Position;
+        bool inside = here.Z > VanoraWallZ, goingIn = target.Z > VanoraWallZ;
+        var way = new List<Vector3>();
+        if (inside != goingIn)
+        {
+            way.Add(new Vector3(0, 1.5f, inside ? VanoraWallZ + 3 : VanoraWallZ - 3));
+            way.Add(new Vector3(0, 1.5f, inside ? VanoraWallZ - 3 : VanoraWallZ + 3));
+        }
+        if (goingIn && MathF.Abs(target.X) > 1f) way.Add(new Vector3(target.X, 1.5f, VanoraWallZ + 5));
+        way.Add(target);
+        WalkVia([.. way]);
+    }
 
     public T Find<T>() where T : class => EngineObject.FindObjectOfType<T>() ?? throw new InvalidOperationException(typeof(T).Name + " not in the scene");
 

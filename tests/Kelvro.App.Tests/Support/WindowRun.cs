@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kelvro.App.Account;
 using Kelvro.App.Core;
 using Kelvro.App.Events;
@@ -5,6 +6,7 @@ using Kelvro.App.UI;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Hosting;
 using Kelvro.Engine.UI.Controls;
+using Kelvro.Engine.UI.Events;
 using Kelvro.Platform.Device;
 
 namespace Kelvro.App.Tests.Support;
@@ -135,5 +137,119 @@ internal static class WindowRun
         (locale == "tr-TR" ? eula.buttonTr! : eula.buttonEn!).GetComponent<Toggle>()!.IsOn = true;
         onLicence?.Invoke();
         Click(eula.Transform.Find("Container/Form/Content/Button_Accept")!.GameObject.GetComponent<Button>()!);
+    }
+
+    /// <summary>
+    /// A finger on the window: presses at <paramref name="from"/> (screen pixels, y up), moves to <paramref name="to"/> over
+    /// <paramref name="frames"/> frames, rests there <paramref name="hold"/> frames (a flick without) and lifts. The pointer
+    /// the window reads from the mouse is replaced for these frames only.
+    /// </summary>
+    public static void Drag(WindowHost host, Vector2 from, Vector2 to, int frames = 20, int hold = 0)
+    {
+        var poll = host.World.InputPhase;
+        var at = from;
+        bool down = true;
+        host.World.InputPhase = w =>
+        {
+            poll?.Invoke(w);
+            w.Input.SetPointerPosition(at);
+            w.Input.SetButton(0, down);
+        };
+        try
+        {
+            host.RunFrame();
+            for (int i = 1; i <= frames; i++)
+            {
+                at = Vector2.Lerp(from, to, i / (float)frames);
+                host.RunFrame();
+            }
+            for (int i = 0; i < hold; i++) host.RunFrame();
+            down = false;
+            host.RunFrame();
+        }
+        finally
+        {
+            host.World.InputPhase = poll;
+        }
+    }
+
+    /// <summary>Turns the mouse wheel <paramref name="steps"/> notches (positive away from the user) with the pointer at <paramref name="at"/>, one a frame.</summary>
+    public static void Wheel(WindowHost host, Vector2 at, int steps)
+    {
+        var poll = host.World.InputPhase;
+        int left = Math.Abs(steps);
+        host.World.InputPhase = w =>
+        {
+            poll?.Invoke(w);
+            w.Input.SetPointerPosition(at);
+            if (left-- > 0) w.Input.AddWheel(Math.Sign(steps));
+        };
+        try
+        {
+            for (int i = 0; i <= Math.Abs(steps); i++) host.RunFrame();
+        }
+        finally
+        {
+            host.World.InputPhase = poll;
+        }
+    }
+
+    /// <summary>
+    /// A point of <paramref name="scroll"/>'s view, preferably between <paramref name="low"/> and <paramref name="high"/> of
+    /// its height (else anywhere in it), where a press lands on content that is not a control (no click or selection of its
+    /// own) and the drag goes to the view; fails when there is none.
+    /// </summary>
+    public static Vector2 ContentPoint(ScrollRect scroll, float low = 0.2f, float high = 0.8f)
+    {
+        var view = scroll.ViewRect.ScreenRect;
+        var events = EventSystem.Current!;
+        var seen = new List<string>();
+        foreach (var (from, to) in new[] { (low, high), (0.05f, 0.95f) })
+            for (float fy = from; fy <= to; fy += 0.02f)
+                for (float fx = 0.1f; fx <= 0.9f; fx += 0.1f)
+                {
+                    var point = new Vector2(view.X + view.Width * fx, view.Y + view.Height * fy);
+                    var hits = events.RaycastAll(point);
+                    if (hits.Count == 0) continue;
+                    var hit = hits[0].GameObject;
+                    if (seen.Count < 12 && !seen.Contains(hit.Name)) seen.Add(hit.Name);
+                    if (ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit) is not null
+                        || ExecuteEvents.GetEventHandler<ISelectHandler>(hit) is not null) continue;
+                    if (ReferenceEquals(ExecuteEvents.GetEventHandler<IDragHandler>(hit), scroll.GameObject)) return point;
+                }
+        throw new InvalidOperationException($"no content point in '{scroll.GameObject.Name}'; hit: {string.Join(", ", seen)}");
+    }
+
+    /// <summary>Whether the element lies wholly inside the scroll view's visible rectangle.</summary>
+    public static bool InView(ScrollRect scroll, Kelvro.Engine.UI.RectTransform element)
+    {
+        var view = scroll.ViewRect.ScreenRect;
+        var r = element.ScreenRect;
+        return element.GameObject.ActiveInHierarchy && r.Y >= view.Y - 0.5f && r.YMax <= view.YMax + 0.5f;
+    }
+
+    /// <summary>
+    /// Drags on the page's content (never on a control), upwards, until <paramref name="target"/> is wholly in view; then lets
+    /// the page come to rest. Returns how many drags it took; fails after <paramref name="most"/>.
+    /// </summary>
+    public static int DragUntilInView(WindowHost host, ScrollRect scroll, Kelvro.Engine.UI.RectTransform target, int most = 25)
+    {
+        for (int drags = 0; drags <= most; drags++)
+        {
+            host.RunFrames(2);
+            if (InView(scroll, target))
+            {
+                RunUntil(host, () => scroll.Velocity.LengthSquared() < 1, "the page at rest");
+                if (InView(scroll, target)) return drags;
+            }
+            var view = scroll.ViewRect.ScreenRect;
+            // Upwards brings what lies below; when the target is above the view, down.
+            bool below = target.ScreenRect.YMax <= view.YMax;
+            var from = ContentPoint(scroll, below ? 0.15f : 0.5f, below ? 0.45f : 0.85f);
+            float distance = MathF.Min(view.Height * 0.3f, MathF.Abs(below ? view.Y - target.ScreenRect.Y : target.ScreenRect.YMax - view.YMax) + 20);
+            Drag(host, from, from + new Vector2(0, below ? distance : -distance), 24, hold: 12);
+            RunUntil(host, () => scroll.Velocity.LengthSquared() < 1, "the page at rest");
+        }
+        throw new InvalidOperationException($"'{target.GameObject.Name}' not in view after {most} drags");
     }
 }

@@ -52,7 +52,7 @@ public class BarsTests
     }
 
     [Fact]
-    public void The_tabs_colour_their_labels_and_open_home_without_an_event_but_do_not_follow_navigation()
+    public void The_tabs_colour_their_labels_and_open_home_without_an_event_and_follow_navigation()
     {
         using var ui = new MainSceneFixture();
         var home = ui.AddPanel(PANELS.Home);
@@ -67,7 +67,8 @@ public class BarsTests
         Assert.True(home.isVisible);
         Label(bar.buttonHome).Color.AssertIs(Palette.Brand);
         profile.Show();
-        Assert.True(bar.buttonHome.IsOn, "the tabs stay where they were");
+        Assert.False(bar.buttonHome.IsOn, "the home tab goes out with the home screen");
+        Label(bar.buttonHome).Color.AssertIs(Palette.TabOff);
     }
 
     [Fact]

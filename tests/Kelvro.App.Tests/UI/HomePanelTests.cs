@@ -40,6 +40,28 @@ public sealed class HomePanelTests
     }
 
     [Fact]
+    public void A_language_switch_gives_the_cards_the_banners_of_the_new_language_at_once()
+    {
+        using var harness = new AppHarness().Seed();
+        static IReadOnlyDictionary<string, object?> Set(string locale) => TestDoc.Map(("bannerImage11", locale + "-11"),
+            ("bannerImage169", locale + "-169"), ("bannerImage916", locale + "-916"), ("bannerVideo11", null));
+        harness.Db.Set("TimePortals/b-church", AppHarness.PortalFields(1, true,
+            ("portalVisuals", TestDoc.Map(("en-US", Set("en")), ("tr-TR", Set("tr"))))));
+        SignedInUser.Create(harness, ("referral", Referred));
+        var (_, home, _) = Open(harness);
+        harness.Locales.SelectLocale("en-US");
+        home.Show();
+        harness.Host.RunFor(1);
+        string Card() => home.timePortalContent!.Transform.GetChild(0).Find(HomePanel.CardButtonPath)!.GameObject
+            .GetComponent<Kelvro.App.Core.Media.ImageVisibleLoader>()!.imageUrl;
+        string Featured() => home.closestLocation!.Transform.Find("Image")!.GameObject.GetComponent<Kelvro.App.Core.Media.ImageVisibleLoader>()!.imageUrl;
+        Assert.Equal(("en-916", "en-169"), (Card(), Featured()));
+
+        harness.Locales.SelectLocale("tr-TR");
+        Assert.Equal(("tr-916", "tr-169"), (Card(), Featured()));
+    }
+
+    [Fact]
     public void A_signed_in_user_sees_a_card_per_active_portal_and_a_card_opens_its_short_sheet()
     {
         using var harness = new AppHarness().Seed();

@@ -71,4 +71,19 @@ public class NotificationsTests
         Assert.NotSame(first, Notifications.instance);
         Assert.True(EngineObject.IsAlive(Notifications.instance));
     }
+
+    [Fact]
+    public void A_field_refuses_a_character_no_font_can_draw_and_says_so()
+    {
+        using var ui = new MainSceneFixture();
+        var field = Kelvro.App.Account.AccountUi.Input(new GameObject("Form").Transform, "Name", "ui_register_username_placeholder");
+        // A machine without the fallback face: the bundled fonts alone.
+        field.TextComponent!.Fonts = new Kelvro.Engine.UI.Text.FontLibrary(Kelvro.Engine.UI.Text.FontLibrary.Default.Folder, systemFallbacks: false);
+        field.Type("Ece\U0001F600");
+        Assert.Equal("Ece", field.Value);
+        var toast = Notifications.instance!;
+        Assert.Equal("Container_" + Kelvro.App.Account.AccountUi.RefusedToast, toast.selectedContainer!.Name);
+        Assert.Equal(Kelvro.App.Account.AccountUi.RefusedKey, toast.selectedContainer.GetComponentInChildren<Kelvro.Engine.UI.Controls.LocalizedText>()!.Key);
+        Assert.True(Open(toast));
+    }
 }

@@ -62,4 +62,25 @@ public class SafeAreaTests
         Assert.True(EngineObject.IsAlive(TesselSafeAreaController.instance));
         Assert.NotSame(first, TesselSafeAreaController.instance);
     }
+
+    [Theory]
+    [InlineData(450, 800, 63, 24)]
+    [InlineData(451, 799, 47, 31)]
+    public void Steady_insets_set_no_offsets_so_steady_frames_lay_nothing_out(int width, int height, int statusBar, int bottom)
+    {
+        using var host = new Kelvro.Engine.Hosting.HeadlessHost();
+        var screen = host.World.Screen;
+        (screen.Width, screen.Height, screen.StatusBarHeight, screen.BottomInset) = (width, height, statusBar, bottom);
+        var canvas = new GameObject("Canvas").AddComponent<Kelvro.Engine.UI.Canvas>();
+        canvas.GameObject.AddComponent<Kelvro.Engine.UI.CanvasScaler>();
+        var safe = new GameObject("SafeArea", canvas.Transform).AddComponent<Kelvro.Engine.UI.RectTransform>();
+        safe.Stretch();
+        safe.GameObject.AddComponent<SafeAreaInsets>();
+        host.Step(3);
+        var ui = Kelvro.Engine.UI.UiSystem.For(host.World);
+        int passes = ui.LayoutPasses;
+        host.Step(10);
+        Assert.Equal(passes, ui.LayoutPasses);
+        Assert.Equal(bottom / canvas.ScaleFactor, safe.OffsetMin.Y, 2);
+    }
 }

@@ -41,4 +41,53 @@ public class FontLibraryWindowTests
             Raylib.CloseWindow();
         }
     }
+
+    [WindowFact]
+    public void An_emoji_draws_the_fallback_face_s_glyph_and_not_a_question_mark()
+    {
+        var path = FontLibrary.FallbackFontPaths.FirstOrDefault(File.Exists);
+        Assert.True(path is not null, "no fallback face: tools/setup.sh installs fonts-symbola");
+        var fonts = new FontLibrary(FontLibrary.Default.Folder, systemFallbacks: false);
+        var fallback = FontFace.Load(path!);
+        fonts.AddFallback(fallback);
+        const int smile = 0x1F600;
+        var face = fonts.DefaultFamily.FaceFor(FontStyle.Normal, smile);
+        Assert.Same(fallback, face);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitWindow(200, 100, "Kelvro fallback");
+        Assert.True(Raylib.IsWindowReady(), "the window and its GL context opened");
+        try
+        {
+            var own = fonts.GetRaylibFont(fonts.DefaultFamily.Regular, 40);
+            var emoji = fonts.GetRaylibFont(face, 40, smile);
+            Assert.True(emoji.GlyphCount <= 2, "a large face is rasterized only with what is drawn from it");
+            Assert.True(Raylib.GetGlyphIndex(emoji, smile) >= 0 && Raylib.GetGlyphInfo(emoji, smile).Value == smile, "the emoji's own glyph");
+            Image shot = default;
+            for (int frame = 0; frame < 2; frame++)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.White);
+                Raylib.DrawTextCodepoint(own, '?', new Vector2(10, 20), 40, Color.Black);
+                Raylib.DrawTextCodepoint(emoji, smile, new Vector2(110, 20), 40, Color.Black);
+                Raylib.EndDrawing();
+            }
+            shot = Raylib.LoadImageFromScreen();
+            try
+            {
+                int Ink(int x0) { int n = 0; for (int y = 10; y < 80; y++) for (int x = x0; x < x0 + 60; x++) if (Raylib.GetImageColor(shot, x, y).R < 128) n++; return n; }
+                int question = Ink(5), drawn = Ink(105);
+                Assert.True(drawn > question * 2, $"the emoji is a glyph of its own ({drawn} dark pixels against the question mark's {question})");
+            }
+            finally
+            {
+                Raylib.UnloadImage(shot);
+            }
+        }
+        finally
+        {
+            fonts.UnloadRaylibFonts();
+            Raylib.CloseWindow();
+        }
+    }
 }

@@ -59,6 +59,7 @@ public class SwipeSheetTests
         view.GameObject.AddComponent<RectMask>();
         var scroll = view.GameObject.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
+        scroll.CatchesEmptySpace = false; // the spacer above the body is see-through
         var content = ui.Rect("Content", view.Transform, size: new Vector2(0, 1920 + body));
         content.AnchorMin = new Vector2(0, 1);
         content.AnchorMax = new Vector2(1, 1);

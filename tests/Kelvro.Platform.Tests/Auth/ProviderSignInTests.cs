@@ -117,4 +117,32 @@ public sealed class ProviderSignInTests
     }
 
     private static string Sha256(string text) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text))).ToLowerInvariant();
+    [Fact]
+    public void A_revoked_person_is_told_to_the_app_offered_no_more_and_gets_no_quick_login_until_they_sign_in_again()
+    {
+        using var t = new TestAuth();
+        var provider = t.Provider;
+        var audience = t.Auth.Settings.AppleServiceId;
+        Assert.Null(t.Run(provider.QuickLoginAsync(IdentityProviderKind.Apple, audience)));
+        var first = t.ProviderSignIn(IdentityProviderKind.Apple, "ada@apple.test", audience, "n1");
+        string subject = first.Identity.Subject;
+        Assert.Equal(IdentityCredentialState.Authorized, provider.GetCredentialState(IdentityProviderKind.Apple, subject));
+        Assert.Equal(IdentityCredentialState.NotFound, provider.GetCredentialState(IdentityProviderKind.Apple, "nobody"));
+        var quick = t.Run(provider.QuickLoginAsync(IdentityProviderKind.Apple, audience, "n2"));
+        Assert.Equal(subject, quick?.Identity.Subject);
+
+        var revoked = new List<(IdentityProviderKind, string)>();
+        provider.CredentialsRevoked += (kind, who) => revoked.Add((kind, who));
+        Assert.True(provider.Revoke(IdentityProviderKind.Apple, subject));
+        Assert.False(provider.Revoke(IdentityProviderKind.Apple, subject), "revoked once");
+        t.Host.RunUntil(() => revoked.Count > 0, timeoutSeconds: 600);
+        Assert.Equal([(IdentityProviderKind.Apple, subject)], revoked);
+        Assert.Equal(IdentityCredentialState.Revoked, provider.GetCredentialState(IdentityProviderKind.Apple, subject));
+        Assert.Empty(provider.Identities(IdentityProviderKind.Apple));
+        Assert.Null(t.Run(provider.QuickLoginAsync(IdentityProviderKind.Apple, audience)));
+
+        var again = t.ProviderSignIn(IdentityProviderKind.Apple, "ada@apple.test", audience, "n3");
+        Assert.Equal(subject, again.Identity.Subject);
+        Assert.Equal(IdentityCredentialState.Authorized, provider.GetCredentialState(IdentityProviderKind.Apple, subject));
+    }
 }

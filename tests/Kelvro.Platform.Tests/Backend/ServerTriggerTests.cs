@@ -183,6 +183,34 @@ public class ServerTriggerTests
     }
 
     [Fact]
+    public void The_running_keeper_counts_its_interval_on_the_clock_it_writes()
+    {
+        using var rig = new BackendDataRig();
+        var keeper = new ClockKeeper(rig.Store, rig.Clock, rig.Log);
+        DateTime? Written() => BackendValues.Time(rig.Get(ClockKeeper.DocumentPath), "utc");
+        keeper.Start(TimeSpan.FromSeconds(30));
+        try
+        {
+            var start = rig.Clock.UtcNow;
+            SpinWait.SpinUntil(() => Written() == start, TimeSpan.FromSeconds(30));
+            Assert.Equal(start, Written());
+            // A clock far ahead of real time (a headless run's) is written within a moment, not after 30 real seconds.
+            rig.Clock.Advance(600);
+            var ahead = rig.Clock.UtcNow;
+            SpinWait.SpinUntil(() => Written() == ahead, TimeSpan.FromSeconds(30));
+            Assert.Equal(ahead, Written());
+            // Less than an interval later nothing is written.
+            rig.Clock.Advance(10);
+            Thread.Sleep(3 * ClockKeeper.CheckEvery);
+            Assert.Equal(ahead, Written());
+        }
+        finally
+        {
+            rig.Run(keeper.DisposeAsync().AsTask());
+        }
+    }
+
+    [Fact]
     public void The_first_tick_of_a_utc_day_rolls_the_statistics_and_the_daily_board_over()
     {
         using var rig = new BackendDataRig();
@@ -208,5 +236,41 @@ public class ServerTriggerTests
         Assert.Equal(new DateTime(2026, 12, 27, 0, 0, 0, DateTimeKind.Utc), BackendValues.Time(rig.Get(statistic), "start"));
         Assert.Empty(BackendValues.List(rig.Get("Events/e1/LeaderBoards/currentDailyLeaderboard"), "users"));
         Assert.Single(BackendValues.List(rig.Get("Events/e1/LeaderBoards/currentTotalLeaderboard"), "users"));
+    }
+    [Fact]
+    public void A_deleted_user_leaves_no_feedback_their_finds_stay_without_id_device_or_address_and_the_boards_drop_them()
+    {
+        using var rig = new BackendDataRig();
+        rig.Seed("Events/e1", F(("status", true)));
+        rig.Seed("Events/e1/Locations/pier", F(("treePosition", 0L)));
+        foreach (var token in new[] { "t1", "t2" })
+            rig.Seed($"Events/e1/Locations/pier/CollectibleItems/{token}", F(("type", "zeb"), ("status", true)));
+        rig.Seed("Users/u1", F(("username", "ada")));
+        rig.Seed("Users/u2", F(("username", "bob")));
+        rig.Seed("AppFeedbacks/u1", F(("email", "ada@example.com")));
+        rig.Seed("AppFeedbacks/u1/feedbacks/f1", F(("text", "hello"), ("email", "ada@example.com")));
+        rig.Seed("AppFeedbacks/u2/feedbacks/f2", F(("text", "hi")));
+        Find(rig, "u1", "pier", "t1");
+        Find(rig, "u2", "pier", "t2");
+        rig.Run(rig.Store.CommitAsync(DatabaseCaller.Backend, [BackendStore.Merge("Events/e1/CollectedItems/t1",
+            F(("deviceId", "phone-1"), ("iPAddress", "203.0.113.7"), ("gpsPoint", new GeoPoint(39, 43))))], CancellationToken.None));
+
+        rig.CommitAsUser("u1", BackendStore.Delete("Users/u1"));
+
+        Assert.Null(rig.Get("AppFeedbacks/u1"));
+        Assert.Null(rig.Get("AppFeedbacks/u1/feedbacks/f1"));
+        Assert.NotNull(rig.Get("AppFeedbacks/u2/feedbacks/f2"));
+        var find = rig.Get("Events/e1/CollectedItems/t1")!;
+        Assert.False(UserErasure.FindFields.Any(find.ContainsKey), "the find names no finder, device or address");
+        Assert.True(find.ContainsKey("date") && find.ContainsKey("gpsPoint") && find.ContainsKey("itemId"), "the find still counts");
+        var history = rig.Get("Events/e1/Locations/pier/CollectibleItemHistory/t1")!;
+        Assert.False(UserErasure.HistoryFields.Any(history.ContainsKey), "the history entry names no finder or address");
+        Assert.Equal("u2", BackendValues.Text(rig.Get("Events/e1/CollectedItems/t2"), "userId"));
+        foreach (var name in EventRecount.LeaderboardNames)
+        {
+            var rows = BackendValues.List(rig.Get($"Events/e1/LeaderBoards/current{name}Leaderboard"), "users").Cast<IReadOnlyDictionary<string, object?>>();
+            Assert.Equal(["bob"], rows.Select(r => (string?)r["userId"]));
+        }
+        Assert.Equal(2L, BackendValues.ZebCount(rig.Get("Events/e1"), "total"));
     }
 }

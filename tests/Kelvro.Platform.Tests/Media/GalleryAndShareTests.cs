@@ -52,7 +52,7 @@ public class GalleryAndShareTests
 
         var item = sheet.Current!;
         Assert.Equal(sheet.Outbox, Path.GetDirectoryName(item.FilePath));
-        Assert.Equal(Png, File.ReadAllBytes(item.FilePath));
+        Assert.Equal(Png, File.ReadAllBytes(item.FilePath!));
         Assert.Contains("KelvroShare", File.ReadAllText(item.FilePath + ".json"));
         sheet.Copy();
         Assert.Equal("Kelvro_20261226\n" + item.FilePath, UiSystem.For(host.World).Clipboard.GetText());
@@ -61,5 +61,12 @@ public class GalleryAndShareTests
         sheet.Close();
         Assert.Null(sheet.Current);
         Assert.False(sheet.Share(Path.Combine(host.DataPath, "missing.png")), "a missing file is not shared");
+
+        Assert.True(sheet.ShareText("ADA123", "Referral"));
+        Assert.Equal(("ADA123", (string?)null), (sheet.Current!.Text, sheet.Current.FilePath));
+        Assert.Contains(Directory.GetFiles(sheet.Outbox, "*-text.json"), f => File.ReadAllText(f).Contains("ADA123"));
+        sheet.Copy();
+        Assert.Equal("ADA123", UiSystem.For(host.World).Clipboard.GetText());
+        Assert.False(sheet.ShareText(string.Empty), "an empty text is not shared");
     }
 }

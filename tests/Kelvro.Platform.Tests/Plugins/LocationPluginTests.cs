@@ -102,7 +102,7 @@ public class LocationPluginTests
         using var host = TestDevice.Host();
         var platform = TestDevice.Install(host);
 
-        Assert.Throws<InvalidOperationException>(() => platform.Plugins.Find("com.example.TesselGoogleSignIn"));
+        Assert.Throws<InvalidOperationException>(() => platform.Plugins.Find("com.example.NoSuchPlugin"));
         Assert.Throws<MissingMethodException>(() => platform.Plugins.Find("TesselLocation").Call("StopLocation"));
     }
 }

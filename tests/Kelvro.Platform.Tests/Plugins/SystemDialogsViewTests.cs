@@ -67,4 +67,55 @@ public class SystemDialogsViewTests
         Assert.False(platform.SettingsDialog.IsOpen);
         Assert.False(view.CloseSettingsButton.GameObject.ActiveInHierarchy);
     }
+
+    /// <summary>The app's tables as the world serves them: Turkish or English, switched by <see cref="CurrentLocale"/>.</summary>
+    private sealed class AppStrings : Kelvro.Engine.Localization.ILocalizedStrings
+    {
+        private static readonly Dictionary<string, (string Tr, string En)> Texts = new()
+        {
+            ["system_permission_location"] = ("Kelvro'nun bu cihazın tam konumuna erişmesine izin verilsin mi?", "Allow location?"),
+            ["system_permission_allow"] = ("İzin ver", "Allow"),
+            ["system_permission_deny"] = ("İzin verme", "Don't allow"),
+            ["system_settings_location"] = ("Konum", "Location"),
+            ["system_settings_not_allowed"] = ("İzin verilmedi", "Not allowed"),
+            ["system_share_copy"] = ("Kopyala", "Copy"),
+        };
+
+        public string CurrentLocale { get; private set; } = "tr-TR";
+
+        public event Action? Changed;
+
+        public void Select(string locale)
+        {
+            CurrentLocale = locale;
+            Changed?.Invoke();
+        }
+
+        public string? GetString(string table, string key, IReadOnlyDictionary<string, int>? variables = null) =>
+            table == SystemDialogsView.StringTable && Texts.TryGetValue(key, out var t) ? (CurrentLocale == "tr-TR" ? t.Tr : t.En) : null;
+    }
+
+    [Fact]
+    public void The_dialogs_speak_the_apps_language_and_follow_a_switch_while_open()
+    {
+        using var host = TestDevice.Host();
+        var platform = TestDevice.Install(host);
+        var strings = new AppStrings();
+        host.World.Strings = strings;
+        var view = GameObject.Find(DevicePlatform.DialogsObjectName)!.GetComponent<SystemDialogsView>()!;
+        new GameObject("KApp").AddComponent<Receiver>();
+        platform.Plugins.Find("PermissionsSingleton").Call("RequestPermission", Location, "HandleAndroidPermission", "KApp");
+        host.Step();
+        Text Label(Button b) => b.GetComponentInChildren<Text>(includeInactive: true)!;
+        var question = view.AllowButton.Transform.Parent!.Find("Question")!.GetComponent<Text>()!;
+        Assert.Equal("Kelvro'nun bu cihazın tam konumuna erişmesine izin verilsin mi?", question.Value);
+        Assert.Equal(("İzin ver", "İzin verme"), (Label(view.AllowButton).Value, Label(view.DenyButton).Value));
+        Assert.Equal("Kopyala", Label(view.ShareCopyButton).Value);
+
+        strings.Select("en-US");
+        Assert.Equal("Allow location?", question.Value);
+        Assert.Equal("Allow", Label(view.AllowButton).Value);
+        // A key the table does not hold keeps the English text.
+        Assert.Equal("Close", Label(view.CloseSettingsButton).Value);
+    }
 }

@@ -35,10 +35,10 @@ public static class FieldReader
     public static int Int32(IDocumentFields doc, string field) => ToInt32(Required(doc, field), field);
 
     /// <summary>
-    /// A count, cost, time, reward or token value: read as <see cref="Int32(IDocumentFields, string)"/>, and a negative value is
-    /// refused as well.
+    /// An energy cost: read as <see cref="Int32(IDocumentFields, string)"/>, and a negative value is refused as well, since
+    /// spending it would write an energy use that gives energy back.
     /// </summary>
-    public static int NonNegativeInt32(IDocumentFields doc, string field) => ToNonNegativeInt32(Required(doc, field), field);
+    public static int EnergyCost(IDocumentFields doc, string field) => ToNonNegativeInt32(Required(doc, field), field);
 
     /// <summary>"must be a boolean": null or any other kind is refused.</summary>
     public static bool Boolean(IDocumentFields doc, string field) =>

@@ -37,6 +37,13 @@ public static class LocalizationUtility
     public static string GetLocalizedString(string stringReference) =>
         Locales.GetString(DefaultDatabaseReference, stringReference) ?? NULL_TRANSLATION;
 
+    /// <summary>
+    /// A text of a record that may be a string-table key (the demo event's name is one, so it reads in both languages): the
+    /// selected locale's text of that key when a table holds it, else the text as written.
+    /// </summary>
+    public static string TranslatedOrAsWritten(string? text) =>
+        string.IsNullOrEmpty(text) ? string.Empty : Locales.GetString(DefaultDatabaseReference, text) ?? text;
+
     /// <summary>Looks the key up once the tables are loaded and calls back once on the main thread; the empty text when it is missing or the lookup fails.</summary>
     public static async Task GetLocalizedStringAsync(string stringReference, Action<string>? callback)
     {

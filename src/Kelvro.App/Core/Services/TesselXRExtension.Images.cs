@@ -1,6 +1,7 @@
 using System.Collections;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Logging;
+using Kelvro.Engine.Media;
 using Kelvro.Engine.Routines;
 using Kelvro.Engine.UI.Controls;
 
@@ -18,41 +19,67 @@ public static partial class TesselXRExtension
     /// cannot be asked; the cached entry stays until its replacement has downloaded, and the replaced file is then deleted,
     /// so offline the cached picture stays. A failed download is logged and tried again every 5 s while the routine runs.
     /// </summary>
-    public static IEnumerator LoadCachedImage(string imageUrl, GameObject container)
+    public static IEnumerator LoadCachedImage(string imageUrl, GameObject container) =>
+        LoadCachedFile(imageUrl, name => LoadImageFromPath(name, container));
+
+    /// <summary>
+    /// A routine run by the calling component: fetches the video of <paramref name="videoUrl"/> through the same cache as
+    /// the images, then opens the cached file in <paramref name="player"/>, playing at once when it is enabled. The player
+    /// keeps its image's own picture (the poster) until the first frame. An absolute path of a local file opens as it is.
+    /// </summary>
+    public static IEnumerator LoadCachedVideo(string videoUrl, VideoPlayer player)
+    {
+        if (Path.IsPathFullyQualified(videoUrl) && File.Exists(videoUrl))
+        {
+            player.OpenMedia(videoUrl, autoPlay: true);
+            return Enumerable.Empty<object>().GetEnumerator();
+        }
+        return LoadCachedFile(videoUrl, name =>
+        {
+            if (EngineObject.IsAlive(player)) player.OpenMedia(CachePath(name), autoPlay: true);
+        });
+    }
+
+    /// <summary>
+    /// The cache behind <see cref="LoadCachedImage"/> and <see cref="LoadCachedVideo"/>: <paramref name="use"/> gets the
+    /// file name (in the persistent data folder) of the cached copy, at once when there is one and again when a
+    /// different copy has replaced it.
+    /// </summary>
+    private static IEnumerator LoadCachedFile(string url, Action<string> use)
     {
         var settings = World.Current.PlayerSettings;
         string? shown = null;
         while (true)
         {
-            string cached = settings.GetString(imageUrl);
+            string cached = settings.GetString(url);
             if (cached.Length > 0 && !File.Exists(CachePath(cached)))
             {
-                settings.DeleteKey(imageUrl);
+                settings.DeleteKey(url);
                 cached = string.Empty;
             }
             if (cached.Length > 0)
             {
                 if (shown != cached)
                 {
-                    LoadImageFromPath(cached, container);
+                    use(cached);
                     shown = cached;
                 }
                 long serverSize = -1;
-                yield return GetFileSize(imageUrl, size => serverSize = size);
+                yield return GetFileSize(url, size => serverSize = size);
                 if (serverSize == new FileInfo(CachePath(cached)).Length) yield break;
             }
 
             string name = Path.GetRandomFileName();
-            var download = Download(imageUrl, CachePath(name));
+            var download = Download(url, CachePath(name));
             yield return new WaitForTask(download);
             if (download.IsCompletedSuccessfully)
             {
-                LoadImageFromPath(name, container);
-                settings.SetString(imageUrl, name);
+                use(name);
+                settings.SetString(url, name);
                 if (cached.Length > 0) DeleteCached(cached);
                 yield break;
             }
-            Log.Info("cannot download " + imageUrl + " - " + download.Exception?.GetBaseException().Message + " -");
+            Log.Info("cannot download " + url + " - " + download.Exception?.GetBaseException().Message + " -");
             yield return new WaitForSeconds(ImageRetrySeconds);
         }
     }

@@ -35,7 +35,7 @@ public sealed class EnergyDataInit : InitService, IServiceInitOutput<KEnergy>
         return true;
     }
 
-    /// <summary>Conversion by field name: a missing field keeps the default; a negative one fails the service.</summary>
+    /// <summary>Conversion by field name: a missing field keeps the default; one that does not convert fails the service.</summary>
     private static int NumberOrDefault(IDocumentFields doc, string field) =>
-        doc.TryGetValue(field, out _) ? FieldReader.NonNegativeInt32(doc, field) : 0;
+        doc.TryGetValue(field, out _) ? FieldReader.Int32(doc, field) : 0;
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kelvro.App.Account;
 using Kelvro.Platform.Localization;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Logging;
@@ -6,7 +7,8 @@ using Kelvro.Engine.Logging;
 namespace Kelvro.App.Core.Startup;
 
 /// <summary>
-/// Second start-up service: restores the chosen locale and applies the downloaded translation file (or the stored one when the
+/// Second start-up service: restores the chosen locale (before the licence screen's choice is accepted, the one of the
+/// phone's language) and applies the downloaded translation file (or the stored one when the
 /// download fails) to every locale's table "UIText". Fails only when a file cannot be read as a list of entries.
 /// </summary>
 public sealed class LocalizationInit : InitService
@@ -29,7 +31,9 @@ public sealed class LocalizationInit : InitService
         var locales = services.Locales;
         var settings = World.Current.PlayerSettings;
         if (locales.SelectedLocale is null && locales.AvailableLocales.Count > 0) locales.SelectLocale(0);
-        if (!settings.HasKey(UserInit.SelectedLanguageKey)) settings.SetString(UserInit.SelectedLanguageKey, locales.SelectedLocale?.Code ?? string.Empty);
+        // Until the choice on the licence screen has been accepted, the app speaks the phone's language.
+        if (!settings.HasKey(UserInit.SelectedLanguageKey) || !EULAPanel.IsAccepted)
+            settings.SetString(UserInit.SelectedLanguageKey, AppLocaleOf(services.Device.SystemLanguage));
         string stored = settings.GetString(UserInit.SelectedLanguageKey);
         Log.Info(string.Format("Language is {0} - {1}", stored, locales.SelectedLocale?.Code));
         if (stored.Length > 0) locales.SelectLocale(stored);
@@ -56,6 +60,11 @@ public sealed class LocalizationInit : InitService
         }
         return true;
     }
+
+    /// <summary>The app's locale for a system language: Turkish ("tr", "tr-TR", "tr-CY") gives "tr-TR", any other "en-US".</summary>
+    public static string AppLocaleOf(string systemLanguage) =>
+        systemLanguage.Equals("tr", StringComparison.OrdinalIgnoreCase) || systemLanguage.StartsWith("tr-", StringComparison.OrdinalIgnoreCase)
+            ? LanguageChoice.Turkish : LanguageChoice.English;
 
     /// <summary>A GET of an http(s) address; an error status or another scheme faults.</summary>
     private static async Task<string> GetTextAsync(HttpClient http, string url)

@@ -8,7 +8,8 @@ namespace Kelvro.App.Guide.Crowd;
 
 /// <summary>
 /// A walker that patrols its points on the navigation mesh in order, moving on once it is within 0.5 m of the current one.
-/// Without an agent it switches itself off; without points it stands.
+/// Without an agent it switches itself off; without points it stands. The engine's animator never moves its object from a
+/// clip, so the agent alone moves the walker (the root motion that the patrol turns off does not exist here).
 /// </summary>
 public sealed class MoveAgent : Behaviour
 {
@@ -47,7 +48,8 @@ public sealed class MoveAgent : Behaviour
         yield return new WaitForSeconds(0.5f);
         while (GameObject.ActiveInHierarchy)
         {
-            if (_agent.IsOnNavMesh && _agent.HasPath && _agent.RemainingDistance < ArriveDistance) GotoNextPoint();
+            // Arrived: on the mesh, and the destination within 0.5 m of the walker (the agent computes no path ahead).
+            if (_agent.IsOnNavMesh && Vector3.Distance(_agent.Destination, Transform.Position) < ArriveDistance) GotoNextPoint();
             yield return new WaitForSeconds(1f);
         }
     }

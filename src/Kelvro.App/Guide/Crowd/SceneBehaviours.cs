@@ -6,14 +6,17 @@ using Kelvro.Platform.Content.Scenes;
 namespace Kelvro.App.Guide.Crowd;
 
 /// <summary>
-/// The period content's behaviours: each "behaviour" component of a package names one of the crowd and prop components here
-/// and gives its settings. A name not listed is left out with a warning. Node names in settings are looked up among the
-/// node's earlier siblings, which are built before it.
+/// The period content's behaviours: each "behaviour" component of a package names one of the crowd, prop and ambience
+/// components here and gives its settings. A name not listed is left out with a warning. Node names in settings are looked
+/// up among the node's earlier siblings, which are built before it, else in the whole scene.
 /// </summary>
-public static class SceneBehaviours
+public static partial class SceneBehaviours
 {
     public static readonly IReadOnlyList<string> Types =
-        [nameof(PingPong), nameof(WheelRotation), nameof(AnimatedTextureScript), nameof(CullAnimators), nameof(CullProps), nameof(ForceOnStart)];
+        [nameof(PingPong), nameof(WheelRotation), nameof(AnimatedTextureScript), nameof(CullAnimators), nameof(CullProps), nameof(ForceOnStart),
+         nameof(MoveAgent), nameof(AnimationSelector), nameof(MaterialRandomizer), nameof(MaterialRandomizerStatic), nameof(MeshFilterRandomizer),
+         nameof(PlayRandomSoundsScript), nameof(PlayerAnimationSounds), nameof(KeyToggle),
+         nameof(AudioUrartu), nameof(AudioByzantine), nameof(AudioOttoman), nameof(AudioZuroza)];
 
     public static void Register(ComponentFactoryRegistry registry) => registry.Register(ComponentKinds.Behaviour, Create);
 
@@ -65,6 +68,8 @@ public static class SceneBehaviours
                 return push;
             }
             default:
+                if (CreateProp(target, d, package) is { } prop) return prop;
+                if (CreateAmbience(target, d, package) is { } ambience) return ambience;
                 Log.Warning($"Package '{package.PackageKey}': no behaviour '{d.Type}'; left out.");
                 return null;
         }

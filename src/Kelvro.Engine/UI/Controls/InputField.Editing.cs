@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Kelvro.Engine.Input;
 
 namespace Kelvro.Engine.UI.Controls;
@@ -119,6 +120,24 @@ public sealed partial class InputField
         OnValueChanged.Invoke(_value);
     }
 
+    // Characters no face of the field's font (or a fallback) can draw are refused, never shown as a stand-in mark;
+    // joiners and variation selectors, which only shape their neighbours in a colour emoji, go quietly.
+    private string Drawable(string text)
+    {
+        if (TextComponent is not { } shown) return text;
+        var family = shown.Fonts.Family(shown.FontFamily);
+        var kept = new System.Text.StringBuilder(text.Length);
+        var refused = new System.Text.StringBuilder();
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (Rune.GetUnicodeCategory(rune) == UnicodeCategory.Format || rune.Value is >= 0xFE00 and <= 0xFE0F) continue;
+            if (family.CanDraw(rune.Value)) kept.Append(rune.ToString());
+            else refused.Append(rune.ToString());
+        }
+        if (refused.Length > 0) OnCharacterRefused.Invoke(refused.ToString());
+        return kept.ToString();
+    }
+
     private string Accept(string text)
     {
         switch (ContentType)
@@ -136,7 +155,7 @@ public sealed partial class InputField
                 }
                 return sb.ToString();
             default:
-                return text;
+                return Drawable(text);
         }
     }
 

@@ -47,6 +47,9 @@ public sealed partial class InputField : Selectable, IPointerClickHandler
 
     public UiEvent<string> OnSubmit { get; } = new();
 
+    /// <summary>Raised with typed or pasted characters the field refused because no font here can draw them (an emoji without a fallback face).</summary>
+    public UiEvent<string> OnCharacterRefused { get; } = new();
+
     public string Value
     {
         get => _value;
@@ -217,6 +220,8 @@ public sealed partial class InputField : Selectable, IPointerClickHandler
             // One line runs on sideways (and scrolls with the caret); many lines wrap and scroll down.
             TextComponent.HorizontalOverflow = IsMultiLine ? UI.Text.HorizontalWrapMode.Wrap : UI.Text.HorizontalWrapMode.Overflow;
             TextComponent.VerticalOverflow = UI.Text.VerticalWrapMode.Overflow;
+            // What is typed keeps its size and is never shortened.
+            TextComponent.AutoSizeMin = TextComponent.FontSize;
             TextComponent.Value = DisplayText;
             if (!_focused) TextOffset = Vector2.Zero;
         }

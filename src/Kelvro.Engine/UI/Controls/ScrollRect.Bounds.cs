@@ -114,10 +114,16 @@ public sealed partial class ScrollRect
         if (Vertical && MathF.Abs(d.X) > MathF.Abs(d.Y)) wantsHorizontal = true;
         else if (Horizontal && MathF.Abs(d.Y) > MathF.Abs(d.X)) wantsHorizontal = false;
         else return null;
+        return ParentAlong(wantsHorizontal);
+    }
+
+    /// <summary>The nearest enabled scroll view above this one that scrolls along the axis.</summary>
+    private ScrollRect? ParentAlong(bool horizontal)
+    {
         for (var t = Transform.Parent; t is not null; t = t.Parent)
         {
             var parent = t.GameObject.GetComponent<ScrollRect>();
-            if (parent is { IsActiveAndEnabled: true } && (wantsHorizontal ? parent.Horizontal : parent.Vertical)) return parent;
+            if (parent is { IsActiveAndEnabled: true } && (horizontal ? parent.Horizontal : parent.Vertical)) return parent;
         }
         return null;
     }

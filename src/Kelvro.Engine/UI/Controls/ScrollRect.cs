@@ -49,6 +49,13 @@ public sealed partial class ScrollRect : Behaviour, IInitializePotentialDragHand
 
     public bool ForwardDragToParent { get; set; } = true;
 
+    /// <summary>
+    /// Whether a press inside the viewport where nothing is drawn scrolls this view (on by default). A sheet whose content
+    /// starts with a see-through spacer turns it off, so a tap there reaches what lies behind; a press on any of its graphics
+    /// still scrolls it.
+    /// </summary>
+    public bool CatchesEmptySpace { get; set; } = true;
+
     /// <summary>Follows the view: its size and value are set in frames in which the view moved (and when linked or enabled).</summary>
     public Scrollbar? HorizontalScrollbar
     {
@@ -64,7 +71,6 @@ public sealed partial class ScrollRect : Behaviour, IInitializePotentialDragHand
 
     public UiEvent<Vector2> OnValueChanged { get; } = new();
 
-    /// <summary>Reference units per second the content moves by itself; set it to fling the content.</summary>
     /// <summary>
     /// Reference units per second the content moves by itself; set it to fling the content. A fling back inside while the
     /// content is pulled past an end travels on with inertia instead of stopping at the end.
@@ -156,6 +162,12 @@ public sealed partial class ScrollRect : Behaviour, IInitializePotentialDragHand
     public void OnScroll(PointerEventData eventData)
     {
         if (!IsActiveAndEnabled || Content is null) return;
+        // The wheel turns vertically: a sideways strip inside a vertical list leaves it to the list.
+        if (ForwardDragToParent && Horizontal && !Vertical && eventData.ScrollDelta.X == 0 && ParentAlong(horizontal: false) is { } list)
+        {
+            list.OnScroll(eventData);
+            return;
+        }
         UpdateBounds();
         var delta = eventData.ScrollDelta;
         delta.Y *= -1;

@@ -26,6 +26,12 @@ public sealed class Sprite
     /// <summary>RGBA, 4 bytes a pixel, rows from the top; null for a file sprite.</summary>
     public byte[]? Pixels { get; }
 
+    /// <summary>Counts changes of <see cref="Pixels"/> made in place (a video surface), so the renderer uploads them again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Tells the renderer that the in-memory <see cref="Pixels"/> changed.</summary>
+    public void MarkChanged() => Version++;
+
     /// <summary>Left, bottom, right, top border in pixels.</summary>
     public Vector4 Border { get; init; }
 

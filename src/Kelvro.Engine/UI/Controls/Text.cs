@@ -6,6 +6,8 @@ namespace Kelvro.Engine.UI.Controls;
 /// <summary>
 /// A text in its rectangle: rich-text subset (b, i, color, size), alignment, wrapping, vertical overflow and best fit between
 /// <see cref="ResizeTextMinSize"/> and <see cref="ResizeTextMaxSize"/>, whose chosen size <see cref="FontSizeUsedForBestFit"/> reads back.
+/// A text not shown whole at its size (a line hidden by truncation, or a word broken inside) shrinks, down to
+/// <see cref="AutoSizeMin"/>; if it still is not, it wraps as it can and its last shown line ends with an ellipsis.
 /// Sizes are in reference units (an em). The layout is recomputed when the text, its settings or its rectangle change.
 /// </summary>
 public sealed class Text : Graphic, ILayoutElement
@@ -20,6 +22,7 @@ public sealed class Text : Graphic, ILayoutElement
     private bool _richText = true;
     private bool _bestFit;
     private int _minSize = 10, _maxSize = 40;
+    private float? _autoSizeMin;
     private string? _fontFamily;
     private TextLayout? _layout;
     private TextSettings _layoutKey;
@@ -42,6 +45,12 @@ public sealed class Text : Graphic, ILayoutElement
     public int ResizeTextMinSize { get => _minSize; set => Change(ref _minSize, Math.Max(1, value)); }
     public int ResizeTextMaxSize { get => _maxSize; set => Change(ref _maxSize, Math.Max(1, value)); }
 
+    /// <summary>
+    /// The smallest size a text that does not fit shrinks to (without best fit; with it, <see cref="ResizeTextMinSize"/>);
+    /// unset, three quarters of <see cref="FontSize"/>.
+    /// </summary>
+    public float? AutoSizeMin { get => _autoSizeMin; set => Change(ref _autoSizeMin, value); }
+
     /// <summary>A family registered in <see cref="FontLibrary"/>; null for the default family.</summary>
     public string? FontFamily { get => _fontFamily; set => Change(ref _fontFamily, value); }
 
@@ -60,7 +69,8 @@ public sealed class Text : Graphic, ILayoutElement
             var key = Settings(size.X, size.Y);
             if (_layout is null || !ReferenceEquals(_layoutText, _text) || _layoutKey != key)
             {
-                _layout = _bestFit ? TextGenerator.GenerateBestFit(_text, key, _minSize, _maxSize) : TextGenerator.Generate(_text, key);
+                _layout = _bestFit ? TextGenerator.GenerateBestFit(_text, key, _minSize, _maxSize)
+                    : TextGenerator.GenerateFitted(_text, key, MathF.Min(_fontSize, _autoSizeMin ?? _fontSize * 0.75f));
                 _layoutKey = key;
                 _layoutText = _text;
             }

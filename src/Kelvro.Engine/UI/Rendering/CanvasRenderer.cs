@@ -241,7 +241,7 @@ public static class CanvasRenderer
         {
             var face = g.Face;
             float pixelSize = MathF.Max(1, g.Size * face.HeightEm * scale);
-            var font = text.Fonts.GetRaylibFont(face, FontLibrary.AtlasSizeFor(pixelSize));
+            var font = text.Fonts.GetRaylibFont(face, FontLibrary.AtlasSizeFor(pixelSize), g.Codepoint);
             var glyphColor = g.Color is { } c ? c with { A = c.A * color.A } : color;
             var pos = new Vector2(MathF.Round(left + g.X * scale), MathF.Round(top + g.Top * scale));
             Raylib.DrawTextCodepoint(font, g.Codepoint, pos, pixelSize, ToRaylib(glyphColor));

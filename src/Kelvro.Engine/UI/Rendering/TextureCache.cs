@@ -7,12 +7,21 @@ namespace Kelvro.Engine.UI.Rendering;
 public static class TextureCache
 {
     private static readonly Dictionary<Sprite, Texture2D> Textures = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<Sprite, int> Versions = new(ReferenceEqualityComparer.Instance);
 
     public static int Count => Textures.Count;
 
     public static unsafe Texture2D Get(Sprite sprite)
     {
-        if (Textures.TryGetValue(sprite, out var tex)) return tex;
+        if (Textures.TryGetValue(sprite, out var tex))
+        {
+            if (sprite.Pixels is { } changed && Versions.GetValueOrDefault(sprite) != sprite.Version)
+            {
+                fixed (byte* data = changed) Raylib.UpdateTexture(tex, data);
+                Versions[sprite] = sprite.Version;
+            }
+            return tex;
+        }
         if (sprite.Path is not null) tex = Raylib.LoadTexture(sprite.Path);
         else
         {
@@ -31,6 +40,7 @@ public static class TextureCache
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Textures[sprite] = tex;
+        Versions[sprite] = sprite.Version;
         return tex;
     }
 
@@ -48,6 +58,7 @@ public static class TextureCache
         {
             Raylib.UnloadTexture(Textures[sprite]);
             Textures.Remove(sprite);
+            Versions.Remove(sprite);
         }
         return unused.Count;
     }
@@ -56,5 +67,6 @@ public static class TextureCache
     {
         foreach (var tex in Textures.Values) Raylib.UnloadTexture(tex);
         Textures.Clear();
+        Versions.Clear();
     }
 }

@@ -32,6 +32,8 @@ public sealed class FontFace
 
     public IEnumerable<int> Codepoints => _glyphOf.Keys;
 
+    public int CodepointCount => _glyphOf.Count;
+
     public bool HasGlyph(int codepoint) => _glyphOf.ContainsKey(codepoint);
 
     /// <summary>The advance of <paramref name="codepoint"/> at one em; an unmapped one measures as the missing glyph.</summary>

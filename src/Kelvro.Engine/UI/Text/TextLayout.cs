@@ -33,8 +33,11 @@ public sealed class TextLayout
     /// <summary>The font size the text was laid out at (the best-fit choice when best fit is on).</summary>
     public float FontSize { get; }
 
-    /// <summary>Whether every line fits the rectangle.</summary>
+    /// <summary>Whether every line fits the rectangle and no word had to break inside.</summary>
     public bool Fits { get; }
+
+    /// <summary>Whether every character is shown and no word broke inside (lines may run past the rectangle in overflow).</summary>
+    public bool ShownWhole { get; init; } = true;
 
     public IReadOnlyList<CaretStop> CaretStops { get; }
 

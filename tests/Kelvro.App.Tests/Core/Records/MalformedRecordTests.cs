@@ -1,3 +1,4 @@
+using Kelvro.App.Core.Data;
 using Kelvro.App.Core.Records;
 using Kelvro.App.Core.Startup;
 using Kelvro.App.Tests.Support;
@@ -19,10 +20,11 @@ public sealed class MalformedRecordTests
     /// <summary>Collection, field, value, and the log text of its refusal (or <see cref="Kept"/> when the rule accepts it).</summary>
     public static TheoryData<string, string, object?, string> Rows => new()
     {
-        { "TimePortals", "discoveryTime", -1L, "field \"discoveryTime\" is negative (-1)" },
+        { "TimePortals", "discoveryTime", -1L, Kept },
         { "TimePortals", "energyConsumeRemote", -2.0, "field \"energyConsumeRemote\" is negative (-2)" },
         { "TimePortals", "energyConsumeOnSite", "-1", "field \"energyConsumeOnSite\" is negative (-1)" },
-        { "TimePortals", "orvelPointsCount", -1L, "field \"orvelPointsCount\" is negative (-1)" },
+        { "TimePortals", "orvelPointsCount", -1L, Kept },
+        { "TimePortals", "gpsPointsCount", "-4", Kept },
         { "TimePortals", "infoPointsCount", double.NaN, "field \"infoPointsCount\" is not a finite number" },
         { "TimePortals", "speechPointsCount", 1e12, "field \"speechPointsCount\" lies outside the 32-bit range" },
         { "TimePortals", "UIOrder", -3L, Kept },
@@ -35,16 +37,17 @@ public sealed class MalformedRecordTests
         { "gpsPoints", "gpsPoint", new GeoPoint(-90, 180), Kept },
         { "gpsPoints", "position", AppHarness.Point(double.NaN, 0, 0), "gpsPoints/1: field \"position\" key \"x\" is not a finite 32-bit number" },
         { "gpsPoints", "exitPoint", AppHarness.Point(0, 1e39, 0), "gpsPoints/1: field \"exitPoint\" key \"y\" is not a finite 32-bit number" },
-        { "infoPoints", "orvelReward", -5L, "infoPoints/1: field \"orvelReward\" is negative (-5)" },
+        { "infoPoints", "orvelReward", -5L, Kept },
         { "infoPoints", "rotation", AppHarness.Point(0, 0, double.NegativeInfinity), "infoPoints/1: field \"rotation\" key \"z\" is not a finite 32-bit number" },
-        { "speechPoints", "orvelReward", -1L, "speechPoints/1: field \"orvelReward\" is negative (-1)" },
+        { "speechPoints", "orvelReward", -1L, Kept },
         { "speechPoints", "trigger", AppHarness.Point(3.4e38, 0, 0), Kept },
         { "orvelPoints", "position", AppHarness.Point(0, 0, -1e300), "orvelPoints/1: field \"position\" key \"z\" is not a finite 32-bit number" },
-        { "zebPoints", "value", -2L, "zebPoints/1: field \"value\" is negative (-2)" },
+        { "zebPoints", "value", -2L, Kept },
         { "zebPoints", "value", 0L, Kept },
         { "CustomCatalogs", "catalogUrlAndroid", null, "CustomCatalogs/bad: field \"catalogUrlAndroid\" is null" },
         { "CustomCatalogs", "catalogDescription", 3.5, Kept },
-        { "AppSettings", "refillUnit", -1L, "AppSettings/EnergySettings: field \"refillUnit\" is negative (-1)" },
+        { "AppSettings", "refillUnit", -1L, Kept },
+        { "AppSettings", "consumableBase", "x", "AppSettings/EnergySettings: field \"consumableBase\" is not a 32-bit integer" },
         { "AppSettings", "energyUpdateHour", 0L, Kept },
     };
 
@@ -77,8 +80,10 @@ public sealed class MalformedRecordTests
                 var ids = service.serviceOutput!.Select(p => p.documentId).ToList();
                 Assert.Equal(kept ? 4 : 3, ids.Count);
                 Assert.Equal(kept, ids.Contains("bad"));
-                if (!kept) Assert.True(harness.Log.Entries.Any(e => e.Level == LogLevel.Error && e.Message.StartsWith("TimePortalDataInit {")
-                    && e.Message.Contains("\"documentId\": \"bad\"") && e.Message.EndsWith(refusal)), "the log names the record and the field");
+                // The line shows what is stored (the bad value included), not a record of defaults.
+                if (!kept) Assert.True(harness.Log.Entries.Any(e => e.Level == LogLevel.Error && e.Message.StartsWith("TimePortalDataInit bad {")
+                    && e.Message.Contains($"\"{field}\":") && !e.Message.Contains("\"documentId\"") && e.Message.EndsWith(refusal)),
+                    "the log names the document, shows its stored fields and names the field");
                 break;
             }
             case "TimePortalTypes":
@@ -88,7 +93,7 @@ public sealed class MalformedRecordTests
                 Assert.True(harness.Run(service.Init()));
                 Assert.Equal(kept, service.serviceOutput!.Any(t => t.documentId == "bad"));
                 Assert.Contains(service.serviceOutput!, t => t.documentId == "castle");
-                if (!kept) Assert.True(harness.Log.Contains("\"documentId\": \"bad\"", LogLevel.Error) && harness.Log.Contains(refusal, LogLevel.Error));
+                if (!kept) Assert.True(harness.Log.Contains("TimePortalTypeDataInit bad {", LogLevel.Error) && harness.Log.Contains(refusal, LogLevel.Error));
                 break;
             }
             case "CustomCatalogs" or "AppSettings":
@@ -240,5 +245,39 @@ public sealed class MalformedRecordTests
         command.Parameters.AddWithValue("$json", json);
         Assert.Equal(2, command.ExecuteNonQuery());
         transaction.Commit();
+    }
+
+    public static TheoryData<string, object?, string> Accepted => new()
+    {
+        { "destination", new string('d', 100_000), "TimePortals/odd, field \"destination\": a text of 100000 characters" },
+        { "timeline", 1453L, "TimePortals/odd, field \"timeline\": Integer 1453 where text is wanted" },
+        { "UIOrder", 1L, "TimePortals/odd, field \"UIOrder\": 1 is also the display order of TimePortals/b-church" },
+    };
+
+    /// <summary>Values the reading rules take on purpose are read as they say, and each is named in a warning.</summary>
+    [Theory]
+    [MemberData(nameof(Accepted))]
+    public void A_value_read_on_purpose_but_hardly_meant_is_named_in_a_warning(string field, object? value, string warning)
+    {
+        using var harness = new AppHarness().Seed();
+        harness.Db.Set("TimePortals/odd", AppHarness.PortalFields(5, true, (field, value)));
+        var service = new TimePortalDataInit();
+        Assert.True(harness.Run(service.Init()));
+        Assert.Contains(service.serviceOutput!, p => p.documentId == "odd");
+        Assert.True(harness.Log.Contains(warning, LogLevel.Warning), "warned: " + warning);
+    }
+
+    [Fact]
+    public void A_null_position_and_a_number_as_a_catalogue_address_are_read_with_a_warning()
+    {
+        using var harness = new AppHarness();
+        var point = RecordReader.InfoPoint(TestDoc.Of("i1", ("position", null), ("rotation", null), ("status", true), ("orvelReward", 1L),
+            ("infoPointDescKey", "d"), ("infoPointNameKey", "n"), ("infoPointImage", "i")));
+        Assert.Null(point.position);
+        Assert.True(harness.Log.Contains("infoPoints/i1, field \"position\": null", LogLevel.Warning));
+        var catalog = RecordReader.CustomCatalog(TestDoc.Of("c1", ("catalogDescription", "d"), ("catalogUrlAndroid", 42L),
+            ("catalogUrlEditor", "http://x/e.json"), ("catalogUrlIos", "http://x/i.json")));
+        Assert.Equal("42", catalog.catalogUrlAndroid);
+        Assert.True(harness.Log.Contains("CustomCatalogs/c1, field \"catalogUrlAndroid\": Integer 42 where text is wanted", LogLevel.Warning));
     }
 }

@@ -6,19 +6,25 @@ namespace Kelvro.App.Tests.Core.Services;
 
 public sealed class ServerClockTests
 {
-    // The virtual clock moves on while the answer is awaited, so each case leaves that drift on its own side of the boundary.
+    // The answer is awaited with the clock standing still (a run with no virtual time, pumping the main-thread queue only),
+    // so the difference the check sees is exactly the one seeded, however long the store takes to answer.
     [Theory]
+    [InlineData(0, FirestoreBoolState.False)]
     [InlineData(-60, FirestoreBoolState.False)]
-    [InlineData(60, FirestoreBoolState.False)]
     [InlineData(119, FirestoreBoolState.False)]
+    [InlineData(-119, FirestoreBoolState.False)]
+    [InlineData(120, FirestoreBoolState.True)]
     [InlineData(-120, FirestoreBoolState.True)]
     [InlineData(150, FirestoreBoolState.True)]
     public void The_device_clock_counts_as_changed_from_two_whole_minutes_either_way(int serverAheadSeconds, FirestoreBoolState expected)
     {
         using var harness = new AppHarness();
-        harness.Db.Set(TesselXRExtension.ClockSettingsPath, ("utc", Timestamp.FromDateTime(harness.Host.Clock.UtcNow.AddSeconds(serverAheadSeconds))));
+        var device = new DateTime(2026, 12, 26, 12, 0, 0, DateTimeKind.Utc);
+        harness.Db.Set(TesselXRExtension.ClockSettingsPath, ("utc", Timestamp.FromDateTime(device.AddSeconds(serverAheadSeconds))));
+        harness.Host.Clock.SetUtcNow(device);
         var answers = new List<FirestoreBoolState>();
-        harness.Run(TesselXRExtension.DidUserChangeDateTime(answers.Add));
+        harness.Host.RunUntilComplete(TesselXRExtension.DidUserChangeDateTime(answers.Add), timeoutSeconds: 0);
+        Assert.Equal(device, harness.Host.Clock.UtcNow);
         Assert.Equal([expected], answers);
     }
 

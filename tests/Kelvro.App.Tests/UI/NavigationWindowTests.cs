@@ -1,0 +1,112 @@
+using System.Globalization;
+using Kelvro.App.Account;
+using Kelvro.App.Core;
+using Kelvro.App.Events;
+using Kelvro.App.Hosting;
+using Kelvro.App.Profile;
+using Kelvro.App.Scenes;
+using Kelvro.App.UI;
+using Kelvro.Engine.Hosting;
+using Kelvro.Platform.Device;
+using static Kelvro.App.Tests.Support.WindowRun;
+
+namespace Kelvro.App.Tests.UI;
+
+/// <summary>
+/// In the real window, in both languages: the bottom bar after the profile's back arrow, a log-out from the profile's
+/// settings and back from the sign-in screen, and the phone's settings page in the app's language.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public class NavigationWindowTests
+{
+    private static readonly GeoCoordinate Gate = new(38.8438078, 42.8462);
+
+    private static void Shot(WindowHost host, string name, string locale, int frames = 40) =>
+        Support.WindowRun.Shot(host, $"ui-nav-{name}-{locale}", frames);
+
+    [WindowFact]
+    public void After_the_profiles_back_arrow_and_a_log_out_the_screens_show_the_shown_panels_tab_and_nothing_of_the_account()
+    {
+        foreach (var locale in new[] { "tr-TR", "en-US" })
+        {
+            var data = Path.Combine(Path.GetTempPath(), "kelvro-nav-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                var start = Support.ArVisit.Offset(Gate, 30, 180);
+                string F(double v) => v.ToString("R", CultureInfo.InvariantCulture);
+                var options = KelvroOptions.Load(["--data-dir", data, "--Kelvro:Device:SystemLanguage", locale,
+                    "--start-location", $"{F(start.Latitude)},{F(start.Longitude)},0",
+                    "--Kelvro:Device:GpsNoise", "0", "--Kelvro:Device:PermissionAnswers", "Allow"]);
+                using var host = new WindowHost(new WindowHostOptions { Width = 450, Height = 800, DataDir = data, ConsoleLog = false, FileLog = false });
+                var root = new KelvroAppRoot(options);
+                host.Start(root);
+                host.World.PlayerSettings.SetString(Kelvro.App.Core.Startup.UserInit.SelectedLanguageKey, locale);
+                host.World.PlayerSettings.SetInt(EULAPanel.EulaKey, 1);
+                RunUntil(host, () => root.Started!.IsCompleted && KApp.instance?.isAppInit == true, "start-up");
+                var services = KAppServices.Of(host.World);
+                var account = Wait(host, services.Auth.CreateUserWithEmailAndPasswordAsync("visitor@example.com", "correct-horse-7"), "account");
+                Wait(host, services.Database.Document("Users/" + account.Uid).SetAsync(new Dictionary<string, object?>
+                {
+                    ["username"] = "visitor", ["email"] = "visitor@example.com", ["orvelCoins"] = 45L,
+                    ["avatarUrl"] = new Uri(services.BackendAddress!, "/avatars/models/slim-F1D3B8-short-2B1D14-38197A.glb").ToString(),
+                    ["referral"] = new Dictionary<string, object?> { ["referredByUserId"] = "someone", ["referralId"] = "VISIT42" },
+                }).ContinueWith(_ => true), "user");
+                var agreement = KApp.instance!.userManager!.userAgreementLastVersion.version;
+                Wait(host, services.Database.Document($"Users/{account.Uid}/Agreements/accepted")
+                    .SetAsync(new Dictionary<string, object?> { ["version"] = agreement }).ContinueWith(_ => true), "agreement");
+                services.Auth.SignOut();
+
+                RunUntil(host, () => KEventController.instance?.currentKEvent is not null, "current event");
+                if (host.World.Scenes.ActiveScene?.Name != MainUISceneBuilder.SceneName) host.World.Scenes.LoadScene(MainUISceneBuilder.SceneName);
+                RunUntil(host, () => UIPanel.GetPanel(PANELS.Login) is not null, "sign-in screen");
+                var login = (LoginPanel)UIPanel.GetPanel(PANELS.Login)!;
+                // As start-up does: the home page of the moment, which sends a signed-out visitor on to the sign-in screen.
+                UIPanel.GetHomePanel()!.Show();
+                RunUntil(host, () => login.isVisible, "sign-in screen shown");
+                var firstStart = UIPanel.uiController!.panelStack.ToList();
+                SignIn(host, login, "visitor@example.com", "correct-horse-7");
+                var page = (KEventHomePanel)UIPanel.GetPanel(PANELS.KEventHome)!;
+                RunUntil(host, () => page.isVisible && page.fill is { IsCompleted: true }, "event home page");
+                CloseDailyCheckIn(host);
+                var bar = BottomBarController.instance!;
+                Assert.True(bar.buttonHome!.IsOn, "after the sign-in the home tab names the event page");
+
+                // The profile tab, then the profile's back arrow: the home tab is lit again and the profile tab opens the profile.
+                bar.buttonProfile!.OnPointerClick(new Kelvro.Engine.UI.Events.PointerEventData());
+                var profile = (ProfilePanel)UIPanel.GetPanel(PANELS.Profile)!;
+                RunUntil(host, () => profile.isVisible, "profile");
+                profile.ClickedBack();
+                RunUntil(host, () => page.isVisible, "event page again");
+                Shot(host, "profile-back", locale);
+                Assert.True(bar.buttonHome.IsOn && !bar.buttonProfile.IsOn, "the lit tab names the shown page");
+                bar.buttonProfile.OnPointerClick(new Kelvro.Engine.UI.Events.PointerEventData());
+                RunUntil(host, () => profile.isVisible, "profile from its tab at once");
+
+                // Log out from the settings, then back from the sign-in screen.
+                profile.ClickedSettings();
+                RunUntil(host, () => profile.settingsEmail!.Value.Length > 0, "settings");
+                profile.LogOut();
+                RunUntil(host, () => login.isVisible, "sign-in after the log-out");
+                Shot(host, "logout", locale);
+                Assert.Equal(firstStart, UIPanel.uiController!.panelStack.ToList());
+                login.ClickedBack();
+                host.RunFrames(30);
+                Shot(host, "logout-back", locale);
+                Assert.False(profile.isVisible, "back from sign-in never brings the previous account's profile");
+                Assert.True(page.isVisible, "back from sign-in shows the event page, as on a first start");
+                var top = TopBarController.instance!;
+                Assert.Equal(("0", "0", "0"), (top.mainOrvelCoinsText!.Value, top.energyText!.Value, top.orvelCoinsText!.Value));
+
+                // The phone's own settings page speaks the app's language.
+                DevicePlatform.Current.Plugins.Find("PermissionsSingleton").Call("OpenSettings");
+                RunUntil(host, () => DevicePlatform.Current.SettingsDialog.IsOpen, "phone settings");
+                Shot(host, "phone-settings", locale);
+                DevicePlatform.Current.SettingsDialog.Close();
+            }
+            finally
+            {
+                if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+            }
+        }
+    }
+}
