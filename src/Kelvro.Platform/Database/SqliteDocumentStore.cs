@@ -295,9 +295,9 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
         long version = _sql.DataVersion();
         if (version == _dataVersion) return;
         _dataVersion = version;
+        _queries.Changed();
         var changes = _sql.ChangesAfter(_lastSeq);
         if (changes.Count == 0) return;
-        _queries.Changed();
         var paths = new List<string>();
         foreach (var (seq, path) in changes)
         {

@@ -51,8 +51,6 @@ internal sealed class StoreCommands : IDisposable
 
     public long MaxSeq() => Scalar("SELECT IFNULL((SELECT seq FROM sqlite_sequence WHERE name = 'changes'), 0)");
 
-    public long MinSeq() => Scalar("SELECT IFNULL(MIN(seq), 0) FROM changes");
-
     public void TrimChanges(long belowSeq)
     {
         using var command = _connection.CreateCommand();

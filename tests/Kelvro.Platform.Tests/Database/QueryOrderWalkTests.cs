@@ -82,4 +82,27 @@ public sealed class QueryOrderWalkTests
         command.CommandText = "SELECT sql FROM sqlite_master WHERE type = 'index' AND tbl_name = 'documents' AND sql LIKE '%group%score%'";
         Assert.NotNull(command.ExecuteScalar());
     }
+
+    [Fact]
+    public void A_narrow_query_and_its_listener_in_one_store_follow_another_store_on_the_file()
+    {
+        using var first = new TestDatabase();
+        using var second = new TestDatabase(file: first.File);
+        var scores = second.Backend.Collection("Scores");
+        var board = scores.WhereEqualTo("event", "e1").OrderByDescending("points").Limit(2);
+        for (int i = 0; i < 5; i++)
+            first.Run(first.Backend.Document($"Scores/s{i}").SetAsync(new Dictionary<string, object?> { ["event"] = "e1", ["points"] = (long)i }));
+        Assert.Equal(["s4", "s3"], second.Run(board.GetSnapshotAsync()).Select(d => d.Id));
+        var heard = new List<string>();
+        var listener = board.Listen(s => heard.Add(string.Join(',', s.Select(d => d.Id))));
+        second.Host.RunUntil(() => heard.Count == 1);
+
+        first.Run(first.Backend.Document("Scores/s1").UpdateAsync("points", 9.5));
+        first.Run(first.Backend.Document("Scores/s9").SetAsync(new Dictionary<string, object?> { ["event"] = "e2", ["points"] = 99L }));
+        second.Host.RunUntil(() => heard.Count == 2, timeoutSeconds: 600);
+
+        Assert.Equal("s1,s4", heard[1]);
+        Assert.Equal(["s1", "s4"], second.Run(board.GetSnapshotAsync()).Select(d => d.Id));
+        listener.Stop();
+    }
 }
