@@ -8,7 +8,7 @@ namespace Kelvro.Platform.Database;
 /// <summary>
 /// Runs queries in SQLite. Equality filters on plain values (null, booleans, numbers, texts) and one numeric order
 /// are served by partial expression indexes made on the first query of their shape: (collection, each equality
-/// field, the order field, id) over the documents holding the first of those fields. An ordered, limited query reads the index in order and stops at the limit; other queries read
+/// field, the order field, id) over the documents naming the first of those fields. An ordered, limited query reads the index in order and stops at the limit; other queries read
 /// the rows the equality index finds, or the whole collection, and <see cref="QueryEngine"/> finishes them. Every
 /// row read is checked against every filter again, so the SQL only has to find a superset. Worker thread only.
 /// </summary>
@@ -124,8 +124,10 @@ internal sealed partial class SqliteQueries(SqliteConnection connection, ParsedD
         var key = string.Join('\n', equalities) + (ordered ? $"\n{query.Orders[0].Field}\n{query.Orders[0].Descending}" : string.Empty);
         if (_plans.TryGetValue(key, out var plan)) return plan;
 
-        // Only documents holding the first equality field (or the ordered one) are in the index: writes of others leave it alone.
-        var held = $"json_type(fields, '{JsonPath(filters.Count > 0 ? query.Filters[filters[0]].Field : query.Orders[0].Field)}') IS NOT NULL";
+        // Only documents whose text holds the first equality field's (or the ordered field's) name are in the index:
+        // writes of others leave it alone. A text search costs far less than reading the JSON for each row.
+        var heldField = filters.Count > 0 ? query.Filters[filters[0]].Field : query.Orders[0].Field;
+        var held = $"instr(fields, '\"{heldField[(heldField.LastIndexOf('.') + 1)..]}\"') > 0";
         var where = new StringBuilder($"collection = $p0 AND {held}");
         for (int i = 0; i < equalities.Count; i++) where.Append($" AND {equalities[i]} IS $p{i + 1}");
         var columns = new List<string> { "collection" };
