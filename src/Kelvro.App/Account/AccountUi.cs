@@ -322,6 +322,7 @@ public static class AccountUi
         var card = CardColumn(parent, name, Metrics.Gap, new RectOffset(Metrics.GapLarge, Metrics.GapLarge, Metrics.GapLarge, Metrics.GapLarge));
         Place(card, new Vector2(0.5f, 0.5f), new Vector2(width, 0));
         card.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        card.AddComponent<PopUpCard>();
         backdrop.SetActive(false);
         card.SetActive(false);
         return card;

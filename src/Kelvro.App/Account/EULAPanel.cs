@@ -114,7 +114,7 @@ public sealed class EULAPanel : UIPanel
     public void ClickedClarificationText()
     {
         string path = AccountSettings.Locales.SelectedCulture() == LanguageChoice.Turkish ? ClarificationTr : ClarificationEn;
-        World.Current.App.OpenUrl(clarificationSite.TrimEnd('/') + path);
+        OutsideLink.Open(clarificationSite.TrimEnd('/') + path);
         AnalyticsManager.LogEvent(AnalyticsManager.Events.app_useraggreement_buttonlink_clarificationtext);
     }
 

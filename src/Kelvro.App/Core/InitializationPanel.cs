@@ -124,7 +124,7 @@ public sealed class InitializationPanel : Behaviour
     /// <summary>Both update popups' update button: opens the app's store page; the popup stays.</summary>
     public void OpenApplicationStore()
     {
-        Application.OpenUrl(storeUrl);
+        UI.OutsideLink.Open(storeUrl);
         AnalyticsManager.LogEvent(AnalyticsManager.Events.app_display_popup_warning_updateapp_button_update);
     }
 

@@ -39,6 +39,9 @@ public sealed class AttendanceController : Behaviour
     public static readonly Color SelectedFrame = Color.FromBytes(14, 4, 58);
     public static readonly Color RewardLabel = Color.FromBytes(25, 25, 26);
 
+    /// <summary>The line of a day without a reward.</summary>
+    public const string NoRewardKey = "ui_attendance_no_reward";
+
     [ThreadStatic] private static AttendanceController? _instance;
 
     public static AttendanceController? instance => IsAlive(_instance) ? _instance : null;
@@ -159,9 +162,13 @@ public sealed class AttendanceController : Behaviour
             if (label?.GetComponent<LocalizedText>() is { } count) LocalizationUtility.UpdateIntValueReference(count, "count", n);
             var background = tile.Transform.Find("Background")?.GameObject.GetComponent<Image>();
             var frame = tile.Transform.Find("Background/Frame")?.GameObject.GetComponent<Image>();
-            var rewardText = tile.Transform.Find("Background/RewardText")?.GameObject;
+            var rewardText = tile.Transform.Find("RewardText")?.GameObject;
             var checkmark = tile.Transform.Find("Background/Checkmark")?.GameObject;
-            rewardText?.SetActive(false);
+            bool rewarded = day.reward?.status == true;
+            // Every tile names its reward, or says it has none.
+            tile.Transform.Find("Background/NoReward")?.GameObject.SetActive(!rewarded);
+            if (rewardText?.GetComponent<LocalizedText>() is { } rewardName)
+                rewardName.SetReference(UiKit.StringTable, rewarded && !string.IsNullOrEmpty(day.reward!.description) ? day.reward.description! : NoRewardKey);
             var toggle = tile.GetComponent<Toggle>();
             if (toggle is not null)
             {
@@ -200,7 +207,6 @@ public sealed class AttendanceController : Behaviour
                     if (rewardFrameSprite is not null) frame.Sprite = rewardFrameSprite;
                     frame.Color = SelectedFrame;
                 }
-                if (rewardText?.GetComponent<LocalizedText>() is { } reward) reward.SetReference(UiKit.StringTable, day.reward.description ?? string.Empty);
             }
             if (i == takenDayCount && toggle is not null) toggle.IsOn = true;
         }

@@ -19,7 +19,7 @@ public static class AttendancePopupView
 {
     public const int SortingOrder = 5;
     public const float TileWidth = 192;
-    public const float TileHeight = 250;
+    public const float TileHeight = 300;
     public const int TilesPerRow = 4;
 
     public static AttendanceController Build(Transform parent)
@@ -64,8 +64,9 @@ public static class AttendancePopupView
     }
 
     /// <summary>
-    /// One day tile, a toggle: "Background" (the reward's picture), its "Frame" band, "Checkmark" (the toggle's mark, with
-    /// the animator that plays when the day is selected) and "RewardText", and "Label" ("count" = the day's number).
+    /// One day tile, a toggle: "Background" (the reward's picture, or the "NoReward" mark), its "Frame" band, "Checkmark"
+    /// (the toggle's mark, with the animator that plays when the day is selected), "Label" ("count" = the day's number) and
+    /// under it "RewardText", the reward's name or the line that the day has none.
     /// </summary>
     public static GameObject Day(Transform parent)
     {
@@ -76,10 +77,8 @@ public static class AttendancePopupView
         background.PreserveAspect = true;
         var frame = UiKit.Box("Frame", background.Transform, Palette.Brand);
         frame.RectTransform.Band(0, 12);
-        var reward = UiKit.Label("RewardText", background.Transform, string.Empty, TypeScale.Caption, Palette.Text,
-            FontStyle.Normal, TextAnchor.MiddleCenter);
-        reward.GetComponent<Text>()!.RectTransform.Band(0, 48, 0, 12);
-        reward.GameObject.SetActive(false);
+        var none = UiKit.Icon("NoReward", background.Transform, Icons.Remove, 72, Palette.TabOff);
+        none.GameObject.SetActive(false);
         var check = UiKit.Icon("Checkmark", background.Transform, Icons.CheckCircle, 96, Palette.Success);
         var animator = check.GameObject.AddComponent<ClipPlayer>();
         animator.AddClip(new PropertyClip(KEventPopups.OpenClip,
@@ -88,7 +87,14 @@ public static class AttendancePopupView
         toggle.Graphic = check;
         check.Enabled = false;
         var label = UiKit.Label("Label", tile.Transform, "ui_attendance_day", TypeScale.Caption, Palette.Text, FontStyle.Bold, TextAnchor.MiddleCenter);
-        label.GetComponent<Text>()!.RectTransform.FromTopLeft(0, TileWidth + 4, TileWidth, TileHeight - TileWidth - 4);
+        label.GetComponent<Text>()!.RectTransform.FromTopLeft(0, TileWidth + 4, TileWidth, 44);
+        var reward = UiKit.Label("RewardText", tile.Transform, string.Empty, TypeScale.Caption, Palette.TextMuted, FontStyle.Normal, TextAnchor.UpperCenter);
+        var rewardText = reward.GetComponent<Text>()!;
+        rewardText.RectTransform.FromTopLeft(0, TileWidth + 48, TileWidth, TileHeight - TileWidth - 48);
+        rewardText.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        rewardText.ResizeTextForBestFit = true;
+        rewardText.ResizeTextMinSize = 22;
+        rewardText.ResizeTextMaxSize = 28;
         return tile.GameObject;
     }
 }

@@ -180,9 +180,10 @@ public sealed class KEventCollectibleController : Behaviour
     public void UpdateEventVariables(KEvent updated)
     {
         if (collecting is not null) collecting.currentEvent = updated;
+        KEventController.instance?.Publish(updated);
         int remaining = updated.remaining?.zebCount ?? 0;
         if (eventRemainingZeb is not null)
-            eventRemainingZeb.Value = remaining.ToString("#,##", System.Globalization.CultureInfo.InvariantCulture);
+            eventRemainingZeb.Value = KEventHomePanel.FormatCount(remaining);
         if (eventRemainingDate is not null)
             Core.Services.LocalizationUtility.UpdateIntValueReference(eventRemainingDate, "counter",
                 (int)(updated.endDate - new DateTimeOffset(Engine.Timing.Time.UtcNow, TimeSpan.Zero)).TotalDays);

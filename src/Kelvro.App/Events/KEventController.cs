@@ -23,6 +23,20 @@ public sealed class KEventController : Behaviour
     /// <summary>The first running event (inside its listing window), else the next one to come, else none.</summary>
     public KEvent? currentKEvent;
 
+    /// <summary>Raised after <see cref="Publish"/> replaced the current event with a newer copy of it.</summary>
+    public event Action<KEvent>? currentKEventChanged;
+
+    /// <summary>
+    /// Takes a fresh copy of the current event from any listener (the event page's, the collecting scene's), so every
+    /// screen reads the event's figures from this one place; a copy of another event is ignored.
+    /// </summary>
+    public void Publish(KEvent updated)
+    {
+        if (currentKEvent is not null && !string.Equals(currentKEvent.documentId, updated.documentId, StringComparison.Ordinal)) return;
+        currentKEvent = updated;
+        currentKEventChanged?.Invoke(updated);
+    }
+
     /// <summary>The event location last picked on the event pages.</summary>
     public KLocation? selectedKLocation;
 

@@ -63,7 +63,7 @@ public sealed class KEventGate
         return MapSearchUrl + "?api=1&q=" + Uri.EscapeDataString(query);
     }
 
-    public static void GoToLocationMap(KLocation? location) => Application.OpenUrl(LocationMapUrl(location));
+    public static void GoToLocationMap(KLocation? location) => UI.OutsideLink.Open(LocationMapUrl(location));
 
     public async Task<KEventGateOutcome> GoToMoveToEarn(KEventController holder)
     {

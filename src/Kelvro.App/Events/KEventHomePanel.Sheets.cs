@@ -79,6 +79,8 @@ public sealed partial class KEventHomePanel
     {
         var strips = TesselSafeAreaController.instance;
         strips?.SetAndroidFullscreen(false);
+        // The page takes the whole screen: the sheet that led to it closes first.
+        transferSwipe?.HideScroll();
         var controller = webViewController ?? UserAvatarLoader.instance?.webViewController;
         if (controller?.tokenExchangeView is { } view) view.top = (int)(strips?.GetStatusBarHeight() ?? 0) + ExchangeTopMargin;
         controller?.OpenWebview(WebviewWindow.TokenExchange);

@@ -40,6 +40,9 @@ public sealed partial class KEventHomePanel : UIPanel
     public GameObject? containerJoinEvent, containerJoinedEvent;
     public GameObject? bannerContent;
     public GameObject? locationContent;
+
+    /// <summary>The line under the boards that says a search matched none of them.</summary>
+    public GameObject? noSearchResult;
     public Text? eventName;
     public List<Text> eventRemainingZeb = new();
     public LocalizedText? eventRemainingDate;
@@ -49,6 +52,8 @@ public sealed partial class KEventHomePanel : UIPanel
     public LocalizedText? textRemainingHour;
     public Image? dailyTokenIcon, dailyTokenIconNotJoined;
 
+    /// <summary>The daily-progress card: the signed-in user's own figures.</summary>
+    public GameObject? userArea;
     /// <summary>The glyphs of the daily progress icons: the token while collecting is open, the clock outside the window.</summary>
     public string dailyTokenIconSprite = Icons.Token, remainingHourIconSprite = Icons.History;
     public InputField? searchLocationInputField;
@@ -108,6 +113,8 @@ public sealed partial class KEventHomePanel : UIPanel
         strips?.ChangeBottomBarColor(Color.White);
         if (KAppServices.Current.Auth.CurrentUser is null)
         {
+            // Back from sign-in lands here: the event's own figures are shown, the user's are not known.
+            fill = GetCampaign(signedIn: false);
             GetPanel(PANELS.Login)?.Show();
             return;
         }
@@ -192,7 +199,8 @@ public sealed partial class KEventHomePanel : UIPanel
     /// locations; a coming one only its banners, live figures and countdown. The page shows exactly when an event is
     /// current; without one it makes way for the home screen. A failed read leaves the page and the holder as they were.
     /// </summary>
-    public async Task GetCampaign()
+    /// <remarks>Signed out (<paramref name="signedIn"/> false) only the event's own figures are filled; the user's area hides.</remarks>
+    public async Task GetCampaign(bool signedIn = true)
     {
         if (KEventController.instance is not { } holder) return;
         QuerySnapshot answer;
@@ -208,7 +216,8 @@ public sealed partial class KEventHomePanel : UIPanel
         var now = UtcNow;
         var kEvent = KEventController.ChooseCurrent(activeEvents, now);
         holder.currentKEvent = kEvent;
-        Task? inTime = kEvent is not null && kEvent.startDate <= now && now <= kEvent.endDate ? InEventTimeUpdatePage(kEvent) : null;
+        Task? inTime = signedIn && kEvent is not null && kEvent.startDate <= now && now <= kEvent.endDate ? InEventTimeUpdatePage(kEvent) : null;
+        userArea?.SetActive(signedIn && kEvent is not null);
         if (kEvent is not null)
         {
             if (eventName is not null) eventName.Value = LocalizationUtility.TranslatedOrAsWritten(kEvent.name);
@@ -286,7 +295,7 @@ public sealed partial class KEventHomePanel : UIPanel
             var updated = snapshot.ConvertTo<KEvent>();
             if (updated is null) return;
             updated.documentId = snapshot.Id;
-            holder.currentKEvent = updated;
+            holder.Publish(updated);
             if (_refresh is not null) StopCoroutine(_refresh);
             _refresh = StartCoroutine(RefreshEveryMinute());
         });
@@ -322,8 +331,8 @@ public sealed partial class KEventHomePanel : UIPanel
         UpdateUserStatisticVariables(userCurrentStatistic);
     }
 
-    /// <summary>"#,##" in invariant culture: commas group the thousands and 0 is empty.</summary>
-    public static string FormatCount(int count) => count.ToString("#,##", CultureInfo.InvariantCulture);
+    /// <summary>Commas group the thousands in invariant culture; 0 shows as "0", never as an empty figure.</summary>
+    public static string FormatCount(int count) => count.ToString("#,0", CultureInfo.InvariantCulture);
 
     /// <summary>The span to <paramref name="date"/> as days, hours and minutes.</summary>
     public static (int Days, int Hours, int Minutes) RemainingTime(DateTimeOffset date, DateTimeOffset now)
@@ -620,13 +629,17 @@ public sealed partial class KEventHomePanel : UIPanel
     {
         if (locationContent is null) return;
         string search = (searchLocationInputField?.Value ?? string.Empty).Trim().ToLowerInvariant();
+        int shown = 0;
         for (int i = 0; i < locationContent.Transform.ChildCount; i++)
         {
             var board = locationContent.Transform.GetChild(i);
             string name = board.Find(BoardPath + "/Location_Name")?.GameObject.GetComponent<Text>()?.Value.ToLowerInvariant() ?? string.Empty;
             string address = board.Find(BoardPath + "/Location_Address")?.GameObject.GetComponent<Text>()?.Value.ToLowerInvariant() ?? string.Empty;
-            board.GameObject.SetActive(search.Length == 0 || name.Contains(search, StringComparison.Ordinal) || address.Contains(search, StringComparison.Ordinal));
+            bool match = search.Length == 0 || name.Contains(search, StringComparison.Ordinal) || address.Contains(search, StringComparison.Ordinal);
+            board.GameObject.SetActive(match);
+            if (match) shown++;
         }
+        noSearchResult?.SetActive(search.Length > 0 && shown == 0);
         StartCoroutine(UpdateContentSize());
     }
 

@@ -20,7 +20,7 @@ public static class KEventHomePanelView
     public const float BoardHeight = 300;
 
     /// <summary>The page's sheets draw over the top and bottom bars.</summary>
-    public const int SheetsOrder = 50;
+    public const int SheetsOrder = UiLayers.SheetOrder;
 
     private static readonly Sprite ActiveSprite = LocationLook.ButtonSprite("collect-active", Palette.Brand);
     private static readonly Sprite InactiveSprite = LocationLook.ButtonSprite("collect-inactive", Palette.TabOff);
@@ -122,6 +122,7 @@ public static class KEventHomePanelView
         about.OnClick.AddListener(panel.ClickedAboutZEB);
 
         var daily = Card(content.Transform, "DailyProgress", 330);
+        panel.userArea = daily.GameObject;
         Label(daily, "Title", "ui_main_event_daily_progress", TypeScale.Caption, Palette.TextMuted, 20, 50);
         var joined = UiKit.Node("ContainerJoinedEvent", daily.Transform);
         joined.Band(1, 110, Metrics.GapSmall, 80);
@@ -152,6 +153,11 @@ public static class KEventHomePanelView
         var boards = UiKit.VStack("LocationContent", content.Transform, Metrics.Gap);
         boards.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         panel.locationContent = boards.GameObject;
+        var noResult = UiKit.Label("NoSearchResult", content.Transform, "ui_main_event_search_empty", TypeScale.Body, Palette.TextMuted,
+            FontStyle.Normal, TextAnchor.MiddleCenter);
+        noResult.GetComponent<Text>()!.Height(120);
+        noResult.GameObject.SetActive(false);
+        panel.noSearchResult = noResult.GameObject;
         panel.boardTemplate = Board;
 
         var sheets = UiKit.Node("Sheets", root.Transform);

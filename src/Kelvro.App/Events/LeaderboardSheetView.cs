@@ -50,6 +50,9 @@ public static class LeaderboardSheetView
         header.GetComponent<Image>()!.Color = Palette.Surface;
         var rows = UiKit.VStack("LeaderboardContent", body.Transform, 8);
         rows.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var empty = UiKit.Label("EmptyLine", body.Transform, "ui_event_leaderboard_empty", TypeScale.Body, Palette.TextMuted, FontStyle.Normal, TextAnchor.MiddleCenter);
+        empty.GetComponent<Text>()!.Height(120);
+        empty.GameObject.SetActive(false);
 
         var controller = body.GameObject.AddComponent<PopupLeaderBoardController>();
         controller.toggleGroup = group;
@@ -57,6 +60,7 @@ public static class LeaderboardSheetView
         controller.description = description;
         controller.userOnLeaderBoardText = own;
         controller.leaderboardContent = rows.GameObject;
+        controller.emptyLine = empty.GameObject;
         controller.rowTemplate = Row;
         sheet.Controller.contentSizeFitterOrder = [rows.GetComponent<ContentSizeFitter>()!, body.GetComponent<ContentSizeFitter>()!,
             .. sheet.Controller.contentSizeFitterOrder ?? []];

@@ -30,6 +30,9 @@ public sealed class PopupLeaderBoardController : Behaviour
     public LocalizedText? description;
     public GameObject? leaderboardContent;
 
+    /// <summary>The line that says nobody is on the board yet, shown while it has no row.</summary>
+    public GameObject? emptyLine;
+
     /// <summary>Builds one row under the given parent: "Order/Text", "Name_Surname/Text", "Orvel_Count/Text".</summary>
     public Func<Transform, GameObject>? rowTemplate;
 
@@ -129,6 +132,7 @@ public sealed class PopupLeaderBoardController : Behaviour
                     Set(row, "Orvel_Count/Text", (user.rewardCount?.zebCount ?? 0).ToString(CultureInfo.InvariantCulture));
                 }
         }
+        emptyLine?.SetActive(users.Count == 0);
         users = new List<LeaderboardUser>();
     }
 

@@ -118,7 +118,7 @@ public sealed class TimePortalLongSwipeController : Behaviour
         longScrollWhereButton.GameObject.SetActive(first is not null);
         if (first is null) return;
         string query = first.gpsPoint.Latitude.ToString(CultureInfo.InvariantCulture) + "," + first.gpsPoint.Longitude.ToString(CultureInfo.InvariantCulture);
-        longScrollWhereButton.OnClick.AddListener(() => World.Current.App.OpenUrl(MapSearchUrl + Uri.EscapeDataString(query)));
+        longScrollWhereButton.OnClick.AddListener(() => OutsideLink.Open(MapSearchUrl + Uri.EscapeDataString(query)));
     }
 
     private IEnumerator UpdateContentFitters()

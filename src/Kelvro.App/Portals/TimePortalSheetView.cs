@@ -22,7 +22,7 @@ public static class TimePortalSheetView
 
     public static TimePortalSwipeController Build(Transform parent)
     {
-        var prompt = SwipeSheetView.Build<BaseSwipeUpController>(PromptName, parent);
+        var prompt = SwipeSheetView.Build<BaseSwipeUpController>(PromptName, parent, popUp: true);
         UiKit.Label("Title", prompt.Content, "ui_main_button_download", TypeScale.Section, Palette.Text, FontStyle.Bold).GetComponent<Text>()!.Height(90);
         var promptText = UiKit.Plain("Size", prompt.Content, string.Empty, TypeScale.Body, Palette.TextMuted).Height(80);
         var accept = UiKit.Button("Accept", prompt.Content, "ui_main_button_download", filled: true).Height(Metrics.TouchTarget);
@@ -59,7 +59,7 @@ public static class TimePortalSheetView
         (sheet.downloadProgress, sheet.percentText, sheet.percentBar) = Progress(rows, "DownloadProgress");
         var discover = UiKit.Button("Discover", rows, "ui_main_button_discover", filled: true);
         discover.Height(Metrics.TouchTarget);
-        discover.GameObject.AddComponent<DisableInteractableButton>();
+        EnergyHint(rows, discover.GameObject.AddComponent<DisableInteractableButton>());
         discover.OnClick.AddListener(sheet.ClickedToDiscover);
         sheet.shortScrollDiscoverButton = discover.GameObject;
         var soon = UiKit.Box("ComingSoon", rows, Palette.BrandSoft, Metrics.ButtonRadius).Height(Metrics.TouchTarget);
@@ -109,7 +109,7 @@ public static class TimePortalSheetView
         details.longScrollDownloading = downloading.Row;
         var longDiscover = UiKit.Button("Discover", lrows, "ui_main_button_discover", filled: true);
         longDiscover.Height(Metrics.TouchTarget);
-        longDiscover.GameObject.AddComponent<DisableInteractableButton>();
+        EnergyHint(lrows, longDiscover.GameObject.AddComponent<DisableInteractableButton>());
         longDiscover.OnClick.AddListener(sheet.ClickedToDiscover);
         details.longScrollButtonDiscover = longDiscover.GameObject;
         var where = UiKit.Button("Where", lrows, "ui_main_button_where", filled: false);
@@ -119,6 +119,19 @@ public static class TimePortalSheetView
         details.longScrollOnlineUsers = HiddenStat(lrows, "Online").GameObject;
         details.longScrollTotalVisitors = HiddenStat(lrows, "Visitors").GameObject;
         return sheet;
+    }
+
+    /// <summary>The lines under a discover button that say why energy holds it back and when energy comes next.</summary>
+    private static void EnergyHint(Transform parent, DisableInteractableButton button)
+    {
+        var hint = UiKit.Label("DiscoverHint", parent, "ui_main_energy_notenough_hint", TypeScale.Caption, Palette.Error, FontStyle.Bold, TextAnchor.MiddleCenter);
+        hint.GetComponent<Text>()!.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        hint.GetComponent<Text>()!.Height(90);
+        var refill = UiKit.Plain("DiscoverRefill", parent, string.Empty, TypeScale.Caption, Palette.TextMuted, FontStyle.Normal, TextAnchor.MiddleCenter).Height(50);
+        hint.GameObject.SetActive(false);
+        refill.GameObject.SetActive(false);
+        button.hint = hint;
+        button.refill = refill;
     }
 
     /// <summary>The play mark over a paused video.</summary>

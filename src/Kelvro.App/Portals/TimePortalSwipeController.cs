@@ -26,7 +26,6 @@ namespace Kelvro.App.Portals;
 /// </summary>
 public sealed class TimePortalSwipeController : Behaviour
 {
-    public const long DownloadedLimitBytes = 1_024_000;
     public const string ComingSoonState = "comingsoon";
     public static readonly Color PlatformOn = Color.Black;
     public static readonly Color PlatformOff = Color.FromBytes(177, 178, 180);
@@ -128,9 +127,9 @@ public sealed class TimePortalSwipeController : Behaviour
         SizeRow()?.SetActive(true);
         downloadSizeText?.GameObject.SetActive(true);
         string text;
-        if (bytes > DownloadedLimitBytes)
+        if (!SmartAddressableDownloader.IsCached(bytes))
         {
-            text = DownloadSizeText.Sheet(bytes, CultureInfo.CurrentCulture);
+            text = DownloadSizeText.Prompt(bytes, CultureInfo.CurrentCulture);
             bool queued = downloader?.queueStringList.Contains(key) ?? false;
             addedToListContainer?.SetActive(queued);
             addToListContainer?.SetActive(!queued);
@@ -138,10 +137,17 @@ public sealed class TimePortalSwipeController : Behaviour
         else
         {
             downloadedContainer?.SetActive(true);
-            text = DownloadSizeText.Sheet(downloader?.GetFileSizeInfo(key) ?? -1, CultureInfo.CurrentCulture);
+            text = DownloadSizeText.Prompt(PackageBytes(key), CultureInfo.CurrentCulture);
         }
         downloadByteStr = text;
         if (downloadSizeText is not null) downloadSizeText.Value = text;
+    }
+
+    /// <summary>A downloaded package's size: the one stored when it was queued, else the catalogue's.</summary>
+    private static long PackageBytes(string key)
+    {
+        long stored = SmartAddressableDownloader.instance?.GetFileSizeInfo(key) ?? -1;
+        return stored > 0 ? stored : KAppServices.Current.Content.Find(key)?.Package.Size ?? -1;
     }
 
     public void HideDownloadInfos()
@@ -252,6 +258,7 @@ public sealed class TimePortalSwipeController : Behaviour
             if (!IsAlive(this) || downloadHandle != handle) return;
         }
         HideTabButtons();
+        longSheet?.downloadProgress?.SetActive(false);
         shortScrollDiscoverButton?.SetActive(true);
         longSheet?.longScrollButtonDiscover?.SetActive(true);
         if (handle.Status != ContentDownloadStatus.Succeeded)
@@ -265,6 +272,7 @@ public sealed class TimePortalSwipeController : Behaviour
         SizeRow()?.SetActive(false);
         longSheet?.downloadSizeText?.Transform.Parent?.GameObject.SetActive(false);
         downloadedContainer?.SetActive(true);
+        downloader.AddSucceedList(key);
         Notifications.instance?.OpenNotification("Download", "downloaded_lowerCase", notColorType2, downloadedSprite);
     }
 

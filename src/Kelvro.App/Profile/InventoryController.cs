@@ -15,6 +15,12 @@ namespace Kelvro.App.Profile;
 public sealed class InventoryController : Behaviour
 {
     public List<ItemButton> itemContainers = new();
+
+    /// <summary>The line that says the inventory is empty, shown while no item is.</summary>
+    public GameObject? emptyLine;
+
+    /// <summary>The line that says to tap an item, shown only while there is one.</summary>
+    public GameObject? hintLine;
     public BaseSwipeUpController? itemDetailSwipeUpController;
     public Image? itemDetailPopupImage;
     public Text? itemDetailPopupTitleText, itemDetailPopupDescText, itemDetailPopupCountText;
@@ -47,6 +53,8 @@ public sealed class InventoryController : Behaviour
         if (Destroyed) return;
         for (int i = 0; i < itemContainers.Count; i++)
             itemContainers[i].InventoryItem = i < items.Count ? items[i] : null;
+        emptyLine?.SetActive(items.Count == 0);
+        hintLine?.SetActive(items.Count > 0);
     }
 
     public void OpenPopup(ItemButton itemButton)

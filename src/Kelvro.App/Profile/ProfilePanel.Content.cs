@@ -11,9 +11,6 @@ namespace Kelvro.App.Profile;
 
 public sealed partial class ProfilePanel
 {
-    /// <summary>The most bytes a package may still lack and count as downloaded.</summary>
-    public const long DownloadedLimitBytes = SmartAddressableTracker.CachedLimitBytes;
-
     public Transform? downloadedContentContainer;
     public Func<Transform, GameObject>? contentRowTemplate;
     public BaseSwipeUpController? deleteContentSwipe;
@@ -41,7 +38,7 @@ public sealed partial class ProfilePanel
             if (key.Length == 0) continue;
             _ = Logged(app.CheckAdressableDownloadFile(key, size =>
             {
-                if (Destroyed || size > DownloadedLimitBytes || listed.Contains(key)) return;
+                if (Destroyed || !SmartAddressableDownloader.IsCached(size) || listed.Contains(key)) return;
                 var current = SmartAddressableDownloader.instance;
                 if (current is null || current.GetSucceedList().Contains(key)) return;
                 current.AddSucceedList(key);

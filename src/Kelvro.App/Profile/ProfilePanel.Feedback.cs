@@ -20,6 +20,14 @@ public sealed partial class ProfilePanel
     public Slider? feedbackSlider;
     public Button? sendFeedbackButton;
     public GameObject? feedbackButton, feedbackLimitErrorBoard;
+
+    /// <summary>The spinner and line shown in the send button's place while the message is written.</summary>
+    public GameObject? feedbackSending;
+
+    /// <summary>Says that the message could not be sent; the message stays in the field.</summary>
+    public GameObject? feedbackErrorBoard;
+
+    public const string FeedbackThanksKey = "ui_profile_feedback_thanks";
     public DropdownOption? preSelectedOptionData;
 
     private const string BoldOpen = "<b>", BoldClose = "</b>";
@@ -36,6 +44,9 @@ public sealed partial class ProfilePanel
         if (sendFeedbackButton is not null) sendFeedbackButton.Interactable = false;
         feedbackInput?.SetValueWithoutNotify(string.Empty);
         feedbackLimitErrorBoard?.SetActive(false);
+        feedbackErrorBoard?.SetActive(false);
+        feedbackSending?.SetActive(false);
+        feedbackButton?.SetActive(true);
         _ = Logged(FillCategories(), "AppFeedbackCategories");
         windowFeedback?.SetActive(true);
         if (feedbackInput is not null)
@@ -109,7 +120,13 @@ public sealed partial class ProfilePanel
             return;
         }
         var account = Auth.CurrentUser;
-        if (account is null) return;
+        if (account is null)
+        {
+            feedbackButton?.SetActive(true);
+            return;
+        }
+        feedbackErrorBoard?.SetActive(false);
+        feedbackSending?.SetActive(true);
         var feedback = new KData.AppFeedback
         {
             email = account.Email ?? string.Empty,
@@ -120,9 +137,23 @@ public sealed partial class ProfilePanel
             message = message,
             version = World.Current.App.Version,
         };
+        bool sent = true;
         try { await TesselFirebaseRoute.GetFirebaseFirestore().Collection("AppFeedbacks/" + account.Uid + "/feedbacks").AddAsync(feedback); }
-        catch (Exception ex) when (ex is not OutOfMemoryException) { Log.Exception(ex, "Feedback not sent"); }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Exception(ex, "Feedback not sent");
+            sent = false;
+        }
         if (Destroyed) return;
+        feedbackSending?.SetActive(false);
+        if (!sent)
+        {
+            // Nothing is lost: the message stays for another try.
+            feedbackButton?.SetActive(true);
+            SetErrorBoard("ui_profile_feedback_failed", ErrorMessageType.Failed, feedbackErrorBoard);
+            return;
+        }
+        UI.Notifications.instance?.OpenNotification("Saved", FeedbackThanksKey, notColorType1, null);
         PaintFeedback(NeutralOutline);
         if (sendFeedbackButton is not null) sendFeedbackButton.Interactable = false;
         feedbackButton?.SetActive(true);

@@ -24,6 +24,9 @@ public sealed partial class ProfilePanel
         deleteAccountBoard, backButtonBoard, buttonsBoard, passwordButton, block;
     public Text? settingsAvatarName, settingsUsername, settingsEmail;
     public InputField? avatarName, currentPassword, password, passwordAgain, deleteAccountPassword;
+
+    /// <summary>The avatar name rule under the name field.</summary>
+    public Text? avatarNameRule;
     public Toggle? showNameToggle;
     public BaseSwipeUpController? changeAvatarNameSwipe, deleteUserAccountSwipe, deleteAccountSuccessedSwipe;
     public Button? changeAvatarNameButton, saveButton, deleteAccountButton2, avatarNameInfoButton, avatarPointInfoButton;
@@ -106,9 +109,12 @@ public sealed partial class ProfilePanel
         if (deleteAccountButton2 is not null) deleteAccountButton2.Interactable = !string.IsNullOrEmpty(deleteAccountPassword?.Value);
     }
 
-    public void OnAvatarNameInputChanged(string _)
+    /// <summary>Save follows the name rule, which stays in view under the field and turns red while a typed name breaks it.</summary>
+    public void OnAvatarNameInputChanged(string text)
     {
-        if (saveButton is not null) saveButton.Interactable = IsLooksLikeName();
+        bool valid = IsLooksLikeName();
+        if (saveButton is not null) saveButton.Interactable = valid;
+        if (avatarNameRule is not null) avatarNameRule.Color = valid || string.IsNullOrEmpty(text) ? Palette.TextMuted : Palette.Error;
     }
 
     public void OnPasswordInputsChanged(string _)

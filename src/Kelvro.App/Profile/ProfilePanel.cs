@@ -5,6 +5,7 @@ using Kelvro.App.Core;
 using Kelvro.App.Core.Data;
 using Kelvro.App.Core.Analytics;
 using Kelvro.App.Core.Records;
+using Kelvro.App.Core.Users;
 using Kelvro.App.Core.Services;
 using Kelvro.App.UI;
 using Kelvro.Engine.Core;
@@ -143,8 +144,7 @@ public sealed partial class ProfilePanel : UIPanel
         {
             if (!full)
             {
-                var left = store.nextTime - now;
-                SetPlain(energyRemainingHour, string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", left.Hours, left.Minutes, left.Seconds));
+                SetPlain(energyRemainingHour, UserManager.RefillCountdown(store.nextTime, now));
             }
             else
             {
@@ -268,12 +268,12 @@ public sealed partial class ProfilePanel : UIPanel
         }
     }
 
-    public void ClickedAboutUsWebsite() => World.Current.App.OpenUrl(websiteUrl);
+    public void ClickedAboutUsWebsite() => OutsideLink.Open(websiteUrl);
 
     public void ClickedClarificationText()
     {
         string path = AccountSettings.Locales.SelectedCulture() == LanguageChoice.Turkish ? EULAPanel.ClarificationTr : EULAPanel.ClarificationEn;
-        World.Current.App.OpenUrl(websiteUrl.TrimEnd('/') + path);
+        OutsideLink.Open(websiteUrl.TrimEnd('/') + path);
     }
 
     public void ClickedUpdateVersion() { }
@@ -297,7 +297,7 @@ public sealed partial class ProfilePanel : UIPanel
             ["userId"] = Auth.CurrentUser?.Uid ?? string.Empty,
         });
         string url = KAppServices.Current.RemoteConfig?.GetString("ExchangeUrl") ?? string.Empty;
-        World.Current.App.OpenUrl(url.Length > 0 ? url : exchangeUrlDefault);
+        OutsideLink.Open(url.Length > 0 ? url : exchangeUrlDefault);
     }
 
     public void OpenKelvroFacebook() => OpenSocial(0);
@@ -309,7 +309,7 @@ public sealed partial class ProfilePanel : UIPanel
     public void OpenKelvroWebsite() => OpenSocial(6);
 
     /// <summary>Opens entry <paramref name="index"/> of the links; none when the list is shorter. Only http and https open.</summary>
-    public bool OpenSocial(int index) => index < socialmediaURLs.Count && World.Current.App.OpenUrl(socialmediaURLs[index]);
+    public bool OpenSocial(int index) => index < socialmediaURLs.Count && OutsideLink.Open(socialmediaURLs[index]);
 
     public async Task GetSocialMediaUrls()
     {

@@ -208,6 +208,8 @@ public static class ProfilePanelView
     {
         p.inventory = Window(windows, "Window_Inventory", fitters, out var column);
         AccountUi.Label(column, "Title", "ui_profile_menu_inventory", TypeScale.Title, FontStyle.Bold);
+        var empty = AccountUi.Label(column, "EmptyLine", "ui_profile_inventory_empty", TypeScale.Body, color: Palette.TextMuted, alignment: TextAnchor.MiddleCenter);
+        empty.GameObject.SetActive(false);
         var grid = AccountUi.Node(column, "Grid");
         var layout = grid.AddComponent<GridLayoutGroup>();
         layout.CellSize = new Vector2(300, 300);
@@ -221,7 +223,7 @@ public static class ProfilePanelView
             var back = cell.AddComponent<Image>();
             back.Color = Palette.Surface;
             back.CornerRadius = Metrics.CardRadius;
-            var empty = UiKit.Box("Empty", cell.Transform, Palette.Divider.WithAlpha(0.35f), Metrics.CardRadius);
+            var emptyCell = UiKit.Box("Empty", cell.Transform, Palette.Divider.WithAlpha(0.35f), Metrics.CardRadius);
             var pressed = UiKit.Box("Pressed", cell.Transform, Palette.BrandSoft, Metrics.CardRadius);
             var selected = UiKit.Box("Selected", cell.Transform, Palette.BrandSoft, Metrics.CardRadius);
             var picture = UiKit.Box("Image", cell.Transform, Color.White);
@@ -237,14 +239,14 @@ public static class ProfilePanelView
             button.TargetGraphic = back;
             button.itemImageContainer = picture;
             button.countText = count;
-            button.emptyObjects.Add(empty.GameObject);
+            button.emptyObjects.Add(emptyCell.GameObject);
             button.pressedObjects.Add(pressed.GameObject);
             button.selectedObjects.Add(selected.GameObject);
             pressed.GameObject.SetActive(false);
             selected.GameObject.SetActive(false);
             cells.Add(button);
         }
-        AccountUi.Label(column, "Hint", "ui_profile_inventory_hint", TypeScale.Caption, color: Palette.TextMuted, alignment: TextAnchor.MiddleCenter);
+        var hint = AccountUi.Label(column, "Hint", "ui_profile_inventory_hint", TypeScale.Caption, color: Palette.TextMuted, alignment: TextAnchor.MiddleCenter);
 
         var sheet = SwipeSheetView.Build<BaseSwipeUpController>("ItemDetailSheet", sheets);
         var image = UiKit.Box("Image", sheet.Content, Color.White);
@@ -258,6 +260,8 @@ public static class ProfilePanelView
         var description = Plain(sheet.Content, "Description", TypeScale.Body, color: Palette.TextMuted, alignment: TextAnchor.UpperCenter);
         var controller = p.inventory.AddComponent<InventoryController>();
         controller.itemContainers = cells;
+        controller.emptyLine = empty.GameObject;
+        controller.hintLine = hint.GameObject;
         controller.itemDetailSwipeUpController = sheet.Controller;
         controller.itemDetailPopupImage = image;
         controller.itemDetailPopupTitleText = sheetTitle;
@@ -332,9 +336,18 @@ public static class ProfilePanelView
         stars.WholeNumbers = true;
         stars.Value = 10;
         p.stars = stars;
+        p.feedbackError = AccountUi.Board(column, "Feedback_SendErrorBoard");
         var buttonHolder = AccountUi.Column(column, "FeedbackButton", 0, stretch: false);
         p.send = AccountUi.Button(buttonHolder.Transform, "Button_Send", "ui_profile_feedback_send");
         p.feedbackButton = buttonHolder;
+        // While the message is written: a spinner and a line in the button's place.
+        var sending = AccountUi.Row(column, "FeedbackSending", Metrics.GapSmall, TextAnchor.MiddleCenter, AccountUi.ControlHeight);
+        var spinner = UiKit.Icon("Spinner", sending.Transform, UI.Icons.Refresh, Metrics.IconSize, Palette.Brand);
+        AccountUi.Size(spinner.GameObject, width: Metrics.IconSize, height: Metrics.IconSize);
+        spinner.GameObject.AddComponent<RotateUIElement>().speed = -4f;
+        AccountUi.Label(sending.Transform, "Text", "ui_profile_feedback_sending", TypeScale.Body, FontStyle.Bold, Palette.Brand);
+        sending.SetActive(false);
+        p.feedbackSending = sending;
     }
 
     private static void BuildContent(Transform windows, Transform sheets, Parts p, List<ContentSizeFitter> fitters)
@@ -417,6 +430,8 @@ public static class ProfilePanelView
         p.nameInfo = InfoLink(p.avatarBoard.Transform, "AvatarNameInfo", "ui_profile_avatar_placeholder");
         p.avatarInput = AccountUi.Input(p.avatarBoard.Transform, "Input_AvatarName", "ui_profile_avatar_placeholder");
         p.avatarInput.CharacterLimit = 32;
+        p.avatarNameRule = AccountUi.Label(p.avatarBoard.Transform, "AvatarNameRule", "ui_profile_editAvatarName_validName", TypeScale.Caption,
+            color: Palette.TextMuted);
         p.showName = AccountUi.Toggle(p.avatarBoard.Transform, "Toggle_ShowName", "ui_profile_avatar_show_name");
         p.showName.IsOn = true;
         p.pointerInfo = InfoLink(p.avatarBoard.Transform, "AvatarPointerInfo", "ui_profile_avatar_pointer");
@@ -614,7 +629,8 @@ public static class ProfilePanelView
         public InputField feedbackInput = null!, avatarInput = null!, current = null!, next = null!, again = null!, deletePassword = null!;
         public GameObject feedbackLimit = null!, feedbackButton = null!, settingsBoard = null!, backBoard = null!, avatarBoard = null!, nameBoard = null!,
             emailBoard = null!, passwordBoard = null!, passwordErrorBoard = null!, languageBoard = null!, deleteBoard = null!, deleteErrorBoard = null!,
-            buttonsBoard = null!, passwordButton = null!;
+            buttonsBoard = null!, passwordButton = null!, feedbackSending = null!, feedbackError = null!;
+        public Text avatarNameRule = null!;
         public Toggle showName = null!;
         public BaseSwipeUpController deleteContentSheet = null!, renameSheet = null!, deleteSheet = null!, doneSheet = null!;
         public Dictionary<string, Button> menuEntries = new();
@@ -657,6 +673,9 @@ public static class ProfilePanelView
             panel.sendFeedbackButton = send;
             panel.feedbackButton = feedbackButton;
             panel.feedbackLimitErrorBoard = feedbackLimit;
+            panel.feedbackSending = feedbackSending;
+            panel.feedbackErrorBoard = feedbackError;
+            panel.avatarNameRule = avatarNameRule;
             panel.settingsBoard = settingsBoard;
             panel.avatarBoard = avatarBoard;
             panel.emailBoard = emailBoard;
@@ -724,7 +743,7 @@ public static class ProfilePanelView
             back.OnClick.AddListener(panel.ShowSettingsMenu);
             language.OnValueChanged.AddListener(panel.ChangeLocalization);
             deleteConfirm.OnClick.AddListener(() => _ = ProfilePanel.Logged(panel.DeleteUserAccount(), "DeleteUserAccount"));
-            foreach (var board in new[] { nameBoard, passwordErrorBoard, deleteErrorBoard, feedbackLimit })
+            foreach (var board in new[] { nameBoard, passwordErrorBoard, deleteErrorBoard, feedbackLimit, feedbackError })
                 if (MessageBoard.CloseButton(board) is { } close) close.OnClick.AddListener(() => { board.SetActive(false); panel.CloseErrorBoard(); });
         }
     }

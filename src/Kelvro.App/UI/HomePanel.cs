@@ -1,5 +1,6 @@
 using System.Collections;
 using Kelvro.App.Core;
+using Kelvro.App.Core.Downloads;
 using Kelvro.App.Core.Analytics;
 using Kelvro.App.Core.Data;
 using Kelvro.App.Core.Media;
@@ -53,6 +54,7 @@ public sealed class HomePanel : UIPanel
     public Func<Transform, GameObject>? cardTemplate;
 
     private int _featured = -1;
+    private SmartAddressableDownloader? _downloads;
     private bool _filled;
     private LocalizationService? _locales;
     private Coroutine? _video;
@@ -155,6 +157,7 @@ public sealed class HomePanel : UIPanel
             Replace(buttonInfo?.Transform.Find("Button")?.GameObject.GetComponent<Button>(), () => ClickedLocation(0));
             string key = portal.contentAddressableId ?? string.Empty;
             _ = KApp.instance?.CheckAdressableDownloadFile(key, ShowDownloadState);
+            FollowDownloads();
             var image = closestLocation.Transform.Find("Image")?.GameObject;
             if (image is not null)
             {
@@ -177,11 +180,35 @@ public sealed class HomePanel : UIPanel
         StartCoroutine(UpdateContentSize());
     }
 
+    /// <summary>The featured card's download state is read again whenever a download completes, wherever it was started.</summary>
+    private void FollowDownloads()
+    {
+        var downloads = SmartAddressableDownloader.instance;
+        if (ReferenceEquals(downloads, _downloads)) return;
+        if (_downloads is not null) _downloads.downloadCompleted -= DownloadCompleted;
+        _downloads = downloads;
+        if (downloads is not null) downloads.downloadCompleted += DownloadCompleted;
+    }
+
+    private void DownloadCompleted(string key)
+    {
+        var portals = KApp.instance?.kDataManager?.timePortals;
+        if (Destroyed || portals is null || _featured < 0 || _featured >= portals.Count) return;
+        if (string.Equals(portals[_featured].contentAddressableId, key, StringComparison.Ordinal))
+            _ = KApp.instance?.CheckAdressableDownloadFile(key, ShowDownloadState);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_downloads is not null) _downloads.downloadCompleted -= DownloadCompleted;
+        base.OnDestroy();
+    }
+
     private void ShowDownloadState(long size)
     {
-        if (_featured < 0) return;
+        if (_featured < 0 || Destroyed) return;
         var start = buttonStartTimeTravel?.GetComponent<Button>();
-        if (size <= 0)
+        if (SmartAddressableDownloader.IsCached(size))
         {
             buttonDownload?.SetActive(false);
             buttonDownloaded?.SetActive(true);

@@ -8,13 +8,16 @@ namespace Kelvro.App.UI;
 
 /// <summary>
 /// Builds the toast banner: a rounded band just below the top bar, above popups, out of view until opened, with one
-/// container per message kind ("Download", "CopyReferral", "ResetPassword", "Saved", "Refused"): icon at the left, at most two lines.
+/// container per message kind ("Download", "CopyReferral", "ResetPassword", "Saved", "Refused", "Warning"): icon at the left, at most two lines.
 /// </summary>
 public static class NotificationsView
 {
     public const string RootName = "Notifications";
     public const float Height = 168;
     public const int SortingOrder = 20;
+
+    /// <summary>The container of messages that something could not be done.</summary>
+    public const string WarningContainer = "Warning";
 
     private static readonly (string Name, string Glyph)[] Containers =
     [
@@ -23,6 +26,7 @@ public static class NotificationsView
         ("ResetPassword", Icons.Lock),
         ("Saved", Icons.Save),
         ("Refused", Icons.Error),
+        (WarningContainer, Icons.Warning),
     ];
 
     public static Notifications Build(Transform parent)

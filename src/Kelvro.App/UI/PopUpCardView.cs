@@ -36,6 +36,7 @@ public sealed class PopUpCardView
         container.GameObject.AddComponent<CanvasGroup>();
         var card = UiKit.Box("Card", container.Transform, Palette.Surface, Metrics.CardRadius, takesTouches: true);
         card.RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(CardWidth, 0));
+        card.GameObject.AddComponent<PopUpCard>();
         var fitter = card.GameObject.AddComponent<ContentSizeFitter>();
         fitter.VerticalFit = FitMode.PreferredSize;
         var body = card.GameObject.AddComponent<VerticalLayoutGroup>();

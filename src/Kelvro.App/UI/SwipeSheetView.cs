@@ -30,10 +30,15 @@ public sealed class SwipeSheetView
     /// <summary>The built parts of a sheet, before a controller takes them.</summary>
     public sealed record Frame(RectTransform Root, GameObject Background, GameObject Scroll, GameObject Handle, ContentSizeFitter Fitter, Transform Body);
 
-    /// <summary>The sheet's objects without a controller: background and scroll view inactive, the body ready for rows.</summary>
-    public static Frame BuildFrame(string name, Transform parent)
+    /// <summary>
+    /// The sheet's objects without a controller: background and scroll view inactive, the body ready for rows. The sheet
+    /// sorts with the sheets, or with the popups when it is a <paramref name="popUp"/> (a prompt opened from a sheet).
+    /// </summary>
+    public static Frame BuildFrame(string name, Transform parent, bool popUp = false)
     {
         var root = UiKit.Node(name, parent);
+        if (popUp) UiKit.OwnCanvas(root.GameObject, UiLayers.PopUp, UiLayers.SheetPopUpOrder);
+        else UiKit.OwnCanvas(root.GameObject, UiLayers.Default, UiLayers.SheetOrder);
         var background = UiKit.Box("Background", root.Transform, Palette.Scrim, takesTouches: true);
         background.GameObject.AddComponent<Button>().Transition = Transition.None;
 
@@ -87,9 +92,9 @@ public sealed class SwipeSheetView
         return new Frame(root, background.GameObject, view.GameObject, handle.GameObject, fitter, body.Transform);
     }
 
-    public static SwipeSheetView Build<T>(string name, Transform parent) where T : BaseSwipeUpController, new()
+    public static SwipeSheetView Build<T>(string name, Transform parent, bool popUp = false) where T : BaseSwipeUpController, new()
     {
-        var frame = BuildFrame(name, parent);
+        var frame = BuildFrame(name, parent, popUp);
         var controller = frame.Root.GameObject.AddComponent<T>();
         controller.background = frame.Background;
         controller.scroll = frame.Scroll;

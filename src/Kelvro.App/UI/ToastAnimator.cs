@@ -32,6 +32,16 @@ public sealed class ToastAnimator : Behaviour
         _slide = rect.TweenAnchoredPosition(new Vector2(rect.AnchoredPosition.X, value ? shownY : hiddenY), Duration).SetEase(Ease.OutCubic);
     }
 
+    /// <summary>Moves the shown position; an open banner slides there.</summary>
+    public void SetShownY(float y)
+    {
+        if (y == shownY) return;
+        shownY = y;
+        if (!GetBool(IsOpen) || GetComponent<RectTransform>() is not { } rect) return;
+        _slide?.Kill();
+        _slide = rect.TweenAnchoredPosition(new Vector2(rect.AnchoredPosition.X, shownY), Duration).SetEase(Ease.OutCubic);
+    }
+
     protected override void Awake()
     {
         var rect = GetComponent<RectTransform>();

@@ -35,6 +35,12 @@ public sealed class WebView : Behaviour
     public PageWindow? webViewObject;
     public GameObject? messagePanel;
     public GameObject? webviewMask;
+
+    /// <summary>The close button over the page and its messages, shown whenever the view is.</summary>
+    public GameObject? closeButton;
+
+    /// <summary>Raised when the user closes the view with its close button.</summary>
+    public event Action? Closed;
     public int left, top, right, bottom;
 
     /// <summary>Raised with the whole message that names the created model.</summary>
@@ -77,6 +83,7 @@ public sealed class WebView : Behaviour
     public void SetVisible(bool visible)
     {
         webViewObject?.SetVisible(visible);
+        closeButton?.SetActive(visible);
         if (messagePanel is not null)
         {
             webviewMask?.SetActive(visible);
@@ -85,6 +92,13 @@ public sealed class WebView : Behaviour
     }
 
     public bool GetVisible() => webViewObject?.IsVisible ?? false;
+
+    /// <summary>The close button: hides the page and its messages, whatever they show.</summary>
+    public void Close()
+    {
+        SetVisible(false);
+        Closed?.Invoke();
+    }
 
     public void CloseWebview()
     {
@@ -95,8 +109,9 @@ public sealed class WebView : Behaviour
     {
         (this.left, this.top, this.right, this.bottom) = (left, top, right, bottom);
         webViewObject?.SetMargins(left, top, right, bottom);
-        if (messagePanel?.GetComponent<RectTransform>() is { } rect)
+        foreach (var area in new[] { messagePanel, closeButton })
         {
+            if (area?.GetComponent<RectTransform>() is not { } rect) continue;
             float f = rect.RootCanvas?.ScaleFactor is > 0 and var s ? s : 1f;
             rect.OffsetMin = new System.Numerics.Vector2(left / f, bottom / f);
             rect.OffsetMax = new System.Numerics.Vector2(-right / f, -top / f);
@@ -146,5 +161,6 @@ public sealed class WebView : Behaviour
         messagePanel.Transform.Find(NetworkErrorMessageName)?.GameObject.SetActive(name == NetworkErrorMessageName);
         webviewMask?.SetActive(true);
         messagePanel.SetActive(true);
+        closeButton?.SetActive(true);
     }
 }

@@ -39,8 +39,25 @@ public static class WebViewView
         panel.GameObject.SetActive(false);
         view.messagePanel = panel.GameObject;
         view.webviewMask = mask.GameObject;
+        view.closeButton = CloseButton(node.Transform, view);
         node.GameObject.SetActive(false);
         return view;
+    }
+
+    /// <summary>The round close button at the top right of the page and its messages, so the view can always be left.</summary>
+    private static GameObject CloseButton(Transform parent, WebView view)
+    {
+        var bar = UiKit.Node("CloseBar", parent);
+        UiKit.OwnCanvas(bar.GameObject, UiLayers.Default, Platform.WebView.PageWindow.SortingOrder + 1);
+        var round = UiKit.Box("Button_Close", bar.Transform, Palette.Surface.WithAlpha(0.92f), Metrics.TouchTarget / 2, takesTouches: true);
+        round.RectTransform.At(new Vector2(1, 1), new Vector2(Metrics.TouchTarget, Metrics.TouchTarget),
+            new Vector2(-Metrics.GapSmall, -Metrics.GapSmall), new Vector2(1, 1));
+        var button = round.GameObject.AddComponent<Button>();
+        button.TargetGraphic = round;
+        button.OnClick.AddListener(view.Close);
+        UiKit.Icon("Icon", round.Transform, Icons.Close, Metrics.IconSize, Palette.Text);
+        bar.GameObject.SetActive(false);
+        return bar.GameObject;
     }
 
     private static void Message(string name, Transform parent, string key, string icon)

@@ -90,8 +90,18 @@ public sealed class AppEnvironment
 
     public void Quit() => QuitRequested = true;
 
-    /// <summary>Opens an http or https address through the desktop's handler; anything else is refused and logged.</summary>
+    /// <summary>
+    /// Opens an http or https address through the desktop's handler; anything else is refused and logged. False when the
+    /// address was refused or no program could be started; the handler's own answer comes with <see cref="OpenUrlAsync"/>.
+    /// </summary>
     public bool OpenUrl(string? url)
+    {
+        var opening = OpenUrlAsync(url);
+        return !opening.IsCompleted || opening.Result;
+    }
+
+    /// <summary>Opens an address as <see cref="OpenUrl"/> does and completes with whether a program took it; a failure is logged.</summary>
+    public async Task<bool> OpenUrlAsync(string? url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -100,8 +110,9 @@ public sealed class AppEnvironment
         }
         try
         {
-            _urlOpener.Open(uri);
-            return true;
+            if (await _urlOpener.Open(uri)) return true;
+            _log?.Warning($"Could not open '{uri}': no program took it.");
+            return false;
         }
         catch (Exception ex)
         {
@@ -120,7 +131,7 @@ public sealed class AppEnvironment
         }
         try
         {
-            _urlOpener.Open(new Uri(path));
+            _ = _urlOpener.Open(new Uri(path));
             return true;
         }
         catch (Exception ex)

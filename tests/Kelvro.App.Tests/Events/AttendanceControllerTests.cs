@@ -148,4 +148,30 @@ public sealed class AttendanceControllerTests
 
     private static string? ToastKey() =>
         Notifications.instance?.selectedContainer?.GetComponentInChildren<LocalizedText>()?.Key;
+
+    [Theory]
+    [InlineData("tr-TR")]
+    [InlineData("en-US")]
+    public void Every_tile_says_its_day_and_its_reward_or_that_it_has_none(string locale)
+    {
+        using var harness = new AppHarness();
+        var (controller, _) = Open(harness);
+        ScreenTexts.Use(harness, locale);
+        harness.Run(controller.GetUserAttendanceStatistic());
+        harness.Host.Step();
+        var table = ScreenTexts.Table(locale);
+        var tiles = Tiles(controller);
+        Assert.Equal(3, tiles.Count);
+        string Line(int i, string path) => tiles[i].Transform.Find(path)!.GameObject.GetComponent<Text>()!.Value;
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            Assert.Equal(table["ui_attendance_day"].Replace("{count}", (i + 1).ToString()), Line(i, "Label"));
+            Assert.True(tiles[i].Transform.Find("RewardText")!.GameObject.ActiveInHierarchy);
+        }
+        Assert.Equal(table["attendance_reward_zeb_1"], Line(0, "RewardText"));
+        Assert.Equal(table[AttendanceController.NoRewardKey], Line(1, "RewardText"));
+        Assert.True(tiles[1].Transform.Find("Background/NoReward")!.GameObject.ActiveSelf);
+        Assert.False(tiles[0].Transform.Find("Background/NoReward")!.GameObject.ActiveSelf);
+        Assert.Empty(ScreenTexts.Faults(controller.GameObject, locale));
+    }
 }

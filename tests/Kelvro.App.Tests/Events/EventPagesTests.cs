@@ -107,6 +107,7 @@ public sealed class EventPagesTests
         sheet.ShowScroll();
         harness.Run(board.reading!);
         Assert.Equal(["1 bora 9", "2 ada 4", "2 deniz 4", "3 cem 1", "4 ada 1"], Rows(board));
+        Assert.False(board.emptyLine!.ActiveSelf);
         Assert.Equal("ui_event_leaderboard_info", board.userOnLeaderBoardText!.Key);
         Assert.Equal(2, board.userOnLeaderBoardText.Variables["counter"]);
         Assert.Equal("ui_event_leaderboard_DailyDescription", board.description!.Key);
@@ -116,6 +117,8 @@ public sealed class EventPagesTests
         board.toggles[1].IsOn = true;
         harness.Run(board.reading!);
         Assert.Empty(Rows(board));
+        Assert.True(board.emptyLine.ActiveSelf, "an empty board says so");
+        Assert.Equal("ui_event_leaderboard_empty", board.emptyLine.GetComponent<LocalizedText>()!.Key);
         Assert.Equal("ui_event_leaderboard_TotalDescription", board.description.Key);
         Assert.Equal("ui_event_leaderboard_info_typeTwo", board.userOnLeaderBoardText.Key);
         Assert.Equal(PopupLeaderBoardController.TabOff, board.toggles[0].GetComponentInChildren<Text>()!.Color);

@@ -132,13 +132,27 @@ public sealed class KEventHomePanelTests
         Child(content.GetChild(1).GameObject, "Location_Address").Value = "Old Town";
         page.searchLocationInputField!.Value = search;
         Assert.Equal(shown, Enumerable.Range(0, content.ChildCount).Select(i => content.GetChild(i).GameObject.ActiveSelf));
+        Assert.Equal(!shown.Any(s => s), page.noSearchResult!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_exchange_page_closes_the_sheet_that_led_to_it()
+    {
+        using var harness = new AppHarness();
+        var (page, _) = Open(harness);
+        page.transferSwipe!.ShowScroll();
+        harness.Host.RunFor(1);
+        Assert.True(page.transferSwipe.isOpen);
+        page.GoToExchange();
+        harness.Host.RunFor(1);
+        Assert.False(page.transferSwipe.isOpen);
     }
 
     [Theory]
-    [InlineData(0, "")]
+    [InlineData(0, "0")]
     [InlineData(1234567, "1,234,567")]
     [InlineData(999, "999")]
-    public void Counts_group_thousands_and_zero_is_empty(int count, string expected) =>
+    public void Counts_group_thousands_and_zero_shows_as_zero(int count, string expected) =>
         Assert.Equal(expected, KEventHomePanel.FormatCount(count));
 
     [Fact]

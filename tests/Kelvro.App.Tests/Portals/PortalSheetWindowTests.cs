@@ -72,7 +72,7 @@ public class PortalSheetWindowTests
                 var sheet = EngineObject.FindObjectOfType<TimePortalSwipeController>()!;
                 sheet.ShowShortScroll(portal);
                 sheet.downloadSizeText!.Transform.Parent!.GameObject.SetActive(true);
-                sheet.downloadSizeText.Value = Kelvro.App.Core.Downloads.DownloadSizeText.Sheet(150_528_000, System.Globalization.CultureInfo.GetCultureInfo(locale));
+                sheet.downloadSizeText.Value = Kelvro.App.Core.Downloads.DownloadSizeText.Prompt(150_528_000, System.Globalization.CultureInfo.GetCultureInfo(locale));
                 sheet.addToListContainer!.SetActive(true);
                 host.RunFrames(60);
                 string shortShot = Path.Combine(ShotFolder(), $"portal-sheet-{locale}.png");

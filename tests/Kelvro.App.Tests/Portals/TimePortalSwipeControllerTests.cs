@@ -1,6 +1,7 @@
 using Kelvro.App.Core;
 using Kelvro.App.Core.Downloads;
 using Kelvro.App.Core.Records;
+using Kelvro.App.Core.Users;
 using Kelvro.App.Portals;
 using Kelvro.App.Scenes;
 using Kelvro.App.Tests.Support;
@@ -8,6 +9,7 @@ using Kelvro.App.Tests.UI;
 using Kelvro.App.UI;
 using Kelvro.Engine.Core;
 using Kelvro.Platform.Device;
+using LocationFix = Kelvro.Platform.Device.LocationFix;
 using Kelvro.Platform.Plugins;
 
 namespace Kelvro.App.Tests.Portals;
@@ -107,6 +109,30 @@ public sealed class TimePortalSwipeControllerTests
         Assert.True(s.Sheet.downloadedContainer!.ActiveSelf);
         Assert.False(s.Sheet.downloadSizeText!.Transform.Parent!.GameObject.ActiveSelf);
         Assert.Equal(1, s.Harness.Backend.RequestCount(FakeBackend.SmallArchiveUrl));
+        Assert.Contains(FakeBackend.SmallPackageKey, SmartAddressableDownloader.instance!.GetSucceedList());
+    }
+
+    [Fact]
+    public void A_small_package_not_yet_in_the_cache_offers_its_download_and_the_sheet_and_prompt_give_one_size()
+    {
+        using var s = new SheetFixture(signedIn: false);
+        s.Sheet.ShowShortScroll(s.Portal);
+        var row = s.Sheet.downloadSizeText!.Transform.Parent!.GameObject;
+        s.Harness.Host.RunUntil(() => row.ActiveSelf && s.Sheet.downloadByteStr.Length > 0, AppHarness.Patience);
+
+        Assert.False(s.Sheet.downloadedContainer!.ActiveSelf, "nothing is downloaded on a fresh install");
+        Assert.True(s.Sheet.addToListContainer!.ActiveSelf);
+        string size = s.Sheet.downloadSizeText.Value;
+        Assert.EndsWith(" KB", size);
+        s.Sheet.ClickedToDiscover();
+        s.Harness.Host.RunUntil(() => s.Sheet.downloadPopUp!.isOpen, AppHarness.Patience);
+        Assert.EndsWith(": " + size, s.Sheet.popUpDownloadText!.Value);
+
+        // Once in the cache, the sheet marks it downloaded with the same size.
+        s.BringContentOntoTheDevice();
+        s.Sheet.ShowShortScroll(s.Portal);
+        s.Harness.Host.RunUntil(() => s.Sheet.downloadedContainer.ActiveSelf, AppHarness.Patience);
+        Assert.Equal(size, s.Sheet.downloadSizeText.Value);
     }
 
     [Fact]
@@ -139,6 +165,37 @@ public sealed class TimePortalSwipeControllerTests
         button.TimePortal = s.Portal;
         s.Harness.Host.RunUntil(() => button.button.Interactable == interactable, AppHarness.Patience);
         Assert.Equal(2, s.Portal.energyConsumeRemote);
+    }
+
+    [Fact]
+    public void A_discover_held_back_by_energy_says_why_and_when_energy_comes_and_frees_itself_on_site()
+    {
+        using var s = new SheetFixture(signedIn: true);
+        s.BringContentOntoTheDevice();
+        var app = KApp.instance!;
+        var store = app.userManager!;
+        var now = new DateTimeOffset(s.Harness.Host.Clock.UtcNow, TimeSpan.Zero);
+        var gps = s.Portal.gpsPoints![0].gpsPoint;
+        var fix = new LocationFix(gps.Latitude + 0.05, gps.Longitude, 5, 0, 0);   // some 5 km away: a remote visit costs 2
+        app.kDataManager!.lastFix = () => fix;
+        store.currentEnergy = 1;
+        store.consumableBase = 5;
+        store.nextTime = now.AddMinutes(42).AddSeconds(5);
+        s.Sheet.ShowShortScroll(s.Portal);
+        var button = s.Sheet.shortScrollDiscoverButton!.GetComponent<DisableInteractableButton>()!;
+        s.Harness.Host.RunUntil(() => button.hint!.GameObject.ActiveSelf, AppHarness.Patience);
+
+        Assert.False(button.button!.Interactable);
+        Assert.Equal(2, button.hint!.Variables["counter"]);
+        Assert.True(button.refill!.GameObject.ActiveSelf);
+        Assert.EndsWith(UserManager.RefillCountdown(store.nextTime, new DateTimeOffset(s.Harness.Host.Clock.UtcNow, TimeSpan.Zero)), button.refill.Value);
+
+        // The visitor walks onto the site, where the visit costs 1: the open sheet's button frees itself.
+        fix = new LocationFix(gps.Latitude, gps.Longitude, 5, 0, 0);
+        s.Harness.Host.RunFor(DisableInteractableButton.RecheckSeconds * 2);
+        Assert.True(button.button.Interactable);
+        Assert.False(button.hint.GameObject.ActiveSelf);
+        Assert.False(button.refill.GameObject.ActiveSelf);
     }
 
     [Theory]

@@ -44,6 +44,9 @@ public sealed class ProfilePanelTests
         var cell = grid.itemContainers[0];
         Assert.Equal(shown, cell.countText!.Transform.Parent!.GameObject.ActiveSelf);
         Assert.Equal(text, cell.countText.Value);
+        Assert.False(grid.emptyLine!.ActiveSelf);
+        grid.Fill([]);
+        Assert.True(grid.emptyLine.ActiveSelf, "an empty inventory says so");
     }
 
     [Fact]
@@ -386,5 +389,56 @@ public sealed class ProfilePanelTests
         var sent = s.Harness.Run(s.Harness.Db.Database.Collection($"AppFeedbacks/{uid}/feedbacks").GetSnapshotAsync());
         Assert.Equal(categories.CaptionText.PlainText, Assert.Single(sent.Documents).GetValue<string>("selectedCategory"));
         Assert.DoesNotContain("<b>", categories.CaptionText.PlainText);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Sending_feedback_shows_progress_then_thanks_and_a_failure_keeps_the_message(bool written)
+    {
+        using var s = new AccountScreens();
+        string uid = s.Account("ada@example.com", "Abcdefg1");
+        var profile = SignedIn(s);
+        profile.ClickedSendFeedback();
+        if (!written) s.Harness.Db.FailingPaths.Add($"AppFeedbacks/{uid}/feedbacks");
+        profile.feedbackInput!.Value = "A fine app indeed";
+        var sending = profile.SendFeedback();
+        Assert.True(profile.feedbackSending!.ActiveInHierarchy, "a spinner stands in the button's place");
+        Assert.False(profile.feedbackButton!.ActiveSelf);
+        s.Run(sending);
+
+        Assert.False(profile.feedbackSending.ActiveSelf);
+        var toast = Notifications.instance!;
+        Assert.Equal(written, toast.animator!.GetBool(ToastAnimator.IsOpen));
+        if (written)
+        {
+            Assert.Equal(ProfilePanel.FeedbackThanksKey, toast.selectedContainer!.GetComponentInChildren<LocalizedText>()!.Key);
+            Assert.True(profile.windowProfile!.ActiveSelf);
+        }
+        else
+        {
+            Assert.Equal("ui_profile_feedback_failed", AccountScreens.Shown(profile.feedbackErrorBoard));
+            Assert.Equal("A fine app indeed", profile.feedbackInput.Value);
+            Assert.True(profile.feedbackButton.ActiveSelf);
+        }
+    }
+
+    [Theory]
+    [InlineData("", true, false)]
+    [InlineData("a!", false, false)]
+    [InlineData("Ada_1", true, true)]
+    public void The_avatar_name_rule_stays_in_view_and_turns_red_while_a_typed_name_breaks_it(string name, bool muted, bool saves)
+    {
+        using var s = new AccountScreens();
+        s.Account("ada@example.com", "Abcdefg1");
+        var profile = SignedIn(s);
+        profile.ClickedSettings();
+        profile.ShowEditAvatarBoard();
+        profile.avatarName!.Value = name;
+        var rule = profile.avatarNameRule!;
+        Assert.True(rule.GameObject.ActiveInHierarchy);
+        Assert.Equal("ui_profile_editAvatarName_validName", rule.GetComponent<LocalizedText>()!.Key);
+        Assert.True(rule.Color == (muted ? Palette.TextMuted : Palette.Error));
+        Assert.Equal(saves, profile.saveButton!.Interactable);
     }
 }

@@ -119,6 +119,9 @@ public class ProfileWindowTests
                 grid.itemDetailSwipeUpController!.HideScroll();
                 host.RunFrames(30);
 
+                // A fresh install has nothing downloaded: the visitor downloads two portals' content first.
+                foreach (var downloaded in KApp.instance!.kDataManager!.timePortals.Take(2))
+                    Wait(host, services.Content.DownloadDependencies(downloaded.contentAddressableId ?? string.Empty).Task, "content download");
                 profile.ClickedContentManagement();
                 RunUntil(host, () => profile.downloadedContentContainer!.ChildCount > 2, "content rows");
                 Shot(host, "content", locale, 60);

@@ -76,8 +76,11 @@ internal sealed class FakeDatabase : IDisposable
             return result;
         }
 
+        /// <summary>A write into a failing collection (its documents' parent path) fails the whole commit.</summary>
         public Task CommitAsync(DatabaseCaller caller, IReadOnlyList<WriteOperation> writes, CancellationToken cancellationToken) =>
-            inner.CommitAsync(caller, writes, cancellationToken);
+            writes.FirstOrDefault(w => FailingPaths.Contains(w.Path[..Math.Max(0, w.Path.LastIndexOf('/'))])) is { } failing
+                ? Task.FromException(Unavailable(failing.Path))
+                : inner.CommitAsync(caller, writes, cancellationToken);
 
         public IDisposable ListenDocument(DatabaseCaller caller, string documentPath, Action<StoredDocument?> onChange, Action<DatabaseException> onError) =>
             inner.ListenDocument(caller, documentPath, onChange, onError);

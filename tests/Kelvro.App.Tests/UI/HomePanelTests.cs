@@ -163,6 +163,14 @@ public sealed class HomePanelTests
             Reshow(harness, home);
             harness.Host.RunUntil(() => !loader.isLoadingAvatar, AppHarness.Patience);
             opened.Add(editor.GameObject.ActiveSelf);
+            if (editor.GameObject.ActiveSelf)
+            {
+                // The user leaves the editor with its close button, without making an avatar.
+                Assert.True(editor.closeButton!.ActiveSelf);
+                editor.closeButton.GetComponentInChildren<Button>()!.OnClick.Invoke();
+                Assert.False(editor.GetVisible());
+                Assert.False(editor.closeButton.ActiveSelf);
+            }
             Assert.Equal(showing, Kelvro.Engine.Settings.PlayerSettings.GetInt(UserAvatarLoader.AvatarRetryCountKey));
             Assert.Equal(FakeBackend.DecoyModelUrl, user.Stored()["avatarUrl"]);
             Assert.True(EngineObject.IsAlive(loader.avatar), "the placeholder model is shown");
@@ -190,6 +198,24 @@ public sealed class HomePanelTests
         Assert.Same(loader.avatarCam!.GetComponent<Camera>(), camera);
         Assert.Null(Camera.Active(harness.Host.World));   // it draws into the home screen only, never the whole window
         Assert.True(camera.IsInView(loader.avatarHead!.Position), "the camera sees the avatar's head");
+    }
+
+    [Fact]
+    public void The_featured_card_offers_download_until_the_download_completes_and_then_shows_it_downloaded()
+    {
+        using var harness = new AppHarness(phone: new DeviceSettings { PermissionAnswers = PermissionAnswerMode.Allow }).Seed();
+        harness.Db.Set("TimePortals/b-church", AppHarness.PortalFields(1, true, ("contentAddressableId", FakeBackend.SmallPackageKey)));
+        SignedInUser.Create(harness, ("referral", Referred));
+        var (_, home, _) = Open(harness);
+        home.Show();
+        harness.Host.RunUntil(() => home.buttonDownload!.ActiveSelf, AppHarness.Patience);
+        Assert.False(home.buttonDownloaded!.ActiveSelf);
+
+        var sheet = home.timePortalSwipeController!;
+        sheet.ShowShortScroll(Kelvro.App.Core.KApp.instance!.kDataManager!.timePortals[0]);
+        harness.Run(sheet.ClickedAcceptDownload());
+        harness.Host.RunUntil(() => home.buttonDownloaded!.ActiveSelf, AppHarness.Patience);
+        Assert.False(home.buttonDownload!.ActiveSelf, "the card refreshed without being shown again");
     }
 
     [Fact]

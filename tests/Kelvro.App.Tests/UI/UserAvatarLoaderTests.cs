@@ -112,6 +112,28 @@ public sealed class UserAvatarLoaderTests : IDisposable
     }
 
     [Fact]
+    public void The_network_error_and_the_loaded_page_each_have_a_close_button_that_leaves_the_view()
+    {
+        int closed = 0;
+        Editor.Closed += () => closed++;
+        _harness.Device.Reachability = NetworkReachability.NotReachable;
+        _loader.OpenWebView();
+        var close = Editor.closeButton!;
+        Assert.True(close.ActiveSelf, "the error page can be closed");
+        close.GetComponentInChildren<Kelvro.Engine.UI.Controls.Button>()!.OnClick.Invoke();
+        Assert.False(Editor.messagePanel!.ActiveSelf);
+        Assert.False(close.ActiveSelf);
+
+        _harness.Device.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        _loader.OpenWebView();
+        _harness.Host.RunUntil(() => Editor.Loaded && Editor.GetVisible(), AppHarness.Patience);
+        Assert.True(close.ActiveSelf, "the page can be left without its own button");
+        close.GetComponentInChildren<Kelvro.Engine.UI.Controls.Button>()!.OnClick.Invoke();
+        Assert.False(Editor.GetVisible());
+        Assert.Equal(2, closed);
+    }
+
+    [Fact]
     public void The_placeholder_gets_its_own_look_and_a_failed_load_frees_the_loader()
     {
         KApp.instance!.userManager!.userInformation!.avatarUrl = "http://127.0.0.1:9/avatars/models/missing.glb";

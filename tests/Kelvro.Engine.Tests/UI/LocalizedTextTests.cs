@@ -71,6 +71,19 @@ public class LocalizedTextTests
     }
 
     [Fact]
+    public void A_template_shows_nothing_until_its_variable_is_set()
+    {
+        using var ui = new UiFixture();
+        ui.World.Strings = new TestStrings();
+        var text = ui.Rect("Coins").GameObject.AddComponent<Text>();
+        var binding = text.GameObject.AddComponent<LocalizedText>();
+        binding.SetReference("UIText", "coins");
+        Assert.Equal("", text.Value);
+        binding.SetVariable("count", 4);
+        Assert.Equal("4 altın", text.Value);
+    }
+
+    [Fact]
     public void Binds_once_the_world_gets_its_strings()
     {
         using var ui = new UiFixture();

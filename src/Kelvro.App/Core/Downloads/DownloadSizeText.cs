@@ -4,7 +4,7 @@ namespace Kelvro.App.Core.Downloads;
 
 /// <summary>
 /// The size texts of content packages. One MB is 1,024,000 bytes and one GB 1000 such MB; numbers follow the given
-/// culture (the device's). Each screen has its own rule, kept apart here because they differ at the edges.
+/// culture (the device's). Each screen has its own rule, kept apart here because they differ at the edges; the portal sheet and its prompt share one.
 /// </summary>
 public static class DownloadSizeText
 {
@@ -30,17 +30,15 @@ public static class DownloadSizeText
             : MathF.Ceiling(x).ToString(culture) + " MB";
     }
 
-    /// <summary>The portal sheet's size row: "0.##" GB from 1000 MB, whole MB above 0, else KB.</summary>
-    public static string Sheet(long bytes, CultureInfo culture) => SheetOrPrompt(bytes, culture, mbAbove: 0f);
-
-    /// <summary>The portal sheet's download prompt: as the size row, but 1 MB and less in KB.</summary>
-    public static string Prompt(long bytes, CultureInfo culture) => SheetOrPrompt(bytes, culture, mbAbove: 1f);
-
-    private static string SheetOrPrompt(long bytes, CultureInfo culture, float mbAbove)
+    /// <summary>
+    /// The portal sheet's size row and its download prompt, one rule so that both say the same: "0.##" GB from 1000 MB,
+    /// whole MB above 1 MB, else KB.
+    /// </summary>
+    public static string Prompt(long bytes, CultureInfo culture)
     {
         float x = Megabytes(bytes);
         if (x >= 1000f) return (x / 1000f).ToString("0.##", culture) + " GB";
-        if (x > mbAbove) return x.ToString("0", culture) + " MB";
+        if (x > 1f) return x.ToString("0", culture) + " MB";
         return (x * 1000f).ToString("0", culture) + " KB";
     }
 

@@ -224,13 +224,21 @@ public sealed class SmartAddressableDownloader : Behaviour
         }
     }
 
+    /// <summary>Downloaded means in the cache: nothing of the package is left to download.</summary>
+    public static bool IsCached(long remainingBytes) => remainingBytes == 0;
+
+    /// <summary>Raised with a key that has just joined the downloaded list, so screens showing it can refresh.</summary>
+    public event Action<string>? downloadCompleted;
+
     public void AddSucceedList(string succeedStr)
     {
         try
         {
             if (PlayerSettings.HasKey(downloadSucceedListStr)) succeedDownloadList = ReadList(PlayerSettings.GetString(downloadSucceedListStr));
-            if (!succeedDownloadList.Contains(succeedStr)) succeedDownloadList.Add(succeedStr);
+            bool added = !succeedDownloadList.Contains(succeedStr);
+            if (added) succeedDownloadList.Add(succeedStr);
             Store(downloadSucceedListStr, JsonSerializer.Serialize(succeedDownloadList));
+            if (added) downloadCompleted?.Invoke(succeedStr);
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException)
         {

@@ -20,9 +20,6 @@ public sealed class SmartAddressableTracker : Behaviour
     public const string DownloadingPath = "DownloadStatus/Downloading";
     public const string DeletePath = "Delete";
 
-    /// <summary>At most this many bytes left to download counts as cached.</summary>
-    public const long CachedLimitBytes = 1_024_000;
-
     public string downloadTrackKey = string.Empty;
     public bool keepTracking;
 
@@ -84,7 +81,7 @@ public sealed class SmartAddressableTracker : Behaviour
     private void OnRemaining(string key, long remaining)
     {
         if (!IsAlive(this) || key != downloadTrackKey) return;
-        if (remaining <= CachedLimitBytes)
+        if (SmartAddressableDownloader.IsCached(remaining))
         {
             keepTracking = false;
             Enabled = false;

@@ -15,6 +15,13 @@ public sealed partial class UserManager
     /// <summary>When the next refill step falls due.</summary>
     public DateTimeOffset nextTime;
 
+    /// <summary>The time to the next refill step as "HH:MM:SS", as the profile and a disabled discover button show it.</summary>
+    public static string RefillCountdown(DateTimeOffset next, DateTimeOffset now)
+    {
+        var left = next - now;
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", left.Hours, left.Minutes, left.Seconds);
+    }
+
     /// <summary>The capacity: the settings' base plus the energyCount of the user's "nft" items.</summary>
     public int consumableBase;
 

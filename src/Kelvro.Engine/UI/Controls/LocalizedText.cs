@@ -7,9 +7,10 @@ namespace Kelvro.Engine.UI.Controls;
 /// Binds the <see cref="Text"/> on its object to a key of a string table with integer variables, read from the world's
 /// localized strings (world.Strings, or <see cref="Strings"/> when set). It renders again when the locale or a table changes
 /// (the strings' Changed event), when a variable or the key changes, and when the world's strings are replaced.
-/// A key found in no table shows the key itself and logs a warning.
+/// A key found in no table shows the key itself and logs a warning. A text whose "{name}" variable is not set yet shows
+/// nothing until it is, so an unfilled template never reaches the screen.
 /// </summary>
-public sealed class LocalizedText : Behaviour
+public sealed partial class LocalizedText : Behaviour
 {
     private readonly Dictionary<string, int> _variables = new();
     private string _table = string.Empty, _key = string.Empty;
@@ -59,9 +60,13 @@ public sealed class LocalizedText : Behaviour
             GameObject.world.Logger.Warning($"No localized text for key '{_key}' in table '{_table}' ({source.CurrentLocale}) on '{Name}'.");
             value = _key;
         }
+        if (Placeholder().IsMatch(value)) value = string.Empty;
         Rendered = value;
         text.Value = value;
     }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"\{\w+\}")]
+    private static partial System.Text.RegularExpressions.Regex Placeholder();
 
     private ILocalizedStrings? Source => _strings ?? GameObject.world.Strings;
 

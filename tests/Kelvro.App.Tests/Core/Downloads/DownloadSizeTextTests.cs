@@ -41,21 +41,6 @@ public sealed class DownloadSizeTextTests
 
     [Theory]
     [InlineData(-1L, "0 KB", "0 KB")]
-    [InlineData(0L, "0 KB", "0 KB")]
-    [InlineData(512_000L, "1 MB", "1 MB")]
-    [InlineData(1_024_000L, "1 MB", "1 MB")]
-    [InlineData(1_024_001L, "1 MB", "1 MB")]
-    [InlineData(1_024_000_000L, "1 GB", "1 GB")]
-    [InlineData(1_536_000_000L, "1.5 GB", "1,5 GB")]
-    [InlineData(1_234_567_890L, "1.21 GB", "1,21 GB")]
-    public void Sheet(long bytes, string en, string tr)
-    {
-        Assert.Equal(en, DownloadSizeText.Sheet(bytes, En));
-        Assert.Equal(tr, DownloadSizeText.Sheet(bytes, Tr));
-    }
-
-    [Theory]
-    [InlineData(-1L, "0 KB", "0 KB")]
     [InlineData(512_000L, "500 KB", "500 KB")]
     [InlineData(1_024_000L, "1000 KB", "1000 KB")]
     [InlineData(1_024_001L, "1 MB", "1 MB")]
