@@ -240,7 +240,6 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
         var results = WriteApplier.Apply(caller, writes, ReadDocument, _rules, _sql.ReadCollection);
         long firstSeq = _lastSeq;
         var stored = new List<StoredDocument>(results.Count);
-        _queries.Changed();
         foreach (var (path, fields) in results)
         {
             long seq = _sql.InsertChange(path);
@@ -254,6 +253,7 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
                 if (DocumentLimits.CheckStoredSize(json) is { } problem) throw DocumentValues.Invalid($"{path} cannot be stored: {problem}");
                 _sql.UpsertDocument(path, DocumentPath.Parent(path), DocumentPath.LastSegment(path), json, seq);
                 stored.Add(new StoredDocument(path, fields, seq));
+                _queries.Written(fields);
             }
             _lastSeq = seq;
         }

@@ -20,12 +20,15 @@ internal sealed partial class SqliteQueries(SqliteConnection connection, ParsedD
     private readonly Dictionary<(Plan, string, string), bool> _unplaced = new();
 
     /// <summary>A prepared query of one shape: its rows, and for an ordered one a probe for rows the order index cannot place.</summary>
-    private sealed class Plan(SqliteCommand rows, SqliteCommand? unplaced, int[] filters, bool ordered)
+    private sealed class Plan(SqliteCommand rows, SqliteCommand? unplaced, int[] filters, string? order)
     {
         public SqliteCommand Rows { get; } = rows;
         public SqliteCommand? Unplaced { get; } = unplaced;
         public int[] Filters { get; } = filters;
-        public bool Ordered { get; } = ordered;
+        /// <summary>The field an ordered plan's index orders by; null for an equality plan.</summary>
+        public string? Order { get; } = order;
+
+        public bool Ordered => Order is not null;
     }
 
     public SqliteTransaction? Transaction { get; set; }
@@ -91,8 +94,23 @@ internal sealed partial class SqliteQueries(SqliteConnection connection, ParsedD
         return unplaced;
     }
 
-    /// <summary>Forgets what was learnt of the rows: a commit, here or by another process, changed documents.</summary>
+    /// <summary>Forgets what was learnt of the rows: another process changed documents.</summary>
     public void Changed() => _unplaced.Clear();
+
+    /// <summary>
+    /// This store wrote <paramref name="fields"/>: only a value an order index cannot place (not a number) makes what
+    /// was learnt wrong; a row taken out only leaves a probe that sends the query to the slower exact path.
+    /// </summary>
+    public void Written(IReadOnlyDictionary<string, object?> fields)
+    {
+        if (_unplaced.Count == 0) return;
+        foreach (var plan in _plans.Values)
+            if (plan?.Order is { } order && FieldPaths.TryGet(fields, order, out var value) && value is not (long or double))
+            {
+                _unplaced.Clear();
+                return;
+            }
+    }
 
     private void Bind(Plan plan, SqliteCommand command, QueryShape query)
     {
@@ -157,7 +175,7 @@ internal sealed partial class SqliteQueries(SqliteConnection connection, ParsedD
             rowsSql += $" ORDER BY {orderKey} {(descending ? "DESC" : "ASC")}, id ASC";
             unplaced = Make($"SELECT 1 FROM documents INDEXED BY {name} WHERE {where} AND {orderKey} = X'' LIMIT 1", filters.Count);
         }
-        plan = new Plan(Make(rowsSql, filters.Count), unplaced, filters.ToArray(), orderKey is not null);
+        plan = new Plan(Make(rowsSql, filters.Count), unplaced, filters.ToArray(), orderKey is null ? null : query.Orders[0].Field);
         _plans[key] = plan;
         return plan;
     }

@@ -81,6 +81,11 @@ public sealed class QueryOrderWalkTests
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT sql FROM sqlite_master WHERE type = 'index' AND tbl_name = 'documents' AND sql LIKE '%group%score%'";
         Assert.NotNull(command.ExecuteScalar());
+
+        // A text sorts after every number: written here, it tops the descending order at once.
+        db.Run(items.Document("i99").SetAsync(new Dictionary<string, object?> { ["group"] = "a", ["score"] = "high" }));
+        var after = db.Run(items.WhereEqualTo("group", "a").OrderByDescending("score").Limit(3).GetSnapshotAsync());
+        Assert.Equal(["i99", "i14", "i28"], after.Documents.Select(d => d.Id));
     }
 
     [Fact]
