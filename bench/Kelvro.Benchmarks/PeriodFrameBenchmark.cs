@@ -1,9 +1,11 @@
 using System.Diagnostics;
+using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using Kelvro.App.Core;
 using Kelvro.App.Hosting;
 using Kelvro.App.Portals;
 using Kelvro.App.UI;
+using Kelvro.Engine.Core;
 using Kelvro.Engine.Hosting;
 
 namespace Kelvro.Benchmarks;
@@ -11,30 +13,51 @@ namespace Kelvro.Benchmarks;
 /// <summary>
 /// One frame of the real window inside the largest demo period (vanora-urartu, loaded as a scene), the visitor standing
 /// at its point 0 with the heads-up display, the coins and the tokens: the app as the window runs it, the frame rate
-/// uncapped. Needs a display: run under xvfb-run.
+/// uncapped. <see cref="View"/> "Period" is the period with no sheet open (the found-portal sheet, which the site's
+/// range opens, is closed before measuring); "FoundPortalSheet" is the same frame with that sheet open over the lower
+/// half of the screen; "PortalAndArrow" is the period with the exit portal standing 10 m ahead and the direction arrow
+/// shown on every other frame, so that the cleanup can print what the two cost: the median of the frames with them less
+/// that of the frames between, which a machine's changing load shifts alike. Needs a display: run under xvfb-run.
 /// dotnet run -c Release --project bench/Kelvro.Benchmarks -- --filter '*PeriodFrame*'
+/// Besides the iteration means, the cleanup prints the mean, median and 99th percentile of the single frames after the
+/// warm-up.
 /// </summary>
 [MemoryDiagnoser]
 [WarmupCount(3)]
 [IterationCount(10)]
+[IterationTime(2000)]
 public class PeriodFrameBenchmark
 {
     private const string Portal = "vanora-urartu";
 
+    private const string StartLocation = "38.8436,42.8462,0";
+
+    // Two-second iterations give the window rows about a hundred frames each. The first 30 % of the frames are
+    // BenchmarkDotNet's pilot and warm-up calls, left out of the single-frame figures.
+    private const double SkippedFraction = 0.3;
+
     private WindowHost? _host;
     private HeadlessHost? _headless;
     private string? _data;
+    private readonly List<double> _frameMilliseconds = new();
+    private readonly List<double> _shownMilliseconds = new();
+    private readonly List<double> _hiddenMilliseconds = new();
+    private GameObject? _portal, _arrow;
+    private readonly Stopwatch _frameClock = new();
 
     /// <summary>Also the same frame without the window (update only, no drawing), to tell the two costs apart.</summary>
     [Params(false, true)]
     public bool Headless { get; set; }
 
+    [Params("Period", "PortalAndArrow", "FoundPortalSheet")]
+    public string View { get; set; } = "Period";
+
     [GlobalSetup]
     public void Setup()
     {
         _data = Path.Combine(Path.GetTempPath(), "kelvro-bench-period-" + Guid.NewGuid().ToString("N"));
-        IAppRoot root = new KelvroAppRoot(KelvroOptions.Load(["--Kelvro:ProjectId", "test-kelvro", "--start-location", "38.8436,42.8462,0",
-            "--Kelvro:Device:PermissionAnswers", "Allow"]));
+        IAppRoot root = new KelvroAppRoot(KelvroOptions.Load(["--Kelvro:ProjectId", "test-kelvro", "--start-location", StartLocation,
+            "--Kelvro:Device:PermissionAnswers", "Allow", "--Kelvro:Device:GpsNoise", "0"]));
         if (Headless)
         {
             _headless = new HeadlessHost(new HostOptions { DataDir = _data, ConsoleLog = false });
@@ -52,12 +75,49 @@ public class PeriodFrameBenchmark
         RunUntil(() => load.IsCompleted && KARAuto.instance?.player is not null);
         LoadArtifactAuto.Load!(Portal);
         RunUntil(() => KARAuto.instance!.isInSite && !KApp.instance!.loadingScreen!.isShown);
-        if (Environment.GetEnvironmentVariable("KELVRO_BENCH_SCREENSHOT") is { Length: > 0 } shot) _host?.TakeScreenshot(shot);
-        for (int i = 0; i < 60; i++) Step();
+        for (int i = 0; i < 180; i++) Step();
+        var sheetObject = SelectTimePeriodManager.instance!.foundPortalSwipe!;
+        var sheet = sheetObject.GetComponent<BaseSwipeUpController>()!;
+        if (View == "FoundPortalSheet")
+        {
+            sheetObject.SetActive(true);
+            sheet.ShowScroll();
+        }
+        else if (sheet.isOpen) sheet.CloseScroll();
+        if (View == "PortalAndArrow")
+        {
+            var exit = EngineObject.FindObjectOfType<ExitPortalAuto>()!;
+            exit.ShowPortal(false);
+            _portal = exit.portalGO;
+            _arrow = EngineObject.FindObjectOfType<DirectionalArrowControllerAuto>()!._targetArrowObject;
+            _arrow!.SetActive(true);
+        }
+        for (int i = 0; i < 180; i++) Step();
+        if (sheet.isOpen != (View == "FoundPortalSheet"))
+            throw new InvalidOperationException("the found-portal sheet is " + (sheet.isOpen ? "open" : "closed") + " in the view " + View);
+        if (Environment.GetEnvironmentVariable("KELVRO_BENCH_SCREENSHOT") is { Length: > 0 } shot)
+        {
+            _host?.TakeScreenshot(Path.ChangeExtension(shot, null) + "-" + View + ".png");
+            Step();
+        }
+        _frameMilliseconds.Clear();
     }
 
     [Benchmark]
-    public void Frame() => Step();
+    public void Frame()
+    {
+        bool shown = _frameMilliseconds.Count % 2 == 0;
+        if (_portal is not null && _arrow is not null)
+        {
+            _portal.SetActive(shown);
+            _arrow.SetActive(shown);
+        }
+        _frameClock.Restart();
+        Step();
+        double ms = _frameClock.Elapsed.TotalMilliseconds;
+        _frameMilliseconds.Add(ms);
+        (shown ? _shownMilliseconds : _hiddenMilliseconds).Add(ms);
+    }
 
     private void Step()
     {
@@ -68,10 +128,27 @@ public class PeriodFrameBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
+        int skipped = (int)(_frameMilliseconds.Count * SkippedFraction);
+        if (_frameMilliseconds.Count - skipped > 0)
+        {
+            var sorted = _frameMilliseconds.Skip(skipped).Order().ToArray();
+            double p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(0.99 * sorted.Length) - 1)];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"// PeriodFrame {View} headless={Headless}: {sorted.Length} frames, mean {sorted.Average():F3} ms, median {Median(sorted):F3} ms, p99 {p99:F3} ms"));
+            if (_portal is not null && _shownMilliseconds.Count > 0 && _hiddenMilliseconds.Count > 0)
+            {
+                double with = Median(_shownMilliseconds.Skip(skipped / 2).Order().ToArray());
+                double without = Median(_hiddenMilliseconds.Skip(skipped / 2).Order().ToArray());
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"// PeriodFrame portal and arrow headless={Headless}: median {with:F3} ms with them, {without:F3} ms without, cost {with - without:F3} ms"));
+            }
+        }
         _host?.Dispose();
         _headless?.Dispose();
         if (_data is not null && Directory.Exists(_data)) Directory.Delete(_data, recursive: true);
     }
+
+    private static double Median(double[] sorted) => sorted[sorted.Length / 2];
 
     private void RunUntil(Func<bool> condition)
     {

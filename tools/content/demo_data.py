@@ -38,11 +38,11 @@ PORTALS = [
         "origin": (38.8437, 42.8462),
         "gps": [((0, 1.5, 0), (0, 1.5, -6)), ((0, 0, 12), (0, 0, 0)), ((0, 0, 40), (0, 0, 0)), ((28, 0, 52), (0, 0, 0))],
         "info": [
-            ("info-01", (-2.0, 0, 8.0), {"tr-TR": ("Kale Kapısı", "Ana kapı iki taş söve ve ağır bir ahşap lentodan oluşur. Bronz kuşaklı kanatlar geceleri kapatılır, kapıyı iki payanda kulesi korurdu."),
+            ("info-01", (-2.0, 1.5, 8.0), {"tr-TR": ("Kale Kapısı", "Ana kapı iki taş söve ve ağır bir ahşap lentodan oluşur. Bronz kuşaklı kanatlar geceleri kapatılır, kapıyı iki payanda kulesi korurdu."),
                                      "en-US": ("The Fortress Gate", "The main gate is two stone jambs under a heavy timber lintel. Its bronze-banded doors were shut at night, and two buttress towers guarded the way in.")}),
-            ("info-02", (-14, 0, 27), {"tr-TR": ("Küplü Ambar", "Bu ambarda tahıl, şarap ve yağ, boyları insan boyunu aşan küplerde saklanırdı. Küplerin omuzlarına içindekinin miktarı çivi yazısıyla işlenirdi."),
+            ("info-02", (-14, 1.5, 27), {"tr-TR": ("Küplü Ambar", "Bu ambarda tahıl, şarap ve yağ, boyları insan boyunu aşan küplerde saklanırdı. Küplerin omuzlarına içindekinin miktarı çivi yazısıyla işlenirdi."),
                                        "en-US": ("The Jar Storeroom", "Grain, wine and oil were kept here in jars taller than a person. The amount each held was written on its shoulder in cuneiform.")}),
-            ("info-03", (-3.5, 0, 33), {"tr-TR": ("Kule Tapınağı", "Kare planlı, kalın duvarlı tapınak tanrı Haldi'ye adanmıştı. Önündeki ateş sunağında kurbanlar sunulur, kapısına tunç kalkanlar asılırdı."),
+            ("info-03", (-3.5, 1.5, 33), {"tr-TR": ("Kule Tapınağı", "Kare planlı, kalın duvarlı tapınak tanrı Haldi'ye adanmıştı. Önündeki ateş sunağında kurbanlar sunulur, kapısına tunç kalkanlar asılırdı."),
                                      "en-US": ("The Tower Temple", "The square, thick-walled temple was dedicated to the god Haldi. Offerings were made at the fire altar before it, and bronze shields hung at its door.")}),
         ],
         "speech": [
@@ -76,11 +76,11 @@ PORTALS = [
         "origin": (40.6412, 43.1186),
         "gps": [((0, 1.5, 0), (0, 1.5, -5)), ((-14, 0, 24), (0, 0, 0)), ((0, 0, 24), (0, 0, 0)), ((18, 0, 24), (0, 0, 0))],
         "info": [
-            ("info-01", (-13, 0, 21), {"tr-TR": ("Batı Kapısı", "Kilisenin ana girişi, iki renkli taşlardan örülmüş yarım daire bir kemerdir. Kemerin üstündeki kitabe, kiliseyi yaptıran hayırseveri anar."),
+            ("info-01", (-13, 1.5, 21), {"tr-TR": ("Batı Kapısı", "Kilisenin ana girişi, iki renkli taşlardan örülmüş yarım daire bir kemerdir. Kemerin üstündeki kitabe, kiliseyi yaptıran hayırseveri anar."),
                                        "en-US": ("The West Portal", "The main entrance is a round arch of stones in two colours. The inscription above it remembers the benefactor who had the church built.")}),
-            ("info-02", (0, 0, 18), {"tr-TR": ("Kubbe ve Kasnak", "Dört sütunun taşıdığı kubbe, sekiz pencereli yüksek bir kasnağın üzerinde durur. Pencerelerden süzülen ışık, içerideki mozaikleri aydınlatırdı."),
+            ("info-02", (0, 1.5, 18), {"tr-TR": ("Kubbe ve Kasnak", "Dört sütunun taşıdığı kubbe, sekiz pencereli yüksek bir kasnağın üzerinde durur. Pencerelerden süzülen ışık, içerideki mozaikleri aydınlatırdı."),
                                      "en-US": ("Dome and Drum", "The dome, carried by four columns, sits on a tall drum with eight windows. Light falling through them lit the mosaics inside.")}),
-            ("info-03", (15, 0, 28), {"tr-TR": ("Apsis", "Doğuya bakan apsiste sunak bulunurdu. Yarım kubbenin içi, tahtta oturan Meryem ve çocuk İsa tasviriyle süslüydü."),
+            ("info-03", (15, 1.5, 28), {"tr-TR": ("Apsis", "Doğuya bakan apsiste sunak bulunurdu. Yarım kubbenin içi, tahtta oturan Meryem ve çocuk İsa tasviriyle süslüydü."),
                                       "en-US": ("The Apse", "The altar stood in the apse, which faces east. Its half dome was decorated with the Virgin enthroned with the Christ Child.")}),
         ],
         "speech": [

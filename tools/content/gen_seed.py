@@ -5,7 +5,7 @@ import os
 from demo_data import BACKEND, CATEGORIES, CHARACTERS, LOCALES, PORTALS, image, narration_key, offset, point_id
 
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content")
-SEED_VERSION = 4
+SEED_VERSION = 5
 
 
 def ts(text):

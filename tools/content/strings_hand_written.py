@@ -41,6 +41,7 @@ HAND_WRITTEN = [
     ('ui_ar_found_button', 'Kapı bulundu', 'Portal found'),
     ('ui_ar_found_title', 'Burada bir zaman kapısı var', 'A time portal is here'),
     ('ui_ar_found_description', 'Alandasınız. Kapıyı açın, sonra döneme girmek için içine yürüyün.', 'You are at the site. Open the portal, then walk into it to enter its period.'),
+    ('ui_ar_found_description_remote', 'Uzaktan ziyaret ediyorsunuz. Kapıyı açın, sonra döneme girmek için içine yürüyün.', 'This is a remote visit. Open the portal, then walk into it to enter its period.'),
     ('ui_ar_found_cost', 'Bu ziyaret {counter} enerji harcar', 'This visit costs {counter} energy'),
     ('ui_ar_found_create', 'Kapıyı aç', 'Open the portal'),
     ('ui_ar_exit_road', 'Tur bitti. Dönmek için çıkış kapısından geçin.', 'The tour is over. Walk through the exit portal to return.'),

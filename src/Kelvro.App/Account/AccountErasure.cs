@@ -5,7 +5,8 @@ namespace Kelvro.App.Account;
 
 /// <summary>
 /// Deletes what the signed-in user keeps under <c>Users/{uid}</c>: the document and every record of its subcollections
-/// (the event copies with their finds and statistics included), in one batch, so a failure leaves everything in place.
+/// (the event copies with their finds and statistics included) and the reservations of its user name and e-mail, in one
+/// batch, so a failure leaves everything in place.
 /// It runs while the account is still signed in, as the store's rules allow only the owner to delete them. The backend
 /// then removes the user's feedback and anonymises their event finds (docs/backend.md).
 /// </summary>
@@ -24,6 +25,12 @@ public static class AccountErasure
         var user = db.Collection("Users").Document(uid);
         var batch = db.Batch().Delete(user);
         int records = 0;
+        // The user name and e-mail are free again with the document.
+        foreach (var reservation in await AccountWrites.HeldReservations(db, await user.GetSnapshotAsync(), uid))
+        {
+            batch.Delete(reservation);
+            records++;
+        }
         foreach (var name in UserCollections)
             records += await DeleteAll(batch, user.Collection(name));
         foreach (var userEvent in (await user.Collection("Events").GetSnapshotAsync()).Documents)

@@ -21,8 +21,9 @@ public static partial class AccountFieldRules
     /// <summary>An e-mail address as it is stored, queried and sent: trimmed and lower-cased (invariant).</summary>
     public static string NormalizeEmail(string text) => text.Trim().ToLowerInvariant();
 
-    /// <summary>The trimmed text parses as a mail address (RFC 5322, a display name allowed).</summary>
-    public static bool IsValidEmail(string text) => MailAddress.TryCreate(text.Trim(), out _);
+    /// <summary>The trimmed text parses as a mail address (RFC 5322, a display name allowed) and is well-formed text.</summary>
+    public static bool IsValidEmail(string text) =>
+        MailAddress.TryCreate(text.Trim(), out _) && !Kelvro.Platform.Auth.EmailAddress.HasLoneSurrogate(text);
 
     /// <summary>
     /// The normalised name is <paramref name="minimum"/> to <paramref name="maximum"/> UTF-16 units long, holds only a to z,

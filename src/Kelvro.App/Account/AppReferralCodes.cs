@@ -23,13 +23,13 @@ public sealed class AppReferralCodes
     public string? usedBy { get; set; }
 
     /// <summary>
-    /// Looks the trimmed code up in this order: a user whose own code (<c>referral.referralId</c>) it is, then an active shared
-    /// code. A failed query ends the task faulted.
+    /// Looks the trimmed code up in this order: a user whose own code (<c>referral.referralId</c>, as the backend lists it in
+    /// <c>ReferralCodes</c>) it is, then an active shared code. A failed query ends the task faulted.
     /// </summary>
     public static async Task<ReferralMatch> CheckReferral(DocumentDatabase db, string code)
     {
-        var users = await db.Collection("Users").WhereEqualTo("referral.referralId", code).GetSnapshotAsync();
-        string? userId = users.Count > 0 ? users.Documents[0].Id : null;
+        var own = await db.Collection(DocumentAccessRules.ReferralCodesCollection).Document(DocumentAccessRules.ReservationId(code)).GetSnapshotAsync();
+        string? userId = own.Exists && own.TryGetValue<string>("uid", out var holder) && holder.Length > 0 ? holder : null;
         var shared = await db.Collection(CollectionName).WhereEqualTo("referralCode", code).WhereEqualTo("status", true).GetSnapshotAsync();
         string? sharedId = shared.Count > 0 ? shared.Documents[0].Id : null;
         return new ReferralMatch(userId, sharedId);

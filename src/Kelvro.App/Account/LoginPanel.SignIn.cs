@@ -215,7 +215,7 @@ public sealed partial class LoginPanel
         Log.Warning("UserLoggedFirstTime " + account.Email);
         string email = _lastLoginType == LoginType.Apple ? TesselAppleAuth.instance?.GetUserEmail() ?? string.Empty : account.Email ?? string.Empty;
         var record = NewUserDocument.ForProvider(email, AccountSettings.SelectedLanguage, AccountSettings.DecoyModelUrl);
-        try { await Db.Collection("Users").Document(account.Uid).SetAsync(record); }
+        try { await AccountWrites.CommitSignUp(Db, account.Uid, record, string.Empty, email, null, Time.UtcNow); }
         catch (Exception ex) when (ex is DatabaseException or OperationCanceledException)
         {
             SetLoginButtons(true);

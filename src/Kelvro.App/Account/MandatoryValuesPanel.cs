@@ -115,15 +115,23 @@ public sealed class MandatoryValuesPanel : UIPanel
         if (KAppServices.Current.Auth.CurrentUser?.Uid is not { } uid) return;
         try
         {
-            var taken = await Db.Collection("Users").WhereEqualTo("username", name).GetSnapshotAsync();
-            if (taken.Count > 0)
+            var own = await Db.Collection("Users").Document(uid).GetSnapshotAsync();
+            string oldName = own.Exists && own.TryGetValue<string>("username", out var stored) ? stored : string.Empty;
+            if (oldName != name)
             {
-                SetLoginError(SignUpResult.UsernameTakenKey, ErrorMessageType.Failed, ErrorBoardType.createUsername);
-                SetUsernameStrokeColor(false);
-                return;
+                if ((await Db.Document(DocumentAccessRules.NameReservationPath(name)).GetSnapshotAsync()).Exists)
+                {
+                    UsernameTaken();
+                    return;
+                }
+                Log.Info("Username Not Exist");
+                await AccountWrites.CommitUsername(Db, uid, oldName, name);
             }
-            Log.Info("Username Not Exist");
-            await Db.Collection("Users").Document(uid).UpdateAsync("username", name);
+        }
+        catch (DatabaseException ex) when (ex.ErrorCode == DatabaseErrorCode.AlreadyExists)
+        {
+            UsernameTaken();
+            return;
         }
         catch (Exception ex) when (ex is DatabaseException or OperationCanceledException)
         {
@@ -134,6 +142,12 @@ public sealed class MandatoryValuesPanel : UIPanel
         SetLoginError(UsernameInfoKey, ErrorMessageType.Info, ErrorBoardType.createUsername);
         SetUsernameStrokeColor(true);
         createUsernameSuccessPopup?.ClickedOpen();
+    }
+
+    private void UsernameTaken()
+    {
+        SetLoginError(SignUpResult.UsernameTakenKey, ErrorMessageType.Failed, ErrorBoardType.createUsername);
+        SetUsernameStrokeColor(false);
     }
 
     public async Task ConfirmReferralCode()

@@ -5,9 +5,10 @@ using Kelvro.Platform.Database;
 namespace Kelvro.App.Account;
 
 /// <summary>
-/// The sign-up after the local checks: the user name and the e-mail must be free in <c>Users</c>, then the e-mail account is
-/// created (which signs it in) and its document written in one batch with the shared code it used. Continuations run on the
-/// main thread. The caller records the agreement and signs the account out.
+/// The sign-up after the local checks: the user name and the e-mail must be free (their reservation documents absent), then
+/// the e-mail account is created (which signs it in) and its document written in one batch with both reservations and the
+/// shared code it used, so of two sign-ups racing for a name or an address only one stands. Continuations run on the main
+/// thread. The caller records the agreement and signs the account out.
 /// </summary>
 public sealed class SignUpFlow(DocumentDatabase db, LocalAuth auth, Func<DateTime> utcNow)
 {
@@ -17,16 +18,12 @@ public sealed class SignUpFlow(DocumentDatabase db, LocalAuth auth, Func<DateTim
     public async Task<SignUpResult> TryToRegister(string username, string email, string password, string languageCode, string decoyModelUrl,
         string? referredUserId, bool referralCodeIsSocial)
     {
-        var taken = new List<AccountField>();
-        try
-        {
-            if ((await db.Collection("Users").WhereEqualTo("username", username).GetSnapshotAsync()).Count > 0) taken.Add(AccountField.Username);
-            if ((await db.Collection("Users").WhereEqualTo("email", email).GetSnapshotAsync()).Count > 0) taken.Add(AccountField.Email);
-        }
+        List<AccountField> taken;
+        try { taken = await Taken(username, email); }
         catch (Exception ex) when (ex is DatabaseException or OperationCanceledException)
         {
             Log.Warning("Sign-up uniqueness query failed: " + ex.Message);
-            return new SignUpResult(SignUpOutcome.QueryFailed, taken, null);
+            return new SignUpResult(SignUpOutcome.QueryFailed, [], null);
         }
         if (taken.Count > 0) return new SignUpResult(SignUpOutcome.Taken, taken, null);
 
@@ -41,16 +38,31 @@ public sealed class SignUpFlow(DocumentDatabase db, LocalAuth auth, Func<DateTim
         var document = NewUserDocument.ForSignUp(username, email, languageCode, decoyModelUrl, referredUserId);
         try
         {
-            await AccountWrites.CommitSignUp(db, account.Uid, document, referralCodeIsSocial ? referredUserId : null, utcNow());
+            await AccountWrites.CommitSignUp(db, account.Uid, document, username, email, referralCodeIsSocial ? referredUserId : null, utcNow());
         }
         catch (Exception ex) when (ex is DatabaseException or OperationCanceledException)
         {
             Log.Error(string.Format("Sign-up write of Users/{0} failed: {1}", account.Uid, ex.Message));
             await RemoveAccount(account);
+            // Another sign-up took the name or the address between the check and the write.
+            if (ex is DatabaseException { ErrorCode: DatabaseErrorCode.AlreadyExists })
+            {
+                try { taken = await Taken(username, email); }
+                catch (Exception again) when (again is DatabaseException or OperationCanceledException) { taken = []; }
+                if (taken.Count > 0) return new SignUpResult(SignUpOutcome.Taken, taken, null);
+            }
             return new SignUpResult(SignUpOutcome.WriteFailed, taken, null);
         }
         Log.Info(string.Format("User created successfully: {0} ({1})", account.DisplayName, account.Uid));
         return new SignUpResult(SignUpOutcome.Created, taken, account);
+    }
+
+    private async Task<List<AccountField>> Taken(string username, string email)
+    {
+        var taken = new List<AccountField>();
+        if ((await db.Document(DocumentAccessRules.NameReservationPath(username)).GetSnapshotAsync()).Exists) taken.Add(AccountField.Username);
+        if ((await db.Document(DocumentAccessRules.EmailReservationPath(email)).GetSnapshotAsync()).Exists) taken.Add(AccountField.Email);
+        return taken;
     }
 
     // An account without its document could never sign up again with the same address; it has just signed in, so it can go.

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Net;
-using System.Text;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Logging;
 using Kelvro.Engine.Routines;
@@ -11,14 +10,13 @@ namespace Kelvro.App.Core;
 
 /// <summary>
 /// Tells the user when the backend cannot be reached: 30 s after waking, and every 60 s after, it pings the utility
-/// service with Basic authentication; any answer but 204 (a time-out after 50 s included) shows the no-connection
-/// overlay and stops the pings until the retry button, which pings at once. Main thread only.
+/// service with the signed-in user's own sign-in token; any answer but 204 (a time-out after 50 s included) shows the
+/// no-connection overlay and stops the pings until the retry button, which pings at once. Before a sign-in there is no
+/// token to send, and the service's 401 shows that it answered. Main thread only.
 /// </summary>
 public sealed class InternetConnectionChecker : Behaviour
 {
     public const string PingKey = "UtilityPing";
-    public const string UserNameKey = "UtilityUsername";
-    public const string PasswordKey = "UtilityPassword";
     public const string AuthorizationHeader = "AUTHORIZATION";
     public const float FirstCheckSeconds = 30f;
     public const float IntervalSeconds = 60f;
@@ -64,14 +62,14 @@ public sealed class InternetConnectionChecker : Behaviour
 
     public void ConnectionFail(bool fail) => container?.SetActive(fail);
 
-    /// <summary>"Basic " and the Base64 form of the ISO-8859-1 bytes of "user:password".</summary>
-    public string Authenticate() => BasicAuthorization();
+    /// <summary>"Bearer " and the signed-in user's sign-in token; null before a sign-in.</summary>
+    public string? Authenticate() => SignInAuthorization();
 
-    /// <summary>The utility service's authorization value, from the remote settings or the build's fallback; kept out of the log.</summary>
-    internal static string BasicAuthorization()
+    /// <summary>The utility service's authorization value: the caller's own sign-in, kept out of the log.</summary>
+    internal static string? SignInAuthorization()
     {
-        var (user, password) = Credentials();
-        var value = "Basic " + Convert.ToBase64String(Encoding.Latin1.GetBytes(user + ":" + password));
+        if (KAppServices.Current.Auth.SignInToken is not { Length: > 0 } token) return null;
+        var value = "Bearer " + token;
         World.Current.Logger.Redactor.AddSecret(value);
         return value;
     }
@@ -85,10 +83,9 @@ public sealed class InternetConnectionChecker : Behaviour
     private IEnumerator Check()
     {
         ConnectionFail(false);
-        string authorization = Authenticate();
-        World.Current.Logger.Redactor.AddSecret(authorization);
         while (true)
         {
+            string? authorization = Authenticate();
             // The time-out runs on the world's clock, so a hung request fails after 50 s of app time.
             using var timeout = new CancellationTokenSource();
             var ping = Ping(authorization, timeout.Token);
@@ -105,17 +102,17 @@ public sealed class InternetConnectionChecker : Behaviour
         }
     }
 
-    /// <summary>True only for an answer of 204; every failure (network, time-out, 401, another status) is false.</summary>
-    private async Task<bool> Ping(string authorization, CancellationToken cancellation)
+    /// <summary>True for an answer of 204, or of 401 to a ping without a sign-in; every failure (network, time-out, another status) is false.</summary>
+    private async Task<bool> Ping(string? authorization, CancellationToken cancellation)
     {
         var address = PingAddress();
         if (address is null) return false;
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, address);
-            request.Headers.TryAddWithoutValidation(AuthorizationHeader, authorization);
+            if (authorization is not null) request.Headers.TryAddWithoutValidation(AuthorizationHeader, authorization);
             using var response = await KAppServices.Current.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellation);
-            return response.StatusCode == HttpStatusCode.NoContent;
+            return response.StatusCode == HttpStatusCode.NoContent || authorization is null && response.StatusCode == HttpStatusCode.Unauthorized;
         }
         catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or InvalidOperationException)
         {
@@ -134,16 +131,5 @@ public sealed class InternetConnectionChecker : Behaviour
             Log.Warning($"The utility ping {address.GetLeftPart(UriPartial.Path)} is plain http off this machine: its credentials travel unencrypted");
         }
         return address;
-    }
-
-    private static (string user, string password) Credentials()
-    {
-        var services = KAppServices.Current;
-        var settings = services.BuildSettings;
-        var config = services.RemoteConfig;
-        string user = config?.GetString(UserNameKey, settings.UtilityUserName) ?? settings.UtilityUserName;
-        string password = config?.GetString(PasswordKey, settings.UtilityPassword) ?? settings.UtilityPassword;
-        World.Current.Logger.Redactor.AddSecret(password);
-        return (user, password);
     }
 }

@@ -23,11 +23,6 @@ public sealed class KAppBuildSettings
     /// <summary>The utility service's ping address when "UtilityPing" is missing.</summary>
     public string UtilityPing { get; init; } = DefaultUtilityPing;
 
-    /// <summary>The utility service's user name when "UtilityUsername" is missing: the credentials the backend accepts.</summary>
-    public string UtilityUserName { get; init; } = string.Empty;
-
-    /// <summary>The utility service's password when "UtilityPassword" is missing; never logged.</summary>
-    public string UtilityPassword { get; init; } = string.Empty;
 
     /// <summary>
     /// The event map's tile source, "{z}", "{x}" and "{y}" standing for the tile (Kelvro:App:MapTileUrl); empty: the map draws
@@ -41,13 +36,11 @@ public sealed class KAppBuildSettings
     /// </summary>
     public bool DebugAids { get; init; }
 
-    public static KAppBuildSettings FromConfiguration(IConfiguration config, string utilityUserName, string utilityPassword)
+    public static KAppBuildSettings FromConfiguration(IConfiguration config)
     {
         var section = config.GetSection(Section);
         return new KAppBuildSettings
         {
-            UtilityUserName = utilityUserName,
-            UtilityPassword = utilityPassword,
             StoreUrl = section["StoreUrl"] is { Length: > 0 } store ? store : DefaultStoreUrl,
             AddressEchoUrl = section["AddressEchoUrl"] is { Length: > 0 } echo ? echo : DefaultAddressEchoUrl,
             UtilityPing = section["UtilityPing"] is { Length: > 0 } ping ? ping : DefaultUtilityPing,

@@ -25,6 +25,9 @@ public static class KAppPlatform
     public const string ContentRootKey = "Kelvro:ContentRoot";
     public const string UtilityUserNameKey = "Kelvro:Backend:UtilityUserName";
     public const string UtilityPasswordKey = "Kelvro:Backend:UtilityPassword";
+
+    /// <summary>The hosts the backend answers for, comma-separated ("name:port", or "name" for its port); empty: the loopback names.</summary>
+    public const string AllowedHostsKey = "Kelvro:Backend:AllowedHosts";
     public const string SocialAppIdKey = "Kelvro:SocialAppId";
 
     /// <summary>The document store's file; two processes naming the same file share one database (users of one event).</summary>
@@ -43,7 +46,7 @@ public static class KAppPlatform
 
         var storeFile = config[StorePathKey] is { Length: > 0 } shared ? Path.GetFullPath(shared) : Path.Combine(data, "documents.db");
         Directory.CreateDirectory(Path.GetDirectoryName(storeFile)!);
-        var sqlite = new SqliteDocumentStore(storeFile, DocumentAccessRules.Default, log);
+        var sqlite = new SqliteDocumentStore(storeFile, new DocumentAccessRules(world.Clock), log);
         var triggers = new ServerTriggers(sqlite, world.Clock, log);
         var store = new TriggeringDocumentStore(sqlite, triggers);
         lifetime.Add(() => { sqlite.Dispose(); return ValueTask.CompletedTask; });
@@ -56,6 +59,7 @@ public static class KAppPlatform
             DataDir = Path.Combine(data, "backend"),
             UtilityUserName = config[UtilityUserNameKey],
             UtilityPassword = config[UtilityPasswordKey],
+            AllowedHosts = (config[AllowedHostsKey] ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
         }, offlineSwitch, world.Clock, log)
         {
             // Seeds the demo content and keeps the clock document current, as a live server would.
@@ -69,7 +73,9 @@ public static class KAppPlatform
         var accounts = new LocalAuthAccounts(auth);
         backend.PasswordReset = accounts;
         backend.EmailVerification = accounts;
+        backend.SignIn = accounts;
         var address = await backend.EnsureStartedAsync();
+        auth.LinkBase = address;
         var analytics = new AnalyticsLog(data, world.Clock, log);
         lifetime.Add(() => { analytics.Dispose(); return ValueTask.CompletedTask; });
         var http = OfflineMessageHandler.CreateClient(offlineSwitch, TimeSpan.FromSeconds(30));
@@ -77,8 +83,9 @@ public static class KAppPlatform
 
         var services = new KAppServices
         {
-            Database = new DocumentDatabase(store, main, log,
-                () => auth.CurrentUser is { } account ? DatabaseCaller.User(account.Uid) : DatabaseCaller.Anonymous),
+            // Stored addresses name the backend by its placeholder: this process reads its own backend's address.
+            Database = new DocumentDatabase(new BackendAddressStore(store, address), main, log,
+                () => auth.CurrentUser is { } account ? DatabaseCaller.User(account.Uid, account.Email) : DatabaseCaller.Anonymous),
             Locales = new LocalizationService(Path.Combine(contentRoot, "strings"), main, log),
             CreateRemoteConfig = env => new RemoteConfigService(env, address, main, log, () => offlineSwitch.IsOffline),
             CloudApp = new CloudAppService(config[ProjectIdKey] ?? string.Empty, main, log),
@@ -89,7 +96,7 @@ public static class KAppPlatform
             Analytics = analytics,
             Http = http,
             BackendAddress = address,
-            BuildSettings = KAppBuildSettings.FromConfiguration(config, backend.Utility.UserName, backend.Utility.Password),
+            BuildSettings = KAppBuildSettings.FromConfiguration(config),
         };
         lifetime.Add(() => { services.RemoteConfig?.Dispose(); http.Dispose(); return ValueTask.CompletedTask; });
         world.Strings = services.Locales;

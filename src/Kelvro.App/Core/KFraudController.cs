@@ -152,6 +152,8 @@ public sealed class KFraudController : Behaviour
     /// <summary>The server-time record; none for a missing or unreadable document.</summary>
     private static ClockSettings? Convert(DocumentSnapshot snapshot)
     {
+        if (snapshot.Exists && snapshot.ContainsField("utc") && snapshot.GetValueKind("utc") == DocumentValueKind.String)
+            Log.Warning($"{ClockDocument}, field \"utc\": text where a timestamp is wanted; read as the instant it names");
         try { return snapshot.Exists ? snapshot.ConvertTo<ClockSettings>() : null; }
         catch (DatabaseException ex)
         {

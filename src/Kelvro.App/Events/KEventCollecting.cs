@@ -327,7 +327,7 @@ public sealed class KEventCollecting
         var gps = new GeoPoint(fix.Latitude, fix.Longitude);
         var ip = lastIp() is { Length: > 0 } address ? address : string.Empty;
         var device = deviceId();
-        bool taken = await _db.RunTransactionAsync(async t =>
+        var take = _db.RunTransactionAsync(async t =>
         {
             var snapshot = await t.GetSnapshotAsync(tokenRef);
             if (KEventToken.IsTaken(snapshot) || snapshot.ConvertTo<KEventToken>() is not { } token) return false;
@@ -351,6 +351,15 @@ public sealed class KEventCollecting
             t.Delete(tokenRef);
             return true;
         });
+        bool taken;
+        try { taken = await take; }
+        catch (DatabaseException ex) when (ex.ErrorCode == DatabaseErrorCode.PermissionDenied)
+        {
+            // The store counts the day's finds inside the commit: another device of this participant used the limit.
+            Log.Warning("Find refused: " + ex.Message);
+            await HasLocationControl();
+            return false;
+        }
         if (!taken)
         {
             Log.Warning("Token already taken: " + tokenId);

@@ -94,6 +94,11 @@ public sealed class KEventController : Behaviour
             {
                 var kEvent = document.ConvertTo<KEvent>()!;
                 kEvent.documentId = document.Id;
+                // Read as the rules say, but hardly what its writer meant: told, not silently taken.
+                if (document.ToDictionary().Count == 0)
+                    Log.Warning($"Events/{document.Id}: an empty document; read with every field's default");
+                else if (kEvent.visuals is { Count: 0 })
+                    Log.Warning($"Events/{document.Id}, field \"visuals\": empty; the event shows no banner");
                 events.Add(kEvent);
             }
             catch (DatabaseException ex)

@@ -216,24 +216,40 @@ public sealed class StoryPointsController : Behaviour
     /// <summary>Ends the narration: with a clip on the source, moves to 99.9 % of it and pauses; otherwise nothing.</summary>
     public void StopAudioClip() => NarrationSource.Skip(audioSource);
 
-    /// <summary>Plays the narration again from its start.</summary>
-    public void RestartAudioClip() => NarrationSource.Restart(audioSource);
+    /// <summary>Plays the narration again from its start; a finished one plays through its play routine again, so its end is kept.</summary>
+    public void RestartAudioClip()
+    {
+        if (PlayAgainIfFinished()) return;
+        NarrationSource.Restart(audioSource);
+    }
 
     public void PauseAudioClip()
     {
         if (IsAlive(audioSource)) audioSource.Pause();
     }
 
-    /// <summary>Plays on from the paused position.</summary>
+    /// <summary>Plays on from the paused position; a finished narration (its play routine over) plays again from its start.</summary>
     public void ResumeAudioClip()
     {
         if (!IsAlive(audioSource) || audioSource.Clip is null) return;
         if (audioSource.IsPlaying) return;
+        if (PlayAgainIfFinished()) return;
         float at = audioSource.Time;
         audioSource.UnPause();
         if (audioSource.IsPlaying) return;
         audioSource.Play();
         audioSource.Time = at;
+    }
+
+    /// <summary>
+    /// With a clip whose play routine has ended, starts the routine again: the clip from its start, the player's playing
+    /// state, and at its end the finished state once more. False while a routine runs or without a clip.
+    /// </summary>
+    private bool PlayAgainIfFinished()
+    {
+        if (_playRoutine is not null || !IsAlive(audioSource) || audioSource.Clip is not { } clip) return false;
+        _playRoutine = StartCoroutine(PlayAudio(clip));
+        return true;
     }
 
     /// <summary>Lets the last narration go: releases it, clears the source and hides the controls. Nothing calls it.</summary>

@@ -13,7 +13,8 @@ namespace Kelvro.App.Photo;
 /// <summary>
 /// The AR scene's share-spot offer: when a spot fires it shows the first-time hint or the short popup with the texts of
 /// the spot's kind and the take button; the capture hides the game interface for one frame, photographs the whole
-/// screen with the screenshot overlay, and offers sharing and saving to the album "Kelvro". Main thread only.
+/// screen with the screenshot overlay, and offers sharing and saving to the album "Kelvro". A close mark on the offer and
+/// on the share card puts the whole offer away. Main thread only.
 /// </summary>
 public sealed class TakeShareableScreenshot : Behaviour
 {
@@ -28,6 +29,7 @@ public sealed class TakeShareableScreenshot : Behaviour
     public Color savedNotificationColor = Palette.Success;
     public Sprite? savedNotificationIcon;
     public Button? takePhotoButton, sharePhotoButton, savePhotoButton;
+    public List<Button> closeButtons = new();
     public List<GameObject> zebPointTexts = new();
     public List<GameObject> boxTexts = new();
     public Texture? ss;
@@ -38,6 +40,7 @@ public sealed class TakeShareableScreenshot : Behaviour
         Rebind(takePhotoButton, TakeScreenshot);
         Rebind(sharePhotoButton, ShareScreenshot);
         Rebind(savePhotoButton, SaveScreenShot);
+        foreach (var close in closeButtons) Rebind(close, CloseOffer);
         ShareTrigger.EnteredTheRange += ShowIcons;
     }
 
@@ -58,6 +61,15 @@ public sealed class TakeShareableScreenshot : Behaviour
         popupContainer?.SetActive(offeredBefore);
         firstTimeContainer?.SetActive(!offeredBefore);
         takePhotoButton?.GameObject.SetActive(true);
+    }
+
+    /// <summary>Puts the offer away: the hint, the popup, the take button and the share card; a capture under way is left to end.</summary>
+    public void CloseOffer()
+    {
+        firstTimeContainer?.SetActive(false);
+        popupContainer?.SetActive(false);
+        takePhotoButton?.GameObject.SetActive(false);
+        shareContainer?.SetActive(false);
     }
 
     public void TakeScreenshot()

@@ -11,7 +11,8 @@ namespace Kelvro.App.Photo;
 /// <summary>
 /// Builds the share-spot offer over the AR view: the first-time hint and the short popup (each with the texts of a
 /// token spot and of a chest spot), the take button, the share and save card with the picture, and the overlay that
-/// only the picture shows. <paramref name="gameUI"/> is what the capture hides.
+/// only the picture shows. The hint, the popup and the card each have a close mark that puts the offer away.
+/// <paramref name="gameUI"/> is what the capture hides.
 /// </summary>
 public static class TakeShareableScreenshotView
 {
@@ -44,6 +45,8 @@ public static class TakeShareableScreenshotView
         shareButton.GetComponent<RectTransform>()!.At(new Vector2(0, 0), new Vector2(half, Metrics.TouchTarget), new Vector2(Metrics.Gap, Metrics.Gap));
         var saveButton = UiKit.Button("SaveButton", card.Transform, "ui_photo_save", filled: true);
         saveButton.GetComponent<RectTransform>()!.At(new Vector2(1, 0), new Vector2(half, Metrics.TouchTarget), new Vector2(-Metrics.Gap, Metrics.Gap));
+        // Over the picture's corner, on its own dark disc.
+        share.closeButtons.Add(CloseMark(card.Transform, Palette.DarkGround.WithAlpha(0.6f), new Vector2(-Metrics.GapSmall, -Metrics.GapSmall)));
 
         var overlay = UiKit.Node("ScreenshotOverlay", root.Transform);
         var band = UiKit.Box("Scrim", overlay.Transform, Palette.DarkGround.WithAlpha(0.6f));
@@ -68,18 +71,20 @@ public static class TakeShareableScreenshotView
     {
         var card = UiKit.Box(name, parent, Card, Metrics.CardRadius);
         card.RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(1080 - 2 * Metrics.Margin, height), new Vector2(0, Metrics.Gap), new Vector2(0.5f, 0));
+        share.closeButtons.Add(CloseMark(card.Transform, Palette.TextOnDark.WithAlpha(0.12f), Vector2.Zero));
+        const float right = Metrics.TouchTarget;
         UiKit.Icon("Icon", card.Transform, Icons.Camera, 80, Palette.Accent).RectTransform
             .At(new Vector2(0, 1), new Vector2(80, 80), new Vector2(Metrics.Gap, -Metrics.Gap));
         float top = Metrics.Gap;
         if (title is not null)
         {
             UiKit.Label("Title", card.Transform, title, TypeScale.Section, Palette.TextOnDark, FontStyle.Bold).GetComponent<Text>()!
-                .RectTransform.Stretch(80 + 2 * Metrics.Gap, height - top - 80, Metrics.Gap, top);
+                .RectTransform.Stretch(80 + 2 * Metrics.Gap, height - top - 80, right, top);
             top += 90;
         }
         var body = UiKit.Label("Text", card.Transform, text, TypeScale.Body, Palette.TextOnDark, alignment: TextAnchor.UpperLeft).GetComponent<Text>()!;
         body.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        body.RectTransform.Stretch(80 + 2 * Metrics.Gap, 90, Metrics.Gap, top);
+        body.RectTransform.Stretch(80 + 2 * Metrics.Gap, 90, right, top);
         var zeb = UiKit.Label("ZebPointText", card.Transform, "ui_share_zeb_text", TypeScale.Caption, Palette.Accent);
         zeb.GetComponent<Text>()!.RectTransform.Stretch(80 + 2 * Metrics.Gap, Metrics.GapSmall, Metrics.Gap, height - Metrics.GapSmall - 70);
         var box = UiKit.Label("BoxText", card.Transform, "ui_share_box_text", TypeScale.Caption, Palette.Accent);
@@ -87,5 +92,16 @@ public static class TakeShareableScreenshotView
         share.zebPointTexts.Add(zeb.GameObject);
         share.boxTexts.Add(box.GameObject);
         return card.GameObject;
+    }
+
+    /// <summary>A round close mark, one touch target, at the top-right corner of <paramref name="card"/>.</summary>
+    private static Button CloseMark(Transform card, Color ground, Vector2 inset)
+    {
+        var face = UiKit.Box("CloseButton", card, ground, Metrics.TouchTarget / 2, takesTouches: true);
+        face.RectTransform.At(new Vector2(1, 1), new Vector2(Metrics.TouchTarget, Metrics.TouchTarget), inset);
+        UiKit.Icon("Icon", face.Transform, Icons.Close, Metrics.IconSize, Palette.TextOnDark);
+        var button = face.GameObject.AddComponent<Button>();
+        button.TargetGraphic = face;
+        return button;
     }
 }

@@ -80,7 +80,9 @@ public static class AROverlayPanelView
         match.GameObject.SetActive(false);
 
         var alert = UiKit.Box("ArExitRoadAlert", container.Transform, Palette.DarkGround.WithAlpha(0.85f), Metrics.CardRadius);
-        alert.RectTransform.Band(0, 180, inset: Metrics.Margin, offset: Metrics.BottomBarHeight + Metrics.Gap);
+        // Above the narration player's card, which a story point may be showing when the tour ends.
+        alert.RectTransform.Band(0, 180, inset: Metrics.Margin,
+            offset: Metrics.BottomBarHeight + Metrics.GapSmall + Guide.NarrationPlayerBuilder.CardHeight + Metrics.GapSmall);
         UiKit.Icon("Icon", alert.Transform, Icons.Logout, Metrics.IconSize, Palette.Accent).RectTransform
             .At(new Vector2(0, 0.5f), new Vector2(Metrics.IconSize, Metrics.IconSize), new Vector2(Metrics.Gap, 0), new Vector2(0, 0.5f));
         var alertText = UiKit.Label("Text", alert.Transform, "ui_ar_exit_road", TypeScale.Body, Palette.TextOnDark);

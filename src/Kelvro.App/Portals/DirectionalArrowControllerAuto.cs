@@ -10,7 +10,7 @@ namespace Kelvro.App.Portals;
 
 /// <summary>
 /// The direction arrow of the AR portal scene: while the visitor looks for the site, an arrow in front of the camera
-/// points at the target portal's point 0, and 20 times a second the distance goes to the information box and to the
+/// points level along the ground at the target portal's point 0, and 20 times a second the distance goes to the information box and to the
 /// two static events. It runs from the scene's start and after every site exit, and stops when the site is entered.
 /// While enabled <see cref="RunArrows"/> and <see cref="StopArrows"/> point at it. Main thread only.
 /// </summary>
@@ -137,7 +137,9 @@ public sealed class DirectionalArrowControllerAuto : Behaviour
                 var offset = GPSUtility.GetPos(polling?.GetGPS() ?? latestGps, target, polling?.GetPlayerAdjustedTrueHeading() ?? 0f);
                 if (IsAlive(_targetArrowObject) && KARAuto.instance?.player is { } camera)
                 {
+                    // Level: the arrow points along the ground, whatever the height of the target's point.
                     var along = camera.Transform.Position + offset - _targetArrowObject!.Transform.Position;
+                    along.Y = 0f;
                     if (along.LengthSquared() > 0) _targetArrowObject.Transform.Rotation = Rotation.LookRotation(along, Vector3.UnitY);
                 }
                 float d = (float)GPSUtility.GetDistance(latestGps, target);

@@ -8,14 +8,14 @@ using Kelvro.Engine.UI.Text;
 namespace Kelvro.App.Portals;
 
 /// <summary>
-/// Builds the found-portal bottom sheet: a portal icon, the title, a line of explanation, the energy cost (the variable
-/// "counter") and the create button.
+/// Builds the found-portal bottom sheet: a portal icon, the title, a line of explanation (on site or remote, set when the
+/// sheet fills), the energy cost (the variable "counter") and the create button.
 /// </summary>
 public static class FoundPortalSheetView
 {
     public const string RootName = "FoundPortalSwipe";
 
-    public sealed record Parts(BaseSwipeUpController Sheet, Button CreateButton, LocalizedText Cost);
+    public sealed record Parts(BaseSwipeUpController Sheet, Button CreateButton, LocalizedText Cost, LocalizedText Description);
 
     public static Parts Build(Transform parent)
     {
@@ -34,6 +34,6 @@ public static class FoundPortalSheetView
         var cost = UiKit.Label("FoundPortalSpentEnergy", costRow.Transform, "ui_ar_found_cost", TypeScale.Body, Palette.Text, FontStyle.Bold);
         cost.GetComponent<Text>()!.RectTransform.Stretch(Metrics.Gap + 60 + Metrics.GapSmall, 0, Metrics.Gap, 0);
         var create = UiKit.Button("CreatePortalButton", sheet.Content, "ui_ar_found_create", filled: true).Height(Metrics.TouchTarget);
-        return new Parts(sheet.Controller, create, cost);
+        return new Parts(sheet.Controller, create, cost, description);
     }
 }

@@ -13,8 +13,10 @@ namespace Kelvro.App.Portals;
 /// <summary>
 /// Remote-discovery touch navigation: a horizontal swipe turns the whole AR rig about the camera's current position
 /// (0.05 degrees per pixel, a swipe to the right turns it to the left) and lifting the finger leaves the world turned.
-/// A touch begins by re-seating the rig under this object at the camera; a touch over the interface is ignored, and so
-/// is every touch in an on-site visit. The mouse's left button is the touch. Main thread only.
+/// A touch begins by re-seating the rig under this object at the camera. Where the touch began decides for all of it: one
+/// that began on the scene view turns the world wherever the finger then moves, over buttons and panels too, and one that
+/// began over the interface is ignored until it lifts; every touch in an on-site visit is ignored. The mouse's left
+/// button is the touch. Main thread only.
 /// </summary>
 public sealed class PlayerMovementController : Behaviour
 {
@@ -23,6 +25,9 @@ public sealed class PlayerMovementController : Behaviour
     public const float WalkFar = 3.5f;
 
     [ThreadStatic] private static PlayerMovementController? _instance;
+
+    // The touch under way began over the interface.
+    private bool _touchOnInterface;
 
     public ArSessionOrigin? arSessionOrigin;
     public Transform? arCameraTransform;
@@ -56,7 +61,8 @@ public sealed class PlayerMovementController : Behaviour
     protected override void Update()
     {
         if (SelectTimePeriodManager.instance?.isRemoteDiscovery != true) return;
-        if (Input.TouchCount > 0 && !IsPointerOverUIObject())
+        if (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began) _touchOnInterface = IsPointerOverUIObject();
+        if (Input.TouchCount > 0 && !_touchOnInterface)
         {
             initTouch = Input.GetTouch(0);
             switch (initTouch.Phase)

@@ -13,6 +13,8 @@ namespace Kelvro.App.Portals;
 public sealed partial class SelectTimePeriodManager
 {
     public const string CounterVariable = "counter";
+    public const string OnSiteDescriptionKey = "ui_ar_found_description";
+    public const string RemoteDescriptionKey = "ui_ar_found_description_remote";
 
     public AccessibleTimePeriodsAuto? accessibleTimePeriods;
     public TimePeriodPortalAuto? _timePeriodPortal;
@@ -23,6 +25,7 @@ public sealed partial class SelectTimePeriodManager
     public Button? foundPortalButton;
     public GameObject? profileButton;
     public LocalizedText? foundPortalSpentEnergy;
+    public LocalizedText? foundPortalDescription;
 
     /// <summary>The portal id the sheet was last filled for (one id, despite the name); empty at first.</summary>
     public string availableTimePeriodIds = string.Empty;
@@ -58,6 +61,7 @@ public sealed partial class SelectTimePeriodManager
         Sheet?.ShowScroll();
         CreateTimePeriodPortal();
         foundPortalSpentEnergy?.SetVariable(CounterVariable, SelectedCost());
+        foundPortalDescription?.SetReference(UiKit.StringTable, isRemoteDiscovery ? RemoteDescriptionKey : OnSiteDescriptionKey);
     }
 
     public void CreateTimePeriodPortal()

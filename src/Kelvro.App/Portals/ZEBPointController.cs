@@ -14,7 +14,7 @@ namespace Kelvro.App.Portals;
 
 /// <summary>
 /// The token points of a loaded period. Which of them appear is the utility service's item-claim forecast: a kind (plain
-/// tokens, a basic box, an upper box) and a count, asked once per load with Basic authentication. Main thread only.
+/// tokens, a basic box, an upper box) and a count, asked once per load with the user's sign-in token. Main thread only.
 /// </summary>
 public sealed class ZEBPointController : Behaviour
 {
@@ -119,8 +119,8 @@ public sealed class ZEBPointController : Behaviour
         SnapPosition();
     }
 
-    /// <summary>The utility service's authorization value.</summary>
-    public string Authenticate() => InternetConnectionChecker.BasicAuthorization();
+    /// <summary>The utility service's authorization value: the signed-in user's own sign-in; null before one.</summary>
+    public string? Authenticate() => InternetConnectionChecker.SignInAuthorization();
 
     public void SnapPosition() => OrvelPointController.Snap(Transform);
 
@@ -155,7 +155,7 @@ public sealed class ZEBPointController : Behaviour
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, address);
-            request.Headers.TryAddWithoutValidation(InternetConnectionChecker.AuthorizationHeader, Authenticate());
+            if (Authenticate() is { } authorization) request.Headers.TryAddWithoutValidation(InternetConnectionChecker.AuthorizationHeader, authorization);
             using var response = await services.Http.SendAsync(request);
             if (!response.IsSuccessStatusCode) return null;
             return JsonSerializer.Deserialize<GetClaimClass>(await response.Content.ReadAsStringAsync(), ReplyJson);

@@ -24,7 +24,8 @@ public static class PresenceNetwork
         }
         if (KAppServices.CurrentOrNull?.BackendAddress is not { } backend) return null;
         var world = World.Current;
-        var client = new RoomsClient(backend, world.MainThread, world.Logger);
+        var auth = KAppServices.Current.Auth;
+        var client = new RoomsClient(backend, world.MainThread, world.Logger, () => auth.SignInToken);
         RegisterTemplates(client);
         RoomsClient.Attach(world, client);
         return client;

@@ -42,6 +42,7 @@ public static class ARSceneBuilder
     private static readonly Color Wood = Color.FromHex("#8A5A2B");
     private static readonly Color PortalBlue = Color.FromHex("#3FA9F5CC");
     private static readonly Color ExitAmber = Color.FromHex("#F5A63FCC");
+    private static readonly Color ArrowSides = Color.FromHex("#9C6A1E");
 
     public static void Build(Scene scene)
     {
@@ -188,6 +189,7 @@ public static class ARSceneBuilder
         manager.foundPortalSwipe = sheet.Sheet.GameObject;
         manager.createPortalButton = sheet.CreateButton;
         manager.foundPortalSpentEnergy = sheet.Cost;
+        manager.foundPortalDescription = sheet.Description;
         sheet.Sheet.GameObject.SetActive(false);
         var picker = TimePeriodPickerView.Build(hud.Panel, hud.Panel.Transform.Find(UIPanel.ContainerName)!, canvasObject.GetComponent<CanvasScaler>());
         picker._timePeriodPortal = manager._timePeriodPortal;
@@ -212,44 +214,36 @@ public static class ARSceneBuilder
     }
 
     /// <summary>
-    /// The direction arrow "Targeter", 1 m ahead of the camera and a little below the eye: a gold chevron pointing
-    /// along its forward axis over a faint disc, the compass shown and hidden with it.
+    /// The direction arrow "Targeter", 1 m ahead of the camera and a little below the eye: a gold chevron with depth and a
+    /// light outline, pointing along the ground towards the target and tilted towards the camera, over a glowing compass
+    /// disc shown and hidden with it.
     /// </summary>
     public static GameObject Targeter(Transform camera)
     {
         var targeter = new GameObject(DirectionalArrowControllerAuto.TargeterName, camera);
-        targeter.Transform.LocalPosition = new Vector3(0, -0.13f, 1.0f);
-        var arrowMaterial = new Material("Arrow") { Color = Gold, Unlit = true };
-        Bar("Shaft", targeter.Transform, arrowMaterial, new Vector3(0, 0, -0.08f), 0, new Vector3(0.06f, 0.03f, 0.3f));
-        Bar("HeadLeft", targeter.Transform, arrowMaterial, new Vector3(-0.06f, 0, 0.09f), -40, new Vector3(0.06f, 0.03f, 0.2f));
-        Bar("HeadRight", targeter.Transform, arrowMaterial, new Vector3(0.06f, 0, 0.09f), 40, new Vector3(0.06f, 0.03f, 0.2f));
+        targeter.Transform.LocalPosition = new Vector3(0, -0.14f, 1.0f);
+        var chevron = new GameObject("Chevron", targeter.Transform);
+        PortalLook.Arrow(chevron.Transform, Gold, ArrowSides);
         var compass = new GameObject("Compass", targeter.Transform);
-        compass.AddComponent<MeshRenderer>().SetPrimitive(PrimitiveType.Cylinder).Material =
-            new Material("ArrowCompass") { Color = PortalBlue.WithAlpha(0.35f), Transparent = true, Unlit = true, DoubleSided = true };
-        compass.Transform.LocalPosition = new Vector3(0, -0.03f, 0);
-        compass.Transform.LocalScale = new Vector3(0.36f, 0.004f, 0.36f);
+        var disc = new GameObject("Disc", compass.Transform);
+        var renderer = disc.AddComponent<MeshRenderer>();
+        renderer.SetPrimitive(PrimitiveType.Quad);
+        renderer.Material = new Material("ArrowCompass")
+        {
+            Color = PortalBlue.WithAlpha(0.8f), EffectColor = Color.White, Effect = SurfaceEffect.Glow, Transparent = true, DoubleSided = true,
+        };
+        disc.Transform.LocalPosition = new Vector3(0, -0.005f, 0);
+        disc.Transform.LocalRotation = Rotation.Euler(90, 0, 0);
+        disc.Transform.LocalScale = new Vector3(0.38f, 0.38f, 1f);
+        var tilt = targeter.AddComponent<DirectionArrowTilt>();
+        tilt.viewer = camera;
+        tilt.chevron = chevron.Transform;
+        tilt.compass = compass.Transform;
         return targeter;
     }
 
-    private static void Bar(string name, Transform parent, Material material, Vector3 position, float yaw, Vector3 size)
-    {
-        var bar = new GameObject(name, parent);
-        bar.AddComponent<MeshRenderer>().SetPrimitive(PrimitiveType.Cube).Material = material;
-        bar.Transform.LocalPosition = position;
-        bar.Transform.LocalRotation = Rotation.Euler(0, yaw, 0);
-        bar.Transform.LocalScale = size;
-    }
-
-    /// <summary>A standing ring of light 2.4 m across, its centre at the object's origin.</summary>
-    public static GameObject PortalRing(string name, Transform parent, Color color)
-    {
-        var portal = new GameObject(name, parent);
-        var disc = new GameObject("Disc", portal.Transform);
-        disc.AddComponent<MeshRenderer>().SetPrimitive(PrimitiveType.Cylinder).Material = new Material(name) { Color = color, Transparent = true, Unlit = true, DoubleSided = true };
-        disc.Transform.LocalRotation = Rotation.Euler(90, 0, 0);
-        disc.Transform.LocalScale = new Vector3(2.4f, 0.05f, 2.4f);
-        return portal;
-    }
+    /// <summary>A portal: an upright glowing ring with its vortex, halo and threshold, its centre at the object's origin.</summary>
+    public static GameObject PortalRing(string name, Transform parent, Color color) => PortalLook.Portal(name, parent, color);
 
     private static Template CoinTemplate() => Template.Of("OrvelCoin", coin =>
     {

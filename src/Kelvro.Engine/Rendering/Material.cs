@@ -29,6 +29,15 @@ public sealed class Material
     /// <summary>Draws both faces (for quads and planes seen from behind).</summary>
     public bool DoubleSided { get; set; }
 
+    /// <summary>An animated, emissive look instead of the lit surface; see <see cref="SurfaceEffect"/>.</summary>
+    public SurfaceEffect Effect { get; set; }
+
+    /// <summary>The effect's second colour (its rim, bands or highlights).</summary>
+    public Color EffectColor { get; set; } = Color.White;
+
+    /// <summary>How fast the effect moves: 1 is its own pace, 0 holds it still.</summary>
+    public float EffectSpeed { get; set; } = 1f;
+
     public Material Clone() => (Material)MemberwiseClone();
 
     /// <summary>The colour a point with texture coordinates <paramref name="uv"/> gets before lighting.</summary>

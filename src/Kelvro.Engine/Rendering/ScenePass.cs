@@ -8,13 +8,15 @@ namespace Kelvro.Engine.Rendering;
 
 /// <summary>
 /// Draws the world through its active camera with Raylib: opaque meshes in instanced batches (one draw per mesh and
-/// material), models, then transparent surfaces far to near, lines, billboards and world-space text.
+/// material; surfaces with an effect one at a time through the effect shader), models, then transparent surfaces far
+/// to near, lines, billboards and world-space text.
 /// Created by the window host once the window is open; nothing here runs headless.
 /// </summary>
 internal sealed unsafe class ScenePass : IDisposable
 {
     private readonly LitShader _single = new(instanced: false);
     private readonly LitShader _instanced = new(instanced: true);
+    private readonly EffectShader _effects = new();
     private readonly GpuCache _cache = new();
     private readonly Dictionary<(Mesh, Material?), List<Matrix4x4>> _batches = new();
     private readonly List<(float Distance, Action Draw)> _transparent = new();
@@ -92,6 +94,8 @@ internal sealed unsafe class ScenePass : IDisposable
         RL.Raylib.BeginMode3D(rlCamera);
         try
         {
+            // Wrapped once an hour, so the effects' phases keep their float precision.
+            _effects.Time = (float)(world.Time.UnscaledTimeAsDouble % 3600.0);
             var lights = Light.Gather(world);
             _single.SetLights(lights);
             _instanced.SetLights(lights);
@@ -138,6 +142,11 @@ internal sealed unsafe class ScenePass : IDisposable
             {
                 var mat = tm;
                 _transparent.Add((Vector3.Distance(eye, m.Translation), () => DrawSingle(_cache.Mesh(mesh), mat, m)));
+                continue;
+            }
+            if (r.Material is { Effect: not SurfaceEffect.None } effect)
+            {
+                DrawSingle(_cache.Mesh(mesh), effect, m);
                 continue;
             }
             var key = (mesh, r.Material);
@@ -211,8 +220,16 @@ internal sealed unsafe class ScenePass : IDisposable
 
     private void PrepareMaterial(Material? material, LitShader shader)
     {
-        _material.Shader = shader.Shader;
-        shader.SetSurface(material);
+        if (material is { Effect: not SurfaceEffect.None })
+        {
+            _material.Shader = _effects.Shader;
+            _effects.SetSurface(material);
+        }
+        else
+        {
+            _material.Shader = shader.Shader;
+            shader.SetSurface(material);
+        }
         var map = &_material.Maps[(int)RL.MaterialMapIndex.Albedo];
         map->Color = ToColor(material?.Color ?? Color.White);
         map->Texture = material?.Texture is { } t ? _cache.Texture(t) : DefaultTexture();
@@ -324,6 +341,7 @@ internal sealed unsafe class ScenePass : IDisposable
         _views.Clear();
         _single.Dispose();
         _instanced.Dispose();
+        _effects.Dispose();
         // The default material's shader and texture belong to Raylib; only the map array is ours.
         RL.Raylib.MemFree(_material.Maps);
     }

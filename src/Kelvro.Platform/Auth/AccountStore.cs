@@ -19,7 +19,8 @@ internal sealed class AccountStore : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
         _connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false, DefaultTimeout = 30 }.ToString());
         _connection.Open();
-        Execute("PRAGMA journal_mode=WAL; PRAGMA busy_timeout=10000;");
+        // Deleted rows are overwritten, so a deleted account's address and hash are not left in free pages.
+        Execute("PRAGMA journal_mode=WAL; PRAGMA busy_timeout=10000; PRAGMA secure_delete=ON;");
         Execute("""
             CREATE TABLE IF NOT EXISTS accounts(uid TEXT PRIMARY KEY, email TEXT UNIQUE, display_name TEXT,
                 email_verified INTEGER NOT NULL, password_hash TEXT, providers TEXT NOT NULL);
@@ -71,8 +72,13 @@ internal sealed class AccountStore : IDisposable
             foreach (var table in new[] { "accounts", "links", "tokens", "sessions" })
                 Run($"DELETE FROM {table} WHERE uid = $a", transaction, uid);
             transaction.Commit();
+            // The log still holds the pages as they were before the deletion: move them into the file and empty it.
+            Execute("PRAGMA wal_checkpoint(TRUNCATE);");
         }
     }
+
+    /// <summary>Ends every one-time token of this kind of the account.</summary>
+    public void RemoveTokens(string uid, string kind) => Run("DELETE FROM tokens WHERE uid = $a AND kind = $b", uid, kind);
 
     public void AddToken(string token, string kind, string uid, DateTime expiresUtc) =>
         Run("INSERT OR REPLACE INTO tokens(hash, kind, uid, expires) VALUES($a, $b, $c, $d)", HashToken(token), kind, uid, expiresUtc.Ticks);

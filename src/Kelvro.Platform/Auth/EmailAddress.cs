@@ -14,6 +14,17 @@ public static class EmailAddress
         if (domain.Length < 3 || !domain.Contains('.') || domain.StartsWith('.') || domain.EndsWith('.') || domain.Contains("..")) return null;
         foreach (char c in trimmed)
             if (char.IsWhiteSpace(c) || char.IsControl(c) || c is '<' or '>' or '"' or ',' or ';' or '(' or ')' or '[' or ']' or '\\') return null;
-        return trimmed;
+        return HasLoneSurrogate(trimmed) ? null : trimmed;
+    }
+
+    /// <summary>Whether the text holds half of a surrogate pair without its other half (it is not well-formed UTF-16).</summary>
+    public static bool HasLoneSurrogate(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (char.IsSurrogate(text[i])) return true;
+        }
+        return false;
     }
 }

@@ -48,6 +48,12 @@ public sealed partial class LocalAuth
         var password = credential.Password ?? string.Empty;
         _logger.Redactor.AddSecret(password);
         var email = EmailAddress.Normalize(credential.Email) ?? throw Error(AuthErrorCode.InvalidEmail, "The e-mail address is not valid.");
+        // No stored password holds half of a surrogate pair, and its UTF-8 form would read as another password's.
+        if (EmailAddress.HasLoneSurrogate(password))
+        {
+            _hasher.VerifyNone(password);
+            throw Error(AuthErrorCode.WrongPassword, "The password is wrong.");
+        }
         var account = _store.ByEmail(email);
         if (account is null)
         {

@@ -16,7 +16,7 @@ public sealed partial class LocalAuth
             var record = (current is null ? null : _store.ByUid(current.Uid)) ?? throw Error(AuthErrorCode.NoSignedInUser, "No account is signed in.");
             if (record.Email is null) throw Error(AuthErrorCode.InvalidEmail, "The account has no e-mail address.");
             var token = NewToken(VerifyKind, record.Uid, Settings.VerificationLifetime);
-            var link = new Uri(Settings.BackendBaseAddress, "auth/verify?token=" + Uri.EscapeDataString(token));
+            var link = LinkAddress("auth/verify?token=" + Uri.EscapeDataString(token));
             var (subject, body) = MailTexts.Verification(language, record.DisplayName ?? record.Email, link.AbsoluteUri);
             Outbox.Write(record.Email, subject, body, _clock.UtcNow);
             _logger.Info($"Verification mail written for account {record.Uid}");
@@ -64,8 +64,10 @@ public sealed partial class LocalAuth
             _logger.Info("Password reset asked for an address without an account; nothing sent");
             return;
         }
+        // One live reset link per account: a new one ends the earlier ones.
+        _store.RemoveTokens(record.Uid, ResetKind);
         var token = NewToken(ResetKind, record.Uid, Settings.ResetLifetime);
-        var link = new Uri(Settings.BackendBaseAddress, "auth/reset?token=" + Uri.EscapeDataString(token));
+        var link = LinkAddress("auth/reset?token=" + Uri.EscapeDataString(token));
         var (subject, body) = MailTexts.PasswordReset(language, record.DisplayName ?? record.Email, link.AbsoluteUri, token);
         Outbox.Write(record.Email, subject, body, _clock.UtcNow);
         _logger.Info($"Password reset mail written for account {record.Uid}");
@@ -76,7 +78,7 @@ public sealed partial class LocalAuth
     {
         _logger.Redactor.AddSecret(token);
         _logger.Redactor.AddSecret(newPassword);
-        if (string.IsNullOrEmpty(newPassword) || newPassword.Length < Settings.MinimumPasswordLength) return false;
+        if (string.IsNullOrEmpty(newPassword) || newPassword.Length < Settings.MinimumPasswordLength || EmailAddress.HasLoneSurrogate(newPassword)) return false;
         var uid = string.IsNullOrEmpty(token) ? null : _store.TakeToken(token, ResetKind, _clock.UtcNow);
         var record = uid is null ? null : _store.ByUid(uid);
         if (record is null) return false;

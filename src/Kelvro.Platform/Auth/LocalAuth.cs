@@ -50,6 +50,24 @@ public sealed partial class LocalAuth : IDisposable
     /// <summary>The signed-in account, or null. Changes on the main thread only.</summary>
     public AuthAccount? CurrentUser { get; private set; }
 
+    /// <summary>
+    /// The signed-in session's token: what the backend and the rooms service take as the caller's sign-in, in place of
+    /// any shared secret. Null when signed out; it ends with the session (sign-out, deletion, a password change elsewhere).
+    /// </summary>
+    /// <summary>Where the links of verification and reset mails point: the backend's address with its port, once it is known.</summary>
+    public Uri? LinkBase { get; set; }
+
+    private Uri LinkAddress(string pathAndQuery) => new(LinkBase ?? Settings.BackendBaseAddress, pathAndQuery);
+
+    public string? SignInToken => CurrentUser is null ? null : _sessionToken;
+
+    /// <summary>The account whose live session <paramref name="token"/> is; null for an empty, unknown or ended one. Any thread.</summary>
+    public AuthAccount? AccountOfSignInToken(string? token)
+    {
+        if (string.IsNullOrEmpty(token)) return null;
+        return _store.SessionUid(token) is { } uid && _store.ByUid(uid) is { } record ? record.ToAccount() : null;
+    }
+
     /// <summary>Raised on the main thread after a sign-in, sign-out, deletion or change of the current account.</summary>
     public event Action<AuthAccount?>? StateChanged;
 
@@ -167,6 +185,9 @@ public sealed partial class LocalAuth : IDisposable
     {
         if (string.IsNullOrEmpty(password) || password.Length < Settings.MinimumPasswordLength)
             throw Error(AuthErrorCode.WeakPassword, $"The password needs at least {Settings.MinimumPasswordLength} characters.");
+        // Half of a surrogate pair cannot be stored or typed again: the password's own message, as for a weak one.
+        if (EmailAddress.HasLoneSurrogate(password))
+            throw Error(AuthErrorCode.WeakPassword, "The password holds a character that is not valid text.");
     }
 
     private static string NewUid() => RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", 28);

@@ -53,9 +53,9 @@ internal static partial class BackendContentEndpoints
             foreach (var (key, value) in values.ToList())
                 if (value is JsonValue v && v.TryGetValue<string>(out var text) && text.Contains(BackendPlaceholder, StringComparison.Ordinal))
                     values[key] = text.Replace(BackendPlaceholder, address, StringComparison.Ordinal);
-            // The installation's own credentials; content files hold none.
-            values["UtilityUsername"] = backend.Utility.UserName;
-            values["UtilityPassword"] = backend.Utility.Password;
+            // No credentials travel in the settings every client reads: clients call the utility service with their own sign-in.
+            values.Remove("UtilityUsername");
+            values.Remove("UtilityPassword");
             return Results.Text(values.ToJsonString(), "application/json");
         });
 

@@ -17,8 +17,14 @@ internal static class BackendErrors
     /// <summary>Gives every body-less 4xx answer the JSON body of its status.</summary>
     public static void Use(WebApplication app) => app.Use(async (context, next) =>
     {
-        await next(context);
         var response = context.Response;
+        try { await next(context); }
+        catch (BadHttpRequestException ex) when (!response.HasStarted)
+        {
+            // A body over the size limit (413) or a malformed request, found while the endpoint read it.
+            response.Clear();
+            response.StatusCode = ex.StatusCode;
+        }
         if (response.StatusCode is < 400 or >= 500 || response.HasStarted || response.ContentLength > 0 || response.ContentType is not null) return;
         await response.WriteAsJsonAsync(new Body(CodeOf(response.StatusCode), MessageOf(response.StatusCode)), context.RequestAborted);
     });
@@ -32,6 +38,7 @@ internal static class BackendErrors
         StatusCodes.Status401Unauthorized => "The request needs the service's credentials.",
         StatusCodes.Status404NotFound => "Nothing is served at this address.",
         StatusCodes.Status405MethodNotAllowed => "This address does not take this method.",
+        StatusCodes.Status413PayloadTooLarge => "The request body is larger than this address takes.",
         _ => $"The request was refused ({status}).",
     };
 

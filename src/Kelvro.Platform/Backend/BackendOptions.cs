@@ -20,6 +20,20 @@ public sealed class BackendOptions
 
     public string? UtilityPassword { get; init; }
 
+    /// <summary>
+    /// The hosts the backend answers for ("name:port", or "name" for its own port); empty: 127.0.0.1, localhost and
+    /// [::1] with its port. The rooms service takes the same list for the Origin of its connections.
+    /// </summary>
+    public IReadOnlyList<string> AllowedHosts { get; init; } = [];
+
+    /// <summary>Password reset requests one address may make within <see cref="ResetWindow"/>.</summary>
+    public int ResetsPerAddress { get; init; } = 3;
+
+    /// <summary>Password reset requests one client address may make within <see cref="ResetWindow"/>.</summary>
+    public int ResetsPerClient { get; init; } = 10;
+
+    public TimeSpan ResetWindow { get; init; } = TimeSpan.FromMinutes(15);
+
     public string PackagesDir => Path.Combine(ContentRoot, "packages");
     public string RemoteConfigDir => Path.Combine(ContentRoot, "remote-config");
     public string StringsDir => Path.Combine(ContentRoot, "strings");

@@ -9,8 +9,8 @@ namespace Kelvro.Platform.Backend;
 /// <summary>
 /// Seeds the database from content/seed/*.json (document path → fields, typed values as one-key objects) when the
 /// stored seed version is below the manifest's. Every document is set whole, so seeding again gives the same state.
-/// Text holding "{backend}" gets the backend's address; when only that address changed since the last seed, just
-/// those fields are written again. A "{firstStart}" text, optionally with whole days and hours added or taken
+/// Text holding "{backend}" keeps it (each process resolves it to its own backend when it reads); a store seeded
+/// earlier with a port in its place gets those fields written back with the placeholder. A "{firstStart}" text, optionally with whole days and hours added or taken
 /// ("{firstStart-10d}", "{firstStart+20d-3h}"), becomes that instant after the backend's first seed, so dated demo data
 /// stays current. The state lives in "BackendState/seed".
 /// </summary>
@@ -57,7 +57,9 @@ public sealed partial class ContentSeeder
             root.ValueKind == JsonValueKind.Object && root.TryGetProperty("version", out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n)
                 ? n
                 : throw Refused(manifestPath, "needs a whole-number \"version\""));
-        var address = backendAddress.ToString().TrimEnd('/');
+        // Addresses are stored with the placeholder, which each process resolves to its own backend when it reads them
+        // (BackendAddressStore); a store seeded with a port before is written back to the placeholder once.
+        var address = BackendContentEndpoints.BackendPlaceholder;
 
         var state = await _store.GetAsync(StatePath).ConfigureAwait(false);
         var storedVersion = BackendValues.Integer(state, "version", -1);

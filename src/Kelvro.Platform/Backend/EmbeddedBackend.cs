@@ -1,6 +1,7 @@
 using System.Net;
 using Kelvro.Engine.Logging;
 using Kelvro.Engine.Timing;
+using Kelvro.Platform.Auth;
 using Kelvro.Platform.Content;
 using Kelvro.Platform.Database;
 using Kelvro.Platform.Rooms;
@@ -45,7 +46,10 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         Credentials = new BasicCredentials(Utility.UserName, Utility.Password);
     }
 
-    /// <summary>The utility service's credentials, served to the app as the remote settings "UtilityUsername" and "UtilityPassword".</summary>
+    /// <summary>
+    /// The utility service's Basic credentials, for operators' tools; never served to clients, which call the utility
+    /// service with their own sign-in token.
+    /// </summary>
     public UtilityCredentials Utility { get; }
 
     public OfflineSwitch Offline { get; }
@@ -63,6 +67,9 @@ public sealed class EmbeddedBackend : IAsyncDisposable
 
     public IEmailVerificationService? EmailVerification { get; set; }
 
+    /// <summary>Checks the sign-in tokens clients send ("Authorization: Bearer …"); without it only the Basic credentials open the utility service.</summary>
+    public ISignInTokens? SignIn { get; set; }
+
     /// <summary>
     /// The document store the backend seeds and keeps the clock in (the inner store, not the triggering one the
     /// clients use). Without one the backend serves HTTP only.
@@ -76,6 +83,12 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     public Uri? BaseAddress { get; private set; }
 
     public bool IsRunning => _app is not null;
+
+    /// <summary>The rooms service's state while the host runs.</summary>
+    internal RoomsServer? Rooms => _app?.Services.GetService<RoomsServer>();
+
+    /// <summary>The hosts answered for, known once started (the port is free, so it is known only then).</summary>
+    public BackendHosts? Hosts { get; private set; }
 
     /// <summary>Starts the host when it is not running yet and answers its address. Safe to call from any thread, many times.</summary>
     public async Task<Uri> EnsureStartedAsync()
@@ -96,6 +109,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             builder.Services.AddRoutingCore();
             builder.Services.AddSignalR();
             builder.Services.AddSingleton<RoomsServer>();
+            builder.Services.AddSingleton(this);
             builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
             builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
             var app = builder.Build();
@@ -108,7 +122,28 @@ public sealed class EmbeddedBackend : IAsyncDisposable
                 }
                 await next(context);
             });
+            BackendHosts.Use(app, () => Hosts);
             BackendErrors.Use(app);
+            // The rooms service takes only signed-in callers from pages of the allowed hosts.
+            app.Use(async (context, next) =>
+            {
+                if (context.Request.Path.StartsWithSegments(RoomsHub.Path))
+                {
+                    if (Hosts?.AllowsOrigin(context.Request.Headers.Origin.ToString()) != true)
+                    {
+                        await BackendErrors.Answer(StatusCodes.Status403Forbidden, "This origin may not use the rooms service.").ExecuteAsync(context);
+                        return;
+                    }
+                    if (Caller(context, context.Request.Query["access_token"]) is null)
+                    {
+                        await BackendErrors.Answer(StatusCodes.Status401Unauthorized, "The rooms service needs the caller's sign-in.").ExecuteAsync(context);
+                        return;
+                    }
+                }
+                await next(context);
+            });
+            // Routes are matched after the host check and the HEAD rewrite.
+            app.UseRouting();
             BackendUtilityEndpoints.Map(app, this);
             BackendContentEndpoints.Map(app, this);
             BackendAccountEndpoints.Map(app, this);
@@ -120,6 +155,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             _app = app;
             BaseAddress = new Uri(address.TrimEnd('/'));
+            Hosts = new BackendHosts(_options.AllowedHosts, BaseAddress.Port);
             _log.Info($"Embedded backend listening on {BaseAddress}.");
             if (Store is not null) await StartDataAsync(Store, BaseAddress).ConfigureAwait(false);
             return BaseAddress;
@@ -183,5 +219,38 @@ public sealed class EmbeddedBackend : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
-    internal bool Authorized(HttpContext context) => Credentials.Accepts(context.Request.Headers.Authorization.ToString());
+    /// <summary>A caller's own sign-in token, or the utility service's Basic credentials.</summary>
+    internal bool Authorized(HttpContext context)
+    {
+        var header = context.Request.Headers.Authorization.ToString();
+        if (header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
+            return SignIn?.AccountOf(header[7..].Trim()) is not null;
+        return Credentials.Accepts(header);
+    }
+
+    /// <summary>
+    /// The nickname others see of a signed-in visitor: the avatar name its user document shows, else the account's
+    /// display name.
+    /// </summary>
+    internal async Task<string> NickNameOf(AuthAccount account)
+    {
+        if (Store is { } store && DocumentPath.ValidateSegment(account.Uid) is null)
+        {
+            try
+            {
+                var user = await store.GetAsync(DatabaseCaller.Backend, "Users/" + account.Uid, CancellationToken.None).ConfigureAwait(false);
+                if (BackendValues.Text(user?.Fields, "avatarNameShown") is { Length: > 0 } shown) return shown;
+            }
+            catch (DatabaseException ex) { _log.Warning($"Rooms: the nickname of {account.Uid} was not read: {ex.Message}"); }
+        }
+        return account.DisplayName ?? string.Empty;
+    }
+
+    /// <summary>The account a request's "Authorization: Bearer" token or <paramref name="token"/> names; null when none.</summary>
+    internal AuthAccount? Caller(HttpContext context, string? token = null)
+    {
+        var header = context.Request.Headers.Authorization.ToString();
+        if (header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) token = header[7..].Trim();
+        return SignIn?.AccountOf(token);
+    }
 }

@@ -51,7 +51,10 @@ public sealed class ServerTriggers
                 Queue("user:" + s[1], () => Users.RecountAsync(s[1]));
             }
             else if (s[0] == "Users" && s.Length == 2)
+            {
                 Queue("forget:" + s[1], () => Erasure.ForgetAsync(s[1]));
+                Queue("user-removed:" + s[1], () => Users.RemoveAsync(s[1]));
+            }
             else if (s[0] == "Users" && s.Length == 4 && s[2] == "Activities")
                 Queue("user:" + s[1], () => Users.RecountAsync(s[1]));
             else if (s[0] == "Users" && s.Length == 4 && s[2] == "AttendanceStatistic" && write.Kind != WriteKind.Delete)

@@ -105,7 +105,27 @@ internal sealed class UserRecount
             ["percent"] = overall,
             ["formattedPercent"] = Format(overall),
             ["userLevel"] = new Dictionary<string, object?> { ["userLevel"] = (long)level, ["currentProgress"] = progress },
-        })]).ConfigureAwait(false);
+        }), PublicPart(uid, user)]).ConfigureAwait(false);
+    }
+
+    /// <summary>What other users see of a user (its user name and avatar), copied whole at each recount.</summary>
+    private static WriteOperation PublicPart(string uid, IReadOnlyDictionary<string, object?> user) =>
+        BackendStore.Set($"{DocumentAccessRules.PublicUsersCollection}/{uid}", new Dictionary<string, object?>
+        {
+            ["username"] = BackendValues.Text(user, "username"),
+            ["avatarName"] = BackendValues.Text(user, "avatarName"),
+            ["avatarNameShown"] = BackendValues.Text(user, "avatarNameShown"),
+            ["avatarUrl"] = BackendValues.Text(user, "avatarUrl"),
+        });
+
+    /// <summary>A deleted user's public part and own referral code go with the user document.</summary>
+    public async Task RemoveAsync(string uid)
+    {
+        if (await _store.GetAsync("Users/" + uid).ConfigureAwait(false) is not null) return;
+        var writes = new List<WriteOperation> { BackendStore.Delete($"{DocumentAccessRules.PublicUsersCollection}/{uid}") };
+        foreach (var code in await _store.ListAsync(DocumentAccessRules.ReferralCodesCollection).ConfigureAwait(false))
+            if (BackendValues.Text(code.Fields, "uid") == uid) writes.Add(BackendStore.Delete(code.Path));
+        await _store.CommitAsync(writes).ConfigureAwait(false);
     }
 
     private static string Format(double percent) => ((int)Math.Floor(percent * 100 + 1e-9)).ToString(CultureInfo.InvariantCulture);
@@ -152,6 +172,10 @@ internal sealed class UserRecount
             if (!referral.ContainsKey("referredUserIds")) referral["referredUserIds"] = new List<object?>();
             writes.Add(BackendStore.Merge(userPath, new Dictionary<string, object?> { ["referral"] = referral }));
         }
+        // The sign-up lookup of a code reads this copy, as no client reads another user's document.
+        var codePath = $"{DocumentAccessRules.ReferralCodesCollection}/{DocumentAccessRules.ReservationId(BackendValues.Text(referral, "referralId"))}";
+        if (BackendValues.Text(await _store.GetAsync(codePath).ConfigureAwait(false), "uid") != uid)
+            writes.Add(BackendStore.Set(codePath, new Dictionary<string, object?> { ["uid"] = uid }));
         var referrer = BackendValues.Text(referral, "referredByUserId");
         if (referrer.Length > 0 && referrer != uid && DocumentPath.ValidateSegment(referrer) is null)
         {

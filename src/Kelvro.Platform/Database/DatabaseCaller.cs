@@ -6,13 +6,17 @@ namespace Kelvro.Platform.Database;
 /// </summary>
 public sealed record DatabaseCaller
 {
-    private DatabaseCaller(string? uid, bool unrestricted)
+    private DatabaseCaller(string? uid, bool unrestricted, string? email = null)
     {
         Uid = uid;
         IsUnrestricted = unrestricted;
+        Email = email;
     }
 
     public string? Uid { get; }
+
+    /// <summary>The signed-in account's e-mail address as its sign-in names it; null when it has none or it is not known.</summary>
+    public string? Email { get; }
 
     public bool IsUnrestricted { get; }
 
@@ -20,7 +24,8 @@ public sealed record DatabaseCaller
 
     public static DatabaseCaller Anonymous { get; } = new(null, false);
 
-    public static DatabaseCaller User(string uid) => new(uid ?? throw new ArgumentNullException(nameof(uid)), false);
+    public static DatabaseCaller User(string uid, string? email = null) =>
+        new(uid ?? throw new ArgumentNullException(nameof(uid)), false, string.IsNullOrEmpty(email) ? null : email);
 
     public override string ToString() => IsUnrestricted ? "backend" : Uid is null ? "anonymous" : $"user {Uid}";
 }

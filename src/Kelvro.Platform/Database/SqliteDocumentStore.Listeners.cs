@@ -2,8 +2,9 @@ namespace Kelvro.Platform.Database;
 
 public sealed partial class SqliteDocumentStore
 {
-    private sealed class DocumentListener(string path, Action<StoredDocument?> onChange, Action<DatabaseException> onError)
+    private sealed class DocumentListener(DatabaseCaller caller, string path, Action<StoredDocument?> onChange, Action<DatabaseException> onError)
     {
+        public DatabaseCaller Caller { get; } = caller;
         public string Path { get; } = path;
         public Action<StoredDocument?> OnChange { get; } = onChange;
         public Action<DatabaseException> OnError { get; } = onError;
@@ -46,13 +47,14 @@ public sealed partial class SqliteDocumentStore
 
     public IDisposable ListenDocument(DatabaseCaller caller, string documentPath, Action<StoredDocument?> onChange, Action<DatabaseException> onError)
     {
-        var listener = new DocumentListener(documentPath, onChange, onError);
+        var listener = new DocumentListener(caller, documentPath, onChange, onError);
         Run(() =>
         {
             RequirePath(documentPath, document: true);
+            RequireRead(caller, documentPath);
             if (!listener.Active) return true;
             Add(_documentListeners, documentPath, listener);
-            listener.Deliver(ReadDocument(documentPath));
+            listener.Deliver(Visible(caller, ReadDocument(documentPath)));
             return true;
         }, CancellationToken.None).ContinueWith(t => onError(Fault(t)), TaskContinuationOptions.OnlyOnFaulted);
         return new Registration(() =>
@@ -68,6 +70,7 @@ public sealed partial class SqliteDocumentStore
         Run(() =>
         {
             RequireQuery(query);
+            RequireQueryAccess(caller, query.CollectionPath);
             if (!listener.Active) return true;
             Add(_queryListeners, query.CollectionPath, listener);
             Deliver(listener, force: true);
@@ -119,7 +122,7 @@ public sealed partial class SqliteDocumentStore
                 try { document = ReadDocument(path); }
                 catch (DatabaseException ex) { unreadable = ex; }
                 foreach (var listener in listeners.ToArray())
-                    if (listener.Active) Safely(() => { if (unreadable is null) listener.Deliver(document); else listener.OnError(unreadable); });
+                    if (listener.Active) Safely(() => { if (unreadable is null) listener.Deliver(Visible(listener.Caller, document)); else listener.OnError(unreadable); });
             }
             var collection = DocumentPath.Parent(path);
             if (!collections.Contains(collection)) collections.Add(collection);

@@ -48,13 +48,15 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
         Run(() =>
         {
             RequirePath(documentPath, document: true);
-            return ReadDocument(documentPath);
+            RequireRead(caller, documentPath);
+            return Visible(caller, ReadDocument(documentPath));
         }, cancellationToken);
 
     public Task<IReadOnlyList<StoredDocument>> QueryAsync(DatabaseCaller caller, QueryShape query, CancellationToken cancellationToken) =>
         Run<IReadOnlyList<StoredDocument>>(() =>
         {
             RequireQuery(query);
+            RequireQueryAccess(caller, query.CollectionPath);
             return QueryEngine.Run(Collection(query.CollectionPath), query);
         }, cancellationToken);
 
@@ -131,6 +133,8 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
         Execute("PRAGMA journal_mode=WAL;");
         Execute("PRAGMA synchronous=NORMAL;");
         Execute("PRAGMA busy_timeout=10000;");
+        // Deleted and replaced documents are overwritten in the file, not left readable in its free pages.
+        Execute("PRAGMA secure_delete=ON;");
         Execute("""
             CREATE TABLE IF NOT EXISTS documents(
                 path TEXT PRIMARY KEY, collection TEXT NOT NULL, id TEXT NOT NULL,
@@ -163,6 +167,20 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
         var error = QueryEngine.Validate(query);
         if (error is not null) throw DocumentValues.Invalid(error);
     }
+
+    private void RequireRead(DatabaseCaller caller, string documentPath)
+    {
+        if (_rules?.CheckRead(caller, documentPath) is { } refusal)
+            throw new DatabaseException(DatabaseErrorCode.PermissionDenied, $"Missing or insufficient permissions: {caller} may not read {documentPath} ({refusal}).");
+    }
+
+    private void RequireQueryAccess(DatabaseCaller caller, string collectionPath)
+    {
+        if (_rules?.CheckQuery(caller, collectionPath) is { } refusal)
+            throw new DatabaseException(DatabaseErrorCode.PermissionDenied, $"Missing or insufficient permissions: {caller} may not query {collectionPath} ({refusal}).");
+    }
+
+    private StoredDocument? Visible(DatabaseCaller caller, StoredDocument? document) => _rules is null ? document : _rules.Visible(caller, document);
 
     private CollectionCache Collection(string collectionPath)
     {
@@ -224,7 +242,7 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
 
     private void CommitChanges(DatabaseCaller caller, IReadOnlyList<WriteOperation> writes, SqliteTransaction transaction, List<string> changed)
     {
-        var results = WriteApplier.Apply(caller, writes, ReadDocument, _rules);
+        var results = WriteApplier.Apply(caller, writes, ReadDocument, _rules, c => Collection(c).Documents.Values);
         long firstSeq = _lastSeq;
         var stored = new List<StoredDocument?>(results.Count);
         foreach (var (path, fields) in results)
@@ -249,6 +267,16 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
         _sql.Enlist(null);
         for (int i = 0; i < results.Count; i++) ApplyToCache(results[i].Path, stored[i]);
         changed.AddRange(results.Select(r => r.Path));
+        if (results.Any(r => r.Fields is null && IsUserDocument(r.Path))) EmptyLog();
+    }
+
+    private static bool IsUserDocument(string path) => path.StartsWith("Users/", StringComparison.Ordinal) && path.IndexOf('/', 6) < 0;
+
+    // After a user document's deletion the log still holds its earlier pages: move them into the file and empty it.
+    private void EmptyLog()
+    {
+        try { Execute("PRAGMA wal_checkpoint(TRUNCATE);"); }
+        catch (SqliteException ex) { _logger.Warning($"Document store {FilePath}: the log was not emptied after a deletion: {ex.Message}"); }
     }
 
     private void ApplyToCache(string path, StoredDocument? document)

@@ -9,8 +9,9 @@ internal static class WriteApplier
 {
     public static List<(string Path, IReadOnlyDictionary<string, object?>? Fields)> Apply(
         DatabaseCaller caller, IReadOnlyList<WriteOperation> writes, Func<string, StoredDocument?> current,
-        DocumentAccessRules? rules)
+        DocumentAccessRules? rules, Func<string, IEnumerable<StoredDocument>>? list = null)
     {
+        var firstBefore = new Dictionary<string, IReadOnlyDictionary<string, object?>?>(StringComparer.Ordinal);
         var overlay = new Dictionary<string, StoredDocument?>(StringComparer.Ordinal);
         var results = new List<(string, IReadOnlyDictionary<string, object?>?)>();
         StoredDocument? Current(string path) => overlay.TryGetValue(path, out var doc) ? doc : current(path);
@@ -44,8 +45,17 @@ internal static class WriteApplier
                 if (refusal is not null)
                     throw new DatabaseException(DatabaseErrorCode.PermissionDenied, $"Missing or insufficient permissions: {caller} may not write {write.Path} ({refusal}).");
             }
+            firstBefore.TryAdd(write.Path, before?.Fields);
             overlay[write.Path] = after is null ? null : new StoredDocument(write.Path, after, before?.Version ?? 0);
             results.Add((write.Path, after));
+        }
+        if (rules is not null && !caller.IsUnrestricted && firstBefore.Count > 0)
+        {
+            var changes = firstBefore.Select(b => new RuleChange(b.Key, b.Value, overlay[b.Key]?.Fields)).ToList();
+            var state = new RuleState(current, list ?? (_ => []), changes);
+            var refusal = rules.CheckCommit(caller, state);
+            if (refusal is not null)
+                throw new DatabaseException(DatabaseErrorCode.PermissionDenied, $"Missing or insufficient permissions: {caller} may not commit these writes ({refusal}).");
         }
         return results;
     }

@@ -30,12 +30,15 @@ public sealed partial class RoomsClient : IAsyncDisposable
     private string _nickName = string.Empty;
     private Dictionary<string, string> _properties = new(StringComparer.Ordinal);
 
-    public RoomsClient(Uri backendAddress, IMainThread mainThread, Logger log)
+    /// <param name="signInToken">The signed-in user's sign-in token, read at each connection: the service takes only signed-in callers.</param>
+    public RoomsClient(Uri backendAddress, IMainThread mainThread, Logger log, Func<string?>? signInToken = null)
     {
         _main = mainThread;
         _log = log;
         Address = new Uri(backendAddress, RoomsHub.Path);
-        _hub = new HubConnectionBuilder().WithUrl(Address).Build();
+        _hub = new HubConnectionBuilder()
+            .WithUrl(Address, o => o.AccessTokenProvider = () => Task.FromResult(signInToken?.Invoke()))
+            .Build();
         _hub.On<RoomPlayer>(RoomsHub.PlayerEntered, p => Post(() => PlayerEntered(p)));
         _hub.On<RoomPlayer>(RoomsHub.PlayerLeft, p => Post(() => PlayerLeft(p)));
         _hub.On<RoomPlayer>(RoomsHub.PlayerPropertiesChanged, p => Post(() => PropertiesChanged(p)));

@@ -15,6 +15,14 @@ internal sealed partial class RoomsServer
     public const int MaxProperties = 16;
     public const int MaxPropertyLength = 2048;
 
+    /// <summary>Room and lobby names are at most this long.</summary>
+    public const int MaxNameLength = 64;
+
+    /// <summary>Messages one connection may send a second, on average; a burst of <see cref="MessageBurst"/> is taken.</summary>
+    public const double MessagesPerSecond = 60;
+
+    public const double MessageBurst = 120;
+
     private readonly object _gate = new();
     private readonly Dictionary<string, Member> _members = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
@@ -23,13 +31,16 @@ internal sealed partial class RoomsServer
     /// <summary>One message for some connections.</summary>
     public readonly record struct Outgoing(IReadOnlyList<string> Connections, string Method, object?[] Args);
 
-    private sealed class Member(string connection)
+    private sealed class Member(string connection, string userId, string nickName)
     {
         public string Connection { get; } = connection;
+        public string UserId { get; } = userId;
+        public double Allowance = MessageBurst;
+        public long LastTick = System.Diagnostics.Stopwatch.GetTimestamp();
         public string? Lobby;
         public Room? Room;
         public RoomPlayer Player = new();
-        public string NickName = string.Empty;
+        public string NickName = Clip(nickName, MaxNickNameLength);
         public Dictionary<string, string> Properties = new(StringComparer.Ordinal);
     }
 
@@ -45,10 +56,35 @@ internal sealed partial class RoomsServer
         public int MasterActor;
     }
 
-    public void Connect(string connection)
+    /// <summary>A signed-in connection: the user id and nickname are the sign-in's, never what the device claims.</summary>
+    public void Connect(string connection, string userId, string nickName)
     {
-        lock (_gate) _members[connection] = new Member(connection);
+        lock (_gate) _members[connection] = new Member(connection, userId, nickName ?? string.Empty);
     }
+
+    /// <summary>Counts one message of the connection; false when it sends faster than the service takes.</summary>
+    public bool Admit(string connection)
+    {
+        lock (_gate)
+        {
+            if (!_members.TryGetValue(connection, out var member)) return false;
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            double seconds = (now - member.LastTick) / (double)System.Diagnostics.Stopwatch.Frequency;
+            member.LastTick = now;
+            member.Allowance = Math.Min(MessageBurst, member.Allowance + seconds * MessagesPerSecond);
+            if (member.Allowance < 1) return false;
+            member.Allowance -= 1;
+            return true;
+        }
+    }
+
+    /// <summary>How many connections and rooms the service holds.</summary>
+    public (int Connections, int Rooms) Counts()
+    {
+        lock (_gate) return (_members.Count, _rooms.Count);
+    }
+
+    private static bool NameFits(string? name) => (name?.Length ?? 0) <= MaxNameLength;
 
     public List<Outgoing> Disconnect(string connection)
     {
@@ -64,6 +100,7 @@ internal sealed partial class RoomsServer
     {
         lock (_gate)
         {
+            if (!NameFits(lobby)) return [];
             var member = _members[connection];
             member.Lobby = lobby;
             return [new Outgoing([connection], RoomsHub.RoomListUpdate, [ListLocked(lobby)])];
@@ -75,6 +112,7 @@ internal sealed partial class RoomsServer
         lock (_gate) _members[connection].Lobby = null;
     }
 
+    /// <summary>The player's properties; the nickname is the sign-in's as the backend last read it.</summary>
     public void SetPlayer(string connection, string nickName, Dictionary<string, string>? properties, out List<Outgoing> sends)
     {
         sends = new List<Outgoing>();
@@ -105,6 +143,7 @@ internal sealed partial class RoomsServer
             sends = new List<Outgoing>();
             var member = _members[connection];
             if (member.Room is not null) return JoinResult.Failed(RoomsReturnCode.InvalidOperation, "Already in a room.");
+            if (!NameFits(roomName) || !NameFits(lobby)) return JoinResult.Failed(RoomsReturnCode.InvalidOperation, $"Room and lobby names are at most {MaxNameLength} characters.");
             var room = _rooms.Values
                 .Where(r => r.Lobby == lobby && r.IsVisible && r.Members.Count < r.MaxPlayers
                     && (expectedMaxPlayers <= 0 || r.MaxPlayers == expectedMaxPlayers))
@@ -127,6 +166,7 @@ internal sealed partial class RoomsServer
             sends = new List<Outgoing>();
             var member = _members[connection];
             if (member.Room is not null) return JoinResult.Failed(RoomsReturnCode.InvalidOperation, "Already in a room.");
+            if (!NameFits(lobby)) return JoinResult.Failed(RoomsReturnCode.InvalidOperation, $"Lobby names are at most {MaxNameLength} characters.");
             var room = _rooms.Values.Where(r => r.Lobby == lobby && r.IsVisible && r.Members.Count < r.MaxPlayers)
                 .OrderByDescending(r => r.Members.Count).ThenBy(r => r.Name, StringComparer.Ordinal).FirstOrDefault();
             return room is null ? JoinResult.Failed(RoomsReturnCode.NoRandomMatchFound, "No match found.") : EnterLocked(member, room, sends);
@@ -140,7 +180,8 @@ internal sealed partial class RoomsServer
             sends = new List<Outgoing>();
             var member = _members[connection];
             if (member.Room is not null) return JoinResult.Failed(RoomsReturnCode.InvalidOperation, "Already in a room.");
-            if (string.IsNullOrEmpty(roomName) || roomName.Length > 64) return JoinResult.Failed(RoomsReturnCode.InvalidOperation, "A room needs a name.");
+            if (string.IsNullOrEmpty(roomName) || !NameFits(roomName) || !NameFits(lobby))
+                return JoinResult.Failed(RoomsReturnCode.InvalidOperation, "A room needs a name.");
             if (_rooms.ContainsKey(roomName)) return JoinResult.Failed(RoomsReturnCode.GameIdAlreadyExists, "A room of that name exists.");
             return EnterLocked(member, CreateLocked(roomName, lobby, options), sends);
         }
@@ -321,6 +362,7 @@ internal sealed partial class RoomsServer
     {
         ActorNumber = member.Player.ActorNumber,
         NickName = member.NickName,
+        UserId = member.UserId,
         CustomProperties = new Dictionary<string, string>(member.Properties, StringComparer.Ordinal),
     };
 

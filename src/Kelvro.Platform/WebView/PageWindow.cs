@@ -7,7 +7,8 @@ using Kelvro.Engine.UI;
 namespace Kelvro.Platform.WebView;
 
 /// <summary>
-/// The in-app web view: a window over the app that loads a page by address (http or https only), raises a callback when
+/// The in-app web view: a window over the app that loads a page by address (http or https only, at most
+/// <see cref="MaxPageBytes"/>; its scripts navigate only among the origins it was opened for), raises a callback when
 /// it has loaded, runs scripts the app evaluates in the page and passes on the messages those scripts send to the app
 /// (through the native handler or a navigation to <see cref="WebPageScript.BridgeScheme"/>). It shows pages of
 /// <see cref="WebPage"/>'s format inside margins given in screen pixels. Main thread only.
@@ -15,6 +16,11 @@ namespace Kelvro.Platform.WebView;
 public sealed class PageWindow : Behaviour
 {
     public const int SortingOrder = 20000;
+
+    /// <summary>A page larger than this (bytes) is not loaded.</summary>
+    public const int MaxPageBytes = 2 * 1024 * 1024;
+
+    private readonly HashSet<string> _origins = new(StringComparer.OrdinalIgnoreCase);
 
     private HttpClient? _http;
     private Action<string>? _loaded;
@@ -58,16 +64,36 @@ public sealed class PageWindow : Behaviour
         _failed = pageFailed;
     }
 
+    /// <summary>
+    /// Loads a page the app opens; its origin becomes one the page's scripts may navigate to, as may those of
+    /// <see cref="AllowOrigin"/>.
+    /// </summary>
     public void LoadUrl(string url)
+    {
+        if (Resolve(url) is not { } target) return;
+        _origins.Add(Origin(target));
+        _ = Load(target);
+    }
+
+    /// <summary>Lets the page's scripts navigate to pages of this origin as well (an address; its origin counts).</summary>
+    public void AllowOrigin(string address)
+    {
+        if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https") _origins.Add(Origin(uri));
+    }
+
+    /// <summary>The origins the page was opened for.</summary>
+    public IReadOnlyCollection<string> AllowedOrigins => _origins;
+
+    private Uri? Resolve(string url)
     {
         var target = Url is not null && Uri.TryCreate(Url, url, out var relative) ? relative
             : Uri.TryCreate(url, UriKind.Absolute, out var absolute) ? absolute : null;
         if (target is null || target.Scheme is not ("http" or "https"))
         {
             Log.Warning($"Web view refused the address '{url}': only http and https pages load.");
-            return;
+            return null;
         }
-        _ = Load(target);
+        return target;
     }
 
     /// <summary>Runs a script in the page shown; answers the script's error, or none.</summary>
@@ -165,7 +191,7 @@ public sealed class PageWindow : Behaviour
         try
         {
             if (_http is null) throw new InvalidOperationException("the web view was not initialised");
-            string text = await _http.GetStringAsync(target);
+            string text = await ReadCapped(_http, target);
             if (generation != _generation) return;
             var page = WebPage.Parse(text);
             Page = page;
@@ -195,8 +221,35 @@ public sealed class PageWindow : Behaviour
             _message?.Invoke(Uri.UnescapeDataString(text));
             return;
         }
-        LoadUrl(target);
+        // A script navigates only among the origins the page was opened for.
+        if (Resolve(target) is not { } address) return;
+        if (!_origins.Contains(Origin(address)))
+        {
+            Log.Warning($"Web view refused a script's navigation to {Origin(address)}: not an origin the page was opened for.");
+            return;
+        }
+        _ = Load(address);
     }
+
+    // The page's text, refused (as a failed load) beyond MaxPageBytes before more is read.
+    private static async Task<string> ReadCapped(HttpClient http, Uri target)
+    {
+        using var response = await http.GetAsync(target, HttpCompletionOption.ResponseHeadersRead);
+        response.EnsureSuccessStatusCode();
+        if (response.Content.Headers.ContentLength > MaxPageBytes) throw TooLarge();
+        await using var stream = await response.Content.ReadAsStreamAsync();
+        var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = await stream.ReadAsync(chunk)) > 0)
+        {
+            if (buffer.Length + read > MaxPageBytes) throw TooLarge();
+            buffer.Write(chunk, 0, read);
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    private static InvalidOperationException TooLarge() => new($"the page is larger than {MaxPageBytes / (1024 * 1024)} MB");
 
     private PageWindowView EnsureView()
     {

@@ -7,7 +7,8 @@ namespace Kelvro.Platform.WebView;
 /// <summary>
 /// The script context of one loaded page: a global <c>window</c> with message-event listeners, <c>document.cookie</c>,
 /// <c>location</c> and the view's native message handler <c>window.kelvro.postMessage</c>. Only scripts the app
-/// evaluates run here, with bounded time, statements and recursion, and without access to .NET.
+/// evaluates run here, with bounded time, statements, recursion, memory (also within one call that builds a text or an
+/// array) and regular-expression time, and without access to .NET.
 /// </summary>
 internal sealed class WebPageScript
 {
@@ -42,7 +43,28 @@ internal sealed class WebPageScript
             get: function () { return native.Cookie(); }, set: function (text) { native.SetCookie(String(text)); } });
         })(__native);
         delete globalThis.__native;
+        (function () {
+          // One call must not build a text beyond the memory limit, which is only checked between statements.
+          var most = __maxLength;
+          [['repeat', function (s, a) { return s.length * Number(a[0]); }],
+           ['padStart', function (s, a) { return Number(a[0]); }],
+           ['padEnd', function (s, a) { return Number(a[0]); }]].forEach(function (entry) {
+            var original = String.prototype[entry[0]], size = entry[1];
+            Object.defineProperty(String.prototype, entry[0], { writable: true, configurable: true, value: function () {
+              var s = String(this);
+              if (size(s, arguments) > most) throw new RangeError('Invalid string length');
+              return original.apply(s, arguments);
+            } });
+          });
+        })();
+        delete globalThis.__maxLength;
         """;
+
+    /// <summary>The script's memory limit in bytes; a single text is at most half of it in UTF-16 units.</summary>
+    public const long MemoryLimit = 16_000_000;
+
+    /// <summary>How long one regular expression may run, as a script may.</summary>
+    public static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(2);
 
     private readonly Jint.Engine _engine;
     private readonly Native _native;
@@ -50,8 +72,14 @@ internal sealed class WebPageScript
     public WebPageScript(Uri url, Action<string> message, Action<string> navigate)
     {
         _native = new Native(url, message, navigate);
-        _engine = new Jint.Engine(o => o.TimeoutInterval(TimeSpan.FromSeconds(2)).MaxStatements(100_000).LimitRecursion(64).LimitMemory(16_000_000));
+        _engine = new Jint.Engine(o =>
+        {
+            o.TimeoutInterval(RunLimit).MaxStatements(100_000).LimitRecursion(64).LimitMemory(MemoryLimit);
+            o.Constraints.RegexTimeout = RunLimit;
+            o.Constraints.MaxArraySize = 1_000_000;
+        });
         _engine.SetValue("__native", _native);
+        _engine.SetValue("__maxLength", MemoryLimit / 2);
         _engine.Execute(Prelude);
     }
 
@@ -87,7 +115,8 @@ internal sealed class WebPageScript
         }
     }
 
-    private static bool IsScriptError(Exception ex) => ex is JintException or Acornima.ParseErrorException or TimeoutException;
+    private static bool IsScriptError(Exception ex) =>
+        ex is JintException or Acornima.ParseErrorException or TimeoutException or System.Text.RegularExpressions.RegexMatchTimeoutException;
 
     private sealed record MessageEvent(string data, string origin);
 

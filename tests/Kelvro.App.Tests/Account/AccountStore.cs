@@ -22,7 +22,7 @@ internal sealed class AccountStore : IDisposable
             new AuthSettings { PasswordIterations = 1000 });
         Backend = DocumentDatabase.ForBackend(_store, world.MainThread, world.Logger);
         Db = new DocumentDatabase(_store, world.MainThread, world.Logger,
-            () => Auth.CurrentUser is { } u ? DatabaseCaller.User(u.Uid) : DatabaseCaller.Anonymous);
+            () => Auth.CurrentUser is { } u ? DatabaseCaller.User(u.Uid, u.Email) : DatabaseCaller.Anonymous);
     }
 
     public HeadlessHost Host { get; }

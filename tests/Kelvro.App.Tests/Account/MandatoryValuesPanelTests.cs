@@ -1,3 +1,4 @@
+using Kelvro.Platform.Database;
 using Kelvro.App.Account;
 using Kelvro.App.Core.Users;
 using Kelvro.App.UI;
@@ -31,6 +32,7 @@ public sealed class MandatoryValuesPanelTests
     {
         using var s = new AccountScreens();
         s.Harness.Db.Set("Users/someone", ("username", "grace"));
+        s.Harness.Db.Set(DocumentAccessRules.NameReservationPath("grace"), ("uid", "someone"));
         var (gate, uid) = Open(s, ("username", ""));
         Assert.True(gate.createUsernameContainer!.ActiveSelf);
         Assert.False(gate.referralContainer!.ActiveSelf);

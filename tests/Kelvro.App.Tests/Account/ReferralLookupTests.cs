@@ -20,6 +20,9 @@ public sealed class ReferralLookupTests
         _s.Seed("Users/u-ada", ("username", "ada"), ("referral", new Dictionary<string, object?> { ["referralId"] = "ADA12345" }));
         _s.Seed("Users/u-both", ("username", "bo"), ("referral", new Dictionary<string, object?> { ["referralId"] = "BOTH0001" }));
         _s.Seed("AppReferralCodes/shared-both", ("referralCode", "BOTH0001"), ("status", true));
+        // The backend's lookup copies of the users' own codes.
+        _s.Seed("ReferralCodes/ADA12345", ("uid", "u-ada"));
+        _s.Seed("ReferralCodes/BOTH0001", ("uid", "u-both"));
         var match = _s.Run(AppReferralCodes.CheckReferral(_s.Db, code));
         Assert.Equal(referrer, match.ReferredUserId);
         Assert.Equal(social, match.IsSocial);

@@ -1,3 +1,4 @@
+using Kelvro.Platform.Database;
 using Kelvro.App.Account;
 using Kelvro.App.UI;
 using Kelvro.Engine.UI.Controls;
@@ -71,6 +72,8 @@ public sealed class RegistrationPanelTests
     {
         using var s = new AccountScreens();
         s.Harness.Db.Set("Users/u-ada", ("username", "ada"), ("email", "ada@example.com"));
+        s.Harness.Db.Set(DocumentAccessRules.NameReservationPath("ada"), ("uid", "u-ada"));
+        s.Harness.Db.Set(DocumentAccessRules.EmailReservationPath("ada@example.com"), ("uid", "u-ada"));
         var register = Fill(s, "ADA", "ada@example.com", "Abcdefg1", toggle: true);
         s.Run(register.ClickedRegister());
         Assert.Equal("userLogin_forgetPassword_emailhasAnotherUser", AccountScreens.Shown(register.registerErrorBoard));

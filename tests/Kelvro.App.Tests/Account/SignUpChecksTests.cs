@@ -20,6 +20,13 @@ public sealed class SignUpChecksTests
         { "Ada", "ada@example.com", " Abcdefg1 ", true, null, [] },
     };
 
+    [Fact]
+    public void Half_a_surrogate_pair_is_refused_with_the_fields_message()
+    {
+        Assert.Equal("userLogin_forgetPassword_sendMailFailed", SignUpChecks.Check("ada", "ada\uD800@example.com", "Abcdefg1", true)?.Key);
+        Assert.Equal("userRegister_PasswordInvalid", SignUpChecks.Check("ada", "ada@example.com", "Abcdefg1\uDC00", true)?.Key);
+    }
+
     [Theory]
     [MemberData(nameof(Inputs))]
     public void First_refusal_in_order(string username, string email, string password, bool toggle, string? key, AccountField[] fields)

@@ -9,7 +9,7 @@ public sealed class KAppBuildSettingsTests
     {
         var values = new Dictionary<string, string?>();
         if (debugAids is not null) values["Kelvro:App:DebugAids"] = debugAids;
-        return KAppBuildSettings.FromConfiguration(new ConfigurationBuilder().AddInMemoryCollection(values).Build(), "u", "p");
+        return KAppBuildSettings.FromConfiguration(new ConfigurationBuilder().AddInMemoryCollection(values).Build());
     }
 
     [Theory]
@@ -27,7 +27,7 @@ public sealed class KAppBuildSettingsTests
     public void The_shipped_settings_keep_the_debug_aids_off()
     {
         var config = new ConfigurationBuilder().AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: false).Build();
-        Assert.False(KAppBuildSettings.FromConfiguration(config, "u", "p").DebugAids);
+        Assert.False(KAppBuildSettings.FromConfiguration(config).DebugAids);
         Assert.Equal("false", config["Kelvro:App:DebugAids"]?.ToLowerInvariant());
     }
 }

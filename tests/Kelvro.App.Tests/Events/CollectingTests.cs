@@ -121,8 +121,8 @@ public sealed class CollectingTests
         var holder = EventFixture.Seed(harness, tokensPerSub: 1);
         var file = Path.Combine(harness.Host.DataPath, "documents.db");
         var world = harness.Host.World;
-        using var storeA = new SqliteDocumentStore(file, DocumentAccessRules.Default, world.Logger);
-        using var storeB = new SqliteDocumentStore(file, DocumentAccessRules.Default, world.Logger);
+        using var storeA = new SqliteDocumentStore(file, new DocumentAccessRules(harness.Host.Clock), world.Logger);
+        using var storeB = new SqliteDocumentStore(file, new DocumentAccessRules(harness.Host.Clock), world.Logger);
         var dbA = new DocumentDatabase(storeA, world.MainThread, world.Logger, () => DatabaseCaller.User("ua"));
         var dbB = new DocumentDatabase(storeB, world.MainThread, world.Logger, () => DatabaseCaller.User("ub"));
         var a = EventFixture.Collecting(harness, holder, "ua", dbA);
@@ -205,5 +205,45 @@ public sealed class CollectingTests
         var find = Read(harness, "Users/u1/Events/e1/CollectedItems/far-0").ConvertTo<KEventToken>()!;
         Assert.Equal("far", find.location);
         Assert.False(Read(harness, EventFixture.Sub("far") + "/CollectibleItems/far-0").Exists, "the token left its own sub-location");
+    }
+
+    /// <summary>
+    /// One participant on two devices, each store over one file: both pass the find check with one find left, then
+    /// both take a token. The store counts the day inside the find's commit, so only one find lands, in every round.
+    /// </summary>
+    [Theory]
+    [InlineData("allowance", 2L, 10L)]
+    [InlineData("location", 10L, 2L)]
+    public void Two_devices_of_one_participant_racing_for_the_last_find_record_one(string limit, long daily, long subDaily)
+    {
+        const int rounds = 20;
+        using var harness = new AppHarness();
+        var holder = EventFixture.Seed(harness, tokensPerSub: 3 * rounds, daily: daily, subDaily: subDaily);
+        var file = Path.Combine(harness.Host.DataPath, "documents.db");
+        var world = harness.Host.World;
+        using var storeA = new SqliteDocumentStore(file, new DocumentAccessRules(harness.Host.Clock), world.Logger);
+        using var storeB = new SqliteDocumentStore(file, new DocumentAccessRules(harness.Host.Clock), world.Logger);
+        int held = 0, token = 0;
+        for (int round = 0; round < rounds; round++)
+        {
+            var uid = "racer" + round;
+            var a = EventFixture.Collecting(harness, holder, uid, new DocumentDatabase(storeA, world.MainThread, world.Logger, () => DatabaseCaller.User(uid)));
+            var b = EventFixture.Collecting(harness, holder, uid, new DocumentDatabase(storeB, world.MainThread, world.Logger, () => DatabaseCaller.User(uid)));
+            harness.Run(a.GetUserStatistic());
+            harness.Run(b.GetUserStatistic());
+            DocumentReference At(KEventCollecting c, string id) => c.subLocations.First(s => s.documentId == id).selfReference!;
+            Assert.True(harness.Run(a.HasLocationControl()));
+            Assert.True(harness.Run(a.UpdateTokenValue(At(a, "near"), "near-" + token++, new KVector3())));
+            Assert.True(harness.Run(a.HasLocationControl()), "one find is left on device A");
+            Assert.True(harness.Run(b.HasLocationControl()), "one find is left on device B");
+            string second = limit == "allowance" ? "far" : "near";
+            var raceA = a.UpdateTokenValue(At(a, "near"), "near-" + token++, new KVector3());
+            var raceB = b.UpdateTokenValue(At(b, second), second + "-" + token++, new KVector3());
+            var won = new[] { harness.Run(raceA), harness.Run(raceB) };
+            var finds = harness.Run(harness.Db.Database.Collection($"Users/{uid}/Events/e1/CollectedItems").GetSnapshotAsync()).Count;
+            if (won.Count(w => w) == 1 && finds == 2) held++;
+        }
+        Assert.Equal(rounds, held);
+        Assert.True(harness.LogCount("Find refused") >= rounds, "the loser is told why");
     }
 }

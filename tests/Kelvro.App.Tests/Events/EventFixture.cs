@@ -25,10 +25,10 @@ internal static class EventFixture
     public static string Sub(string id) => EventPath + "/Locations/" + id;
 
     /// <summary>Seeds the event around now and answers a holder over it, with "loc" picked.</summary>
-    public static KEventController Seed(AppHarness harness, int tokensPerSub = 3, bool statistics = true)
+    public static KEventController Seed(AppHarness harness, int tokensPerSub = 3, bool statistics = true, long daily = 10, long subDaily = 2)
     {
         var now = new DateTimeOffset(harness.Host.Clock.UtcNow, TimeSpan.Zero);
-        harness.Db.Set(EventPath, EventFields(now.AddDays(-10), now.AddDays(20)));
+        harness.Db.Set(EventPath, EventFields(now.AddDays(-10), now.AddDays(20), daily: daily, subDaily: subDaily));
         var subs = new (string Id, double North, long Remaining)[] { ("far", 0.009, tokensPerSub), ("near", 0.0009, tokensPerSub), ("empty", 0.0001, 0) };
         harness.Db.Set(LocationPath, ("name", "loc_Name"), ("treePosition", 0L), ("geoPoint", new GeoPoint(Latitude, Longitude)),
             ("subs", subs.Select(s => (object?)new ReferenceValue(Sub(s.Id))).ToList()));

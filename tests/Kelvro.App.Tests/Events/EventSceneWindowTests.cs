@@ -40,7 +40,7 @@ public class EventSceneWindowTests
                 RunUntil(host, () => root.Started!.IsCompleted && KApp.instance?.isAppInit == true, "start-up");
                 var services = KAppServices.Of(host.World);
                 var account = Wait(host, services.Auth.CreateUserWithEmailAndPasswordAsync("visitor@example.com", "correct-horse-7"), "account");
-                Wait(host, services.Database.Document("Users/" + account.Uid).SetAsync(new Dictionary<string, object?>
+                Wait(host, Kelvro.App.Tests.Support.TestUsers.Seed(services, account.Uid, new Dictionary<string, object?>
                     { ["username"] = "visitor", ["email"] = "visitor@example.com", ["orvelCoins"] = 0L }).ContinueWith(_ => true), "user");
                 KApp.instance!.userManager!.SendUserLoggedIn(account);
                 RunUntil(host, () => KEventController.instance?.currentKEvent is not null, "current event");

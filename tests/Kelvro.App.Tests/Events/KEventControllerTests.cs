@@ -53,4 +53,17 @@ public sealed class KEventControllerTests
         Assert.Same(starting, KEventController.ChooseCurrent([starting], now));
         Assert.Same(ending, KEventController.ChooseCurrent([ending], now));
     }
+
+    [Fact]
+    public void An_empty_event_document_and_an_empty_visuals_list_are_read_with_a_warning_naming_them()
+    {
+        using var harness = new AppHarness();
+        harness.Db.Set("Events/empty", new Dictionary<string, object?>());
+        harness.Db.Set("Events/bare", ("visuals", TestDoc.Map()), ("status", true));
+        var answer = harness.Run(harness.Db.Database.Collection("Events").GetSnapshotAsync());
+        var events = KEventController.ListedEvents(answer);
+        Assert.Equal(2, events.Count);
+        Assert.True(harness.Log.Contains("Events/empty: an empty document", Kelvro.Engine.Logging.LogLevel.Warning));
+        Assert.True(harness.Log.Contains("Events/bare, field \"visuals\": empty", Kelvro.Engine.Logging.LogLevel.Warning));
+    }
 }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Kelvro.App.Core;
 using Kelvro.App.Events;
-using Kelvro.Platform.Database;
 using Kelvro.App.Hosting;
 using Kelvro.App.Portals;
 using Kelvro.App.Scenes;
@@ -10,6 +9,7 @@ using Kelvro.App.UI;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Hosting;
 using Kelvro.Engine.UI.Controls;
+using Kelvro.Platform.Database;
 using Kelvro.Platform.Device;
 using static Kelvro.App.Tests.Support.WindowRun;
 
@@ -40,7 +40,7 @@ public class KEventHomeWindowTests
                 RunUntil(host, () => root.Started!.IsCompleted && KApp.instance?.isAppInit == true, "start-up");
                 var services = KAppServices.Of(host.World);
                 var account = Wait(host, services.Auth.CreateUserWithEmailAndPasswordAsync("visitor@example.com", "correct-horse-7"), "account");
-                Wait(host, services.Database.Document("Users/" + account.Uid).SetAsync(new Dictionary<string, object?>
+                Wait(host, Kelvro.App.Tests.Support.TestUsers.Seed(services, account.Uid, new Dictionary<string, object?>
                 {
                     ["username"] = "visitor", ["email"] = "visitor@example.com", ["orvelCoins"] = 0L,
                     ["referral"] = new Dictionary<string, object?> { ["referredByUserId"] = "someone" },
@@ -126,11 +126,14 @@ public class KEventHomeWindowTests
                 host.RunFrames(60);
 
                 // The leaderboard sheet: three finds of the visitor today, ranked by the backend's recount.
-                var finds = services.Database.Batch();
+                // Stored past the rules, as earlier finds would have left them; the client's recount request starts the recount.
+                var backendDb = DocumentDatabase.ForBackend(services.Database.Provider, services.Database.MainThread, services.Database.Logger);
+                var finds = backendDb.Batch();
                 for (int i = 0; i < 3; i++)
-                    finds.Set(services.Database.Document($"Events/winter-lights-2026/CollectedItems/{account.Uid}-{i}"),
+                    finds.Set(backendDb.Document($"Events/winter-lights-2026/CollectedItems/{account.Uid}-{i}"),
                         new Dictionary<string, object?> { ["userId"] = account.Uid, ["date"] = DateTime.UtcNow });
                 Wait(host, finds.CommitAsync(), "finds");
+                Wait(host, services.Database.Document("Events/winter-lights-2026/Locations/van-shore").UpdateAsync("dailyStatisticsTrigger", true), "recount");
                 page.buttonLeaderBoard[1]!.OnClick.Invoke();
                 var leaderboard = page.leaderBoardSwipe!.scroll!.GetComponentInChildren<PopupLeaderBoardController>()!;
                 RunUntil(host, () =>

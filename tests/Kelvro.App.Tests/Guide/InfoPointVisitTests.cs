@@ -2,6 +2,7 @@ using System.Numerics;
 using Kelvro.App.Core;
 using Kelvro.App.Guide;
 using Kelvro.App.Portals;
+using Kelvro.App.Portals.Sheets;
 using Kelvro.App.Tests.Support;
 using Kelvro.Engine.UI;
 using Kelvro.Engine.UI.Controls;
@@ -95,5 +96,37 @@ public class InfoPointVisitTests
         Assert.True(size > 0f, "the balloon is in view");
         Assert.Equal(0.5f * size, again.GetComponent<CanvasGroup>()!.Alpha, 3);
         Assert.Single(Mirrored(visit), a => (string?)a["activityId"] == id);
+    }
+
+    [Fact]
+    public void A_balloon_stays_on_screen_as_its_button_shows_and_the_introductions_read_button_opens_the_point()
+    {
+        using var visit = ArVisit.Start(ArVisit.Offset(ArVisit.Vanora, 30, 180));
+        var balloons = EnterPeriod(visit);
+        var player = KARAuto.instance!.player!.Transform;
+        var balloon = balloons.OrderBy(b => b.infoId, StringComparer.Ordinal)
+            .First(b => Vector3.Distance(player.Position, b.infoPointTransform!.Position) > InfoBalloon.ButtonRange + 1f);
+        var walk = visit.Walker.WalkTo(SessionPoint(balloon.infoPointTransform!.Position));
+        visit.RunUntil(() => balloon.infoButton!.ActiveSelf || walk.IsCompleted);
+        Assert.True(balloon.infoButton!.ActiveSelf, "the button shows within 5 m");
+        // The anchor stands at eye height, so the balloon is near the middle of the screen, not off its bottom edge.
+        float height = balloon.GetComponent<RectTransform>()!.RootCanvas!.GetComponent<RectTransform>()!.Rect.Size.Y;
+        Assert.InRange(balloon.GetComponent<RectTransform>()!.AnchoredPosition.Y / height, 0.35f, 0.65f);
+        visit.Walk(walk);
+
+        balloon.infoButton.GetComponent<Button>()!.OnClick.Invoke();
+        visit.Host.RunFor(0.2);
+        var intro = InfoPopUp_Baloon.instance!;
+        Assert.True(intro.isOpen, "the first tap opens the introduction");
+        intro.container!.Transform.Find("Content/Body/Continue")!.GameObject.GetComponent<Button>()!.OnClick.Invoke();
+        // The picture sheet shows half a second after it starts loading; nothing waits for the close's follow-up.
+        visit.Host.RunFor(InfoPopUp_HasImage.ShowDelaySeconds + 0.1);
+
+        Assert.False(intro.isOpen);
+        Assert.True(InfoPopUp_HasImage.instance!.isOpen || InfoPopUp_NoImage.instance!.isOpen, "the point's information opens");
+        InfoPopUp_HasImage.instance.HideTimeUI();
+        InfoPopUp_NoImage.instance!.HideTimeUI();
+        visit.Host.RunFor(2);
+        Assert.False(InfoPopUp_HasImage.instance.isOpen || InfoPopUp_NoImage.instance.isOpen, "the read button opens the point once");
     }
 }

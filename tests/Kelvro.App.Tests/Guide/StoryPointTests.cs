@@ -144,6 +144,37 @@ public class StoryPointTests
         PlayerSettings.DeleteKey("selectedlanguage");
     }
 
+    [Theory]
+    [InlineData("natural end")]
+    [InlineData("skip")]
+    public void Play_on_a_finished_narration_plays_it_again_from_the_start_and_it_finishes_again(string how)
+    {
+        using var host = new HeadlessHost();
+        PlayerSettings.SetString("selectedlanguage", "en-US");
+        var rig = NarrationRig.Build(host, Portal(NarrationRig.Point("sp-a", A, ("en-US", "a"))));
+        rig.Clips["a"] = NarrationRig.Clip("a", 10);
+        KEvents.RaiseTimePeriodLoaded();
+        rig.Enter(A);
+        host.RunFor(1);
+        var play = rig.Player.resumeButton!.Transform.GetChild(0).GameObject.GetComponent<Kelvro.Engine.UI.Controls.Button>()!;
+        for (int round = 0; round < 2; round++)
+        {
+            if (how == "skip") rig.Player.SetAudioTargetToNext();
+            else host.RunFor(10);
+            host.RunFor(0.5);
+            Assert.True(rig.Player.resumeButton.ActiveSelf && !rig.Player.pauseButton!.ActiveSelf, $"round {round}: finished, play shown");
+            Assert.True(play.Interactable, "the play button takes the tap");
+
+            rig.Player.ResumeAudio();
+            host.RunFor(1);
+            Assert.True(rig.Source.IsPlaying, $"round {round}: play starts the narration again");
+            Assert.InRange(rig.Source.Time, 0.5f, 2f);
+            Assert.True(rig.Player.pauseButton!.ActiveSelf && !rig.Player.resumeButton.ActiveSelf);
+            Assert.Equal(1f, rig.Panel.Alpha);
+        }
+        PlayerSettings.DeleteKey("selectedlanguage");
+    }
+
     [Fact]
     public void Removing_the_points_destroys_them_and_ends_the_narration()
     {

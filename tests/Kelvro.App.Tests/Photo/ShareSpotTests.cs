@@ -6,6 +6,7 @@ using Kelvro.Engine.Core;
 using Kelvro.Engine.Hosting;
 using Kelvro.Engine.Physics;
 using Kelvro.Engine.UI;
+using Kelvro.Engine.UI.Controls;
 using StbImageSharp;
 
 namespace Kelvro.App.Tests.Photo;
@@ -105,6 +106,32 @@ public class ShareSpotTests
         offer.Fire(ShareTrigger.ShareTriggerType.Box);
         Assert.True(share.popupContainer.ActiveSelf && !share.firstTimeContainer.ActiveSelf);
         Assert.True(share.boxTexts.All(t => t.ActiveSelf) && share.zebPointTexts.All(t => !t.ActiveSelf));
+    }
+
+    [Fact]
+    public void The_hint_the_popup_and_the_share_card_each_close_with_their_close_mark()
+    {
+        using var offer = new Offer();
+        var share = offer.Share;
+        GameObject[] parts = [share.firstTimeContainer!, share.popupContainer!, share.takePhotoButton!.GameObject, share.shareContainer!];
+        void Close(GameObject card)
+        {
+            Assert.True(card.ActiveSelf);
+            card.Transform.Find("CloseButton")!.GameObject.GetComponent<Button>()!.OnClick.Invoke();
+            Assert.All(parts, p => Assert.False(p.ActiveSelf, p.Name + " is put away"));
+        }
+
+        offer.Fire(ShareTrigger.ShareTriggerType.ZebPoint);
+        Close(share.firstTimeContainer!);
+        offer.Harness.Host.RunUntil(() => offer.Harness.LogCount("takenShareableSnapshot updated") == 1, AppHarness.Patience);
+        offer.Fire(ShareTrigger.ShareTriggerType.Box);
+        Close(share.popupContainer!);
+
+        offer.Fire(ShareTrigger.ShareTriggerType.Box);
+        share.takePhotoButton.OnClick.Invoke();
+        offer.Harness.Host.Step(2);
+        Close(share.shareContainer!);
+        Assert.True(offer.Game.ActiveSelf, "the game interface is back");
     }
 
     [Fact]

@@ -80,6 +80,7 @@ public class ARVisitTests
             Assert.True(manager.foundPortalSwipe!.ActiveSelf && manager.foundPortalSwipe.GetComponent<Kelvro.App.UI.BaseSwipeUpController>()!.isOpen,
                 "the found-portal sheet is open");
             Assert.Equal(2, manager.foundPortalSpentEnergy!.Variables["counter"]);
+            Assert.Equal(SelectTimePeriodManager.OnSiteDescriptionKey, manager.foundPortalDescription!.Key);
             visit.Host.RunUntil(() => users.consumableBase > 0, ArVisit.Patience);
             int energyBefore = users.currentEnergy;
 

@@ -46,7 +46,7 @@ public class HeadsUpWindowTests
                 var signUp = services.Auth.CreateUserWithEmailAndPasswordAsync("visitor@example.com", "correct-horse-7");
                 RunUntil(host, () => signUp.IsCompleted, "account");
                 var account = signUp.Result;
-                var write = services.Database.Document("Users/" + account.Uid).SetAsync(new Dictionary<string, object?>
+                var write = TestUsers.Seed(services, account.Uid, new Dictionary<string, object?>
                 {
                     ["username"] = "visitor", ["email"] = "visitor@example.com", ["orvelCoins"] = 3L,
                 });

@@ -9,6 +9,7 @@ using Kelvro.Engine.Hosting;
 using Kelvro.Engine.UI;
 using Kelvro.Engine.UI.Controls;
 using Kelvro.Engine.UI.Layout;
+using Kelvro.Platform.Database;
 
 namespace Kelvro.App.Tests.Portals;
 
@@ -93,6 +94,37 @@ public class TimePeriodPickerTests
         Assert.True(cards[0].portalOpen);
         Assert.Equal("vanora_7_urartu", picker.Controller.selectedDestinationId);
         Assert.False(picker.Panel.scrollViewVisibleContainer!.ActiveSelf);
+    }
+
+    private static TimePortal At(string id, double latitude, double longitude, int order, string state = "open", bool status = true) => new()
+    {
+        documentId = id, timePortalNameKey = id + "_Name", timePortalShortDescKey = id + "_Short", UIOrder = order, state = state, status = status,
+        gpsPoints = [new GpsPoint { gpsPoint = new GeoPoint(latitude, longitude) }],
+    };
+
+    [Fact]
+    public void Inside_a_period_the_list_shows_the_periods_of_its_site_the_current_one_marked_and_none_with_go()
+    {
+        using var host = new HeadlessHost();
+        var picker = new Picker(host);
+        // A remote visit moved the current portal's point 0 next to the visitor; its backup still names the site.
+        var here = At("fort-iron", 38.8437, 42.8462, 2);
+        here.gpsPoints![0].gpsPoint = new GeoPoint(12, 12);
+        picker.Store.gpsPointsHolder["fort-iron"] = [new GpsPoint { gpsPoint = new GeoPoint(38.8437, 42.8462) }];
+        picker.Store.timePortals = [here, At("fort-later", 38.84372, 42.8462, 3, state: TimePortal.ComingSoonState),
+            At("fort-earlier", 38.8437, 42.84621, 1), At("fort-hidden", 38.8437, 42.8462, 4, status: false), At("church", 40.6412, 43.1186, 0)];
+        picker.Controller.currentPeriod = () => "fort-iron";
+        Assert.Empty(picker.Accessible.timePeriodIds);
+
+        picker.ClickShowList();
+
+        var cards = picker.Cards;
+        Assert.Equal(["fort-earlier_Name", "fort-iron_Name", "fort-later_Name"], cards.Select(c => c.timePeriodLocalizeString!.Key));
+        Assert.All(cards, c => Assert.False(c.freeContainer!.ActiveSelf, "no card opens a portal from inside a period"));
+        Assert.Equal([false, true, false], cards.Select(c => c.currentTimePeriodContainer!.ActiveSelf));
+        Assert.Equal(SelectTimePeriodControllerAuto.LeaveFirstKey, cards[0].startButtonLocalizeString!.Key);
+        Assert.Equal(SelectTimePeriodControllerAuto.ComingSoonKey, cards[2].startButtonLocalizeString!.Key);
+        Assert.True(picker.Panel.scrollViewVisibleContainer!.ActiveSelf);
     }
 
     [Fact]

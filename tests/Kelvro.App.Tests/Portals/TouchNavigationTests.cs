@@ -130,6 +130,44 @@ public class TouchNavigationTests
         Assert.Equal(before, rig.Origin.Transform.Rotation);
     }
 
+    /// <summary>A panel over the left half of the screen, taking touches.</summary>
+    private static void LeftHalfPanel(HeadlessHost host)
+    {
+        UiLayers.Define(host.World);
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var panel = UiKit.Box("Panel", canvas.Transform, Palette.Surface, takesTouches: true);
+        panel.RectTransform.AnchorMin = new Vector2(0, 0);
+        panel.RectTransform.AnchorMax = new Vector2(0.5f, 1);
+        panel.RectTransform.SizeDelta = Vector2.Zero;
+        host.Step();
+    }
+
+    [Fact]
+    public void A_drag_begun_on_the_scene_view_turns_the_world_all_the_way_over_the_interface_and_one_begun_on_the_interface_never()
+    {
+        using var host = new HeadlessHost();
+        var rig = Build(host, remote: true);
+        LeftHalfPanel(host);
+        float width = host.World.Screen.Width;
+        float yaw = Rotation.ToEuler(rig.Origin.Transform.Rotation).Y;
+
+        // From three quarters of the width to a quarter: the second half of the drag runs over the panel.
+        rig.Press(new Vector2(0.75f * width, host.World.Screen.Height / 2f));
+        rig.DragRight(-0.5f * width);
+        rig.Release();
+        float turned = Mathf.NormalizeAngle(Rotation.ToEuler(rig.Origin.Transform.Rotation).Y - yaw);
+        Assert.Equal(0.5f * width * rig.Mover.rotSpeed, turned, 2);
+
+        // Back out from the panel onto the scene view: nothing turns.
+        var before = rig.Origin.Transform.Rotation;
+        rig.Press(new Vector2(0.25f * width, host.World.Screen.Height / 2f));
+        rig.DragRight(0.5f * width);
+        Assert.Null(rig.Origin.Transform.Parent);
+        rig.Release();
+        Assert.Equal(before, rig.Origin.Transform.Rotation);
+    }
+
     [Theory]
     [InlineData(true, 2f, 3.5f)]
     [InlineData(false, 0f, 7f)]
@@ -154,7 +192,7 @@ public class TouchNavigationTests
     }
 
     [Fact]
-    public void In_a_remote_visit_a_swipe_turns_the_rig_and_leaves_the_fix_where_it_was()
+    public void In_a_remote_visit_the_sheet_says_so_and_a_swipe_turns_the_rig_and_leaves_the_fix_where_it_was()
     {
         using var visit = ArVisit.Start(ArVisit.Offset(ArVisit.Vanora, 2000, 180));
         visit.EnterScene("vanora-urartu");
@@ -162,6 +200,11 @@ public class TouchNavigationTests
         var mover = visit.Find<PlayerMovementController>();
         // Point 0 stands 5 m ahead, so the found-portal sheet opens; the visitor puts it away first.
         visit.Host.RunFor(2);
+        Assert.True(SelectTimePeriodManager.instance.foundPortalSwipe!.GetComponent<BaseSwipeUpController>()!.isOpen);
+        var description = SelectTimePeriodManager.instance.foundPortalDescription!;
+        Assert.Equal(SelectTimePeriodManager.RemoteDescriptionKey, description.Key);
+        Assert.True(description.Rendered is { } shown && (shown.StartsWith("This is a remote visit", StringComparison.Ordinal)
+            || shown.StartsWith("Uzaktan ziyaret", StringComparison.Ordinal)), "the sheet says the visit is remote: " + description.Rendered);
         SelectTimePeriodManager.instance.foundPortalSwipe?.GetComponent<BaseSwipeUpController>()?.CloseScroll();
         visit.Host.Step();
         var origin = mover.arSessionOrigin!;

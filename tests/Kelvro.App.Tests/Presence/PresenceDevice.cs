@@ -16,7 +16,7 @@ internal sealed class PresenceDevice : IDisposable
     public const string IconUrl = "http://127.0.0.1:9/images/cursors/cursor-red.png";
     public static readonly byte[] IconPng = File.ReadAllBytes(Path.Combine(Repository(), "content", "images", "cursors", "cursor-red.png"));
 
-    public PresenceDevice(Uri rooms, string nickName, string avatarUrl = FakeBackend.AvatarModelUrl, string iconUrl = IconUrl,
+    public PresenceDevice(RoomsBackend rooms, string nickName, string avatarUrl = FakeBackend.AvatarModelUrl, string iconUrl = IconUrl,
         string colour = "FF0000", bool showName = true)
     {
         Harness = new AppHarness().Seed();
@@ -30,7 +30,8 @@ internal sealed class PresenceDevice : IDisposable
         Harness.Host.RunUntil(() => app.isAppInit && app.userManager?.userInformation is not null, AppHarness.Patience);
 
         var world = Harness.Host.World;
-        Client = new RoomsClient(rooms, world.MainThread, world.Logger);
+        var token = rooms.SignIns.Issue(nickName);
+        Client = new RoomsClient(rooms.Address, world.MainThread, world.Logger, () => token);
         PresenceNetwork.RegisterTemplates(Client);
         Camera = new GameObject("ARCamera") { Tag = KARAuto.CameraTag };
         Camera.Transform.Position = new System.Numerics.Vector3(0, 1.6f, 0);

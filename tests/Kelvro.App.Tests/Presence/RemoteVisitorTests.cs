@@ -17,12 +17,13 @@ public sealed class RemoteVisitorTests : IDisposable
     private readonly RoomsBackend _backend = new();
     private readonly PresenceDevice _device;
     private readonly RoomsClient _other;
+    private string? _otherToken;
 
     public RemoteVisitorTests()
     {
-        _device = new PresenceDevice(_backend.Address, "Ada");
+        _device = new PresenceDevice(_backend, "Ada");
         var world = _device.Harness.Host.World;
-        _other = new RoomsClient(_backend.Address, world.MainThread, world.Logger);
+        _other = new RoomsClient(_backend.Address, world.MainThread, world.Logger, () => _otherToken);
         _other.Templates[PresenceNetwork.PlayerManagerTemplate] = _ => { };
         _other.Templates[PresenceNetwork.PlayerTemplate] = _ => { };
         _device.Join("vanora-urartu");
@@ -47,6 +48,8 @@ public sealed class RemoteVisitorTests : IDisposable
     /// <summary>The other device enters the room and spawns its manager and player object; answers this device's copy of it.</summary>
     private PlayerController Arrive(string nickName, Dictionary<string, string> properties, int? managerOverride = null)
     {
+        // The other device's visitor is signed in under this nickname, which the service gives everyone.
+        _otherToken = _backend.SignIns.Issue(nickName);
         _device.Harness.Run(_other.ConnectAsync());
         _device.Harness.Run(_other.SetLocalPlayerAsync(nickName, properties));
         Assert.True(_device.Harness.Run(_other.JoinRandomOrCreateRoomAsync(8, new RoomOptions { MaxPlayers = 8 })));

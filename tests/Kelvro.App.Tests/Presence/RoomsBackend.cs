@@ -13,11 +13,14 @@ internal sealed class RoomsBackend : IDisposable
     {
         Directory.CreateDirectory(_dir);
         Backend = new EmbeddedBackend(new BackendOptions { ContentRoot = _dir, PackedContentDir = Path.Combine(_dir, "packed"), UtilityUserName = "u", UtilityPassword = "p" },
-            new OfflineSwitch(), new VirtualClock(DateTime.UnixEpoch), new Logger(() => DateTime.UnixEpoch));
+            new OfflineSwitch(), new VirtualClock(DateTime.UnixEpoch), new Logger(() => DateTime.UnixEpoch)) { SignIn = SignIns };
         Address = Backend.EnsureStartedAsync().WaitAsync(TimeSpan.FromMinutes(2)).GetAwaiter().GetResult();
     }
 
     public EmbeddedBackend Backend { get; }
+
+    /// <summary>The sign-ins the rooms service takes: each device connects as a user of its own.</summary>
+    public TestSignIns SignIns { get; } = new();
 
     public Uri Address { get; }
 

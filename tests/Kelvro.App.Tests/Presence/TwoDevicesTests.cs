@@ -19,7 +19,7 @@ public sealed class TwoDevicesTests : IDisposable
     // Runs one device until it shows exactly one other visitor with its own model and tag, then reports what it shows.
     private Task<Seen> Device(string nickName, string colour, Barrier ready) => Task.Factory.StartNew(() =>
     {
-        using var device = new PresenceDevice(_backend.Address, nickName, colour: colour);
+        using var device = new PresenceDevice(_backend, nickName, colour: colour);
         device.Join("vanora-urartu");
         device.Until(() => device.Remote() is [{ avatar: not null, decoy: null } remote]
             && remote.cursor?.Transform.Find(AvatarCursorView.IconPath)?.GetComponent<ImageMultiplayerLoader>()?.texture2D is not null,

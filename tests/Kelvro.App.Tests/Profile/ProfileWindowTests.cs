@@ -45,7 +45,7 @@ public class ProfileWindowTests
                 string Address(string path) => new Uri(backend, path).ToString();
                 var account = Wait(host, services.Auth.CreateUserWithEmailAndPasswordAsync("visitor@example.com", "correct-horse-7"), "account");
                 // The avatar the editor built, stored as the app stores it, so home loads it and opens no editor.
-                Wait(host, services.Database.Document("Users/" + account.Uid).SetAsync(new Dictionary<string, object?>
+                Wait(host, Kelvro.App.Tests.Support.TestUsers.Seed(services, account.Uid, new Dictionary<string, object?>
                 {
                     // Coins and level are the backend's recount of the activities: none yet, so 0 coins at level 1.
                     ["username"] = "visitor", ["email"] = "visitor@example.com", ["orvelCoins"] = 0L,

@@ -86,7 +86,7 @@ internal sealed class ArVisit : IDisposable
         var fields = new Dictionary<string, object?> { ["username"] = "visitor", ["email"] = "visitor@example.com", ["orvelCoins"] = 0L };
         // One who signs in on the screen signed up in the app, which asks for a referrer.
         if (signIn is not null) fields["referral"] = new Dictionary<string, object?> { ["referredByUserId"] = "shared-kelvro-launch" };
-        var write = services.Database.Document("Users/" + account.Uid).SetAsync(fields);
+        var write = TestUsers.Seed(services, account.Uid, fields);
         runUntil(() => write.IsCompleted, Patience);
         if (signIn is null) KApp.instance!.userManager!.SendUserLoggedIn(account);
         else signIn("visitor@example.com", "correct-horse-7");

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Kelvro.Platform.Auth;
 
 namespace Kelvro.Platform.Tests.Auth;
@@ -12,13 +13,15 @@ public sealed class LocalAuthTests
     [InlineData("ada@example.com", "correct-horse-7", AuthErrorCode.WrongPassword)]
     [InlineData("bob@example.com", Password, AuthErrorCode.UserNotFound)]
     [InlineData("ada-at-example.com", Password, AuthErrorCode.InvalidEmail)]
+    [InlineData("ada\\uD800@example.com", Password, AuthErrorCode.InvalidEmail)]
+    [InlineData("ada@example.com", "Abcdefg1\\uDC00", AuthErrorCode.WrongPassword)]
     public void Sign_in_after_sign_up(string email, string password, AuthErrorCode? refusal)
     {
         using var t = new TestAuth();
         var created = t.Run(t.Auth.CreateUserWithEmailAndPasswordAsync("ada@example.com", Password));
         t.Auth.SignOut();
         Assert.Null(t.Auth.CurrentUser);
-        var task = t.Auth.SignInWithEmailAndPasswordAsync(email, password);
+        var task = t.Auth.SignInWithEmailAndPasswordAsync(Regex.Unescape(email), Regex.Unescape(password));
         if (refusal is null)
         {
             var account = t.Run(task);
@@ -38,11 +41,14 @@ public sealed class LocalAuthTests
     [InlineData("ADA@example.com", Password, AuthErrorCode.EmailAlreadyInUse)]
     [InlineData("new@example.com", "short", AuthErrorCode.WeakPassword)]
     [InlineData("not an address", Password, AuthErrorCode.InvalidEmail)]
+    [InlineData("new\\uDBFF@example.com", Password, AuthErrorCode.InvalidEmail)]   // half of a surrogate pair, written escaped: theory data would not keep it
+    [InlineData("new@example.com", "Abcdefg\\uD83D1", AuthErrorCode.WeakPassword)]
+    [InlineData("new@example.com", "Abcdefg1\\uDE00", AuthErrorCode.WeakPassword)]
     public void Sign_up_is_refused_for_a_taken_address_a_weak_password_or_a_bad_address(string email, string password, AuthErrorCode code)
     {
         using var t = new TestAuth();
         t.Run(t.Auth.CreateUserWithEmailAndPasswordAsync("ada@example.com", Password));
-        Assert.Equal(code, t.Fault(t.Auth.CreateUserWithEmailAndPasswordAsync(email, password)).ErrorCode);
+        Assert.Equal(code, t.Fault(t.Auth.CreateUserWithEmailAndPasswordAsync(Regex.Unescape(email), Regex.Unescape(password))).ErrorCode);
     }
 
     [Fact]
@@ -155,5 +161,22 @@ public sealed class LocalAuthTests
         Assert.True(t.Run(t.Auth.ConfirmPasswordResetAsync(token, "Reset-Password-9")));
         Assert.False(t.Run(t.Auth.ConfirmPasswordResetAsync(token, "Another-Password-9")), "a reset token is used once");
         t.Run(t.Auth.SignInWithEmailAndPasswordAsync("ada@example.com", "Reset-Password-9"));
+    }
+
+    [Fact]
+    public void A_new_reset_mail_ends_the_earlier_link_and_links_carry_the_backend_port()
+    {
+        using var t = new TestAuth();
+        t.Auth.LinkBase = new Uri("http://127.0.0.1:48123/");
+        t.Run(t.Auth.CreateUserWithEmailAndPasswordAsync("ada@example.com", Password));
+        t.Auth.SignOut();
+        t.Run(t.Auth.SendPasswordResetEmailAsync("ada@example.com", "en-US"));
+        var first = t.TokenOfLastMail();
+        t.Run(t.Auth.SendPasswordResetEmailAsync("ada@example.com", "en-US"));
+        var second = t.TokenOfLastMail();
+        Assert.Contains("http://127.0.0.1:48123/auth/reset?token=", File.ReadAllText(t.Auth.Outbox.Files()[^1]));
+        Assert.False(t.Run(t.Auth.ConfirmPasswordResetAsync(first, "Reset-Password-9")), "one live reset link per account");
+        Assert.False(t.Run(t.Auth.ConfirmPasswordResetAsync(second, "Reset-Password-\uD800")), "a password with half a surrogate pair");
+        Assert.True(t.Run(t.Auth.ConfirmPasswordResetAsync(second, "Reset-Password-9")));
     }
 }

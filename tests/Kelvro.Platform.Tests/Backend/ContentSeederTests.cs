@@ -34,26 +34,53 @@ public class ContentSeederTests
         Assert.Equal("seeded", rig.Run(seeder.SeedAsync(First)));
         var once = Snapshot(rig, paths);
         Assert.Equal("current", rig.Run(seeder.SeedAsync(First)));
+        Assert.Equal("current", rig.Run(seeder.SeedAsync(new Uri("http://127.0.0.1:6002"))));   // another process's backend
         Assert.Equal(once, Snapshot(rig, paths));
 
         var portal = rig.Get("TimePortals/p1")!;
-        Assert.Equal(("http://127.0.0.1:5001/images/banners/p1.png", 5.0, 1L), ((string)portal["banner"]!, (double)portal["energy"]!, (long)portal["UIOrder"]!));
+        Assert.Equal(("{backend}/images/banners/p1.png", 5.0, 1L), ((string)portal["banner"]!, (double)portal["energy"]!, (long)portal["UIOrder"]!));
         Assert.IsType<Timestamp>(portal["opens"]);
         Assert.IsType<GeoPoint>(rig.Get("TimePortals/p1/gpsPoints/0")!["gpsPoint"]);
     }
 
     [Fact]
-    public void A_new_address_rewrites_only_address_fields_and_a_new_version_seeds_again()
+    public void Each_process_reads_its_own_backend_address_and_writes_none_into_the_store()
+    {
+        using var rig = new BackendDataRig();
+        rig.Run(new ContentSeeder(rig.Store, WriteSeed(rig, 1)).SeedAsync(First));
+        var here = new BackendAddressStore(rig.Store, First);
+        var there = new BackendAddressStore(rig.Store, new Uri("http://127.0.0.1:6002/"));
+        string Banner(BackendAddressStore store) =>
+            (string)rig.Run(store.GetAsync(DatabaseCaller.Backend, "TimePortals/p1", CancellationToken.None))!.Fields["banner"]!;
+        Assert.Equal("http://127.0.0.1:5001/images/banners/p1.png", Banner(here));
+        Assert.Equal("http://127.0.0.1:6002/images/banners/p1.png", Banner(there));
+        var listed = rig.Run(there.QueryAsync(DatabaseCaller.Backend, QueryShape.All("TimePortals"), CancellationToken.None));
+        Assert.Equal("http://127.0.0.1:6002/images/p1_tr.png",
+            BackendValues.Text(BackendValues.Map(BackendValues.Map(listed.Single().Fields, "visuals"), "tr-TR"), "image11"));
+
+        rig.Run(here.CommitAsync(DatabaseCaller.Backend, [BackendStore.Set("Users/u1", new Dictionary<string, object?> { ["avatarUrl"] = "http://127.0.0.1:5001/avatars/a.glb",
+            ["other"] = "http://127.0.0.1:50011/x" })], CancellationToken.None));
+        Assert.Equal("{backend}/avatars/a.glb", rig.Get("Users/u1")!["avatarUrl"]);
+        Assert.Equal("http://127.0.0.1:50011/x", rig.Get("Users/u1")!["other"]);
+        Assert.Equal("http://127.0.0.1:6002/avatars/a.glb",
+            rig.Run(there.GetAsync(DatabaseCaller.Backend, "Users/u1", CancellationToken.None))!.Fields["avatarUrl"]);
+    }
+
+    [Fact]
+    public void A_store_seeded_with_a_port_gets_the_placeholder_back_and_a_new_version_seeds_again()
     {
         using var rig = new BackendDataRig();
         var seeder = new ContentSeeder(rig.Store, WriteSeed(rig, 1));
         rig.Run(seeder.SeedAsync(First));
+        // As an earlier build left it: its own port in the addresses and the state.
+        rig.Seed("TimePortals/p1", new() { ["banner"] = "http://127.0.0.1:6002/images/banners/p1.png", ["status"] = true });
+        rig.Seed(ContentSeeder.StatePath, new() { ["version"] = 1L, ["backendAddress"] = "http://127.0.0.1:6002" });
         rig.Seed("TimePortals/p1/gpsPoints/0", new() { ["gpsPoint"] = new GeoPoint(1, 1), ["kept"] = true });
 
-        Assert.Equal("addresses", rig.Run(seeder.SeedAsync(new Uri("http://127.0.0.1:6002"))));
+        Assert.Equal("addresses", rig.Run(seeder.SeedAsync(First)));
         var portal = rig.Get("TimePortals/p1")!;
-        Assert.Equal("http://127.0.0.1:6002/images/banners/p1.png", portal["banner"]);
-        Assert.Equal("http://127.0.0.1:6002/images/p1_tr.png", BackendValues.Text(BackendValues.Map(BackendValues.Map(portal, "visuals"), "tr-TR"), "image11"));
+        Assert.Equal("{backend}/images/banners/p1.png", portal["banner"]);
+        Assert.Equal("{backend}/images/p1_tr.png", BackendValues.Text(BackendValues.Map(BackendValues.Map(portal, "visuals"), "tr-TR"), "image11"));
         Assert.True(BackendValues.Flag(rig.Get("TimePortals/p1/gpsPoints/0"), "kept"), "documents without addresses are left alone");
 
         seeder = new ContentSeeder(rig.Store, WriteSeed(rig, 2));
@@ -71,7 +98,7 @@ public class ContentSeederTests
         var paths = Directory.GetFiles(seedDir, "*.json").Where(f => !f.EndsWith("manifest.json"))
             .SelectMany(f => JsonDocument.Parse(File.ReadAllText(f)).RootElement.EnumerateObject().Select(p => p.Name)).ToList();
         var once = Snapshot(rig, paths);
-        Assert.DoesNotContain(once.Values, v => v.Json == "absent" || v.Json.Contains("{backend}"));
+        Assert.DoesNotContain(once.Values, v => v.Json == "absent" || v.Json.Contains("127.0.0.1"));
         Assert.Equal("current", rig.Run(seeder.SeedAsync(First)));
         Assert.Equal(once, Snapshot(rig, paths));
     }

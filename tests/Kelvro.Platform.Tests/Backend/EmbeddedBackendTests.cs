@@ -10,8 +10,13 @@ namespace Kelvro.Platform.Tests.Backend;
 [Collection(LoopbackCollection.Name)]
 public sealed class EmbeddedBackendTests : IAsyncLifetime
 {
-    private sealed class FakeAccounts : IPasswordResetService, IEmailVerificationService
+    private sealed class FakeAccounts : IPasswordResetService, IEmailVerificationService, ISignInTokens
     {
+        public const string LiveToken = "live-session-token";
+
+        public Kelvro.Platform.Auth.AuthAccount? AccountOf(string? token) =>
+            token == LiveToken ? new Kelvro.Platform.Auth.AuthAccount("u1", "ada@example.com", "Ada", true, ["password"]) : null;
+
         public List<(string Email, string Lang)> Resets { get; } = new();
 
         public Task SendPasswordResetEmailAsync(string email, string lang)
@@ -21,6 +26,28 @@ public sealed class EmbeddedBackendTests : IAsyncLifetime
         }
 
         public Task<bool> ConfirmEmailVerificationAsync(string token) => Task.FromResult(token == "good-token");
+
+        public List<(string Token, string Password)> Confirmed { get; } = new();
+
+        public Task<bool> ConfirmPasswordResetAsync(string token, string newPassword)
+        {
+            lock (Confirmed) Confirmed.Add((token, newPassword));
+            return Task.FromResult(token == "reset-token" && newPassword.Length >= 8);
+        }
+    }
+
+    private Task<HttpResponseMessage> PostReset(string email) => _http.PostAsync(_backend.Address("/password-reset"),
+        new StringContent($$"""{"email": "{{email}}", "lang": "en-US"}""", Encoding.UTF8, "application/json"));
+
+    private void WaitForResets(Func<List<(string Email, string Lang)>, bool> done)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < until)
+        {
+            lock (_accounts.Resets) if (done(_accounts.Resets)) return;
+            Thread.Yield();
+        }
+        Assert.Fail("the reset work did not run");
     }
 
     private readonly ContentTestSite _site = new();
@@ -33,6 +60,7 @@ public sealed class EmbeddedBackendTests : IAsyncLifetime
         _backend = _site.CreateBackend(new OfflineSwitch());
         _backend.PasswordReset = _accounts;
         _backend.EmailVerification = _accounts;
+        _backend.SignIn = _accounts;
         await _backend.EnsureStartedAsync();
     }
 
@@ -57,7 +85,8 @@ public sealed class EmbeddedBackendTests : IAsyncLifetime
         { "wrong password", BasicCredentials.HeaderValue(ContentTestSite.UtilityUser, "guess"), HttpStatusCode.Unauthorized },
         { "wrong user", BasicCredentials.HeaderValue("admin", ContentTestSite.UtilityPassword), HttpStatusCode.Unauthorized },
         { "not base64", "Basic ***", HttpStatusCode.Unauthorized },
-        { "bearer", "Bearer abc", HttpStatusCode.Unauthorized },
+        { "a sign-in token of no session", "Bearer abc", HttpStatusCode.Unauthorized },
+        { "the caller's own sign-in token", "Bearer " + FakeAccounts.LiveToken, HttpStatusCode.NoContent },
     };
 
     [Theory]
@@ -66,6 +95,48 @@ public sealed class EmbeddedBackendTests : IAsyncLifetime
     {
         using var response = await Get("/ping", authorization);
         Assert.True(expected == response.StatusCode, $"{name}: {response.StatusCode}");
+    }
+
+    [Theory]
+    [InlineData("evil.example", HttpStatusCode.BadRequest)]
+    [InlineData("127.0.0.1:1", HttpStatusCode.BadRequest)]
+    [InlineData("localhost", HttpStatusCode.BadRequest)]         // without the backend's port
+    [InlineData("localhost:{port}", HttpStatusCode.OK)]
+    [InlineData("[::1]:{port}", HttpStatusCode.OK)]
+    public async Task Only_the_allowed_hosts_are_answered(string host, HttpStatusCode expected)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, _backend.Address("/ip"));
+        request.Headers.Host = host.Replace("{port}", _backend.BaseAddress!.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using var response = await _http.SendAsync(request);
+        Assert.Equal(expected, response.StatusCode);
+        if (expected == HttpStatusCode.BadRequest)
+            Assert.Equal("bad-request", JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("code").GetString());
+    }
+
+    [Fact]
+    public async Task Head_answers_as_get_without_the_body_and_an_oversized_body_gets_the_error_body()
+    {
+        using (var head = await _http.SendAsync(new HttpRequestMessage(HttpMethod.Head, _backend.Address("/images/points/gate.png"))))
+        {
+            using var get = await Get("/images/points/gate.png");
+            Assert.Equal(HttpStatusCode.OK, head.StatusCode);
+            Assert.Equal(get.Content.Headers.ContentLength, head.Content.Headers.ContentLength);
+            Assert.Empty(await head.Content.ReadAsByteArrayAsync());
+        }
+        var ping = new HttpRequestMessage(HttpMethod.Head, _backend.Address("/ping"));
+        ping.Headers.TryAddWithoutValidation("Authorization", "Bearer " + FakeAccounts.LiveToken);
+        using (var answer = await _http.SendAsync(ping)) Assert.Equal(HttpStatusCode.NoContent, answer.StatusCode);
+
+        // A body announced beyond the limit: the answer comes before the body is sent, so the raw connection reads it.
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, _backend.BaseAddress!.Port);
+        var stream = tcp.GetStream();
+        var request = $"POST /password-reset HTTP/1.1\r\nHost: 127.0.0.1:{_backend.BaseAddress.Port}\r\nContent-Type: application/json\r\n" +
+                   $"Content-Length: {31 * 1024 * 1024}\r\nConnection: close\r\n\r\n{{";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
+        var reply = await new StreamReader(stream).ReadToEndAsync();
+        Assert.StartsWith("HTTP/1.1 413", reply);
+        Assert.Contains("\"message\":", reply);
     }
 
     [Fact]
@@ -95,6 +166,10 @@ public sealed class EmbeddedBackendTests : IAsyncLifetime
         using var json = JsonDocument.Parse(await _http.GetStringAsync(_backend.Address("/remote-config/test-kelvro")));
         Assert.Equal(_backend.Address("/ping").ToString(), json.RootElement.GetProperty("UtilityPing").GetString());
         Assert.Equal(3, json.RootElement.GetProperty("MinimumAndroidVersion").GetInt32());
+        // Every client reads these settings unauthenticated: they carry no credentials.
+        Assert.False(json.RootElement.TryGetProperty("UtilityUsername", out _));
+        Assert.False(json.RootElement.TryGetProperty("UtilityPassword", out _));
+        Assert.DoesNotContain(ContentTestSite.UtilityPassword, json.RootElement.GetRawText());
     }
 
     [Fact]
@@ -119,10 +194,43 @@ public sealed class EmbeddedBackendTests : IAsyncLifetime
         }
         Assert.Single(answers.Distinct());
         Assert.Equal(HttpStatusCode.OK, answers[0].Item1);
-        Assert.Contains(("nobody@example.com", "tr-TR"), _accounts.Resets);
+        WaitForResets(r => r.Contains(("nobody@example.com", "tr-TR")));
 
         using var broken = await _http.PostAsync(_backend.Address("/password-reset"), new StringContent("{", Encoding.UTF8, "application/json"));
         Assert.Equal(HttpStatusCode.BadRequest, broken.StatusCode);
+    }
+
+    [Fact]
+    public async Task Reset_requests_are_limited_per_address_and_per_client()
+    {
+        var statuses = new List<HttpStatusCode>();
+        for (int i = 0; i < 4; i++)
+            using (var answer = await PostReset("ada@example.com")) statuses.Add(answer.StatusCode);
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, (HttpStatusCode)429], statuses);
+        for (int i = 0; i < 6; i++)
+            using (var answer = await PostReset($"other{i}@example.com")) Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        using var limited = await PostReset("fresh@example.com");
+        Assert.Equal((HttpStatusCode)429, limited.StatusCode);   // the client's tenth accepted request was its last
+        Assert.Equal("too-many-requests", JsonDocument.Parse(await limited.Content.ReadAsStringAsync()).RootElement.GetProperty("code").GetString());
+        WaitForResets(r => r.Count == 9);
+    }
+
+    [Fact]
+    public async Task The_reset_link_opens_a_page_that_takes_the_new_password()
+    {
+        var page = await _http.GetStringAsync(_backend.Address("/auth/reset?token=reset-token"));
+        Assert.Contains("name=\"password\"", page);
+        Assert.Contains("value=\"reset-token\"", page);
+        using var differ = await _http.PostAsync(_backend.Address("/auth/reset"), new FormUrlEncodedContent(
+            new Dictionary<string, string> { ["token"] = "reset-token", ["password"] = "New-Password-1", ["confirm"] = "New-Password-2" }));
+        Assert.Equal(HttpStatusCode.BadRequest, differ.StatusCode);
+        using var done = await _http.PostAsync(_backend.Address("/auth/reset"), new FormUrlEncodedContent(
+            new Dictionary<string, string> { ["token"] = "reset-token", ["password"] = "New-Password-1", ["confirm"] = "New-Password-1" }));
+        Assert.Equal(HttpStatusCode.OK, done.StatusCode);
+        Assert.Equal([("reset-token", "New-Password-1")], _accounts.Confirmed);
+        using var used = await _http.PostAsync(_backend.Address("/auth/reset"), new FormUrlEncodedContent(
+            new Dictionary<string, string> { ["token"] = "spent", ["password"] = "New-Password-1", ["confirm"] = "New-Password-1" }));
+        Assert.Equal(HttpStatusCode.BadRequest, used.StatusCode);
     }
 
     [Theory]
@@ -175,7 +283,7 @@ public sealed class EmbeddedBackendTests : IAsyncLifetime
     {
         using (var refused = await Get("/forecast/item-claim"))
             Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
-        using var response = await Get("/forecast/item-claim", BasicCredentials.HeaderValue(ContentTestSite.UtilityUser, ContentTestSite.UtilityPassword));
+        using var response = await Get("/forecast/item-claim", "Bearer " + FakeAccounts.LiveToken);
         using var json = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
         foreach (var member in new[] { "index", "count", "cost", "rate", "cooldown", "type" })
             Assert.True(json.RootElement.TryGetProperty(member, out _), $"member {member}");

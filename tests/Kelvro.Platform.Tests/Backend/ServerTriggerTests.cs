@@ -137,6 +137,24 @@ public class ServerTriggerTests
         var code = BackendValues.Text(BackendValues.Map(rig.Get("Users/new"), "referral"), "referralId");
         Assert.Matches("^[A-Z2-9]{8}$", code);
         Assert.Equal("ref", BackendValues.Text(BackendValues.Map(rig.Get("Users/new"), "referral"), "referredByUserId"));
+        Assert.Equal("new", BackendValues.Text(rig.Get("ReferralCodes/" + code), "uid"));
+    }
+
+    [Fact]
+    public void A_user_s_public_part_and_code_are_copied_for_other_users_and_go_with_the_user()
+    {
+        using var rig = new BackendDataRig();
+        rig.CommitAsUser("u1", BackendStore.Set("Users/u1", F(("username", "ada"), ("email", "ada@example.com"), ("avatarName", "adaline"),
+            ("avatarUrl", "http://x/a.glb"), ("orvelCoins", 0L))));
+        var shown = rig.Get("PublicUsers/u1")!;
+        Assert.Equal(["avatarName", "avatarNameShown", "avatarUrl", "username"], shown.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(("ada", "adaline"), (BackendValues.Text(shown, "username"), BackendValues.Text(shown, "avatarName")));
+        var code = BackendValues.Text(BackendValues.Map(rig.Get("Users/u1"), "referral"), "referralId");
+        Assert.NotNull(rig.Get("ReferralCodes/" + code));
+
+        rig.CommitAsUser("u1", BackendStore.Delete("Users/u1"));
+        Assert.Null(rig.Get("PublicUsers/u1"));
+        Assert.Null(rig.Get("ReferralCodes/" + code));
     }
 
     [Fact]

@@ -22,10 +22,13 @@ public sealed class UtilityCredentialTests : IDisposable
         return (new EmbeddedBackend(options, new OfflineSwitch(), new VirtualClock(DateTime.UnixEpoch), log), capture);
     }
 
+    // The installation's credentials, as its operator reads them; the settings every client reads never carry them.
     private async Task<(string User, string Password)> ServedCredentials(EmbeddedBackend backend)
     {
-        using var json = JsonDocument.Parse(await _http.GetStringAsync(backend.Address("/remote-config/test-kelvro")));
-        return (json.RootElement.GetProperty("UtilityUsername").GetString()!, json.RootElement.GetProperty("UtilityPassword").GetString()!);
+        var settings = await _http.GetStringAsync(backend.Address("/remote-config/test-kelvro"));
+        Assert.DoesNotContain(backend.Utility.Password, settings);
+        Assert.DoesNotContain("UtilityPassword", settings);
+        return (backend.Utility.UserName, backend.Utility.Password);
     }
 
     private async Task<HttpStatusCode> Ping(EmbeddedBackend backend, string user, string password)
@@ -37,7 +40,7 @@ public sealed class UtilityCredentialTests : IDisposable
     }
 
     [Fact]
-    public async Task Each_installation_makes_its_own_credentials_keeps_them_private_and_serves_them_as_remote_settings()
+    public async Task Each_installation_makes_its_own_credentials_keeps_them_private_and_never_serves_them_as_remote_settings()
     {
         string here = Path.Combine(_site.Root, "data-here"), there = Path.Combine(_site.Root, "data-there");
         var (first, firstLog) = Backend(here);

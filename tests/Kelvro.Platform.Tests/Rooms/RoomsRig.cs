@@ -15,7 +15,7 @@ internal sealed class RoomsRig : IDisposable
     {
         Directory.CreateDirectory(_dir);
         Backend = new EmbeddedBackend(new BackendOptions { ContentRoot = _dir, PackedContentDir = Path.Combine(_dir, "packed"), UtilityUserName = "u", UtilityPassword = "p" },
-            new OfflineSwitch(), Host.Clock, Host.World.Logger);
+            new OfflineSwitch(), Host.Clock, Host.World.Logger) { SignIn = SignIns };
         Host.RunUntilComplete(Backend.EnsureStartedAsync(), 300);
     }
 
@@ -23,13 +23,22 @@ internal sealed class RoomsRig : IDisposable
 
     public EmbeddedBackend Backend { get; }
 
-    /// <summary>A connected client whose network templates are plain objects.</summary>
-    public RoomsClient Client()
+    public TestSignIns SignIns { get; } = new();
+
+    /// <summary>A connected client of a new signed-in user, whose network templates are plain objects.</summary>
+    public RoomsClient Client(string? nickName = null)
     {
-        var client = new RoomsClient(Backend.BaseAddress!, Host.World.MainThread, Host.World.Logger);
+        var client = Unconnected(SignIns.Issue(nickName));
+        Assert.True(Run(client.ConnectAsync()), "the client connects");
+        return client;
+    }
+
+    /// <summary>A client with the given sign-in token (none: signed out), not connected yet.</summary>
+    public RoomsClient Unconnected(string? token)
+    {
+        var client = new RoomsClient(Backend.BaseAddress!, Host.World.MainThread, Host.World.Logger, () => token);
         client.Templates["Thing"] = _ => { };
         _clients.Add(client);
-        Assert.True(Run(client.ConnectAsync()), "the client connects");
         return client;
     }
 

@@ -34,7 +34,7 @@ public sealed class RoomsServiceTests : IDisposable
     [Fact]
     public void A_spawned_object_shows_on_the_other_device_follows_its_owner_and_goes_when_the_owner_leaves()
     {
-        var a = _rig.Client();
+        var a = _rig.Client("Ayşe");
         var b = _rig.Client();
         _rig.Run(a.SetLocalPlayerAsync("Ayşe", new Dictionary<string, string> { ["avatarUrl"] = "http://x/a.glb" }));
         Assert.True(_rig.Run(a.JoinRandomOrCreateRoomAsync(8, Eight)));
@@ -64,8 +64,8 @@ public sealed class RoomsServiceTests : IDisposable
     public void The_service_refuses_objects_outside_the_senders_range_and_changes_to_objects_of_others()
     {
         var server = new RoomsServer();
-        server.Connect("a");
-        server.Connect("b");
+        server.Connect("a", "ua", "a");
+        server.Connect("b", "ub", "b");
         server.JoinOrCreate("a", 8, null, Eight, "", out _);
         server.JoinOrCreate("b", 8, null, Eight, "", out _);
         var own = new NetworkObjectState { ViewId = 1001, Template = "Thing" };
@@ -85,9 +85,9 @@ public sealed class RoomsServiceTests : IDisposable
     public void A_full_room_refuses_a_join_by_name_and_the_lobby_lists_rooms_and_their_removal()
     {
         var server = new RoomsServer();
-        server.Connect("a");
-        server.Connect("b");
-        server.Connect("watcher");
+        server.Connect("a", "ua", "a");
+        server.Connect("b", "ub", "b");
+        server.Connect("watcher", "uw", "watcher");
         server.JoinLobby("watcher", "");
         server.Create("a", "Test1", new RoomOptions { MaxPlayers = 1 }, "", out var created);
         var list = (List<RoomInfo>)created.Single(s => s.Method == RoomsHub.RoomListUpdate).Args[0]!;
@@ -100,5 +100,68 @@ public sealed class RoomsServiceTests : IDisposable
         var left = server.LeaveRoom("a");
         var after = (List<RoomInfo>)left.Single(s => s.Method == RoomsHub.RoomListUpdate).Args[0]!;
         Assert.True(Assert.Single(after).RemovedFromList, "the emptied room is listed once as removed");
+    }
+
+    [Fact]
+    public void Only_signed_in_callers_from_allowed_origins_connect()
+    {
+        Assert.False(_rig.Run(_rig.Unconnected(null).ConnectAsync()), "no sign-in");
+        Assert.False(_rig.Run(_rig.Unconnected("made-up").ConnectAsync()), "a token of no session");
+        using var http = new HttpClient();
+        HttpStatusCodeOf Negotiate(string? origin, string? token)
+        {
+            var request = new HttpRequestMessage(HttpMethod.Post, new Uri(_rig.Backend.BaseAddress!, "/rooms/negotiate?negotiateVersion=1"));
+            if (origin is not null) request.Headers.TryAddWithoutValidation("Origin", origin);
+            if (token is not null) request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+            using var response = http.Send(request);
+            return new HttpStatusCodeOf((int)response.StatusCode);
+        }
+        var token = _rig.SignIns.Issue();
+        Assert.Equal(403, Negotiate("http://evil.example", token).Code);
+        Assert.Equal(200, Negotiate(_rig.Backend.BaseAddress!.GetLeftPart(UriPartial.Authority), token).Code);
+        Assert.Equal(401, Negotiate(null, null).Code);
+    }
+
+    private readonly record struct HttpStatusCodeOf(int Code);
+
+    [Fact]
+    public void Others_see_the_sign_ins_user_id_and_nickname_not_what_a_device_claims()
+    {
+        var a = _rig.Client("Ayşe");
+        var b = _rig.Client("Bora");
+        _rig.Run(b.SetLocalPlayerAsync("Ayşe", new Dictionary<string, string> { ["userId"] = "someone-else" }));
+        Assert.True(_rig.Run(a.JoinRandomOrCreateRoomAsync(8, Eight)));
+        _rig.Until(() => a.InRoom, "a is in a room");
+        Assert.True(_rig.Run(b.JoinRandomOrCreateRoomAsync(8, Eight)));
+        _rig.Until(() => a.PlayerList.Length == 2, "a sees b enter");
+        var seen = a.PlayerList.Single(p => !p.IsLocal);
+        Assert.Equal("Bora", seen.NickName);
+        Assert.StartsWith("user-", seen.UserId);
+        Assert.NotEqual(a.PlayerList.Single(p => p.IsLocal).UserId, seen.UserId);
+    }
+
+    [Fact]
+    public void Room_and_lobby_names_are_capped_as_a_created_room_s_and_a_flood_of_messages_is_dropped()
+    {
+        var a = _rig.Client();
+        Assert.False(_rig.Run(a.JoinRandomOrCreateRoomAsync(8, Eight, roomName: new string('r', 30_000))), "a 30,000-character room name");
+        Assert.False(_rig.Run(a.JoinRandomOrCreateRoomAsync(8, Eight, lobby: new string('l', 65))), "a 65-character lobby");
+        Assert.True(_rig.Run(a.JoinRandomOrCreateRoomAsync(8, Eight, roomName: new string('r', 64))));
+
+        var server = new RoomsServer();
+        server.Connect("c", "uc", "c");
+        int admitted = Enumerable.Range(0, 10_000).Count(_ => server.Admit("c"));
+        Assert.InRange(admitted, (int)RoomsServer.MessageBurst, (int)RoomsServer.MessageBurst + 60);
+    }
+
+    [Fact]
+    public void What_closed_connections_held_is_freed()
+    {
+        var clients = Enumerable.Range(0, 12).Select(_ => _rig.Client()).ToList();
+        foreach (var (c, i) in clients.Select((c, i) => (c, i)))
+            Assert.True(_rig.Run(c.JoinRandomOrCreateRoomAsync(2, new RoomOptions { MaxPlayers = 2, IsVisible = true }, lobby: "l" + (i % 3))));
+        Assert.Equal((12, 6), _rig.Backend.Rooms!.Counts());
+        foreach (var c in clients) _rig.Run(Task.Run(async () => { await c.DisposeAsync(); return true; }));
+        _rig.Until(() => _rig.Backend.Rooms!.Counts() == (0, 0), "the service holds nothing of closed connections");
     }
 }

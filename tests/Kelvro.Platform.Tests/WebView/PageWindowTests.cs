@@ -108,6 +108,78 @@ public sealed class PageWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_script_navigates_only_among_the_origins_the_page_was_opened_for()
+    {
+        Open();
+        Assert.Null(_window.EvaluateScript("window.location = 'http://evil.example/steal';"));
+        Assert.Null(_window.EvaluateScript("window.location.href = 'https://127.0.0.2:1/elsewhere';"));
+        Assert.Equal(_backend.Address("/avatar?lang=en-US"), _window.Url);
+        Assert.Null(_window.EvaluateScript("window.location.assign('/avatar?lang=tr-TR');"));
+        Assert.Equal(_backend.Address("/avatar?lang=tr-TR"), _window.Url);
+    }
+
+    [Theory]
+    [InlineData("var s = 'x'.repeat(Math.pow(2, 28));")]
+    [InlineData("var s = 'x'.padEnd(Math.pow(2, 28));")]
+    [InlineData("var a = new Array(Math.pow(2, 28)).fill(0);")]
+    [InlineData("/^(a+)+$/.test('a'.repeat(30) + 'b');")]
+    public void One_allocation_or_regular_expression_cannot_pass_the_script_limits(string script)
+    {
+        Open();
+        long before = GC.GetTotalMemory(forceFullCollection: true);
+        Assert.NotNull(_window.EvaluateScript(script));
+        Assert.True(GC.GetTotalMemory(forceFullCollection: true) - before < 64_000_000, "the script held a large allocation");
+        Assert.Null(_window.EvaluateScript("var ok = 'ab'.repeat(3) + 'c'.padStart(2);"));
+    }
+
+    private sealed class BigPage(long size, bool announced) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            var content = new StreamContent(new Endless(size));
+            if (announced) content.Headers.ContentLength = size;
+            return Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = content });
+        }
+
+        // A body of spaces of the given length, made as it is read.
+        private sealed class Endless(long size) : Stream
+        {
+            private long _left = size;
+            public override int Read(byte[] buffer, int offset, int count)
+            {
+                int n = (int)Math.Min(count, _left);
+                Array.Fill(buffer, (byte)' ', offset, n);
+                _left -= n;
+                return n;
+            }
+            public override bool CanRead => true;
+            public override bool CanSeek => false;
+            public override bool CanWrite => false;
+            public override long Length => throw new NotSupportedException();
+            public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+            public override void Flush() { }
+            public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+            public override void SetLength(long value) => throw new NotSupportedException();
+            public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_page_beyond_the_size_cap_fails_its_load(bool announced)
+    {
+        using var http = new HttpClient(new BigPage(100L * 1024 * 1024, announced));
+        var failures = new List<string>();
+        var window = new GameObject("Big page").AddComponent<PageWindow>();
+        window.Init(http, _ => { }, _ => { }, failures.Add);
+        window.LoadUrl("http://pages.example/big");
+        _host.RunUntil(() => !window.IsLoading, 30);
+        Assert.Null(window.Page);
+        Assert.Contains("larger than", Assert.Single(failures));
+    }
+
+    [Fact]
     public void The_built_model_loads_with_its_head_bone_at_the_avatar_path()
     {
         Open();

@@ -15,5 +15,8 @@ public sealed class SnapshotFields : IDocumentFields
 
     public string Id { get; }
 
+    /// <summary>The stored values, as a log line prints them.</summary>
+    public IReadOnlyDictionary<string, object?> Values => _values;
+
     public bool TryGetValue(string field, out object? value) => _values.TryGetValue(field, out value);
 }

@@ -13,4 +13,9 @@ internal static class RecordJson
     };
 
     public static string Of<T>(T record) => JsonSerializer.Serialize(record, Indented);
+
+    /// <summary>A document's stored values with its path's last segment: what a refused document holds.</summary>
+    public static string Stored(Kelvro.App.Core.Data.IDocumentFields doc) => doc is Kelvro.App.Core.Data.SnapshotFields stored
+        ? $"{doc.Id} {Kelvro.Platform.Database.DocumentJson.Serialize(stored.Values)}"
+        : doc.Id;
 }

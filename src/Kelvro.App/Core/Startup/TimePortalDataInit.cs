@@ -36,9 +36,14 @@ public sealed class TimePortalDataInit : InitService, IServiceInitOutput<List<Ti
             }
             catch (FieldReadException ex)
             {
-                Log.Error(string.Format("TimePortalDataInit {0} - {1}", RecordJson.Of(portal), ex.Message));
+                // What is stored, not the record the reader had begun to fill.
+                Log.Error(string.Format("TimePortalDataInit {0} - {1}", RecordJson.Stored(doc), ex.Message));
             }
         }
+
+        foreach (var same in portals.GroupBy(p => p.UIOrder).Where(g => g.Count() > 1))
+            foreach (var portal in same.Skip(1))
+                Log.Warning($"TimePortals/{portal.documentId}, field \"UIOrder\": {same.Key} is also the display order of TimePortals/{same.First().documentId}; both are kept, in document order");
 
         // Every loader calls back and completes whatever happens, so waiting for all of them always ends.
         var loads = new List<Task>(portals.Count * 2);

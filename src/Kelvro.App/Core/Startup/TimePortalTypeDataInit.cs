@@ -33,7 +33,7 @@ public sealed class TimePortalTypeDataInit : InitService, IServiceInitOutput<Lis
             }
             catch (FieldReadException ex)
             {
-                Log.Error(string.Format("TimePortalTypeDataInit {0} - {1}", RecordJson.Of(type), ex.Message));
+                Log.Error(string.Format("TimePortalTypeDataInit {0} - {1}", RecordJson.Stored(doc), ex.Message));
             }
         }
         if (types.Count == 0)

@@ -36,6 +36,9 @@ public sealed partial class UserManager
                 Log.Error(string.Format("User Agreement did not update {0}", ex.Message));
             }
         }
+        foreach (var same in versions.Where(v => !string.IsNullOrEmpty(v.id)).GroupBy(v => v.id, StringComparer.Ordinal).Where(g => g.Count() > 1))
+            foreach (var repeated in same.Skip(1))
+                Log.Warning($"{AgreementVersionsPath}/{repeated.version}, field \"id\": \"{same.Key}\" is also the id of version {same.First().version}; both are read");
         if (versions.Count == 0) throw new InvalidOperationException("no active user agreement version could be read");
         var latest = versions.OrderBy(v => v.version, AgreementVersionComparer.Instance).Last();
         Log.Info("useragreement last version : " + latest.version);

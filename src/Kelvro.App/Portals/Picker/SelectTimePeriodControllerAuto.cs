@@ -12,19 +12,25 @@ using Kelvro.Engine.Logging;
 using Kelvro.Engine.UI;
 using Kelvro.Engine.UI.Controls;
 using Kelvro.Engine.UI.Layout;
+using Kelvro.Platform.Database;
 
 namespace Kelvro.App.Portals.Picker;
 
 /// <summary>
 /// The card picker of the AR heads-up panel: one card per accessible period with its banner, name, short description and a
 /// "Go" that opens the entry portal (after the same energy test as the found-portal sheet), or one empty card when none is
-/// accessible. Refreshed by <see cref="UpdateScrollViewForTimePeriodIds"/>, which the panel's list button calls.
+/// accessible. Inside a period it lists the periods of the site being visited instead: the current one marked as such,
+/// the others with a line saying how to reach them, none with "Go". Refreshed by
+/// <see cref="UpdateScrollViewForTimePeriodIds"/>, which the panel's list button calls.
 /// </summary>
 public sealed class SelectTimePeriodControllerAuto : Behaviour
 {
     public const string StartButtonKey = "Time_Period_Select_StartButtonText";
     public const string GoKey = "Go";
     public const string HideButtonName = "Button_Hide";
+    public const string CurrentPeriodKey = "ui_ar_period_current";
+    public const string ComingSoonKey = "ui_ar_period_comingsoon";
+    public const string LeaveFirstKey = "ui_ar_period_leave_first";
 
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
@@ -47,6 +53,9 @@ public sealed class SelectTimePeriodControllerAuto : Behaviour
     internal Func<KDataManager?> contentStore = () => KApp.instance?.kDataManager;
     internal Func<UserManager?> userStore = () => KApp.instance?.userManager;
 
+    /// <summary>The period the visitor is inside; none outside a period.</summary>
+    internal Func<string?> currentPeriod = () => KARAuto.instance is { isInSite: true } ar ? ar.currentTimePeriodId : null;
+
     public static SelectTimePeriodControllerAuto? instance
     {
         get
@@ -60,7 +69,8 @@ public sealed class SelectTimePeriodControllerAuto : Behaviour
 
     public void UpdateScrollViewForTimePeriodIds()
     {
-        var ids = AccessibleIds.ToList();
+        string? inside = currentPeriod();
+        var ids = inside is null ? AccessibleIds.ToList() : SitePeriodIds(inside);
         Log.Info("UpdateScrollViewForTimePeriodIds " + JsonSerializer.Serialize(ids, Indented));
         if (ids.Any(id => !availableTimePeriodIds.Contains(id))) _arOverlayPanel?.ShowScrollView();
         availableTimePeriodIds = ids;
@@ -75,6 +85,7 @@ public sealed class SelectTimePeriodControllerAuto : Behaviour
                 if (referenceWindow is null) break;
                 var card = referenceWindow(contentWindow.Transform);
                 UpdateTimePeriodSelectWindow(id, card);
+                if (inside is not null) MarkSitePeriod(id, inside, card);
                 activeSelectWindows.Add(card);
             }
             return;
@@ -89,13 +100,53 @@ public sealed class SelectTimePeriodControllerAuto : Behaviour
         _arOverlayPanel?.ClickedHideScrollView();
     }
 
+    /// <summary>
+    /// The shown portals whose point 0 lies within the site range of <paramref name="periodId"/>'s point 0, in the
+    /// portals' display order; the points are read from the content store's backup, which a remote visit leaves where the
+    /// site is. The period itself is always listed.
+    /// </summary>
+    public List<string> SitePeriodIds(string periodId)
+    {
+        var store = contentStore();
+        if (store is null) return [periodId];
+        var here = PointZero(store, store.timePortals.FirstOrDefault(p => p.documentId == periodId));
+        var ids = store.timePortals
+            .Where(p => p.documentId == periodId || (p.status && here is { } h && PointZero(store, p) is { } q
+                && GPSUtility.GetDistance(h.Latitude, h.Longitude, q.Latitude, q.Longitude) <= SiteGPSRangeTrackerAuto.SiteRange))
+            .OrderBy(p => p.UIOrder)
+            .Select(p => p.documentId!)
+            .ToList();
+        return ids.Count > 0 ? ids : [periodId];
+    }
+
+    private static GeoPoint? PointZero(KDataManager store, TimePortal? portal)
+    {
+        if (portal?.documentId is null) return null;
+        if (store.gpsPointsHolder.TryGetValue(portal.documentId, out var kept) && kept.Count > 0) return kept[0].gpsPoint;
+        return portal.gpsPoints is { Count: > 0 } points ? points[0].gpsPoint : null;
+    }
+
+    /// <summary>A card of the site's periods: no "Go"; the current period says so, another says how to reach it.</summary>
+    private void MarkSitePeriod(string id, string inside, UITimePeriodSelectWindow card)
+    {
+        card.freeContainer?.SetActive(false);
+        bool current = id == inside;
+        card.currentTimePeriodContainer?.SetActive(current);
+        var portal = contentStore()?.timePortals.FirstOrDefault(p => p.documentId == id);
+        // The current card's chip says it; the line under the others says how to reach them.
+        card.startButtonLocalizeString?.GameObject.SetActive(!current);
+        if (!current) Bind(card.startButtonLocalizeString, portal?.state == TimePortal.ComingSoonState ? ComingSoonKey : LeaveFirstKey);
+    }
+
     /// <summary>Fills one card; an id of no time portal leaves the card empty, with no "Go".</summary>
     public void UpdateTimePeriodSelectWindow(string timePeriodId, UITimePeriodSelectWindow selectWindow)
     {
         Log.Info(timePeriodId);
         var store = contentStore();
         var portal = store?.timePortals.FirstOrDefault(p => p.documentId == timePeriodId);
-        if (store?.selectedTimePortal?.bannerImage169 is { Length: > 0 } banner && selectWindow.Image is { } image)
+        // The card's own portal's banner; the selected portal's when it has none.
+        if ((portal?.bannerImage169 is { Length: > 0 } own ? own : store?.selectedTimePortal?.bannerImage169) is { Length: > 0 } banner
+            && selectWindow.Image is { } image)
             StartCoroutine(TesselXRExtension.LoadCachedImage(banner, image));
         selectWindow.portalOpen = false;
         foreach (var state in selectWindow.StateContainers()) state.SetActive(false);

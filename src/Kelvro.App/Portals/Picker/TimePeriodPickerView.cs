@@ -18,6 +18,7 @@ public static class TimePeriodPickerView
 {
     public static readonly Vector2 CardSize = new(840, 620);
     public const float RowHeight = 660;
+    public const float CurrentChipWidth = 520;
 
     public static SelectTimePeriodControllerAuto Build(AROverlayPanelAuto panel, Transform container, CanvasScaler? scaler)
     {
@@ -90,7 +91,12 @@ public static class TimePeriodPickerView
         date.GetComponent<Text>()!.RectTransform.Stretch(Metrics.Gap, Metrics.TouchTarget + Metrics.GapSmall + 8, Metrics.Gap, 404);
         var startLine = UiKit.Label("StartText", inner.Transform, string.Empty, TypeScale.Caption, Palette.TextMuted);
         startLine.GetComponent<Text>()!.RectTransform.Stretch(Metrics.Gap, Metrics.GapSmall, 280 + 2 * Metrics.Gap, CardSize.Y - Metrics.GapSmall - Metrics.TouchTarget);
-        var current = UiKit.Node("CurrentTimePeriod", inner.Transform);
+        var current = UiKit.Box("CurrentTimePeriod", inner.Transform, Palette.BrandSoft, Metrics.ButtonRadius);
+        current.RectTransform.At(new Vector2(1, 0), new Vector2(CurrentChipWidth, Metrics.TouchTarget), new Vector2(-Metrics.Gap, Metrics.GapSmall));
+        UiKit.Icon("Icon", current.Transform, Icons.CheckCircle, 60, Palette.Brand).RectTransform
+            .At(new Vector2(0, 0.5f), new Vector2(60, 60), new Vector2(Metrics.Gap, 0), new Vector2(0, 0.5f));
+        UiKit.Label("Text", current.Transform, SelectTimePeriodControllerAuto.CurrentPeriodKey, TypeScale.Body, Palette.Brand, FontStyle.Bold)
+            .GetComponent<Text>()!.RectTransform.Stretch(Metrics.Gap + 60 + Metrics.GapSmall, 0, Metrics.Gap, 0);
         current.GameObject.SetActive(false);
         var go = UiKit.Button("Free", inner.Transform, string.Empty, filled: true);
         go.GetComponent<RectTransform>()!.At(new Vector2(1, 0), new Vector2(280, Metrics.TouchTarget), new Vector2(-Metrics.Gap, Metrics.GapSmall));

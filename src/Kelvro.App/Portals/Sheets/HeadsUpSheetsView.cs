@@ -31,7 +31,7 @@ public static class HeadsUpSheetsView
         Badge(introBody, Icons.Info, Palette.Brand, Palette.TextOnDark);
         Wrapped(UiKit.Label("Description", introBody, "ui_ar_info_intro_description", TypeScale.Body, Palette.TextMuted));
         UiKit.Button("Continue", introBody, "ui_ar_info_intro_continue", filled: true).Height(Metrics.TouchTarget)
-            .OnClick.AddListener(intro.HideTimeUI);
+            .OnClick.AddListener(intro.ReadPoint);
 
         var picture = Sheet<InfoPopUp_HasImage>("InfoPopUp_HasImage", parent, string.Empty, out var pictureBody);
         picture.titleLabel = Title(picture);

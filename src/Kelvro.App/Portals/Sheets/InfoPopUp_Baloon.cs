@@ -4,7 +4,8 @@ namespace Kelvro.App.Portals.Sheets;
 
 /// <summary>
 /// The introductory information sheet, opened by the first balloon tapped in a run. The balloon sets which point it
-/// stands for; once the visitor closes it, the point's picture or plain sheet follows 1 s later.
+/// stands for; its read button opens the point's picture or plain sheet at once, and closing it otherwise (the close
+/// mark, a swipe down) leads on to that sheet 1 s later.
 /// </summary>
 public sealed class InfoPopUp_Baloon : HeadsUpSheet
 {
@@ -34,12 +35,24 @@ public sealed class InfoPopUp_Baloon : HeadsUpSheet
 
     public void showPopUp() => Open();
 
+    private bool _reading;
+
     /// <summary>Closes the sheet; only a sheet that was open leads on to its detail sheet, so the exit's clean-up opens nothing.</summary>
     public override void HideTimeUI()
     {
         bool wasOpen = isOpen;
         base.HideTimeUI();
-        if (wasOpen) Invoke(Close, FollowUpSeconds);
+        if (wasOpen && !_reading) Invoke(Close, FollowUpSeconds);
+    }
+
+    /// <summary>The read button: closes the sheet and opens the point's detail sheet without the follow-up wait.</summary>
+    public void ReadPoint()
+    {
+        if (!isOpen) return;
+        _reading = true;
+        try { HideTimeUI(); }
+        finally { _reading = false; }
+        Close();
     }
 
     /// <summary>Opens the point's detail sheet: the picture sheet when it has a picture, else the plain one.</summary>

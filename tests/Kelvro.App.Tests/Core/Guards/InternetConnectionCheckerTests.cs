@@ -1,5 +1,4 @@
 using System.Net;
-using System.Text;
 using Kelvro.App.Core;
 using Kelvro.App.Tests.Support;
 using Kelvro.Engine.Core;
@@ -10,8 +9,6 @@ namespace Kelvro.App.Tests.Core.Guards;
 public class InternetConnectionCheckerTests
 {
     private const string PingUrl = "http://127.0.0.1:9/ping";
-    private const string FallbackUser = "fallback-user";
-    private const string FallbackPassword = "fallback-pass-Zq81";
 
     private sealed class Fixture : IDisposable
     {
@@ -22,15 +19,10 @@ public class InternetConnectionCheckerTests
         public GameObject Overlay = null!;
         public Button Retry = null!;
 
-        public Fixture(bool withRemoteCredentials = false, string pingUrl = PingUrl)
+        public Fixture(bool signedIn = true, string pingUrl = PingUrl)
         {
-            Harness = new AppHarness(buildSettings: new KAppBuildSettings { UtilityUserName = FallbackUser, UtilityPassword = FallbackPassword }).Seed();
+            Harness = new AppHarness().Seed();
             Harness.Backend.RemoteSettings[InternetConnectionChecker.PingKey] = pingUrl;
-            if (withRemoteCredentials)
-            {
-                Harness.Backend.RemoteSettings[InternetConnectionChecker.UserNameKey] = "remote-user";
-                Harness.Backend.RemoteSettings[InternetConnectionChecker.PasswordKey] = "remote-pass";
-            }
             Harness.Backend.Route = (request, token) =>
             {
                 if (request.RequestUri!.AbsolutePath != "/ping") return null;
@@ -40,6 +32,7 @@ public class InternetConnectionCheckerTests
             };
             var app = Harness.StartApp();
             Harness.Host.RunUntil(() => app.isAppInit, AppHarness.Patience);
+            if (signedIn) Harness.Run(Harness.Auth.CreateUserWithEmailAndPasswordAsync("ada@example.com", "correct-horse-7"));
         }
 
         public void AddChecker()
@@ -101,20 +94,31 @@ public class InternetConnectionCheckerTests
         Assert.False(f.Overlay.ActiveSelf);
     }
 
-    [Theory]
-    [InlineData(false, FallbackUser, FallbackPassword)]
-    [InlineData(true, "remote-user", "remote-pass")]
-    public void The_ping_authenticates_with_the_remote_credentials_or_the_builds_fallback_and_logs_neither(bool remote, string user, string password)
+    [Fact]
+    public void The_ping_carries_the_users_own_sign_in_and_logs_none_of_it()
     {
-        using var f = new Fixture(withRemoteCredentials: remote);
+        using var f = new Fixture();
         f.AddChecker();
         f.Harness.Host.RunUntil(() => f.Pings == 1, 31);
-        string expected = "Basic " + Convert.ToBase64String(Encoding.Latin1.GetBytes(user + ":" + password));
+        string expected = "Bearer " + f.Harness.Auth.SignInToken;
         Assert.Equal(expected, f.Authorizations[0]);
         Assert.Equal(expected, f.Checker.Authenticate());
-        Kelvro.Engine.Logging.Log.Info("header " + expected + " password " + password);
-        Assert.DoesNotContain(f.Harness.Log.Entries, e => e.Message.Contains(password, StringComparison.Ordinal)
-            || e.Message.Contains(expected[6..], StringComparison.Ordinal));
+        Kelvro.Engine.Logging.Log.Info("header " + expected);
+        Assert.DoesNotContain(f.Harness.Log.Entries, e => e.Message.Contains(expected[7..], StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(401, false)]
+    [InlineData(503, true)]
+    public void Before_a_sign_in_the_ping_sends_no_credentials_and_a_401_shows_the_service_answered(int status, bool overlay)
+    {
+        using var f = new Fixture(signedIn: false);
+        f.Answer = _ => Task.FromResult(new HttpResponseMessage((HttpStatusCode)status));
+        f.AddChecker();
+        f.Harness.Host.RunUntil(() => f.Pings == 1, 31);
+        f.Harness.Host.Step(3);
+        Assert.Null(f.Authorizations[0]);
+        Assert.Equal(overlay, f.Overlay.ActiveSelf);
     }
 
     [Fact]
@@ -126,8 +130,7 @@ public class InternetConnectionCheckerTests
         f.AddChecker();
         f.Harness.Host.RunFor(31);
         var warning = Assert.Single(f.Harness.Log.Entries, e => e.Message.Contains("plain http", StringComparison.Ordinal));
-        Assert.DoesNotContain(FallbackPassword, warning.Message);
-        Assert.DoesNotContain(FallbackUser, warning.Message);
+        Assert.DoesNotContain(f.Harness.Auth.SignInToken!, warning.Message);
         Assert.Equal(0, f.Harness.LogCount("127.0.0.1:9/ping plain"));
     }
 }

@@ -116,6 +116,16 @@ public class KFraudControllerTests
     }
 
     [Fact]
+    public void A_server_time_stored_as_text_is_named_in_a_warning()
+    {
+        using var f = new Fixture();
+        var now = f.Harness.Host.World.Time.UtcNow;
+        f.Harness.Db.Set(KFraudController.ClockDocument, ("utc", now.ToString("O", System.Globalization.CultureInfo.InvariantCulture)));
+        f.AddGuard();
+        f.Harness.Host.RunUntil(() => f.Harness.Log.Contains(KFraudController.ClockDocument + ", field \"utc\": text", Kelvro.Engine.Logging.LogLevel.Warning), 5);
+    }
+
+    [Fact]
     public void The_address_echo_is_stored_trimmed_and_a_failure_keeps_the_old_value()
     {
         using var f = new Fixture();

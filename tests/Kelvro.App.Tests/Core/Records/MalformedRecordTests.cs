@@ -1,3 +1,4 @@
+using Kelvro.App.Core.Data;
 using Kelvro.App.Core.Records;
 using Kelvro.App.Core.Startup;
 using Kelvro.App.Tests.Support;
@@ -79,8 +80,10 @@ public sealed class MalformedRecordTests
                 var ids = service.serviceOutput!.Select(p => p.documentId).ToList();
                 Assert.Equal(kept ? 4 : 3, ids.Count);
                 Assert.Equal(kept, ids.Contains("bad"));
-                if (!kept) Assert.True(harness.Log.Entries.Any(e => e.Level == LogLevel.Error && e.Message.StartsWith("TimePortalDataInit {")
-                    && e.Message.Contains("\"documentId\": \"bad\"") && e.Message.EndsWith(refusal)), "the log names the record and the field");
+                // The line shows what is stored (the bad value included), not a record of defaults.
+                if (!kept) Assert.True(harness.Log.Entries.Any(e => e.Level == LogLevel.Error && e.Message.StartsWith("TimePortalDataInit bad {")
+                    && e.Message.Contains($"\"{field}\":") && !e.Message.Contains("\"documentId\"") && e.Message.EndsWith(refusal)),
+                    "the log names the document, shows its stored fields and names the field");
                 break;
             }
             case "TimePortalTypes":
@@ -90,7 +93,7 @@ public sealed class MalformedRecordTests
                 Assert.True(harness.Run(service.Init()));
                 Assert.Equal(kept, service.serviceOutput!.Any(t => t.documentId == "bad"));
                 Assert.Contains(service.serviceOutput!, t => t.documentId == "castle");
-                if (!kept) Assert.True(harness.Log.Contains("\"documentId\": \"bad\"", LogLevel.Error) && harness.Log.Contains(refusal, LogLevel.Error));
+                if (!kept) Assert.True(harness.Log.Contains("TimePortalTypeDataInit bad {", LogLevel.Error) && harness.Log.Contains(refusal, LogLevel.Error));
                 break;
             }
             case "CustomCatalogs" or "AppSettings":
@@ -242,5 +245,39 @@ public sealed class MalformedRecordTests
         command.Parameters.AddWithValue("$json", json);
         Assert.Equal(2, command.ExecuteNonQuery());
         transaction.Commit();
+    }
+
+    public static TheoryData<string, object?, string> Accepted => new()
+    {
+        { "destination", new string('d', 100_000), "TimePortals/odd, field \"destination\": a text of 100000 characters" },
+        { "timeline", 1453L, "TimePortals/odd, field \"timeline\": Integer 1453 where text is wanted" },
+        { "UIOrder", 1L, "TimePortals/odd, field \"UIOrder\": 1 is also the display order of TimePortals/b-church" },
+    };
+
+    /// <summary>Values the reading rules take on purpose are read as they say, and each is named in a warning.</summary>
+    [Theory]
+    [MemberData(nameof(Accepted))]
+    public void A_value_read_on_purpose_but_hardly_meant_is_named_in_a_warning(string field, object? value, string warning)
+    {
+        using var harness = new AppHarness().Seed();
+        harness.Db.Set("TimePortals/odd", AppHarness.PortalFields(5, true, (field, value)));
+        var service = new TimePortalDataInit();
+        Assert.True(harness.Run(service.Init()));
+        Assert.Contains(service.serviceOutput!, p => p.documentId == "odd");
+        Assert.True(harness.Log.Contains(warning, LogLevel.Warning), "warned: " + warning);
+    }
+
+    [Fact]
+    public void A_null_position_and_a_number_as_a_catalogue_address_are_read_with_a_warning()
+    {
+        using var harness = new AppHarness();
+        var point = RecordReader.InfoPoint(TestDoc.Of("i1", ("position", null), ("rotation", null), ("status", true), ("orvelReward", 1L),
+            ("infoPointDescKey", "d"), ("infoPointNameKey", "n"), ("infoPointImage", "i")));
+        Assert.Null(point.position);
+        Assert.True(harness.Log.Contains("infoPoints/i1, field \"position\": null", LogLevel.Warning));
+        var catalog = RecordReader.CustomCatalog(TestDoc.Of("c1", ("catalogDescription", "d"), ("catalogUrlAndroid", 42L),
+            ("catalogUrlEditor", "http://x/e.json"), ("catalogUrlIos", "http://x/i.json")));
+        Assert.Equal("42", catalog.catalogUrlAndroid);
+        Assert.True(harness.Log.Contains("CustomCatalogs/c1, field \"catalogUrlAndroid\": Integer 42 where text is wanted", LogLevel.Warning));
     }
 }

@@ -99,7 +99,7 @@ public sealed class TimePortalLoaderTests
         Assert.Equal(("numeric-state", (string?)null), (portal.documentId, portal.state));
         Assert.Single(portal.gpsPoints!);
         Assert.Null(portal.infoPoints);
-        Assert.True(harness.Log.Contains("TimePortalDataInit {", LogLevel.Error), "the skipped portal is logged as JSON");
+        Assert.True(harness.Log.Contains("TimePortalDataInit ", LogLevel.Error) && harness.Log.Contains("\"timeline\":null", LogLevel.Error), "the skipped portal is logged with what it stores");
         Assert.True(harness.Log.Contains("\"timeline\" is null"), "the log names the broken field");
 
         harness.Db.Remove("TimePortals/numeric-state");
@@ -116,7 +116,7 @@ public sealed class TimePortalLoaderTests
         Assert.True(harness.Run(service.Init()));
         var type = Assert.Single(service.serviceOutput!);
         Assert.Equal(("b", (string?)null), (type.documentId, type.timePortalTypeName));
-        Assert.True(harness.Log.Contains("TimePortalTypeDataInit {", LogLevel.Error), "the skipped category is logged");
+        Assert.True(harness.Log.Contains("TimePortalTypeDataInit ", LogLevel.Error), "the skipped category is logged");
     }
 
     [Theory]

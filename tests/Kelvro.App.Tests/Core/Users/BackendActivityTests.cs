@@ -17,7 +17,7 @@ public sealed class BackendActivityTests
         var app = KApp.instance!;
         var auth = KAppServices.Current.Auth;
         var account = host.RunUntilComplete(auth.CreateUserWithEmailAndPasswordAsync("visitor@example.com", "visitor-pass-31"), 600);
-        host.RunUntilComplete(KAppServices.Current.Database.Document("Users/" + account.Uid).SetAsync(
+        host.RunUntilComplete(Kelvro.App.Tests.Support.TestUsers.Seed(KAppServices.Current, account.Uid,
             new Dictionary<string, object?> { ["username"] = "visitor", ["orvelCoins"] = 0L }), 600);
         var users = app.userManager!;
         users.SendUserLoggedIn(account);

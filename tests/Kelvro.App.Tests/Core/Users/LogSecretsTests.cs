@@ -9,12 +9,10 @@ namespace Kelvro.App.Tests.Core.Users;
 public sealed class LogSecretsTests
 {
     [Fact]
-    public void No_password_token_or_utility_credential_reaches_the_captured_log()
+    public void No_password_token_or_sign_in_token_reaches_the_captured_log()
     {
-        const string utilityUser = "utility-user-4471", utilityPassword = "utility-pass-9923", token = "bearer-token-5513", newPassword = "next-secret-pass-8";
+        const string token = "bearer-token-5513", newPassword = "next-secret-pass-8";
         using var harness = new AppHarness();
-        harness.Backend.RemoteSettings["UtilityUsername"] = utilityUser;
-        harness.Backend.RemoteSettings["UtilityPassword"] = utilityPassword;
         harness.Backend.Translations = "[]";
         harness.Backend.Route = (request, _) => request.Method == HttpMethod.Post
             ? Task.FromResult(new HttpResponseMessage(HttpStatusCode.Unauthorized) { Content = new StringContent("{}") }) : null;
@@ -22,6 +20,8 @@ public sealed class LogSecretsTests
         Assert.True(harness.Run(new LocalizationInit().Init()));
 
         var user = SignedInUser.Create(harness);
+        string signIn = harness.Auth.SignInToken!;
+        Kelvro.Engine.Logging.Log.Info("ping with " + Kelvro.App.Core.InternetConnectionChecker.SignInAuthorization());
         user.Refresh();
         user.Store.SubscribeUserDocument();
         harness.Run(user.Store.UpdateUserPassword("a-wrong-password", newPassword, _ => { }));
@@ -34,7 +34,7 @@ public sealed class LogSecretsTests
 
         string log = harness.Log.AllText();
         Assert.Contains("informations updated", log);
-        foreach (var secret in new[] { SignedInUser.Password, "a-wrong-password", newPassword, token, utilityUser, utilityPassword })
+        foreach (var secret in new[] { SignedInUser.Password, "a-wrong-password", newPassword, token, signIn })
             Assert.False(log.Contains(secret, StringComparison.Ordinal), "the log holds a secret: " + secret);
     }
 }

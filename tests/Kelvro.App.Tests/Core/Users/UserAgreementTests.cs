@@ -27,6 +27,20 @@ public sealed class UserAgreementTests
     }
 
     [Fact]
+    public void Two_versions_with_one_agreement_id_are_both_read_with_a_warning_naming_the_repeat()
+    {
+        using var harness = new AppHarness();
+        foreach (var version in new[] { "1.0", "1.1" })
+            harness.Db.Set(UserManager.AgreementVersionsPath + "/" + version, ("status", true), ("id", "user-agreement"),
+                ("descriptions", TestDoc.Map(("en-US", "text " + version))));
+        var store = SignedInUser.Create(harness).Store;
+        harness.Run(store.GetAllUserAgreement());
+        Assert.Equal("1.1", store.userAgreementLastVersion.version);
+        Assert.True(harness.Log.Contains(UserManager.AgreementVersionsPath + "/1.1, field \"id\": \"user-agreement\" is also the id of version 1.0",
+            Kelvro.Engine.Logging.LogLevel.Warning));
+    }
+
+    [Fact]
     public void Accepting_writes_the_latest_version_and_without_one_the_task_fails()
     {
         using var harness = new AppHarness();

@@ -90,7 +90,8 @@ public sealed class LobbySampleTests : IDisposable
     {
         _backend = new RoomsBackend();
         var world = _harness.Host.World;
-        var client = _client = new RoomsClient(_backend.Address, world.MainThread, world.Logger);
+        var token = _backend.SignIns.Issue();
+        var client = _client = new RoomsClient(_backend.Address, world.MainThread, world.Logger, () => token);
         RoomsClient.Attach(world, client);
         {
             var launcher = new GameObject("Launcher").AddComponent<Launcher>();
