@@ -155,32 +155,15 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
         command.ExecuteNonQuery();
     }
 
-    private static void RequirePath(string path, bool document)
-    {
-        var error = DocumentPath.Validate(path, document);
-        if (error is not null) throw DocumentValues.Invalid(error);
-    }
+    private static void RequirePath(string path, bool document) => StoreAccess.RequirePath(path, document);
 
-    private static void RequireQuery(QueryShape query)
-    {
-        RequirePath(query.CollectionPath, document: false);
-        var error = QueryEngine.Validate(query);
-        if (error is not null) throw DocumentValues.Invalid(error);
-    }
+    private static void RequireQuery(QueryShape query) => StoreAccess.RequireQuery(query);
 
-    private void RequireRead(DatabaseCaller caller, string documentPath)
-    {
-        if (_rules?.CheckRead(caller, documentPath) is { } refusal)
-            throw new DatabaseException(DatabaseErrorCode.PermissionDenied, $"Missing or insufficient permissions: {caller} may not read {documentPath} ({refusal}).");
-    }
+    private void RequireRead(DatabaseCaller caller, string documentPath) => StoreAccess.RequireRead(_rules, caller, documentPath);
 
-    private void RequireQueryAccess(DatabaseCaller caller, string collectionPath)
-    {
-        if (_rules?.CheckQuery(caller, collectionPath) is { } refusal)
-            throw new DatabaseException(DatabaseErrorCode.PermissionDenied, $"Missing or insufficient permissions: {caller} may not query {collectionPath} ({refusal}).");
-    }
+    private void RequireQueryAccess(DatabaseCaller caller, string collectionPath) => StoreAccess.RequireQueryAccess(_rules, caller, collectionPath);
 
-    private StoredDocument? Visible(DatabaseCaller caller, StoredDocument? document) => _rules is null ? document : _rules.Visible(caller, document);
+    private StoredDocument? Visible(DatabaseCaller caller, StoredDocument? document) => StoreAccess.Visible(_rules, caller, document);
 
     private CollectionCache Collection(string collectionPath)
     {

@@ -36,7 +36,7 @@ public class HomeWindowTests
                 string email = $"gezgin.{locale[..2]}@example.com", password = "Zaman-" + Guid.NewGuid().ToString("N")[..10];
                 var services = KAppServices.Current;
                 var account = Wait(host, services.Auth.CreateUserWithEmailAndPasswordAsync(email, password), "account");
-                Wait(host, services.Database.Document("Users/" + account.Uid).SetAsync(new Dictionary<string, object?>
+                Wait(host, Kelvro.App.Tests.Support.TestUsers.Seed(services, account.Uid, new Dictionary<string, object?>
                 {
                     ["username"] = "gezgin_" + locale[..2], ["email"] = email, ["orvelCoins"] = 10L,
                     ["referral"] = new Dictionary<string, object?> { ["referredByUserId"] = "shared-kelvro-launch" },

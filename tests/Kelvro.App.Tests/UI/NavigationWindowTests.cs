@@ -45,7 +45,7 @@ public class NavigationWindowTests
                 RunUntil(host, () => root.Started!.IsCompleted && KApp.instance?.isAppInit == true, "start-up");
                 var services = KAppServices.Of(host.World);
                 var account = Wait(host, services.Auth.CreateUserWithEmailAndPasswordAsync("visitor@example.com", "correct-horse-7"), "account");
-                Wait(host, Support.TestUsers.Seed(services, account.Uid, new Dictionary<string, object?>
+                Wait(host, Kelvro.App.Tests.Support.TestUsers.Seed(services, account.Uid, new Dictionary<string, object?>
                 {
                     ["username"] = "visitor", ["email"] = "visitor@example.com", ["orvelCoins"] = 5L,
                     ["avatarUrl"] = new Uri(services.BackendAddress!, "/avatars/models/slim-F1D3B8-short-2B1D14-38197A.glb").ToString(),

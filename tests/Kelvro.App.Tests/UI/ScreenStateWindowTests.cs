@@ -58,7 +58,7 @@ public class ScreenStateWindowTests
                 // Signed in, first showing of the day: the check-in tiles, and a toast that keeps clear of the card.
                 var services = KAppServices.Of(host.World);
                 var account = Wait(host, services.Auth.CreateUserWithEmailAndPasswordAsync("visitor@example.com", "correct-horse-7"), "account");
-                Wait(host, services.Database.Document("Users/" + account.Uid).SetAsync(new Dictionary<string, object?>
+                Wait(host, Kelvro.App.Tests.Support.TestUsers.Seed(services, account.Uid, new Dictionary<string, object?>
                 {
                     ["username"] = "visitor", ["email"] = "visitor@example.com", ["orvelCoins"] = 0L,
                     ["referral"] = new Dictionary<string, object?> { ["referredByUserId"] = "someone" },

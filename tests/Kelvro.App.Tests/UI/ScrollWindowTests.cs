@@ -127,7 +127,7 @@ public class ScrollWindowTests
         string email = $"kaydiran.{locale[..2]}@example.com", password = "Zaman-" + Guid.NewGuid().ToString("N")[..10];
         var services = KAppServices.Current;
         var account = Wait(host, services.Auth.CreateUserWithEmailAndPasswordAsync(email, password), "account");
-        Wait(host, services.Database.Document("Users/" + account.Uid).SetAsync(new Dictionary<string, object?>
+        Wait(host, Kelvro.App.Tests.Support.TestUsers.Seed(services, account.Uid, new Dictionary<string, object?>
         {
             ["username"] = "kaydiran_" + locale[..2], ["email"] = email, ["orvelCoins"] = 10L,
             ["referral"] = new Dictionary<string, object?> { ["referredByUserId"] = "shared-kelvro-launch" },

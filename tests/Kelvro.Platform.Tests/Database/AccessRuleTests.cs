@@ -2,7 +2,7 @@ using Kelvro.Platform.Database;
 
 namespace Kelvro.Platform.Tests.Database;
 
-public sealed class AccessRuleTests
+public class AccessRuleTests : StoreContract
 {
     private static Dictionary<string, object?> Map(params (string Key, object? Value)[] entries) => entries.ToDictionary(e => e.Key, e => e.Value);
 
@@ -94,7 +94,7 @@ public sealed class AccessRuleTests
     [MemberData(nameof(Cases))]
     public void Client_writes_are_checked_against_the_rules(string name, string? uid, Func<DocumentDatabase, Task> write, bool allowed)
     {
-        using var db = new TestDatabase(DocumentAccessRules.Default);
+        using var db = Open(DocumentAccessRules.Default);
         var b = db.Backend;
         db.Run(b.Batch()
             .Set(b.Document("Events/e1"), Map(("limit", Map(("zeb", Map(("daily", 3))))), ("limitSub", Map(("zeb", Map(("daily", 1)))))))
@@ -146,7 +146,7 @@ public sealed class AccessRuleTests
     [MemberData(nameof(Reads))]
     public void Client_reads_are_checked_against_the_rules(string name, string? uid, Func<DocumentDatabase, Task> read, bool allowed)
     {
-        using var db = new TestDatabase(DocumentAccessRules.Default);
+        using var db = Open(DocumentAccessRules.Default);
         db.Run(db.Backend.Batch()
             .Set(db.Backend.Document("TimePortals/p1"), Map(("status", true)))
             .Set(db.Backend.Document("Users/u2"), Map(("username", "bob"), ("email", "bob@example.com")))
@@ -164,7 +164,7 @@ public sealed class AccessRuleTests
     [Fact]
     public void A_reservation_shows_others_only_that_it_is_taken()
     {
-        using var db = new TestDatabase(DocumentAccessRules.Default);
+        using var db = Open(DocumentAccessRules.Default);
         db.Run(db.Backend.Document("UserNames/bob").SetAsync(Map(("uid", "u2"))));
         var seen = db.Run(db.Client(null).Document("UserNames/bob").GetSnapshotAsync());
         Assert.True(seen.Exists);

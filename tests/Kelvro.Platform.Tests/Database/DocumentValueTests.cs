@@ -2,7 +2,7 @@ using Kelvro.Platform.Database;
 
 namespace Kelvro.Platform.Tests.Database;
 
-public sealed class DocumentValueTests
+public class DocumentValueTests : StoreContract
 {
     public static TheoryData<string, object?, DocumentValueKind> Values => new()
     {
@@ -28,9 +28,9 @@ public sealed class DocumentValueTests
     public void Values_survive_a_write_a_reopen_and_a_read_exactly(string name, object? value, DocumentValueKind kind)
     {
         var file = Path.Combine(Path.GetTempPath(), "kelvro-values-" + Guid.NewGuid().ToString("N") + ".db");
-        using (var db = new TestDatabase(file: file))
+        using (var db = Open(file: file))
             db.Run(db.Backend.Document("Values/v").SetAsync(new Dictionary<string, object?> { ["v"] = value }));
-        using (var db = new TestDatabase(file: file))
+        using (var db = Open(file: file))
         {
             var snapshot = db.Run(db.Backend.Document("Values/v").GetSnapshotAsync());
             Assert.Equal(kind, snapshot.GetValueKind("v"));
@@ -45,7 +45,7 @@ public sealed class DocumentValueTests
     [Fact]
     public void Date_with_offset_is_kept_as_its_instant_and_reads_back_in_utc()
     {
-        using var db = new TestDatabase();
+        using var db = Open();
         var local = new DateTimeOffset(2024, 3, 5, 23, 59, 59, 999, TimeSpan.FromHours(3));
         db.Run(db.Backend.Document("T/a").SetAsync(new Dictionary<string, object?> { ["end"] = local }));
         var read = db.Run(db.Backend.Document("T/a").GetSnapshotAsync()).GetValue<DateTimeOffset>("end");

@@ -2,14 +2,14 @@ using Kelvro.Platform.Database;
 
 namespace Kelvro.Platform.Tests.Database;
 
-public sealed class ListenerTests
+public class ListenerTests : StoreContract
 {
     private static Dictionary<string, object?> Map(string key, object? value) => new() { [key] = value };
 
     [Fact]
     public void A_document_listener_gets_the_current_snapshot_then_each_commit_in_order_on_the_main_thread()
     {
-        using var db = new TestDatabase();
+        using var db = Open();
         var doc = db.Backend.Document("Events/e1");
         db.Run(doc.SetAsync(Map("n", 0)));
         var seen = new List<string>();
@@ -35,7 +35,7 @@ public sealed class ListenerTests
     [Fact]
     public void A_query_listener_follows_documents_entering_and_leaving_its_results()
     {
-        using var db = new TestDatabase();
+        using var db = Open();
         var events = db.Backend.Collection("Events");
         db.Run(events.Document("a").SetAsync(Map("status", true)));
         var seen = new List<string>();
@@ -56,8 +56,8 @@ public sealed class ListenerTests
         var file = Path.Combine(Path.GetTempPath(), "kelvro-shared-" + Guid.NewGuid().ToString("N") + ".db");
         try
         {
-            using var first = new TestDatabase(file: file);
-            using var second = new SqliteDocumentStore(file, null, first.Host.World.Logger, TimeSpan.FromMilliseconds(10));
+            using var first = Open(file: file);
+            using var second = first.OpenSecondStore();
             var other = DocumentDatabase.ForBackend(second, first.Host.World.MainThread, first.Host.World.Logger);
             var seen = new List<long>();
             var participants = new List<int>();

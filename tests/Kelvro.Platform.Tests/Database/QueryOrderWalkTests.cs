@@ -3,7 +3,7 @@ using Kelvro.Platform.Database;
 namespace Kelvro.Platform.Tests.Database;
 
 /// <summary>Large collections answer ordered, limited queries from the order index; they must answer what a plain sort would.</summary>
-public sealed class QueryOrderWalkTests
+public class QueryOrderWalkTests : StoreContract
 {
     [Theory]
     [InlineData(false, 3)]
@@ -12,7 +12,7 @@ public sealed class QueryOrderWalkTests
     [InlineData(false, 0)]
     public void An_ordered_limited_query_over_many_documents_answers_like_a_full_sort(bool descending, int limit)
     {
-        using var db = new TestDatabase();
+        using var db = Open();
         var random = new Random(11);
         var items = db.Backend.Collection("Items");
         var seeded = new Dictionary<string, Dictionary<string, object?>>();

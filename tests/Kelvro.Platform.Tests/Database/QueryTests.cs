@@ -2,7 +2,7 @@ using Kelvro.Platform.Database;
 
 namespace Kelvro.Platform.Tests.Database;
 
-public sealed class QueryTests
+public class QueryTests : StoreContract
 {
     private static readonly Dictionary<string, Dictionary<string, object?>> Seed = new()
     {
@@ -41,7 +41,7 @@ public sealed class QueryTests
     [MemberData(nameof(Cases))]
     public void Query_answers_the_expected_documents_in_order(string name, Func<Query, Query> build, string expected)
     {
-        using var db = new TestDatabase();
+        using var db = Open();
         var items = db.Backend.Collection("Items");
         var batch = db.Backend.Batch();
         foreach (var (id, fields) in Seed) batch.Set(items.Document(id), fields);
@@ -61,7 +61,7 @@ public sealed class QueryTests
     [Fact]
     public void Subcollections_are_separate_from_their_parent_collection()
     {
-        using var db = new TestDatabase();
+        using var db = Open();
         db.Run(db.Backend.Document("TimePortals/p1").SetAsync(new Dictionary<string, object?> { ["UIOrder"] = 1 }));
         db.Run(db.Backend.Document("TimePortals/p1/gpsPoints/1").SetAsync(new Dictionary<string, object?> { ["n"] = 1 }));
         db.Run(db.Backend.Document("TimePortals/p1/gpsPoints/0").SetAsync(new Dictionary<string, object?> { ["n"] = 0 }));
@@ -74,7 +74,7 @@ public sealed class QueryTests
     [Fact]
     public void Invalid_paths_and_values_end_faulted_instead_of_throwing()
     {
-        using var db = new TestDatabase();
+        using var db = Open();
         var slashId = db.Backend.Collection("AppReferralCodes").Document("x/../../Users/u2");
         Assert.Equal(DatabaseErrorCode.InvalidArgument, db.Fault(slashId.SetAsync(new Dictionary<string, object?>())).ErrorCode);
         Assert.Equal(DatabaseErrorCode.InvalidArgument, db.Fault(db.Backend.Document("Users").GetSnapshotAsync()).ErrorCode);

@@ -3,15 +3,46 @@ using Kelvro.Platform.Database;
 
 namespace Kelvro.Platform.Tests.Database;
 
-/// <summary>A headless host with a store in a temporary folder, a backend database and client databases on it.</summary>
+/// <summary>The providers the store's contract tests run against.</summary>
+public enum StoreKind
+{
+    Sqlite,
+    Postgres,
+}
+
+/// <summary>
+/// The store's contract tests: each runs on the embedded store, and again through a subclass on the shared one.
+/// </summary>
+public abstract class StoreContract
+{
+    private protected virtual StoreKind Kind => StoreKind.Sqlite;
+
+    private protected TestDatabase Open(DocumentAccessRules? rules = null, string? file = null) => new(rules, file, Kind);
+}
+
+/// <summary>
+/// A headless host with a store (in a temporary folder, or a fresh schema of the test run's PostgreSQL), a backend
+/// database and client databases on it.
+/// </summary>
 internal sealed class TestDatabase : IDisposable
 {
-    public TestDatabase(DocumentAccessRules? rules = null, string? file = null)
+    private readonly string? _connectionString;
+
+    /// <summary>The PostgreSQL schema's connection string (null on the embedded store).</summary>
+    public string? ConnectionString => _connectionString;
+
+    public TestDatabase(DocumentAccessRules? rules = null, string? file = null, StoreKind kind = StoreKind.Sqlite)
     {
         Host = new HeadlessHost();
         Host.World.BindToCurrentThread();
         File = file ?? Path.Combine(Host.DataPath, "documents.db");
-        Store = new SqliteDocumentStore(File, rules, Host.World.Logger, TimeSpan.FromMilliseconds(20));
+        Rules = rules;
+        if (kind == StoreKind.Postgres)
+        {
+            _connectionString = PostgresCluster.Schema(PostgresCluster.SchemaFor(file));
+            Store = new PostgresDocumentStore(_connectionString, rules, Host.World.Logger, TimeSpan.FromMilliseconds(200));
+        }
+        else Store = new SqliteDocumentStore(File, rules, Host.World.Logger, TimeSpan.FromMilliseconds(20));
         Backend = DocumentDatabase.ForBackend(Store, Host.World.MainThread, Host.World.Logger);
     }
 
@@ -19,9 +50,16 @@ internal sealed class TestDatabase : IDisposable
 
     public string File { get; }
 
-    public SqliteDocumentStore Store { get; }
+    public DocumentAccessRules? Rules { get; }
+
+    public IDocumentStoreProvider Store { get; }
 
     public DocumentDatabase Backend { get; }
+
+    /// <summary>Another store on the same file or database, as a second process or server instance opens it.</summary>
+    public IDocumentStoreProvider OpenSecondStore() => _connectionString is not null
+        ? new PostgresDocumentStore(_connectionString, Rules, Host.World.Logger, TimeSpan.FromMilliseconds(200))
+        : new SqliteDocumentStore(File, Rules, Host.World.Logger, TimeSpan.FromMilliseconds(10));
 
     public DocumentDatabase Client(string? uid) => new(Store, Host.World.MainThread, Host.World.Logger,
         () => uid is null ? DatabaseCaller.Anonymous : DatabaseCaller.User(uid));

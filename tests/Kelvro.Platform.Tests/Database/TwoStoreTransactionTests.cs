@@ -3,7 +3,7 @@ using Xunit.Abstractions;
 
 namespace Kelvro.Platform.Tests.Database;
 
-public sealed class TwoStoreTransactionTests(ITestOutputHelper output)
+public class TwoStoreTransactionTests(ITestOutputHelper output) : StoreContract
 {
     private sealed class Side(DocumentDatabase database)
     {
@@ -52,8 +52,8 @@ public sealed class TwoStoreTransactionTests(ITestOutputHelper output)
         var file = Path.Combine(Path.GetTempPath(), "kelvro-two-" + Guid.NewGuid().ToString("N") + ".db");
         try
         {
-            using var first = new TestDatabase(file: file);
-            using var secondStore = new SqliteDocumentStore(file, null, first.Host.World.Logger, TimeSpan.FromMilliseconds(10));
+            using var first = Open(file: file);
+            using var secondStore = first.OpenSecondStore();
             var a = new Side(first.Backend);
             var b = new Side(DocumentDatabase.ForBackend(secondStore, first.Host.World.MainThread, first.Host.World.Logger));
             const string path = "Counters/c";

@@ -2,7 +2,7 @@ using Kelvro.Platform.Database;
 
 namespace Kelvro.Platform.Tests.Database;
 
-public sealed class ValueLimitTests
+public class ValueLimitTests : StoreContract
 {
     private sealed class Node
     {
@@ -61,7 +61,7 @@ public sealed class ValueLimitTests
     [MemberData(nameof(Refused))]
     public void A_value_the_store_cannot_hold_is_refused_with_invalid_argument_and_nothing_changes(string name, Func<DocumentReference, Task> write)
     {
-        using var db = new TestDatabase();
+        using var db = Open();
         var keep = db.Backend.Document("Keep/k");
         var target = db.Backend.Document("Keep/t");
         db.Run(keep.SetAsync(Map("keep", Nested(1, 1L, "b"))));
@@ -89,13 +89,13 @@ public sealed class ValueLimitTests
             var deepest = Map("f", Nested(DocumentLimits.MaxDepth, new GeoPoint(1, 2), "$a"));
             var lists = Map("f", Nested(DocumentLimits.MaxDepth, "x", lists: true));
             var largest = Map("f", new string('x', DocumentLimits.MaxDocumentBytes - 16));
-            using (var db = new TestDatabase(file: file))
+            using (var db = Open(file: file))
             {
                 db.Run(db.Backend.Document("Deep/d").SetAsync(deepest));
                 db.Run(db.Backend.Document("Deep/l").SetAsync(lists));
                 db.Run(db.Backend.Document("Deep/x").SetAsync(largest));
             }
-            using var reopened = new TestDatabase(file: file);
+            using var reopened = Open(file: file);
             var read = reopened.Run(reopened.Backend.Collection("Deep").GetSnapshotAsync());
             Assert.Equal(DocumentJson.Serialize(deepest), DocumentJson.Serialize(read.Documents[0].ToDictionary()));
             Assert.Equal(DocumentJson.Serialize(lists), DocumentJson.Serialize(read.Documents[1].ToDictionary()));

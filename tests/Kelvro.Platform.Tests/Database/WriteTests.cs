@@ -2,7 +2,7 @@ using Kelvro.Platform.Database;
 
 namespace Kelvro.Platform.Tests.Database;
 
-public sealed class WriteTests
+public class WriteTests : StoreContract
 {
     private static Dictionary<string, object?> Map(params (string Key, object? Value)[] entries) =>
         entries.ToDictionary(e => e.Key, e => e.Value);
@@ -25,7 +25,7 @@ public sealed class WriteTests
     [MemberData(nameof(Writes))]
     public void Set_merge_update_and_delete_change_the_document_as_named(string name, Func<DocumentReference, Task> write, string expected)
     {
-        using var db = new TestDatabase();
+        using var db = Open();
         var user = db.Backend.Document("Users/u1");
         db.Run(user.SetAsync(Map(("name", "ada"), ("coins", 1), ("referral", Map(("referralId", "R1"), ("referredByUserId", "u0"))))));
         db.Run(write(user));
@@ -41,7 +41,7 @@ public sealed class WriteTests
     [Fact]
     public void Update_and_must_exist_delete_of_a_missing_document_end_not_found()
     {
-        using var db = new TestDatabase();
+        using var db = Open();
         var missing = db.Backend.Document("Users/nobody");
         Assert.Equal(DatabaseErrorCode.NotFound, db.Fault(missing.UpdateAsync("coins", 1)).ErrorCode);
         Assert.Equal(DatabaseErrorCode.NotFound, db.Fault(missing.DeleteAsync(mustExist: true)).ErrorCode);
@@ -52,7 +52,7 @@ public sealed class WriteTests
     [Fact]
     public void Create_only_conflicts_with_an_existing_document_and_keeps_it()
     {
-        using var db = new TestDatabase();
+        using var db = Open();
         var token = db.Backend.Document("Events/e1/CollectedItems/t1");
         db.Run(token.CreateAsync(Map(("userId", "u1"))));
         var fault = db.Fault(token.CreateAsync(Map(("userId", "u2"))));
@@ -66,7 +66,7 @@ public sealed class WriteTests
     [InlineData("unstorable value", DatabaseErrorCode.InvalidArgument)]
     public void A_batch_with_one_failing_write_changes_nothing(string failing, DatabaseErrorCode code)
     {
-        using var db = new TestDatabase();
+        using var db = Open();
         var existing = db.Backend.Document("Items/existing");
         db.Run(existing.SetAsync(Map(("n", 1))));
         var batch = db.Backend.Batch()
@@ -87,7 +87,7 @@ public sealed class WriteTests
     [Fact]
     public void Later_writes_of_a_batch_see_earlier_ones_and_the_token_find_batch_lands_whole()
     {
-        using var db = new TestDatabase();
+        using var db = Open();
         var token = db.Backend.Document("Events/e1/Locations/l1/CollectibleItems/t1");
         db.Run(token.SetAsync(Map(("status", true), ("type", "zeb"))));
         var found = Map(("status", false), ("foundBy", "u1"));
@@ -105,7 +105,7 @@ public sealed class WriteTests
     [Fact]
     public void Add_writes_a_new_document_with_a_generated_id()
     {
-        using var db = new TestDatabase();
+        using var db = Open();
         var feedbacks = db.Backend.Collection("AppFeedbacks/u1/feedbacks");
         var first = db.Run(feedbacks.AddAsync(Map(("message", "hi"))));
         var second = db.Run(feedbacks.AddAsync(Map(("message", "again"))));
@@ -117,7 +117,7 @@ public sealed class WriteTests
     [Fact]
     public void A_transaction_runs_again_when_a_document_it_read_changes_before_its_commit()
     {
-        using var db = new TestDatabase();
+        using var db = Open();
         var counter = db.Backend.Document("Counters/c");
         db.Run(counter.SetAsync(Map(("n", 10))));
         int attempts = 0;
@@ -138,7 +138,7 @@ public sealed class WriteTests
     [Fact]
     public void A_transaction_that_keeps_conflicting_ends_aborted()
     {
-        using var db = new TestDatabase();
+        using var db = Open();
         var counter = db.Backend.Document("Counters/c");
         int attempts = 0;
         var fault = db.Fault(db.Backend.RunTransactionAsync(async t =>
