@@ -278,10 +278,12 @@ public static class AccountUi
     {
         var footer = Row(parent, "Footer", 0, height: ControlHeight);
         footer.GetComponent<HorizontalLayoutGroup>()!.ChildForceExpandWidth = true;
+        // Two equal halves about the centre: sized by their texts, the link (which has none of its own) got what the
+        // question left and wrapped.
         var question = Label(footer.Transform, "Text", questionKey, Caption, color: Muted, alignment: TextAnchor.MiddleRight);
-        Size(question.GameObject, flexibleWidth: 1);
+        Size(question.GameObject, width: 0, flexibleWidth: 1);
         var link = Button(footer.Transform, linkName, linkKey, ButtonLook.Link);
-        Size(link.GameObject, flexibleWidth: 1);
+        Size(link.GameObject, width: 0, flexibleWidth: 1);
         var label = link.Transform.Find("Text")!.GameObject.GetComponent<Text>()!;
         label.Alignment = TextAnchor.MiddleLeft;
         label.FontSize = Caption;

@@ -21,7 +21,7 @@ public sealed partial class LoginPanel
     public const string NotVerifiedKey = "ui_main_login_email_notverified";
     public const string ResetSentKey = "userLogin_forgetPassword_sendMailSuccess";
 
-    private static LocalAuth Auth => KAppServices.Current.Auth;
+    private static IAuthService Auth => KAppServices.Current.Auth;
 
     private static DocumentDatabase Db => TesselFirebaseRoute.GetFirebaseFirestore();
 

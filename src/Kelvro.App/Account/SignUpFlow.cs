@@ -10,7 +10,7 @@ namespace Kelvro.App.Account;
 /// shared code it used, so of two sign-ups racing for a name or an address only one stands. Continuations run on the main
 /// thread. The caller records the agreement and signs the account out.
 /// </summary>
-public sealed class SignUpFlow(DocumentDatabase db, LocalAuth auth, Func<DateTime> utcNow)
+public sealed class SignUpFlow(DocumentDatabase db, IAuthService auth, Func<DateTime> utcNow)
 {
     /// <param name="username">Normalised (<see cref="AccountFieldRules.NormalizeUsername"/>).</param>
     /// <param name="email">Normalised (<see cref="AccountFieldRules.NormalizeEmail"/>).</param>

@@ -82,10 +82,7 @@ public sealed class InitializationPanel : Behaviour
         _succeedSubscribed = false;
     }
 
-    /// <summary>
-    /// Test builds show the project id and the build number near the bottom; production shows nothing. The rectangles are
-    /// given from the top-left corner of the phone's 1080 × 1920 screen, which the canvas's reference units stand for.
-    /// </summary>
+    /// <summary>Test builds show the project id and the build number on one line at the bottom; production shows nothing.</summary>
     protected override void LateUpdate()
     {
         bool show = lastEnvironment != RemoteSettingsInit.EnvironmentProdKelvro;
@@ -93,15 +90,6 @@ public sealed class InitializationPanel : Behaviour
         projectLabel.GameObject.SetActive(show);
         buildNumberLabel.GameObject.SetActive(show);
         if (!show) return;
-        var canvas = projectLabel.GameObject.GetComponentInParent<Canvas>()?.RootCanvas;
-        if (canvas is null) return;
-        var size = canvas.CanvasSize;
-        int width = (int)size.X, height = (int)size.Y;
-        int x = width / 2 - 250;
-        projectLabel.RectTransform.FromTopLeft(x, height - 300, 500, 250);
-        projectLabel.FontSize = 64;
-        buildNumberLabel.RectTransform.FromTopLeft(x, height - 150, 500, 100);
-        buildNumberLabel.FontSize = 32;
         projectLabel.Value = lastEnvironment;
         buildNumberLabel.Value = buildNumberString;
     }

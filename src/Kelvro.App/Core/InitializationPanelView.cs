@@ -18,6 +18,9 @@ public static class InitializationPanelView
     public const int SortingOrder = 25000;
     public const int LabelSortingOrder = 32000;
 
+    /// <summary>The test-build label's height: the gap the first screen's pages leave under their bottom buttons.</summary>
+    public const float LabelBand = Metrics.GapLarge;
+
     /// <summary>Room for the status bar above the permission screen's title, reference pixels.</summary>
     private const float TopAllowance = 72;
     private const float PromptHeight = 600;
@@ -137,8 +140,20 @@ public static class InitializationPanelView
     {
         var root = UiKit.Node("BuildLabel", parent);
         UiKit.OwnCanvas(root.GameObject, UiLayers.Overlay, LabelSortingOrder);
-        var project = UiKit.Plain("Project", root.Transform, string.Empty, 64, Palette.Accent, FontStyle.Normal, TextAnchor.MiddleCenter);
-        var build = UiKit.Plain("BuildNumber", root.Transform, string.Empty, 32, Palette.Accent, FontStyle.Normal, TextAnchor.MiddleCenter);
+        // One line in the gap under the screens' bottom buttons (the first screen's pages keep it free), so it never covers one.
+        var safe = UiKit.Node("SafeArea", root.Transform);
+        safe.GameObject.AddComponent<SafeAreaInsets>();
+        var project = UiKit.Plain("Project", safe.Transform, string.Empty, TypeScale.Caption, Palette.Accent, FontStyle.Normal, TextAnchor.MiddleRight);
+        var build = UiKit.Plain("BuildNumber", safe.Transform, string.Empty, TypeScale.Caption, Palette.Accent, FontStyle.Normal, TextAnchor.MiddleLeft);
+        foreach (var (text, left, right) in new[] { (project, 0f, 0.5f), (build, 0.5f, 1f) })
+        {
+            var rect = text.RectTransform;
+            rect.AnchorMin = new Vector2(left, 0);
+            rect.AnchorMax = new Vector2(right, 0);
+            rect.Pivot = new Vector2(0.5f, 0);
+            rect.SizeDelta = new Vector2(-Metrics.GapSmall, LabelBand);
+            rect.AnchoredPosition = new Vector2(left == 0 ? -Metrics.GapSmall / 2 : Metrics.GapSmall / 2, 0);
+        }
         return (project, build);
     }
 }

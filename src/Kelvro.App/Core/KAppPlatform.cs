@@ -9,6 +9,7 @@ using Kelvro.Platform.Database;
 using Kelvro.Platform.Device;
 using Kelvro.Platform.Localization;
 using Kelvro.Platform.RemoteConfig;
+using Kelvro.Platform.Remote;
 using Microsoft.Extensions.Configuration;
 
 namespace Kelvro.App.Core;
@@ -33,6 +34,12 @@ public static class KAppPlatform
     /// <summary>The document store's file; two processes naming the same file share one database (users of one event).</summary>
     public const string StorePathKey = "Kelvro:StorePath";
 
+    /// <summary>
+    /// The shared server ("http://host:5080", or several instances' addresses separated by commas): when set, the store,
+    /// accounts, remote settings, content and rooms are the server's, and nothing of them runs in the app.
+    /// </summary>
+    public const string ServerKey = "Kelvro:Server";
+
     /// <summary>Makes the services, starts the backend and seeds it; completes on the main thread with the services attached to the world.</summary>
     public static async Task<KAppServices> StartAsync(World world, IConfiguration config, bool offline)
     {
@@ -43,6 +50,8 @@ public static class KAppPlatform
             ?? throw new DirectoryNotFoundException($"No content folder found; set {ContentRootKey}.");
         var offlineSwitch = new OfflineSwitch(offline);
         var lifetime = new List<Func<ValueTask>>();
+        if (config[ServerKey] is { Length: > 0 } server)
+            return await StartRemoteAsync(world, config, RemoteEndpoint.Parse(server), contentRoot, offlineSwitch, lifetime);
 
         var storeFile = config[StorePathKey] is { Length: > 0 } shared ? Path.GetFullPath(shared) : Path.Combine(data, "documents.db");
         Directory.CreateDirectory(Path.GetDirectoryName(storeFile)!);
@@ -99,6 +108,51 @@ public static class KAppPlatform
             BuildSettings = KAppBuildSettings.FromConfiguration(config),
         };
         lifetime.Add(() => { services.RemoteConfig?.Dispose(); http.Dispose(); return ValueTask.CompletedTask; });
+        world.Strings = services.Locales;
+        KAppServices.Attach(world, services);
+        KAppPlatformLifetime.Create(lifetime);
+        return services;
+    }
+
+    /// <summary>The app as a client of the shared server: the same services over the server's store, accounts and backend.</summary>
+    private static async Task<KAppServices> StartRemoteAsync(World world, IConfiguration config, IReadOnlyList<Uri> servers, string contentRoot,
+        OfflineSwitch offlineSwitch, List<Func<ValueTask>> lifetime)
+    {
+        var log = world.Logger;
+        var main = world.MainThread;
+        string data = world.App.PersistentDataPath;
+        var http = OfflineMessageHandler.CreateClient(offlineSwitch, TimeSpan.FromSeconds(30));
+        var endpoint = new RemoteEndpoint(servers, http: http);
+        var identity = new LocalIdentityProvider(Path.Combine(data, "identity"), main, log, world.Clock);
+        var auth = new RemoteAuth(endpoint, Path.Combine(data, "auth-remote"), identity, main, log);
+        endpoint.Token = () => auth.SignInToken;
+        await auth.RestoreAsync();
+        var store = new RemoteDocumentStore(endpoint, log);
+        lifetime.Add(() => { store.Dispose(); return ValueTask.CompletedTask; });
+        var address = endpoint.Current;
+        log.Info($"Using the shared server at {string.Join(", ", servers)}.");
+        var analytics = new AnalyticsLog(data, world.Clock, log);
+        lifetime.Add(() => { analytics.Dispose(); return ValueTask.CompletedTask; });
+        var device = DevicePlatform.Of(world) ?? DevicePlatform.Install(world, DeviceSettings.FromConfiguration(config));
+
+        var services = new KAppServices
+        {
+            // Stored addresses name the backend by its placeholder: here the backend is the shared server.
+            Database = new DocumentDatabase(new BackendAddressStore(store, address), main, log,
+                () => auth.CurrentUser is { } account ? DatabaseCaller.User(account.Uid, account.Email) : DatabaseCaller.Anonymous),
+            Locales = new LocalizationService(Path.Combine(contentRoot, "strings"), main, log),
+            CreateRemoteConfig = env => new RemoteConfigService(env, address, main, log, () => offlineSwitch.IsOffline),
+            CloudApp = new CloudAppService(config[ProjectIdKey] ?? string.Empty, main, log),
+            SocialSdk = new SocialSdk(config[SocialAppIdKey] ?? "kelvro", identity, main, log),
+            Auth = auth,
+            Content = new ContentClient(http, new ContentCache(Path.Combine(world.App.TemporaryCachePath, "content")), main, log),
+            Device = device.Device,
+            Analytics = analytics,
+            Http = http,
+            BackendAddress = address,
+            BuildSettings = KAppBuildSettings.FromConfiguration(config),
+        };
+        lifetime.Add(() => { services.RemoteConfig?.Dispose(); endpoint.Dispose(); http.Dispose(); return ValueTask.CompletedTask; });
         world.Strings = services.Locales;
         KAppServices.Attach(world, services);
         KAppPlatformLifetime.Create(lifetime);

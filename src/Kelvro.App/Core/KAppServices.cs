@@ -27,7 +27,7 @@ public sealed class KAppServices
 
     public required CloudAppService CloudApp { get; init; }
     public required SocialSdk SocialSdk { get; init; }
-    public required LocalAuth Auth { get; init; }
+    public required IAuthService Auth { get; init; }
     public required ContentClient Content { get; init; }
     public required SimulatedDevice Device { get; init; }
     public required IAnalytics Analytics { get; init; }

@@ -71,6 +71,7 @@ public static class KelvroCommandLine
         var rows = Table.Select(t => (Usage: t.Value is null ? t.Name : $"{t.Name} {t.Value}", Meaning: t.Default is null ? t.Meaning : $"{t.Meaning} (default: {t.Default})"))
             .Append(("--Kelvro:ProjectId ID", "the cloud project of the build: " + string.Join(", ", KelvroOptions.KnownProjectIds) + " (default: test-kelvro)"))
             .Append(("--Kelvro:StorePath FILE", "the document store's file; windows naming one file share one database (default: documents.db in the data folder)"))
+            .Append(("--Kelvro:Server URL", "use the shared server at URL (instances' addresses separated by commas) for the store, accounts, settings, content and rooms (default: all embedded)"))
             .Append(("--Kelvro:KEY VALUE", "any other setting of appsettings.json"))
             .Append(("-h, --help", "print these options and exit"))
             .ToList();

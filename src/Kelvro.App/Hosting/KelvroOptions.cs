@@ -75,6 +75,7 @@ public sealed class KelvroOptions
         }
         if (config[KAppPlatform.ProjectIdKey] is { } project && !KnownProjectIds.Contains(project, StringComparer.Ordinal))
             throw new FormatException($"{KAppPlatform.ProjectIdKey} must be one of {string.Join(", ", KnownProjectIds)}; got '{project}'.");
+        if (config[KAppPlatform.ServerKey] is { Length: > 0 } server) Kelvro.Platform.Remote.RemoteEndpoint.Parse(server);
     }
 
     private static void Seconds(IConfiguration config, string key, string name)

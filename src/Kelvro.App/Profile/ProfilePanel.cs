@@ -76,7 +76,7 @@ public sealed partial class ProfilePanel : UIPanel
 
     private static Core.Users.UserManager? Store => AccountSettings.Store;
 
-    private static LocalAuth Auth => KAppServices.Current.Auth;
+    private static IAuthService Auth => KAppServices.Current.Auth;
 
     protected override void OnShow()
     {

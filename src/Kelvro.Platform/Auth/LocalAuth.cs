@@ -13,7 +13,7 @@ namespace Kelvro.Platform.Auth;
 /// entry points (<see cref="ConfirmEmailVerificationAsync"/>, <see cref="SendPasswordResetEmailAsync"/>) answer on a
 /// worker thread. Passwords, tokens and codes are registered with the log's redactor and never logged.
 /// </summary>
-public sealed partial class LocalAuth : IDisposable
+public sealed partial class LocalAuth : IAuthService
 {
     private readonly IMainThread _mainThread;
     private readonly Logger _logger;

@@ -20,6 +20,12 @@ public sealed class BackendOptions
 
     public string? UtilityPassword { get; init; }
 
+    /// <summary>Where the host listens ("http://0.0.0.0:5080"); empty: 127.0.0.1 on a free port, as the app embeds it.</summary>
+    public IReadOnlyList<string> Urls { get; init; } = [];
+
+    /// <summary>The address clients reach the backend at, written into the seeded content's addresses; default: where it listens.</summary>
+    public Uri? PublicAddress { get; init; }
+
     /// <summary>
     /// The hosts the backend answers for ("name:port", or "name" for its own port); empty: 127.0.0.1, localhost and
     /// [::1] with its port. The rooms service takes the same list for the Origin of its connections.

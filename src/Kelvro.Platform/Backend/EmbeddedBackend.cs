@@ -79,7 +79,13 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     /// <summary>How often the server clock document is written.</summary>
     public TimeSpan ClockInterval { get; set; } = TimeSpan.FromSeconds(30);
 
-    /// <summary>"http://127.0.0.1:{port}" once started.</summary>
+    /// <summary>Services the shared server adds to the host (its store listeners, the rooms' backplane). Set before the start.</summary>
+    public Action<IServiceCollection>? ConfigureServices { get; set; }
+
+    /// <summary>Endpoints the shared server adds (the store and the accounts for remote clients). Set before the start.</summary>
+    public Action<WebApplication>? MapEndpoints { get; set; }
+
+    /// <summary>"http://127.0.0.1:{port}" once started (the first of <see cref="BackendOptions.Urls"/> when given).</summary>
     public Uri? BaseAddress { get; private set; }
 
     public bool IsRunning => _app is not null;
@@ -103,15 +109,17 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "Kelvro.Backend" });
             builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
             {
-                k.Listen(IPAddress.Loopback, 0);
+                if (_options.Urls.Count == 0) k.Listen(IPAddress.Loopback, 0);
                 k.AddServerHeader = false;
             });
+            if (_options.Urls.Count > 0) builder.WebHost.UseUrls([.. _options.Urls]);
             builder.Services.AddRoutingCore();
             builder.Services.AddSignalR();
             builder.Services.AddSingleton<RoomsServer>();
             builder.Services.AddSingleton(this);
             builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
             builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
+            ConfigureServices?.Invoke(builder.Services);
             var app = builder.Build();
             app.Use(async (context, next) =>
             {
@@ -150,6 +158,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             BackendAvatarEndpoints.Map(app, this);
             app.UseWebSockets();
             app.MapHub<RoomsHub>(RoomsHub.Path);
+            MapEndpoints?.Invoke(app);
             // The host's own awaits must not queue on the engine's main thread, which may be the one waiting here.
             await Task.Run(() => app.StartAsync()).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -157,7 +166,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             BaseAddress = new Uri(address.TrimEnd('/'));
             Hosts = new BackendHosts(_options.AllowedHosts, BaseAddress.Port);
             _log.Info($"Embedded backend listening on {BaseAddress}.");
-            if (Store is not null) await StartDataAsync(Store, BaseAddress).ConfigureAwait(false);
+            if (Store is not null) await StartDataAsync(Store, _options.PublicAddress ?? BaseAddress).ConfigureAwait(false);
             return BaseAddress;
         }
         finally

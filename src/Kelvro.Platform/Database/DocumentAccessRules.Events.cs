@@ -71,14 +71,16 @@ public partial class DocumentAccessRules
 
     /// <summary>
     /// The day a find counts in: the participant's day statistic's window when the find lies in it (the device's day),
-    /// else the 24 hours up to the find, which holds at least as many finds as any day ending with it.
+    /// else the 24 hours up to the find, which holds at least as many finds as any day ending with it, and the finds
+    /// already committed with a later date: every find is dated within the clock tolerance of its commit, so another
+    /// device's find of a moment later counts too, whichever commits first.
     /// </summary>
     private static (DateTime From, DateTime To) CountingWindow(string uid, string eventId, DateTime found, RuleState state)
     {
         var statistic = state.Before($"Users/{uid}/Events/{eventId}/Statistic/{CurrentDayStatistic}");
         if (Time(statistic, "start") is { } start && Time(statistic, "end") is { } end && found > start && found < end)
             return (start, end);
-        return (found.AddDays(-1), found.AddTicks(1));
+        return (found.AddDays(-1), found + 2 * ClockTolerance);
     }
 
     // The finds strictly between the window's ends, as the participant's own count reads them.

@@ -268,9 +268,7 @@ public sealed partial class PostgresDocumentStore : IDocumentStoreProvider
         if (sql.Exact && rows.All(d => query.Orders.All(o => !FieldPaths.TryGet(d.Fields, o.Field, out var v) || PostgresQuery.SortsExactly(v))))
             return rows;
         if (sql.Exact) rows = Read(connection, tx, PostgresQuery.Build(query, pushLimit: false));
-        var cache = new CollectionCache();
-        foreach (var row in rows) cache.Upsert(row);
-        return QueryEngine.Run(cache, query);
+        return QueryEngine.Run(rows, query);
     }
 
     private static List<StoredDocument> Read(NpgsqlConnection connection, NpgsqlTransaction? tx, PostgresQuery sql)

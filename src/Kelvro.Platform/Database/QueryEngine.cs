@@ -1,8 +1,8 @@
 namespace Kelvro.Platform.Database;
 
 /// <summary>
-/// Evaluates a <see cref="QueryShape"/> over a collection held in memory. Equality and <c>in</c> filters on values
-/// an index holds narrow the candidates first; the remaining filters, the order and the limit follow.
+/// Evaluates a <see cref="QueryShape"/> over documents read for it: the filters, the order and the limit. The store
+/// narrows the documents in SQLite first where an index serves the query.
 /// </summary>
 internal static class QueryEngine
 {
@@ -24,21 +24,16 @@ internal static class QueryEngine
         return null;
     }
 
-    public static List<StoredDocument> Run(CollectionCache cache, QueryShape query)
+    /// <summary>Answers <paramref name="query"/> over <paramref name="documents"/>: every document the filters may match, in any order.</summary>
+    public static List<StoredDocument> Run(IEnumerable<StoredDocument> documents, QueryShape query)
     {
-        var (candidates, indexed) = Candidates(cache, query);
-        if (query.Orders.Count == 1 && query.Limit is int wanted &&
-            (indexed is null || candidates is IReadOnlyCollection<StoredDocument> c && c.Count > 64 + 16 * wanted))
-            return WalkInOrder(cache, query, wanted);
-        var remaining = indexed is null ? query.Filters : query.Filters.Where(f => !ReferenceEquals(f, indexed)).ToList();
         var matches = new List<StoredDocument>();
-        foreach (var document in candidates)
-            if (MatchesAll(document, remaining)) matches.Add(document);
+        foreach (var document in documents)
+            if (MatchesAll(document, query.Filters)) matches.Add(document);
 
         if (query.Orders.Count == 0)
         {
-            // Candidates from an index come in no order; a scan already runs in ascending id.
-            if (indexed is not null) matches.Sort((a, b) => string.CompareOrdinal(a.Id, b.Id));
+            matches.Sort((a, b) => string.CompareOrdinal(a.Id, b.Id));
             return query.Limit is int limit && matches.Count > limit ? matches.GetRange(0, limit) : matches;
         }
 
@@ -78,49 +73,6 @@ internal static class QueryEngine
         return result;
     }
 
-    /// <summary>
-    /// A query with one order and a small limit over many candidates: walks the field's order and stops at the limit.
-    /// Walking down, entries of one value are put back in ascending id, as ties always are.
-    /// </summary>
-    private static List<StoredDocument> WalkInOrder(CollectionCache cache, QueryShape query, int limit)
-    {
-        var order = query.Orders[0];
-        var result = new List<StoredDocument>(limit);
-        if (limit == 0) return result;
-        var entries = cache.Ordered(order.Field);
-        if (!order.Descending)
-        {
-            foreach (var entry in entries)
-            {
-                if (!MatchesAll(entry.Document, query.Filters)) continue;
-                result.Add(entry.Document);
-                if (result.Count == limit) break;
-            }
-            return result;
-        }
-        var group = new List<StoredDocument>();
-        object? groupKey = null;
-        void Flush()
-        {
-            group.Sort((a, b) => string.CompareOrdinal(a.Id, b.Id));
-            result.AddRange(group.Take(limit - result.Count));
-            group.Clear();
-        }
-        foreach (var entry in entries.Reverse())
-        {
-            if (group.Count > 0 && DocumentValues.Compare(entry.Key, groupKey) != 0)
-            {
-                Flush();
-                if (result.Count == limit) return result;
-            }
-            if (!MatchesAll(entry.Document, query.Filters)) continue;
-            if (group.Count == 0) groupKey = entry.Key;
-            group.Add(entry.Document);
-        }
-        Flush();
-        return result;
-    }
-
     public static bool MatchesAll(StoredDocument document, IReadOnlyList<QueryFilter> filters)
     {
         foreach (var filter in filters)
@@ -146,32 +98,5 @@ internal static class QueryEngine
             FilterOperator.GreaterThan => c > 0,
             _ => c >= 0,
         };
-    }
-
-    private static bool IsIndexable(QueryFilter filter) => filter.Operator switch
-    {
-        FilterOperator.EqualTo => DocumentValues.IndexKey(filter.Value) is not null,
-        FilterOperator.In => ((List<object?>)filter.Value!).All(v => DocumentValues.IndexKey(v) is not null),
-        _ => false,
-    };
-
-    /// <summary>The documents to test: those of the narrowest index bucket, and the filter it already answered; or every document.</summary>
-    private static (IEnumerable<StoredDocument> Documents, QueryFilter? Indexed) Candidates(CollectionCache cache, QueryShape query)
-    {
-        IReadOnlyCollection<StoredDocument>? best = null;
-        QueryFilter? bestFilter = null;
-        foreach (var filter in query.Filters.Where(IsIndexable))
-        {
-            IReadOnlyCollection<StoredDocument> documents = filter.Operator == FilterOperator.EqualTo
-                ? (IReadOnlyCollection<StoredDocument>)cache.Lookup(filter.Field, DocumentValues.IndexKey(filter.Value)!).Values
-                : ((List<object?>)filter.Value!).Select(v => DocumentValues.IndexKey(v)!).Distinct()
-                    .SelectMany(key => cache.Lookup(filter.Field, key).Values).DistinctBy(d => d.Id).ToList();
-            if (best is null || documents.Count < best.Count)
-            {
-                best = documents;
-                bestFilter = filter;
-            }
-        }
-        return best is null ? (cache.Documents.Values, null) : (best, bestFilter);
     }
 }

@@ -110,7 +110,7 @@ public sealed partial class SqliteDocumentStore
     {
         if (changedPaths.Count == 0 || (_documentListeners.Count == 0 && _queryListeners.Count == 0)) return;
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        var collections = new List<string>();
+        var collections = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         foreach (var path in changedPaths)
         {
             if (!seen.Add(path)) continue;
@@ -125,23 +125,44 @@ public sealed partial class SqliteDocumentStore
                     if (listener.Active) Safely(() => { if (unreadable is null) listener.Deliver(Visible(listener.Caller, document)); else listener.OnError(unreadable); });
             }
             var collection = DocumentPath.Parent(path);
-            if (!collections.Contains(collection)) collections.Add(collection);
+            if (!collections.TryGetValue(collection, out var paths)) collections[collection] = paths = new List<string>();
+            paths.Add(path);
         }
-        foreach (var collection in collections)
+        foreach (var (collection, paths) in collections)
         {
             if (!_queryListeners.TryGetValue(collection, out var listeners)) continue;
             foreach (var listener in listeners.ToArray())
             {
-                if (!listener.Active) continue;
+                if (!listener.Active || !MayChange(listener, paths)) continue;
                 try { Deliver(listener, force: false); }
                 catch (DatabaseException ex) { Safely(() => listener.OnError(ex)); }
             }
         }
     }
 
+    /// <summary>
+    /// Whether a change to <paramref name="paths"/> can change the listener's results: one of them is among the
+    /// results, or now matches the query.
+    /// </summary>
+    private bool MayChange(QueryListener listener, List<string> paths)
+    {
+        var query = listener.Query;
+        foreach (var path in paths)
+        {
+            if (listener.Last.Any(entry => entry.Path == path)) return true;
+            StoredDocument? document;
+            try { document = ReadDocument(path); }
+            catch (DatabaseException) { return true; }
+            if (document is not null && QueryEngine.MatchesAll(document, query.Filters)
+                && query.Orders.All(order => FieldPaths.TryGet(document.Fields, order.Field, out _)))
+                return true;
+        }
+        return false;
+    }
+
     private void Deliver(QueryListener listener, bool force)
     {
-        var results = QueryEngine.Run(Collection(listener.Query.CollectionPath), listener.Query);
+        var results = _queries.Run(listener.Query);
         var signature = results.Select(d => (d.Path, d.Version)).ToArray();
         if (!force && signature.SequenceEqual(listener.Last)) return;
         listener.Last = signature;

@@ -6,10 +6,10 @@ namespace Kelvro.Platform.Database;
 
 /// <summary>
 /// The embedded document store: one SQLite file (WAL) holding every document as JSON, and a change log that lets
-/// several processes share the file. All work runs on one worker thread, in order; collections are held in memory
-/// once read, with equality indexes, so queries and listeners never wait on the disk. Before each operation, and on a
-/// timer, the store reads what other processes committed (cheaply: only when SQLite's data_version moved) and tells
-/// its listeners.
+/// several processes share the file. All work runs on one worker thread, in order. Documents live in the file only:
+/// queries run in SQLite, on expression indexes made for the shapes asked (see <see cref="SqliteQueries"/>). Before
+/// each operation, and on a timer, the store reads what other processes committed (cheaply: only when SQLite's
+/// data_version moved) and tells its listeners.
 /// </summary>
 public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
 {
@@ -18,9 +18,9 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
     private readonly Timer _pollTimer;
     private readonly DocumentAccessRules? _rules;
     private readonly Logger _logger;
-    private readonly Dictionary<string, CollectionCache> _collections = new(StringComparer.Ordinal);
     private SqliteConnection _connection = null!;
     private StoreCommands _sql = null!;
+    private SqliteQueries _queries = null!;
     private long _lastSeq;
     private long _dataVersion;
     private int _pollQueued;
@@ -57,7 +57,7 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
         {
             RequireQuery(query);
             RequireQueryAccess(caller, query.CollectionPath);
-            return QueryEngine.Run(Collection(query.CollectionPath), query);
+            return _queries.Run(query);
         }, cancellationToken);
 
     public Task CommitAsync(DatabaseCaller caller, IReadOnlyList<WriteOperation> writes, CancellationToken cancellationToken) =>
@@ -71,6 +71,7 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
     private void WorkLoop()
     {
         foreach (var action in _work.GetConsumingEnumerable()) action();
+        _queries?.Dispose();
         _sql?.Dispose();
         _connection?.Dispose();
     }
@@ -142,7 +143,9 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
             CREATE INDEX IF NOT EXISTS documents_by_collection ON documents(collection, id);
             CREATE TABLE IF NOT EXISTS changes(seq INTEGER PRIMARY KEY AUTOINCREMENT, path TEXT NOT NULL);
             """);
-        _sql = new StoreCommands(_connection);
+        var parsed = new ParsedDocuments();
+        _sql = new StoreCommands(_connection, parsed);
+        _queries = new SqliteQueries(_connection, parsed, _sql.ReadCollection);
         _lastSeq = _sql.MaxSeq();
         _dataVersion = _sql.DataVersion();
         return true;
@@ -165,21 +168,7 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
 
     private StoredDocument? Visible(DatabaseCaller caller, StoredDocument? document) => StoreAccess.Visible(_rules, caller, document);
 
-    private CollectionCache Collection(string collectionPath)
-    {
-        if (_collections.TryGetValue(collectionPath, out var cache)) return cache;
-        cache = new CollectionCache();
-        foreach (var document in _sql.ReadCollection(collectionPath)) cache.Upsert(document);
-        _collections[collectionPath] = cache;
-        return cache;
-    }
-
-    private StoredDocument? ReadDocument(string path)
-    {
-        if (_collections.TryGetValue(DocumentPath.Parent(path), out var cache))
-            return cache.Documents.GetValueOrDefault(DocumentPath.LastSegment(path));
-        return _sql.ReadDocument(path);
-    }
+    private StoredDocument? ReadDocument(string path) => _sql.ReadDocument(path);
 
     /// <summary>
     /// Commits <paramref name="writes"/> in one write transaction and answers every changed path: first what other
@@ -189,24 +178,30 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
     private List<string> CommitOnWorker(DatabaseCaller caller, IReadOnlyList<WriteOperation> writes)
     {
         var transaction = _connection.BeginTransaction(deferred: false);
-        _sql.Enlist(transaction);
+        Enlist(transaction);
         var changed = new List<string>();
         long seqBefore = _lastSeq;
         try
         {
-            CatchUp(force: true, changed);
+            CatchUp(changed);
             seqBefore = _lastSeq;
             CommitChanges(caller, writes, transaction, changed);
         }
         catch
         {
-            _sql.Enlist(null);
+            Enlist(null);
             _lastSeq = seqBefore;
             if (RollBack(transaction)) Notify(changed);
             throw;
         }
         transaction.Dispose();
         return changed;
+    }
+
+    private void Enlist(SqliteTransaction? transaction)
+    {
+        _sql.Enlist(transaction);
+        _queries.Transaction = transaction;
     }
 
     private bool RollBack(SqliteTransaction transaction)
@@ -225,16 +220,15 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
 
     private void CommitChanges(DatabaseCaller caller, IReadOnlyList<WriteOperation> writes, SqliteTransaction transaction, List<string> changed)
     {
-        var results = WriteApplier.Apply(caller, writes, ReadDocument, _rules, c => Collection(c).Documents.Values);
+        var results = WriteApplier.Apply(caller, writes, ReadDocument, _rules, _sql.ReadCollection);
         long firstSeq = _lastSeq;
-        var stored = new List<StoredDocument?>(results.Count);
+        var stored = new List<StoredDocument>(results.Count);
         foreach (var (path, fields) in results)
         {
             long seq = _sql.InsertChange(path);
             if (fields is null)
             {
                 _sql.DeleteDocument(path);
-                stored.Add(null);
             }
             else
             {
@@ -242,13 +236,14 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
                 if (DocumentLimits.CheckStoredSize(json) is { } problem) throw DocumentValues.Invalid($"{path} cannot be stored: {problem}");
                 _sql.UpsertDocument(path, DocumentPath.Parent(path), DocumentPath.LastSegment(path), json, seq);
                 stored.Add(new StoredDocument(path, fields, seq));
+                _queries.Written(fields);
             }
             _lastSeq = seq;
         }
         if (_lastSeq / 1024 != firstSeq / 1024) _sql.TrimChanges(_lastSeq - 20000);
         transaction.Commit();
-        _sql.Enlist(null);
-        for (int i = 0; i < results.Count; i++) ApplyToCache(results[i].Path, stored[i]);
+        Enlist(null);
+        foreach (var document in stored) _sql.Parsed.Keep(document);
         changed.AddRange(results.Select(r => r.Path));
         if (results.Any(r => r.Fields is null && IsUserDocument(r.Path))) EmptyLog();
     }
@@ -260,13 +255,6 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
     {
         try { Execute("PRAGMA wal_checkpoint(TRUNCATE);"); }
         catch (SqliteException ex) { _logger.Warning($"Document store {FilePath}: the log was not emptied after a deletion: {ex.Message}"); }
-    }
-
-    private void ApplyToCache(string path, StoredDocument? document)
-    {
-        if (!_collections.TryGetValue(DocumentPath.Parent(path), out var cache)) return;
-        if (document is null) cache.Remove(DocumentPath.LastSegment(path));
-        else cache.Upsert(document);
     }
 
     private void QueuePoll()
@@ -284,32 +272,20 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
         catch (InvalidOperationException) { /* closing */ }
     }
 
-    /// <summary>Reads other processes' commits into the caches and tells the listeners. Worker thread only.</summary>
-    private void CatchUp(bool force = false, List<string>? collect = null)
+    /// <summary>Reads which documents other processes' commits changed and tells the listeners. Worker thread only.</summary>
+    private void CatchUp(List<string>? collect = null)
     {
         long version = _sql.DataVersion();
-        if (!force && version == _dataVersion) return;
+        if (version == _dataVersion) return;
         _dataVersion = version;
+        _queries.Changed();
         var changes = _sql.ChangesAfter(_lastSeq);
         if (changes.Count == 0) return;
-        if (changes[0].Seq > _lastSeq + 1 && _sql.MinSeq() > _lastSeq + 1)
-        {
-            // The log was trimmed past what this store saw: read everything again.
-            _collections.Clear();
-        }
         var paths = new List<string>();
         foreach (var (seq, path) in changes)
         {
             _lastSeq = Math.Max(_lastSeq, seq);
             if (!paths.Contains(path)) paths.Add(path);
-        }
-        foreach (var path in paths)
-        {
-            var collection = DocumentPath.Parent(path);
-            if (!_collections.ContainsKey(collection)) continue;
-            // A document stored malformed by another program: forget the collection, so its next read reports the document.
-            try { ApplyToCache(path, _sql.ReadDocument(path)); }
-            catch (DatabaseException) { _collections.Remove(collection); }
         }
         if (collect is not null) collect.AddRange(paths);
         else Notify(paths);

@@ -14,9 +14,10 @@ internal sealed class StoreCommands : IDisposable
     private readonly SqliteCommand _changesAfter;
     private readonly SqliteCommand _dataVersion;
 
-    public StoreCommands(SqliteConnection connection)
+    public StoreCommands(SqliteConnection connection, ParsedDocuments parsed)
     {
         _connection = connection;
+        Parsed = parsed;
         _readDocument = Make("SELECT fields, version FROM documents WHERE path = $path", "$path");
         _readCollection = Make("SELECT path, fields, version FROM documents WHERE collection = $collection ORDER BY id", "$collection");
         _upsert = Make("""
@@ -28,6 +29,8 @@ internal sealed class StoreCommands : IDisposable
         _changesAfter = Make("SELECT seq, path FROM changes WHERE seq > $seq ORDER BY seq", "$seq");
         _dataVersion = Make("PRAGMA data_version");
     }
+
+    public ParsedDocuments Parsed { get; }
 
     private SqliteCommand Make(string sql, params string[] parameters)
     {
@@ -47,8 +50,6 @@ internal sealed class StoreCommands : IDisposable
     public long DataVersion() => Convert.ToInt64(_dataVersion.ExecuteScalar());
 
     public long MaxSeq() => Scalar("SELECT IFNULL((SELECT seq FROM sqlite_sequence WHERE name = 'changes'), 0)");
-
-    public long MinSeq() => Scalar("SELECT IFNULL(MIN(seq), 0) FROM changes");
 
     public void TrimChanges(long belowSeq)
     {
@@ -72,7 +73,7 @@ internal sealed class StoreCommands : IDisposable
         _readDocument.Parameters[0].Value = path;
         using var reader = _readDocument.ExecuteReader();
         if (!reader.Read()) return null;
-        return new StoredDocument(path, DocumentJson.ParseFields(reader.GetString(0), path), reader.GetInt64(1));
+        return Parsed.Get(path, reader.GetString(0), reader.GetInt64(1));
     }
 
     public List<StoredDocument> ReadCollection(string collection)
@@ -83,7 +84,7 @@ internal sealed class StoreCommands : IDisposable
         while (reader.Read())
         {
             var path = reader.GetString(0);
-            documents.Add(new StoredDocument(path, DocumentJson.ParseFields(reader.GetString(1), path), reader.GetInt64(2)));
+            documents.Add(Parsed.Get(path, reader.GetString(1), reader.GetInt64(2)));
         }
         return documents;
     }

@@ -194,5 +194,15 @@ public class FirstScreenTests
         Assert.Equal(project, f.Panel.projectLabel.Value);
         Assert.Equal(BuildNumber.Read(), f.Panel.buildNumberLabel!.Value);
         Assert.NotEmpty(f.Panel.buildNumberLabel.Value);
+
+        // The label keeps clear of the onboarding's Next button and the permission prompts' buttons.
+        f.Harness.Host.RunUntil(() => f.Panel.onBoarding!.ActiveSelf, AppHarness.Patience);
+        f.Harness.Host.Step(2);
+        var next = f.Panel.onBoarding!.GetComponent<OnboardingPager>()!.nextButton!.GetComponent<Kelvro.Engine.UI.RectTransform>()!.ScreenRect;
+        foreach (var label in new[] { f.Panel.projectLabel.RectTransform.ScreenRect, f.Panel.buildNumberLabel.RectTransform.ScreenRect })
+        {
+            Assert.True(label.Width > 0 && label.Height > 0, "the label has a place");
+            Assert.False(label.Overlaps(next), $"the label {label} covers Next {next}");
+        }
     }
 }

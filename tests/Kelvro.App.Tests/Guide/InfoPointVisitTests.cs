@@ -106,6 +106,9 @@ public class InfoPointVisitTests
         var player = KARAuto.instance!.player!.Transform;
         var balloon = balloons.OrderBy(b => b.infoId, StringComparer.Ordinal)
             .First(b => Vector3.Distance(player.Position, b.infoPointTransform!.Position) > InfoBalloon.ButtonRange + 1f);
+        // Through the gate and from the courtyard's south side, as the walls make a visitor go.
+        var anchor = balloon.infoPointTransform!.Position;
+        if (anchor.Z > ArVisit.VanoraWallZ) visit.WalkInVanora(new Vector3(anchor.X, 1.5f, ArVisit.VanoraWallZ + 5));
         var walk = visit.Walker.WalkTo(SessionPoint(balloon.infoPointTransform!.Position));
         visit.RunUntil(() => balloon.infoButton!.ActiveSelf || walk.IsCompleted);
         Assert.True(balloon.infoButton!.ActiveSelf, "the button shows within 5 m");

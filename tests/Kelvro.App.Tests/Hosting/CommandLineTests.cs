@@ -31,6 +31,8 @@ public sealed class CommandLineTests
     [InlineData("must be one of dev-kelvro, test-kelvro, staging-kelvro, hotfix-kelvro, prod-kelvro; got 'tset-kelvro'", "--headless", "--Kelvro:ProjectId", "tset-kelvro")]
     [InlineData("must be one of", "--headless", "--Kelvro:ProjectId=")]
     [InlineData("A location is LAT,LON[,HEADING]", "--headless", "--start-location", "abc")]
+    [InlineData("\"ftp://host\" is not an http(s) address of the shared server", "--headless", "--Kelvro:Server", "ftp://host")]
+    [InlineData("\"server\" is not an http(s) address of the shared server", "--headless", "--Kelvro:Server", "http://a:5080,server")]
     public void A_bad_command_line_is_refused_with_64_and_one_line_naming_the_fault(string message, params string[] args)
     {
         var (code, output, error) = Run(args);
@@ -52,7 +54,7 @@ public sealed class CommandLineTests
         Assert.Equal("", error);
         var lines = output.Split('\n').Where(l => l.StartsWith("  -", StringComparison.Ordinal)).ToList();
         foreach (var option in new[] { "--headless", "--run-for N", "--data-dir D", "--window WxH", "--screenshot PATH", "--after S",
-                     "--offline", "--start-location LAT,LON[,HEADING]", "--device-id ID", "--Kelvro:ProjectId ID", "-h, --help" })
+                     "--offline", "--start-location LAT,LON[,HEADING]", "--device-id ID", "--Kelvro:ProjectId ID", "--Kelvro:Server URL", "-h, --help" })
             Assert.Single(lines, l => l.TrimStart().StartsWith(option + " ", StringComparison.Ordinal));
         Assert.DoesNotContain("--version", output);
     }

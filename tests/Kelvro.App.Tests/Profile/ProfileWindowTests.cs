@@ -47,10 +47,11 @@ public class ProfileWindowTests
                 // The avatar the editor built, stored as the app stores it, so home loads it and opens no editor.
                 Wait(host, Kelvro.App.Tests.Support.TestUsers.Seed(services, account.Uid, new Dictionary<string, object?>
                 {
-                    ["username"] = "visitor", ["email"] = "visitor@example.com", ["orvelCoins"] = 45L,
+                    // Coins and level are the backend's recount of the activities: none yet, so 0 coins at level 1.
+                    ["username"] = "visitor", ["email"] = "visitor@example.com", ["orvelCoins"] = 0L,
                     ["avatarUrl"] = Address("/avatars/models/slim-F1D3B8-short-2B1D14-38197A.glb"),
                     ["referral"] = new Dictionary<string, object?> { ["referredByUserId"] = "someone", ["referralId"] = "VISIT42" },
-                    ["userLevel"] = new Dictionary<string, object?> { ["userLevel"] = 3L, ["currentProgress"] = 0.64 },
+                    ["userLevel"] = new Dictionary<string, object?> { ["userLevel"] = 1L, ["currentProgress"] = 0.0 },
                 }).ContinueWith(_ => true), "user");
                 Wait(host, services.Database.Document($"Users/{account.Uid}/ZEBCollectedItems/a").SetAsync(new Dictionary<string, object?>
                 {

@@ -47,10 +47,17 @@ public class NavigationWindowTests
                 var account = Wait(host, services.Auth.CreateUserWithEmailAndPasswordAsync("visitor@example.com", "correct-horse-7"), "account");
                 Wait(host, Kelvro.App.Tests.Support.TestUsers.Seed(services, account.Uid, new Dictionary<string, object?>
                 {
-                    ["username"] = "visitor", ["email"] = "visitor@example.com", ["orvelCoins"] = 45L,
+                    ["username"] = "visitor", ["email"] = "visitor@example.com", ["orvelCoins"] = 5L,
                     ["avatarUrl"] = new Uri(services.BackendAddress!, "/avatars/models/slim-F1D3B8-short-2B1D14-38197A.glb").ToString(),
                     ["referral"] = new Dictionary<string, object?> { ["referredByUserId"] = "someone", ["referralId"] = "VISIT42" },
                 }).ContinueWith(_ => true), "user");
+                // The backend keeps the coins as the sum over the user's activities (a bare figure without them is recounted to 0):
+                // five coin points of a portal, one coin each.
+                for (int i = 1; i <= 5; i++)
+                    Wait(host, services.Database.Document($"Users/{account.Uid}/Activities/coin-{i}").SetAsync(new Dictionary<string, object?>
+                    {
+                        ["activityId"] = $"Remote_vanora-urartu-coin-0{i}", ["type"] = 1L, ["timestamp"] = DateTime.UtcNow,
+                    }).ContinueWith(_ => true), "activity");
                 var agreement = KApp.instance!.userManager!.userAgreementLastVersion.version;
                 Wait(host, services.Database.Document($"Users/{account.Uid}/Agreements/accepted")
                     .SetAsync(new Dictionary<string, object?> { ["version"] = agreement }).ContinueWith(_ => true), "agreement");
@@ -70,11 +77,17 @@ public class NavigationWindowTests
                 CloseDailyCheckIn(host);
                 var bar = BottomBarController.instance!;
                 Assert.True(bar.buttonHome!.IsOn, "after the sign-in the home tab names the event page");
+                // One coin figure: the top bar's and the profile's coin page's, both the user document's.
+                var coins = TopBarController.instance!;
+                RunUntil(host, () => coins.orvelCoinsText!.Value == "5", "the top bar's coins " + coins.orvelCoinsText!.Value);
 
                 // The profile tab, then the profile's back arrow: the home tab is lit again and the profile tab opens the profile.
                 bar.buttonProfile!.OnPointerClick(new Kelvro.Engine.UI.Events.PointerEventData());
                 var profile = (ProfilePanel)UIPanel.GetPanel(PANELS.Profile)!;
                 RunUntil(host, () => profile.isVisible, "profile");
+                profile.ShowOrvelPanel();
+                Assert.Equal(coins.orvelCoinsText.Value, profile.windowOrvelsText!.Value);
+                Assert.Equal(5, KApp.instance!.userManager!.userInformation!.orvelCoins);
                 profile.ClickedBack();
                 RunUntil(host, () => page.isVisible, "event page again");
                 Shot(host, "profile-back", locale);
@@ -102,6 +115,32 @@ public class NavigationWindowTests
                 RunUntil(host, () => DevicePlatform.Current.SettingsDialog.IsOpen, "phone settings");
                 Shot(host, "phone-settings", locale);
                 DevicePlatform.Current.SettingsDialog.Close();
+                host.RunFrames(10);
+
+                // Signed in again, the user deletes the account: the done sheet shows over the sign-in screen, which stays.
+                login.Show();
+                SignIn(host, login, "visitor@example.com", "correct-horse-7");
+                RunUntil(host, () => page.isVisible && page.fill is { IsCompleted: true }, "event home page again");
+                CloseDailyCheckIn(host, wait: false);
+                bar.buttonProfile.OnPointerClick(new Kelvro.Engine.UI.Events.PointerEventData());
+                RunUntil(host, () => profile.isVisible, "profile again");
+                profile.ClickedSettings();
+                profile.ShowDeleteAccount();
+                Type(profile.deleteAccountPassword!, "correct-horse-7");
+                Wait(host, profile.DeleteUserAccount(), "deletion");
+                var done = profile.deleteAccountSuccessedSwipe!;
+                RunUntil(host, () => done.isOpen && login.isVisible, "deletion done over the sign-in screen");
+                Shot(host, "delete-done", locale, 90);
+                Assert.True(done.scroll!.ActiveInHierarchy, "the done sheet is drawn");
+                var title = done.scroll.GetComponentsInChildren<Kelvro.Engine.UI.Controls.LocalizedText>().Single(t => t.Key == "ui_profile_deleteaccount_done");
+                var hits = Kelvro.Engine.UI.Events.EventSystem.Current!.RaycastAll(title.GetComponent<Kelvro.Engine.UI.RectTransform>()!.ScreenRect.Center);
+                Assert.True(hits.Count > 0 && hits[0].GameObject.Transform.IsChildOf(done.scroll.Transform), "the done sheet takes the touch over the sign-in screen: " + (hits.Count > 0 ? hits[0].GameObject.Name : "none"));
+                done.HideScroll();
+                RunUntil(host, () => !done.isOpen, "done sheet closed");
+                host.RunFrames(30);
+                Shot(host, "delete-after", locale);
+                Assert.True(login.isVisible, "after the deletion the signed-out start");
+                Assert.Equal(firstStart, UIPanel.uiController!.panelStack.ToList());
             }
             finally
             {

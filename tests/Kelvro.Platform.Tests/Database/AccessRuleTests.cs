@@ -48,6 +48,7 @@ public class AccessRuleTests : StoreContract
         { "find batch", "u1", d => Find(d, "t1", "l1").CommitAsync(), true },
         { "find dated yesterday", "u1", d => Find(d, "t1", "l1", DateTime.UtcNow.AddDays(-1)).CommitAsync(), false },
         { "find beyond the location's limit", "u1", d => Find(d, "t1", "l2").CommitAsync(), false },
+        { "find dated just before one already at the location", "u1", d => Find(d, "t1", "l2", DateTime.UtcNow.AddSeconds(-30)).CommitAsync(), false },
         { "token taken without its find", "u1", d => d.Batch()
             .Set(d.Document("Events/e1/Locations/l1/CollectibleItemHistory/t1"), Map(("status", false), ("foundBy", "u1")))
             .Set(d.Document("Events/e1/Locations/l1/CollectibleItems/t1"), Map(("status", false), ("foundBy", "u1")))
@@ -109,8 +110,7 @@ public class AccessRuleTests : StoreContract
             .Set(b.Document("UserNames/bob"), Map(("uid", "u2")))
             .Set(b.Document("AppReferralCodes/c1"), Map(("referralCode", "SHARED"), ("status", true)))
             .CommitAsync());
-        var client = uid is null ? db.Client(null)
-            : new DocumentDatabase(db.Store, db.Host.World.MainThread, db.Host.World.Logger, () => DatabaseCaller.User(uid, uid + "@example.com"));
+        var client = db.Client(uid, uid is null ? null : uid + "@example.com");
         var task = write(client);
         db.Host.RunUntil(() => task.IsCompleted, timeoutSeconds: 600);
         if (allowed)

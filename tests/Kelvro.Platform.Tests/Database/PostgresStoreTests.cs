@@ -137,6 +137,8 @@ public sealed class PostgresStoreTests
             var seen = new List<long>();
             using var registration = store.ListenDocument(DatabaseCaller.Backend, "Counters/c", d => { lock (seen) seen.Add(d is null ? 0 : (long)d.Fields["n"]!); }, _ => { });
             Task Write(long n) => store.CommitAsync(DatabaseCaller.Backend, [Set("Counters/c", new() { ["n"] = n })], CancellationToken.None);
+            // The listener tells the current state first: wait for it, so that it is the absent document.
+            SpinWait.SpinUntil(() => { lock (seen) return seen.Count > 0; }, TimeSpan.FromMinutes(1));
             await Write(1).WaitAsync(TimeSpan.FromMinutes(1));
 
             PostgresCluster.Own("stop", dir);

@@ -66,7 +66,7 @@ public sealed partial class UserManager
 
     private static DocumentDatabase Db => TesselFirebaseRoute.GetFirebaseFirestore();
 
-    private static LocalAuth Auth => KAppServices.Current.Auth;
+    private static IAuthService Auth => KAppServices.Current.Auth;
 
     /// <summary>The id of the account signed in to the authentication service now, or none.</summary>
     private static string? Uid => Auth.CurrentUser?.Uid;

@@ -54,7 +54,10 @@ public sealed class EnergyTests
         int raised = 0;
         EnergyChangedHandler onEnergy = () => raised++;
         UserManager.EnergyChanged += onEnergy;
-        try { harness.Run(user.Store.CalculateConsumeData()); }
+        // The answer is awaited with the clock standing still, so a use a minute inside the window stays inside it however
+        // long the store takes to answer.
+        harness.Host.RealTimeGrace = TimeSpan.FromSeconds(60);
+        try { harness.Host.RunUntilComplete(user.Store.CalculateConsumeData(), timeoutSeconds: 0); }
         finally { UserManager.EnergyChanged -= onEnergy; }
 
         var store = user.Store;

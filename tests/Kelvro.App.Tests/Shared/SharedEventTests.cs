@@ -1,0 +1,310 @@
+using Kelvro.App.Core.Records;
+using Kelvro.App.Events;
+using Kelvro.App.Portals;
+using Kelvro.Engine.Hosting;
+using Kelvro.Platform.Auth;
+using Kelvro.Platform.Database;
+using Kelvro.Platform.Remote;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Kelvro.App.Tests.Shared;
+
+/// <summary>
+/// One event for many users: two shared-server processes over one store (a SQLite file, or a private PostgreSQL) and one account file, and headless
+/// clients, each signed in as its own user through the remote account service, collecting at once through both
+/// instances with the app's own find code while each listens to the event's finds.
+/// </summary>
+public sealed class SharedEventTests : IDisposable
+{
+    private const string ServiceKey = "shared-event-test-key";
+    private const string EventPath = "Events/e1", LocationPath = EventPath + "/Locations/loc";
+    private const double Latitude = 39.0, Longitude = 43.0;
+    private const int SubLocations = 8, TokensPerSub = 10, Allowance = 6, PerSubLimit = 2;
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "kelvro-shared-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost _host = new();
+    private readonly List<Instance> _servers = new();
+    private readonly List<IDisposable> _clients = new();
+    private PrivatePostgres? _postgres;
+
+    public SharedEventTests() => _host.World.BindToCurrentThread();
+
+    private sealed class Client
+    {
+        public required string Uid;
+        public required DocumentDatabase Db;
+        public required RemoteDocumentStore Store;
+        public required KEventCollecting Collecting;
+        public HashSet<string> Seen = new(StringComparer.Ordinal);
+
+        /// <summary>The finds the server acknowledged to this client.</summary>
+        public List<string> Finds = new();
+    }
+
+    /// <summary>One server instance in a process of its own.</summary>
+    private sealed class Instance(Process process, Uri address)
+    {
+        public Process Process { get; } = process;
+        public Uri Address { get; } = address;
+    }
+
+    [Theory]
+    [InlineData(50, false, false)]
+    [InlineData(12, true, false)]
+    [InlineData(12, false, true)]
+    public void Clients_on_two_instances_share_one_event_without_a_token_found_twice_and_each_sees_every_find(int clientCount, bool killOne, bool postgres)
+    {
+        if (postgres) _postgres = new PrivatePostgres();
+        for (int i = 0; i < 2; i++) _servers.Add(StartInstance(i));
+        var backend = Database(Endpoint(0, ServiceKey), DatabaseCaller.Backend);
+        Seed(backend);
+        var holder = new Kelvro.Engine.Core.GameObject("Holder").AddComponent<KEventController>();
+        holder.currentKEvent = Run(backend.Document(EventPath).GetSnapshotAsync()).ConvertTo<KEvent>();
+        holder.currentKEvent!.documentId = "e1";
+        holder.selectedKLocation = Run(backend.Document(LocationPath).GetSnapshotAsync()).ConvertTo<KLocation>();
+
+        var clients = new List<Client>();
+        for (int i = 0; i < clientCount; i++) clients.Add(SignIn(i, holder));
+        foreach (var client in clients)
+            client.Db.Collection(EventPath + "/CollectedItems").Listen(s => client.Seen = s.Select(d => d.Id).ToHashSet(StringComparer.Ordinal));
+
+        var runs = clients.Select(CollectAsync).ToList();
+        var backendAfter = killOne ? Database(Endpoint(1, ServiceKey), DatabaseCaller.Backend) : backend;
+        if (killOne)
+        {
+            _host.RunUntil(() => clients.Sum(c => c.Finds.Count) >= clientCount, timeoutSeconds: 600);
+            _servers[0].Process.Kill();
+            _servers[0].Process.WaitForExit();
+        }
+        _host.RunUntil(() => runs.All(r => r.IsCompleted), timeoutSeconds: 1200);
+        foreach (var run in runs) Run(run);
+
+        backend = backendAfter;
+        var finds = Run(backend.Collection(EventPath + "/CollectedItems").GetSnapshotAsync()).Documents.ToList();
+        var byUser = finds.GroupBy(d => d.GetValue<string>("userId")!).ToDictionary(g => g.Key, g => g.Select(d => d.Id).ToHashSet());
+        // Nothing acknowledged is lost. A find whose answer died with its instance may be stored unacknowledged, never twice.
+        Assert.All(clients, c => Assert.Subset(byUser.GetValueOrDefault(c.Uid) ?? [], c.Finds.ToHashSet()));
+        if (!killOne) Assert.Equal(clients.Sum(c => c.Finds.Count), finds.Count);
+        // Collecting went on until the tokens or every allowance ran out, and no allowance was passed.
+        Assert.Equal(Math.Min(clientCount * Allowance, SubLocations * TokensPerSub), finds.Count);
+        Assert.All(byUser.Values, n => Assert.InRange(n.Count, 1, Allowance));
+        // No token twice: every find's token is gone from its sub-location and kept once in its history.
+        var history = new List<string>();
+        for (int s = 0; s < SubLocations; s++)
+        {
+            Assert.Empty(Run(backend.Collection($"{Sub(s)}/CollectibleItems").WhereEqualTo("status", false).GetSnapshotAsync()).Documents);
+            history.AddRange(Run(backend.Collection($"{Sub(s)}/CollectibleItemHistory").GetSnapshotAsync()).Documents.Select(d => d.Id));
+        }
+        Assert.Equal(finds.Select(d => d.Id).Order(), history.Order());
+        // The per-location limit: no user took more than its limit at one sub-location.
+        foreach (var client in clients)
+        {
+            var own = Run(backend.Collection($"Users/{client.Uid}/Events/e1/CollectedItems").GetSnapshotAsync()).Documents;
+            Assert.Equal(byUser.GetValueOrDefault(client.Uid)?.Count ?? 0, own.Count);
+            Assert.All(own.GroupBy(d => d.GetValue<string>("location")), g => Assert.InRange(g.Count(), 1, PerSubLimit));
+        }
+        // Every client's listener, on either instance (and after moving to the other), saw every other client's finds.
+        var all = finds.Select(d => d.Id).ToHashSet(StringComparer.Ordinal);
+        _host.RunUntil(() => clients.All(c => c.Seen.SetEquals(all)), timeoutSeconds: 600);
+        if (killOne)
+            Assert.Contains(clients, c => c.Store.Connections > 1);
+
+        // The recounts ran where the store is: after a last change, the leaderboard and the location statistics
+        // equal a recount from the finds.
+        Run(clients[^1].Db.Document(Sub(0)).UpdateAsync("dailyStatisticsTrigger", true));
+        var expected = byUser.OrderBy(e => e.Key, StringComparer.Ordinal).Select(e => (e.Key, (long)e.Value.Count)).ToList();
+        List<(string, long)> ranked = [];
+        _host.RunUntil(() =>
+        {
+            var board = backend.Document(EventPath + "/LeaderBoards/currentTotalLeaderboard").GetSnapshotAsync();
+            _host.RunUntil(() => board.IsCompleted, timeoutSeconds: 60);
+            ranked = (board.Result.GetValue<List<object?>>("users") ?? []).Cast<Dictionary<string, object?>>()
+                .Select(r => ((string)r["userId"]!, (long)((Dictionary<string, object?>)r["rewardCount"]!)["zebCount"]!))
+                .OrderBy(r => r.Item1, StringComparer.Ordinal).ToList();
+            return ranked.SequenceEqual(expected);
+        }, timeoutSeconds: 600);
+        for (int s = 0; s < SubLocations; s++)
+        {
+            long left = Run(backend.Collection($"{Sub(s)}/CollectibleItems").WhereEqualTo("status", true).GetSnapshotAsync()).Count;
+            var statistic = Run(backend.Document(Sub(s) + "/Statistic/currentDayStatistic").GetSnapshotAsync());
+            Assert.Equal(left, statistic.GetValue<long>("remaining.zebCount"));
+        }
+    }
+
+    private async Task CollectAsync(Client client)
+    {
+        var collecting = client.Collecting;
+        bool stop = false;
+        collecting.showSheet = sheet => stop |= sheet is KEventSwipeType.ZebLimitCompleted or KEventSwipeType.ZebAllBeCollected;
+        var random = new Random(client.Uid.GetHashCode());
+        await Retry(() => collecting.GetUserStatistic());
+        while (!stop && collecting.currentLocation is { } sub)
+        {
+            bool allowed = false;
+            await Retry(async () => allowed = await collecting.HasLocationControl());
+            if (!allowed)
+            {
+                if (stop) break;
+                await Retry(() => collecting.GoToNextClosestSub());
+                continue;
+            }
+            DocumentSnapshot[] tokens = [];
+            await Retry(async () => tokens = (await sub.selfReference!.Collection("CollectibleItems").WhereEqualTo("status", true).GetSnapshotAsync()).Documents.ToArray());
+            if (tokens.Length == 0)
+            {
+                await Retry(() => collecting.GoToNextClosestSub());
+                continue;
+            }
+            var pick = tokens[random.Next(tokens.Length)];
+            bool taken = false;
+            await Retry(async () => taken = await collecting.UpdateTokenValue(sub.selfReference!, pick.Id, new KVector3()));
+            if (taken) client.Finds.Add(pick.Id);
+        }
+    }
+
+    // A call that met an instance going away fails with unavailable, as the app's screens see it; the participant tries again.
+    private static async Task Retry(Func<Task> work)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await work();
+                return;
+            }
+            catch (DatabaseException ex) when (ex.ErrorCode is DatabaseErrorCode.Unavailable or DatabaseErrorCode.Aborted && attempt < 10) { }
+        }
+    }
+
+    private Client SignIn(int index, KEventController holder)
+    {
+        var endpoint = Endpoint(index % 2, null);
+        var auth = new RemoteAuth(endpoint, Path.Combine(_folder, "client-" + index), new LocalIdentityProvider(Path.Combine(_folder, "identity-" + index),
+            _host.World.MainThread, _host.World.Logger, _host.Clock), _host.World.MainThread, _host.World.Logger);
+        endpoint.Token = () => auth.SignInToken;
+        var account = Run(auth.CreateUserWithEmailAndPasswordAsync($"visitor{index}@example.org", "secret-" + index));
+        var store = new RemoteDocumentStore(endpoint, _host.World.Logger);
+        _clients.Add(store);
+        var db = new DocumentDatabase(store, _host.World.MainThread, _host.World.Logger, () => DatabaseCaller.User(account.Uid));
+        var collecting = new KEventCollecting(db, holder, account.Uid)
+        {
+            currentEvent = holder.currentKEvent,
+            user = () => new UserInformation(),
+            currentPosition = () => new GPSUtility.Coordinate(Latitude, Longitude),
+            deviceId = () => "device-" + index,
+            lastIp = () => null,
+        };
+        return new Client { Uid = account.Uid, Db = db, Store = store, Collecting = collecting };
+    }
+
+    /// <summary>The instances in the client's order: its own first, then the other.</summary>
+    private RemoteEndpoint Endpoint(int first, string? token)
+    {
+        var endpoint = new RemoteEndpoint([_servers[first].Address, _servers[1 - first].Address], () => token);
+        _clients.Add(endpoint);
+        return endpoint;
+    }
+
+    private DocumentDatabase Database(RemoteEndpoint endpoint, DatabaseCaller caller)
+    {
+        var store = new RemoteDocumentStore(endpoint, _host.World.Logger);
+        _clients.Add(store);
+        return new DocumentDatabase(store, _host.World.MainThread, _host.World.Logger, () => caller);
+    }
+
+    /// <summary>Starts the server program on a free loopback port and waits until it answers.</summary>
+    private Instance StartInstance(int index)
+    {
+        int port;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        var address = new Uri($"http://127.0.0.1:{port}");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[]
+        {
+            Path.Combine(AppContext.BaseDirectory, "Kelvro.Server.dll"), "--Kelvro:Server:Urls", address.ToString(),
+            "--Kelvro:Server:DataDir", Path.Combine(_folder, "server"), "--Kelvro:Server:ServiceKey", ServiceKey,
+            "--Kelvro:Server:Seed", "false", "--Kelvro:ContentRoot", Path.Combine(_folder, "no-content"),
+        }) start.ArgumentList.Add(arg);
+        if (_postgres is not null)
+        {
+            start.ArgumentList.Add("--Kelvro:Server:Postgres");
+            start.ArgumentList.Add(_postgres.ConnectionString);
+        }
+        var process = Process.Start(start)!;
+        var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            if (output.Count < 200) output.Enqueue(e.Data);
+            if (e.Data.Contains("ready at", StringComparison.Ordinal)) ready.TrySetResult();
+        };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null && output.Count < 200) output.Enqueue(e.Data); };
+        process.Exited += (_, _) => ready.TrySetException(new InvalidOperationException("The server exited: " + string.Join('\n', output)));
+        process.EnableRaisingEvents = true;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var instance = new Instance(process, address);
+        _servers.Add(instance);
+        Run(ready.Task.WaitAsync(TimeSpan.FromSeconds(120)));
+        _servers.Remove(instance);
+        return instance;
+    }
+
+    private static string Sub(int index) => $"{EventPath}/Locations/sub{index}";
+
+    private static Dictionary<string, object?> Map(params (string Key, object? Value)[] entries) => entries.ToDictionary(e => e.Key, e => e.Value);
+
+    private void Seed(DocumentDatabase backend)
+    {
+        var now = new DateTimeOffset(_host.Clock.UtcNow, TimeSpan.Zero);
+        var batch = backend.Batch();
+        batch.Set(backend.Document(EventPath), Map(("status", true), ("startDate", now.AddDays(-1)), ("endDate", now.AddDays(10)),
+            ("start", now.AddDays(-1)), ("end", now.AddDays(10)), ("limit", Map(("zeb", Map(("daily", (long)Allowance))))),
+            ("limitSub", Map(("zeb", Map(("daily", (long)PerSubLimit))))), ("remaining", Map(("zebCount", 0L)))));
+        batch.Set(backend.Document(LocationPath), Map(("name", "loc_Name"), ("treePosition", 0L), ("geoPoint", new GeoPoint(Latitude, Longitude)),
+            ("subs", Enumerable.Range(0, SubLocations).Select(s => (object?)new ReferenceValue(Sub(s))).ToList())));
+        for (int s = 0; s < SubLocations; s++)
+        {
+            batch.Set(backend.Document(Sub(s)), Map(("name", $"sub{s}_Name"), ("treePosition", 1L), ("geoPoint", new GeoPoint(Latitude + 0.0005 * (s + 1), Longitude)),
+                ("limit", Map(("zeb", Map(("daily", (long)PerSubLimit)))))));
+            batch.Set(backend.Document(Sub(s) + "/Statistic/currentDayStatistic"), Map(("remaining", Map(("zebCount", (long)TokensPerSub)))));
+            for (int t = 0; t < TokensPerSub; t++)
+                batch.Set(backend.Document($"{Sub(s)}/CollectibleItems/s{s}-t{t}"), Map(("name", "zeb"), ("type", "zeb"), ("status", true)));
+        }
+        Run(batch.CommitAsync());
+    }
+
+    private T Run<T>(Task<T> task) => _host.RunUntilComplete(task, timeoutSeconds: 600);
+
+    private void Run(Task task) => _host.RunUntilComplete(task, timeoutSeconds: 600);
+
+    public void Dispose()
+    {
+        foreach (var client in _clients) client.Dispose();
+        foreach (var server in _servers)
+        {
+            if (!server.Process.HasExited)
+            {
+                server.Process.Kill();
+                server.Process.WaitForExit();
+            }
+            server.Process.Dispose();
+        }
+        _host.Dispose();
+        _postgres?.Dispose();
+        try { Directory.Delete(_folder, recursive: true); }
+        catch (IOException) { }
+    }
+}
