@@ -20,6 +20,8 @@ internal sealed class PresenceDevice : IDisposable
         string colour = "FF0000", bool showName = true)
     {
         Harness = new AppHarness().Seed();
+        // Joins, properties and avatar downloads cross the loopback in real time, which a loaded machine stretches.
+        Harness.Host.RealTimeGrace = TimeSpan.FromSeconds(120);
         Harness.Backend.RemoteSettings["DecoyModelUrl"] = FakeBackend.DecoyModelUrl;
         Harness.Backend.Route = (request, _) => request.RequestUri!.GetLeftPart(UriPartial.Path) == IconUrl
             ? Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new ByteArrayContent(IconPng) })

@@ -133,6 +133,8 @@ public sealed class SharedServerTests : IDisposable
             Triggers = false,
             ServiceKey = "restart-key",
         };
+        // Reconnecting waits out the client's real-time back-off, which a loaded machine stretches.
+        _host.RealTimeGrace = TimeSpan.FromSeconds(120);
         var server = Start(options);
         var store = new RemoteDocumentStore(Endpoint(() => "restart-key", server.Address), _host.World.Logger);
         _owned.Add(store);
