@@ -16,6 +16,8 @@ namespace Kelvro.App.Tests.Shared;
 /// clients, each signed in as its own user through the remote account service, collecting at once through both
 /// instances with the app's own find code while each listens to the event's finds.
 /// </summary>
+// Fifty clients and two server processes load the machine: they run alone, after the parallel tests.
+[Collection(Kelvro.App.Tests.Portals.MeasurementCollection.Name)]
 public sealed class SharedEventTests : IDisposable
 {
     private const string ServiceKey = "shared-event-test-key";
