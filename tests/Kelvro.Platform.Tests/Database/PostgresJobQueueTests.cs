@@ -5,6 +5,7 @@ using Kelvro.Platform.Database;
 namespace Kelvro.Platform.Tests.Database;
 
 /// <summary>The backend's jobs shared by server instances: each runs once, one key at a time, again after a dead claim.</summary>
+[Collection(SharedQueueCollection.Name)]
 public sealed class PostgresJobQueueTests
 {
     private static T Wait<T>(Task<T> task) => task.WaitAsync(TimeSpan.FromMinutes(2)).GetAwaiter().GetResult();
@@ -31,8 +32,9 @@ public sealed class PostgresJobQueueTests
             ran.Enqueue((key, q.Worker));
             await Task.Yield();
         }, stop.Token)).ToArray();
-        SpinWait.SpinUntil(() => ran.Count >= keys.Count && Wait(queues[0].CountAsync()) == 0, TimeSpan.FromMinutes(2));
+        bool drained = SpinWait.SpinUntil(() => ran.Count >= keys.Count && Wait(queues[0].CountAsync()) == 0, TimeSpan.FromMinutes(2));
         stop.Cancel();
+        Assert.True(drained, $"{ran.Count} of {keys.Count} jobs ran");
         Wait(Task.WhenAll(runners));
 
         Assert.Equal(keys.Order(StringComparer.Ordinal), ran.Select(r => r.Key).Order(StringComparer.Ordinal));
