@@ -90,28 +90,9 @@ public static class KAppPlatform
         var http = OfflineMessageHandler.CreateClient(offlineSwitch, TimeSpan.FromSeconds(30));
         var device = DevicePlatform.Of(world) ?? DevicePlatform.Install(world, DeviceSettings.FromConfiguration(config));
 
-        var services = new KAppServices
-        {
-            // Stored addresses name the backend by its placeholder: this process reads its own backend's address.
-            Database = new DocumentDatabase(new BackendAddressStore(store, address), main, log,
-                () => auth.CurrentUser is { } account ? DatabaseCaller.User(account.Uid, account.Email) : DatabaseCaller.Anonymous),
-            Locales = new LocalizationService(Path.Combine(contentRoot, "strings"), main, log),
-            CreateRemoteConfig = env => new RemoteConfigService(env, address, main, log, () => offlineSwitch.IsOffline),
-            CloudApp = new CloudAppService(config[ProjectIdKey] ?? string.Empty, main, log),
-            SocialSdk = new SocialSdk(config[SocialAppIdKey] ?? "kelvro", identity, main, log),
-            Auth = auth,
-            Content = new ContentClient(http, new ContentCache(Path.Combine(world.App.TemporaryCachePath, "content")), main, log),
-            Device = device.Device,
-            Analytics = analytics,
-            Http = http,
-            BackendAddress = address,
-            BuildSettings = KAppBuildSettings.FromConfiguration(config),
-        };
-        lifetime.Add(() => { services.RemoteConfig?.Dispose(); http.Dispose(); return ValueTask.CompletedTask; });
-        world.Strings = services.Locales;
-        KAppServices.Attach(world, services);
-        KAppPlatformLifetime.Create(lifetime);
-        return services;
+        // Stored addresses name the backend by its placeholder: this process reads its own backend's address.
+        return Attach(world, config, contentRoot, offlineSwitch, lifetime, store, auth, identity, address, http, analytics, device,
+            () => http.Dispose());
     }
 
     /// <summary>The app as a client of the shared server: the same services over the server's store, accounts and backend.</summary>
@@ -135,9 +116,23 @@ public static class KAppPlatform
         lifetime.Add(() => { analytics.Dispose(); return ValueTask.CompletedTask; });
         var device = DevicePlatform.Of(world) ?? DevicePlatform.Install(world, DeviceSettings.FromConfiguration(config));
 
+        // Stored addresses name the backend by its placeholder: here the backend is the shared server.
+        return Attach(world, config, contentRoot, offlineSwitch, lifetime, store, auth, identity, address, http, analytics, device,
+            () => { endpoint.Dispose(); http.Dispose(); });
+    }
+
+    /// <summary>
+    /// The services of either path over its store, accounts and backend address, attached to the world; on quit the remote
+    /// settings are disposed, then <paramref name="closeNetwork"/> runs, then the rest of <paramref name="lifetime"/>.
+    /// </summary>
+    private static KAppServices Attach(World world, IConfiguration config, string contentRoot, OfflineSwitch offlineSwitch,
+        List<Func<ValueTask>> lifetime, IDocumentStoreProvider store, IAuthService auth, LocalIdentityProvider identity, Uri address,
+        HttpClient http, AnalyticsLog analytics, DevicePlatform device, Action closeNetwork)
+    {
+        var log = world.Logger;
+        var main = world.MainThread;
         var services = new KAppServices
         {
-            // Stored addresses name the backend by its placeholder: here the backend is the shared server.
             Database = new DocumentDatabase(new BackendAddressStore(store, address), main, log,
                 () => auth.CurrentUser is { } account ? DatabaseCaller.User(account.Uid, account.Email) : DatabaseCaller.Anonymous),
             Locales = new LocalizationService(Path.Combine(contentRoot, "strings"), main, log),
@@ -152,7 +147,7 @@ public static class KAppPlatform
             BackendAddress = address,
             BuildSettings = KAppBuildSettings.FromConfiguration(config),
         };
-        lifetime.Add(() => { services.RemoteConfig?.Dispose(); endpoint.Dispose(); http.Dispose(); return ValueTask.CompletedTask; });
+        lifetime.Add(() => { services.RemoteConfig?.Dispose(); closeNetwork(); return ValueTask.CompletedTask; });
         world.Strings = services.Locales;
         KAppServices.Attach(world, services);
         KAppPlatformLifetime.Create(lifetime);

@@ -31,7 +31,12 @@ public sealed class SharedEventTests : IDisposable
     private readonly List<IDisposable> _clients = new();
     private PrivatePostgres? _postgres;
 
-    public SharedEventTests() => _host.World.BindToCurrentThread();
+    public SharedEventTests()
+    {
+        _host.World.BindToCurrentThread();
+        // Fifty clients' sign-ins and finds cross the loopback in real time, long after the virtual timeouts run out.
+        _host.RealTimeGrace = TimeSpan.FromMinutes(5);
+    }
 
     private sealed class Client
     {
