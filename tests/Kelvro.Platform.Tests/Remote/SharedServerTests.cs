@@ -7,6 +7,7 @@ using Kelvro.Server;
 namespace Kelvro.Platform.Tests.Remote;
 
 /// <summary>The shared server on loopback: who a call runs as, and the account service through the remote client.</summary>
+[Collection(ServerRestartCollection.Name)]
 public sealed class SharedServerTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
