@@ -14,7 +14,6 @@ public sealed class EnergyTests
 
     private static SignedInUser Setup(AppHarness harness, KEnergy settings, int nftEnergy, string uses)
     {
-        harness.Host.Clock.SetUtcNow(Now);
         var user = SignedInUser.Create(harness);
         user.Store.energySettings = () => settings;
         if (nftEnergy > 0) harness.Db.Set(user.Path + "/InventoryItems/n1", ("itemType", "nft"), ("energyCount", (long)nftEnergy));
@@ -25,6 +24,8 @@ public sealed class EnergyTests
             harness.Db.Set($"{user.Path}/EnergyHistory/u{i++}", ("consumeFrom", "p1"), ("consumeValue", (long)value),
                 ("consumeDate", Timestamp.FromDateTime(Now.AddMinutes(-minutesAgo))), ("isFullStart", full));
         }
+        // Each write above runs frames until the store answers, which on a loaded machine can be a minute of virtual time.
+        harness.Host.Clock.SetUtcNow(Now);
         return user;
     }
 
