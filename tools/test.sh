@@ -1,14 +1,23 @@
 #!/usr/bin/env bash
 # Runs every test project and prints one closing line of totals. Window tests (the classes of files that use the
 # window-test attributes) run in several processes at once, each on its own virtual X display, beside one run of all
-# the other tests. KELVRO_TEST_PARTS sets how many window processes the app's tests get (default 4).
+# the other tests. The app's window classes are shared out over KELVRO_TEST_PARTS processes (default: half the cores,
+# 2 to 8) by their durations in tools/test-times.tsv, longest first, each to the process with the least so far.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 config="${CONFIGURATION:-Debug}"
-parts="${KELVRO_TEST_PARTS:-4}"
+cores=$(nproc 2>/dev/null || echo 4)
+default_parts=$(((cores + 1) / 2))
+((default_parts < 2)) && default_parts=2
+((default_parts > 8)) && default_parts=8
+parts="${KELVRO_TEST_PARTS:-$default_parts}"
+times_file=tools/test-times.tsv
+# A class missing from the table counts as a long one, so that it gets a process of its own rather than trail the run.
+unknown_seconds=60
 logs=$(mktemp -d)
 trap 'rm -rf "$logs"' EXIT
+started=$(date +%s)
 
 # The namespace-qualified classes declared in the files of one test project that hold window tests.
 window_classes() {
@@ -21,11 +30,30 @@ window_classes() {
   done
 }
 
-# A filter matching any of the given classes (and their nested types).
-any_of() {
-  local out="" c
-  for c in "$@"; do out+="${out:+|}FullyQualifiedName~$c."; done
-  echo "$out"
+# The table: "seconds class" for a class run whole, "seconds class/text" for the tests of a class whose display names
+# hold the text (the cases of a theory, split over processes). Blank lines and # comments are skipped.
+declare -A seconds=() fragments=()
+if [ -f "$times_file" ]; then
+  while read -r secs unit _; do
+    [[ -z "${secs:-}" || "$secs" == \#* ]] && continue
+    seconds[$unit]=$secs
+    if [[ "$unit" == */* ]]; then fragments[${unit%%/*}]+="${unit#*/} "; fi
+  done <"$times_file"
+fi
+
+# The units of one class, one a line: "seconds<TAB>filter". A class split by display-name texts gives one unit per text
+# (less the texts before it) and one for any test that none of the texts names, so every test is in exactly one unit.
+class_units() {
+  local cls=$1 base="FullyQualifiedName~$1." not="" frag
+  if [ -n "${fragments[$cls]:-}" ]; then
+    for frag in ${fragments[$cls]}; do
+      printf '%s\t(%s&DisplayName~%s%s)\n' "${seconds[$cls/$frag]}" "$base" "$frag" "$not"
+      not+="&DisplayName!~$frag"
+    done
+    printf '%s\t(%s%s)\n' "${seconds[$cls]:-0}" "$base" "$not"
+  else
+    printf '%s\t(%s)\n' "${seconds[$cls]:-$unknown_seconds}" "$base"
+  fi
 }
 
 have_display=1
@@ -35,14 +63,16 @@ fi
 
 # Runs one test command, on its own virtual display when there is none, writing to its own log.
 run_part() {
-  local name=$1 server=$2
+  local name=$1 server=$2 from
   shift 2
+  from=$(date +%s)
   if [ -z "${DISPLAY:-}" ] && [ "$have_display" -eq 1 ]; then
     xvfb-run -a -n "$server" -s "-screen 0 1280x1024x24" dotnet test "$@" -c "$config" --blame-hang-timeout 5m >"$logs/$name.log" 2>&1
   else
     dotnet test "$@" -c "$config" --blame-hang-timeout 5m >"$logs/$name.log" 2>&1
   fi
   echo $? >"$logs/$name.rc"
+  echo $(($(date +%s) - from)) >"$logs/$name.secs"
 }
 
 # The parts run side by side, so the solution is built once before them.
@@ -53,31 +83,43 @@ if [[ " ${args[*]} " != *" --no-build "* ]]; then
 fi
 set -- "${args[@]}"
 
+# Every other test first: it is the longest single run, and the window processes start beside it.
 all_window=()
+for project in tests/*/; do
+  mapfile -t classes < <(window_classes "${project%/}")
+  all_window+=("${classes[@]}")
+done
+rest=""
+for c in "${all_window[@]}"; do rest+="${rest:+&}FullyQualifiedName!~$c."; done
 pids=()
 server=100
+run_part "rest" "$server" Kelvro.sln ${rest:+--filter "$rest"} "$@" &
+pids+=($!)
+
 for project in tests/*/; do
   project=${project%/}
   mapfile -t classes < <(window_classes "$project")
   [ ${#classes[@]} -eq 0 ] && continue
-  all_window+=("${classes[@]}")
   n=1
   [[ "$project" == *Kelvro.App.Tests ]] && n=$parts
-  for ((p = 0; p < n; p++)); do
-    part=()
-    for ((i = p; i < ${#classes[@]}; i += n)); do part+=("${classes[i]}"); done
-    [ ${#part[@]} -eq 0 ] && continue
-    run_part "window-$(basename "$project")-$p" "$server" "$project" --filter "$(any_of "${part[@]}")" "$@" &
-    pids+=($!)
+  # Longest first, each unit to the part with the least so far; the heaviest part starts first.
+  mapfile -t units < <(for c in "${classes[@]}"; do class_units "$c"; done | sort -t$'\t' -k1,1nr)
+  loads=() filters=()
+  for ((p = 0; p < n; p++)); do loads[p]=0 filters[p]=""; done
+  for unit in "${units[@]}"; do
+    least=0
+    for ((p = 1; p < n; p++)); do ((loads[p] < loads[least])) && least=$p; done
+    loads[least]=$((loads[least] + ${unit%%$'\t'*}))
+    filters[least]+="${filters[least]:+|}${unit#*$'\t'}"
+  done
+  for p in $(for ((p = 0; p < n; p++)); do echo "${loads[p]} $p"; done | sort -nr | awk '{print $2}'); do
+    [ -z "${filters[p]}" ] && continue
     server=$((server + 10))
-    sleep 1
+    run_part "window-$(basename "$project")-$p" "$server" "$project" --filter "${filters[p]}" "$@" &
+    pids+=($!)
+    sleep 0.5
   done
 done
-
-rest=""
-for c in "${all_window[@]}"; do rest+="${rest:+&}FullyQualifiedName!~$c."; done
-run_part "rest" "$server" Kelvro.sln ${rest:+--filter "$rest"} "$@" &
-pids+=($!)
 
 status=0
 for pid in "${pids[@]}"; do wait "$pid"; done
@@ -85,13 +127,14 @@ for rc in "$logs"/*.rc; do
   [ "$(cat "$rc")" -ne 0 ] && status=1
 done
 for log in "$logs"/*.log; do
-  echo "== $(basename "$log" .log)"
+  name=$(basename "$log" .log)
+  echo "== $name ($(cat "$logs/$name.secs" 2>/dev/null || echo '?') s)"
   cat "$log"
 done
 passed=$(cat "$logs"/*.log | grep -Eo 'Passed: +[0-9]+' | awk '{s+=$2} END {print s+0}')
 failed=$(cat "$logs"/*.log | grep -Eo 'Failed: +[0-9]+' | awk '{s+=$2} END {print s+0}')
 skipped=$(cat "$logs"/*.log | grep -Eo 'Skipped: +[0-9]+' | awk '{s+=$2} END {print s+0}')
-echo "Tests: $passed passed, $failed failed, $skipped skipped"
+echo "Tests: $passed passed, $failed failed, $skipped skipped in $(($(date +%s) - started)) s"
 if [ "$status" -eq 0 ] && [ "$passed" -eq 0 ]; then
   echo "No test ran." >&2
   exit 1
