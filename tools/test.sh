@@ -19,14 +19,29 @@ logs=$(mktemp -d)
 trap 'rm -rf "$logs"' EXIT
 started=$(date +%s)
 
-# The namespace-qualified classes declared in the files of one test project that hold window tests.
-window_classes() {
+# The namespace-qualified top-level classes declared in the files named on the input, one a line.
+classes_of_files() {
   local file ns
-  grep -rlE '\[(Support\.)?Window(Fact|Theory)' "$1" --include=*.cs | sort | while read -r file; do
+  sort | while read -r file; do
     ns=$(sed -nE 's/^namespace ([A-Za-z0-9_.]+);.*/\1/p' "$file" | head -1)
     sed -nE 's/^(public |internal )?(sealed |static |abstract )*(partial )?class ([A-Za-z0-9_]+).*/\4/p' "$file" | while read -r cls; do
       echo "$ns.$cls"
     done
+  done
+}
+
+# The classes declared in the files of one test project that hold window tests.
+window_classes() {
+  grep -rlE '\[(Support\.)?Window(Fact|Theory)' "$1" --include=*.cs | classes_of_files
+}
+
+# The classes of one test project in collections that run alone (disabled parallelization), window collections aside.
+alone_classes() {
+  local def name
+  grep -rlE 'CollectionDefinition\(.*DisableParallelization = true' "$1" --include=*.cs | while read -r def; do
+    name=$(sed -nE 's/^(public |internal )?(sealed )?class ([A-Za-z0-9_]+).*/\3/p' "$def" | head -1)
+    [[ -z "$name" || "$name" == WindowCollection ]] && continue
+    grep -rlE "\[Collection\(([A-Za-z0-9_.]+\.)?$name\.Name\)\]" "$1" --include=*.cs | classes_of_files
   done
 }
 
@@ -83,8 +98,10 @@ if [[ " ${args[*]} " != *" --no-build "* ]]; then
 fi
 set -- "${args[@]}"
 
-# Every other test first: it is the longest single run, and the window processes start beside it.
-all_window=()
+# Every other test first: it is the longest single run, and the window processes start beside it. Each class of a
+# collection that runs alone (long measurements, server restarts) gets a process of its own, so that it starts at once
+# instead of after all of its project's parallel tests.
+all_window=() all_alone=()
 for project in tests/*/; do
   mapfile -t classes < <(window_classes "${project%/}")
   all_window+=("${classes[@]}")
@@ -93,6 +110,16 @@ rest=""
 for c in "${all_window[@]}"; do rest+="${rest:+&}FullyQualifiedName!~$c."; done
 pids=()
 server=100
+for project in tests/*/; do
+  project=${project%/}
+  mapfile -t alone < <(alone_classes "$project" | grep -vxF -f <(printf '%s\n' "${all_window[@]}"))
+  for c in "${alone[@]}"; do
+    rest+="${rest:+&}FullyQualifiedName!~$c."
+    run_part "alone-${c##*.}" "$server" "$project" --filter "FullyQualifiedName~$c." "$@" &
+    pids+=($!)
+    server=$((server + 10))
+  done
+done
 run_part "rest" "$server" Kelvro.sln ${rest:+--filter "$rest"} "$@" &
 pids+=($!)
 
