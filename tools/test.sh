@@ -148,10 +148,10 @@ for project in tests/*/; do
   done
 done
 
-status=0
+status=0 unsound=()
 for pid in "${pids[@]}"; do wait "$pid"; done
 for rc in "$logs"/*.rc; do
-  [ "$(cat "$rc")" -ne 0 ] && status=1
+  [ "$(cat "$rc")" -ne 0 ] && status=1 && unsound+=("$(basename "$rc" .rc)")
 done
 for log in "$logs"/*.log; do
   name=$(basename "$log" .log)
@@ -162,6 +162,8 @@ passed=$(cat "$logs"/*.log | grep -Eo 'Passed: +[0-9]+' | awk '{s+=$2} END {prin
 failed=$(cat "$logs"/*.log | grep -Eo 'Failed: +[0-9]+' | awk '{s+=$2} END {print s+0}')
 skipped=$(cat "$logs"/*.log | grep -Eo 'Skipped: +[0-9]+' | awk '{s+=$2} END {print s+0}')
 echo "Tests: $passed passed, $failed failed, $skipped skipped in $(($(date +%s) - started)) s"
+# A run that was stopped (a hang, a crashed test host) counts no failure of its own, so the parts that failed are named.
+[ ${#unsound[@]} -gt 0 ] && echo "Failed or stopped: ${unsound[*]}"
 if [ "$status" -eq 0 ] && [ "$passed" -eq 0 ]; then
   echo "No test ran." >&2
   exit 1
