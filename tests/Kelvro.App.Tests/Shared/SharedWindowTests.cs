@@ -1,0 +1,227 @@
+using System.Globalization;
+using Kelvro.App.Account;
+using Kelvro.App.Core;
+using Kelvro.App.Core.Records;
+using Kelvro.App.Events;
+using Kelvro.App.Hosting;
+using Kelvro.App.Portals;
+using Kelvro.App.Tests.Support;
+using Kelvro.App.UI;
+using Kelvro.Engine.Hosting;
+using Kelvro.Engine.UI.Controls;
+using Kelvro.Platform.Auth;
+using Kelvro.Platform.Database;
+using Kelvro.Platform.Device;
+using Kelvro.Platform.Remote;
+using static Kelvro.App.Tests.Support.WindowRun;
+
+namespace Kelvro.App.Tests.Shared;
+
+/// <summary>
+/// The app in the real window as a client of the shared server that tools/shared-server.sh starts (private PostgreSQL and
+/// Redis, two instances): a new visitor signs up on instance 1, makes an avatar in the server's editor and joins the demo
+/// event; a second visitor on instance 2 finds a token, and the first window's event page and leaderboard show it.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public class SharedWindowTests
+{
+    private const string EventId = "winter-lights-2026";
+    private const string Pier = "Events/" + EventId + "/Locations/van-shore-pier";
+    private static readonly GeoCoordinate Gate = new(38.8438078, 42.8462);
+
+    private static void Shot(WindowHost host, string what, string locale, int settleFrames = 30) =>
+        WindowRun.Shot(host, $"shared-{what}-{locale}", settleFrames);
+
+    [WindowFact]
+    public void A_window_on_one_instance_sees_a_find_made_through_the_other()
+    {
+        foreach (var locale in new[] { "tr-TR", "en-US" })
+        {
+            var data = Path.Combine(Path.GetTempPath(), "kelvro-shared-window-client-" + Guid.NewGuid().ToString("N"));
+            using var server = new SharedServerScript();
+            try
+            {
+                var start = ArVisit.Offset(Gate, 30, 180);
+                string F(double v) => v.ToString("R", CultureInfo.InvariantCulture);
+                var options = KelvroOptions.Load(["--data-dir", data, "--Kelvro:Server", server.Urls,
+                    "--start-location", $"{F(start.Latitude)},{F(start.Longitude)},0", "--Kelvro:Device:GpsNoise", "0"]);
+                using var host = new WindowHost(new WindowHostOptions { Width = 450, Height = 800, DataDir = data, ConsoleLog = false, FileLog = false });
+                host.Start(new KelvroAppRoot(options));
+                ThroughLicence(host, locale);
+                var services = KAppServices.Of(host.World);
+                Assert.IsType<RemoteAuth>(services.Auth);
+                Assert.Equal(server.Instances[0], services.BackendAddress);
+
+                // Sign-up and sign-in through the server's account service.
+                var login = (LoginPanel)UIPanel.GetPanel(PANELS.Login)!;
+                login.Show();
+                login.ClickedRegister();
+                var register = (RegistrationPanel)UIPanel.GetPanel(PANELS.Registration)!;
+                register.OpenReferralContainer();
+                Type(register.referralInputField!, "KELVRO2026");
+                Wait(host, register.ConfirmReferralCode(), "referral check");
+                register.ReferralBackButton();
+                string name = "Uzak_" + locale[..2], email = $"uzak.{locale[..2]}@example.com";
+                Type(register.userNameInputField!, name);
+                Type(register.emailInputField!, email);
+                Type(register.passwordInputField!, "Zaman2026");
+                register.registerToggle!.IsOn = true;
+                Shot(host, "sign-up", locale, 12);
+                Wait(host, register.ClickedRegister(), "sign-up");
+                Assert.True(login.isVisible, "back on the sign-in screen");
+                var page = (KEventHomePanel)UIPanel.GetPanel(PANELS.KEventHome)!;
+                SignIn(host, login, email, "Zaman2026");
+                RunUntil(host, () => page.isVisible, "event home page after the sign-in");
+
+                // Nothing of the store, the accounts or the backend lives in the client's data folder.
+                Assert.False(File.Exists(Path.Combine(data, "documents.db")), "no embedded store");
+                Assert.False(Directory.Exists(Path.Combine(data, "backend")), "no embedded backend");
+                Assert.False(Directory.Exists(Path.Combine(data, "auth")), "no embedded accounts");
+
+                // The remote settings are the server's: the avatar editor they name is the server's avatar service.
+                CloseDailyCheckIn(host);
+                var editor = UserAvatarLoader.instance!.webViewController!.editAvatarView!;
+                RunUntil(host, () => editor.Loaded && editor.GetVisible(), "avatar editor");
+                string editorUrl = services.RemoteConfig!.GetString(WebViewController.AvatarEditorUrlKey, string.Empty);
+                Assert.Equal(server.Instances[0].Authority, new Uri(editorUrl).Authority);
+                Shot(host, "avatar-editor", locale);
+                Press(editor, "body/broad");
+                Press(editor, "hair/long");
+                Press(editor, "Submit");
+                var store = KApp.instance!.userManager!;
+                RunUntil(host, () => !editor.GetVisible() && store.userInformation?.avatarUrl is { } url && url.Contains("broad"), "the made avatar");
+                Assert.StartsWith(server.Instances[0].ToString(), store.userInformation!.avatarUrl);
+                double made = host.World.Time.RealtimeSinceStartup;
+                RunUntil(host, () => host.World.Time.RealtimeSinceStartup > made + Notifications.CloseSeconds + 1, "the toast to close");
+
+                // Joining the event: the board's collect button goes through the gate to the join sheet.
+                RunUntil(host, () => page.fill is { IsCompleted: true } && page.locationContent!.Transform.ChildCount == 2, "boards");
+                page.locationContent!.Transform.GetChild(0).Find(KEventHomePanel.BoardPath + "/Button_Collect")!.GameObject.GetComponent<Button>()!.OnClick.Invoke();
+                RunUntil(host, () => page.lastGateOutcome is not null, "gate before joining");
+                Assert.Equal(KEventGateOutcome.JoinSheet, page.lastGateOutcome);
+                page.joinEventSwipe!.scroll!.Transform.Find("Content/Body/Bottom/Toggle")!.GameObject.GetComponent<Toggle>()!.IsOn = true;
+                page.buttonJoinEvent!.OnClick.Invoke();
+                RunUntil(host, () => page.containerJoinedEvent!.ActiveSelf && page.fill is { IsCompleted: true }, "joined");
+                page.successedJoinEvent!.ClickedClose();
+                RunUntil(host, () => page.locationContent!.Transform.ChildCount == 2, "boards after joining");
+                host.RunFrames(60);
+                string tokensBefore = page.eventRemainingZeb[0].Value;
+                string boardBefore = BoardCount(page);
+                Shot(host, "event-joined", locale);
+
+                // A second visitor, on the other instance, finds a token of the pier.
+                var finder = Finder.SignUp(host, server.Instances, "Bulan_" + locale[..2], $"bulan.{locale[..2]}@example.com", Path.Combine(data, "..", "finder-" + Path.GetFileName(data)));
+                try
+                {
+                    string token = finder.FindOne(host);
+                    // The first window's page follows the event's and the location's counts as the server recounts them.
+                    RunUntil(host, () => page.eventRemainingZeb[0].Value != tokensBefore && BoardCount(page) != boardBefore, "the find on the event page");
+                    Assert.Equal(int.Parse(tokensBefore, CultureInfo.InvariantCulture) - 1, int.Parse(page.eventRemainingZeb[0].Value, CultureInfo.InvariantCulture));
+                    Shot(host, "event-after-find", locale);
+                    var scroll = page.eventContent!.GameObject.Transform.Parent!.GameObject.GetComponent<ScrollRect>()!;
+                    scroll.NormalizedPosition = new System.Numerics.Vector2(0, 0);
+                    Shot(host, "event-boards-after-find", locale);
+                    scroll.NormalizedPosition = new System.Numerics.Vector2(0, 1);
+
+                    // The leaderboard ranks the finder.
+                    page.buttonLeaderBoard[1]!.OnClick.Invoke();
+                    var leaderboard = page.leaderBoardSwipe!.scroll!.GetComponentInChildren<PopupLeaderBoardController>()!;
+                    RunUntil(host, () =>
+                    {
+                        if (leaderboard.leaderboardContent!.Transform.ChildCount == 1) return true;
+                        if (leaderboard.reading is { IsCompleted: true }) leaderboard.reading = leaderboard.GetLeaderboard("Daily");
+                        return false;
+                    }, "leaderboard row of the finder");
+                    var row = leaderboard.leaderboardContent!.Transform.GetChild(0);
+                    Assert.Equal(finder.Username, row.Find("Name_Surname/Text")!.GameObject.GetComponent<Text>()!.Value);
+                    Assert.Equal("1", row.Find("Orvel_Count/Text")!.GameObject.GetComponent<Text>()!.Value);
+                    Shot(host, "leaderboard", locale, 90);
+                    Assert.NotNull(token);
+                }
+                finally
+                {
+                    finder.Dispose();
+                }
+            }
+            finally
+            {
+                if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+            }
+        }
+    }
+
+    private static string BoardCount(KEventHomePanel page) =>
+        page.locationContent!.Transform.GetChild(0).Find(KEventHomePanel.BoardPath + "/Zeb/Parent/Text_Count")!.GameObject.GetComponent<Text>()!.Value;
+
+    /// <summary>A second visitor's headless client on instance 2 (then 1): its own sign-in, store and the app's find code.</summary>
+    private sealed class Finder : IDisposable
+    {
+        private readonly RemoteEndpoint _endpoint;
+        private readonly RemoteDocumentStore _store;
+        private readonly string _folder;
+
+        private Finder(RemoteEndpoint endpoint, RemoteDocumentStore store, string folder, DocumentDatabase db, string uid, string username)
+        {
+            _endpoint = endpoint;
+            _store = store;
+            _folder = folder;
+            Db = db;
+            Uid = uid;
+            Username = username;
+        }
+
+        public DocumentDatabase Db { get; }
+
+        public string Uid { get; }
+
+        public string Username { get; }
+
+        public static Finder SignUp(WindowHost host, IReadOnlyList<Uri> instances, string name, string email, string folder)
+        {
+            var world = host.World;
+            var endpoint = new RemoteEndpoint([instances[1], instances[0]]);
+            var auth = new RemoteAuth(endpoint, Path.Combine(folder, "auth-remote"),
+                new LocalIdentityProvider(Path.Combine(folder, "identity"), world.MainThread, world.Logger, world.Clock), world.MainThread, world.Logger);
+            endpoint.Token = () => auth.SignInToken;
+            var account = Wait(host, auth.CreateUserWithEmailAndPasswordAsync(email, "Bulan2026"), "the finder's account");
+            var store = new RemoteDocumentStore(endpoint, world.Logger);
+            var db = new DocumentDatabase(store, world.MainThread, world.Logger, () => DatabaseCaller.User(account.Uid, account.Email));
+            string username = AccountFieldRules.NormalizeUsername(name);
+            Wait(host, AccountWrites.CommitSignUp(db, account.Uid, new Dictionary<string, object?> { ["username"] = username, ["email"] = account.Email },
+                username, account.Email!, null, DateTime.UtcNow).ContinueWith(t => t.Exception is null ? true : throw t.Exception), "the finder's record");
+            return new Finder(endpoint, store, folder, db, account.Uid, username);
+        }
+
+        /// <summary>Takes the first token left at the pier as the event scene does; answers its id.</summary>
+        public string FindOne(WindowHost host)
+        {
+            var holder = KEventController.instance!;
+            var pier = Db.Document(Pier);
+            var sub = Wait(host, pier.GetSnapshotAsync(), "the pier").ConvertTo<KLocation>()!;
+            sub.documentId = "van-shore-pier";
+            sub.selfReference = pier;
+            var collecting = new KEventCollecting(Db, holder, Uid)
+            {
+                currentEvent = holder.currentKEvent,
+                user = () => new UserInformation { username = Username },
+                currentPosition = () => new GPSUtility.Coordinate(sub.geoPoint.Latitude, sub.geoPoint.Longitude),
+                deviceId = () => "finder-device",
+                lastIp = () => null,
+            };
+            Wait(host, collecting.GetUserStatistic().ContinueWith(t => t.Exception is null ? true : throw t.Exception), "the finder's statistic");
+            collecting.currentLocation = sub;
+            Assert.True(Wait(host, collecting.HasLocationControl(), "the finder's allowance"));
+            var tokens = Wait(host, pier.Collection("CollectibleItems").WhereEqualTo("status", true).GetSnapshotAsync(), "the pier's tokens");
+            string token = tokens.Documents.First().Id;
+            Assert.True(Wait(host, collecting.UpdateTokenValue(pier, token, new KVector3()), "the find"));
+            return token;
+        }
+
+        public void Dispose()
+        {
+            _store.Dispose();
+            _endpoint.Dispose();
+            if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+        }
+    }
+}
