@@ -5,7 +5,8 @@
 #   bash tools/shared-server.sh start [FOLDER]   (default folder: /tmp/kelvro-shared; kept across runs)
 #   bash tools/shared-server.sh stop [FOLDER]
 # KELVRO_SHARED_BIND=0.0.0.0 lets other machines in (with KELVRO_SHARED_HOST set to this machine's name or address).
-# KELVRO_SHARED_SERVER_DLL runs that build of the server instead of building src/Kelvro.Server (the tests pass their own).
+# KELVRO_SHARED_SERVER_DLL runs that build of the server instead of building src/Kelvro.Server (the tests pass their own);
+# KELVRO_SHARED_CONTENT serves that content folder instead of the repository's content/.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 command=${1:-}
@@ -59,13 +60,15 @@ case "$command" in
       store_args=(--Kelvro:Server:Postgres "$connection")
       store_name="PostgreSQL ($connection)"
     fi
+    content_args=()
+    [ -n "${KELVRO_SHARED_CONTENT:-}" ] && content_args=(--Kelvro:ContentRoot "$(realpath "$KELVRO_SHARED_CONTENT")")
     urls=()
     for n in 1 2; do
       port=$(free_port)
       url="http://$host:$port"
       nohup dotnet "$server_dll" --Kelvro:Server:Urls "http://$bind:$port" \
         --Kelvro:Server:PublicUrl "$url" --Kelvro:Server:DataDir "$dir/data" --Kelvro:Server:Redis "127.0.0.1:$redis_port" \
-        "${store_args[@]}" >"$dir/server$n.log" 2>&1 &
+        "${store_args[@]}" "${content_args[@]}" >"$dir/server$n.log" 2>&1 &
       echo $! >"$dir/server$n.pid"
       # The instances start one after the other: the first makes the shared keys and credentials.
       for _ in $(seq 600); do grep -q "ready at" "$dir/server$n.log" && break; kill -0 "$(cat "$dir/server$n.pid")" 2>/dev/null || break; sleep 0.1; done

@@ -9,9 +9,12 @@ namespace Kelvro.App.Tests.Shared;
 internal sealed class SharedServerScript : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "kelvro-shared-window-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly string? _content;
 
-    public SharedServerScript()
+    /// <param name="content">The content folder the server serves; null: the repository's.</param>
+    public SharedServerScript(string? content = null)
     {
+        _content = content;
         var output = Script("start");
         var line = output.Split('\n').LastOrDefault(l => l.StartsWith("Shared server: ", StringComparison.Ordinal))
             ?? throw new InvalidOperationException("tools/shared-server.sh printed no address: " + output);
@@ -38,14 +41,25 @@ internal sealed class SharedServerScript : IDisposable
         }
     }
 
+    /// <summary>The repository the tests run from.</summary>
+    public static string Repository
+    {
+        get
+        {
+            var root = AppContext.BaseDirectory;
+            while (!File.Exists(Path.Combine(root, "tools", "shared-server.sh")))
+                root = Path.GetDirectoryName(root) ?? throw new FileNotFoundException("tools/shared-server.sh");
+            return root;
+        }
+    }
+
     private string Script(string action)
     {
-        var root = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(root, "tools", "shared-server.sh")))
-            root = Path.GetDirectoryName(root) ?? throw new FileNotFoundException("tools/shared-server.sh");
+        var root = Repository;
         var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in new[] { Path.Combine(root, "tools", "shared-server.sh"), action, _folder }) start.ArgumentList.Add(arg);
         start.Environment["KELVRO_SHARED_SERVER_DLL"] = Path.Combine(AppContext.BaseDirectory, "Kelvro.Server.dll");
+        if (_content is not null) start.Environment["KELVRO_SHARED_CONTENT"] = _content;
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEnd();

@@ -38,7 +38,9 @@ public class SharedWindowTests
         foreach (var locale in new[] { "tr-TR", "en-US" })
         {
             var data = Path.Combine(Path.GetTempPath(), "kelvro-shared-window-client-" + Guid.NewGuid().ToString("N"));
-            using var server = new SharedServerScript();
+            // The server's content names the event otherwise than the app's own copy: the page shows the server's.
+            var content = ServerContent(data + "-server-content");
+            using var server = new SharedServerScript(content);
             try
             {
                 var start = ArVisit.Offset(Gate, 30, 180);
@@ -77,6 +79,7 @@ public class SharedWindowTests
                 Assert.False(File.Exists(Path.Combine(data, "documents.db")), "no embedded store");
                 Assert.False(Directory.Exists(Path.Combine(data, "backend")), "no embedded backend");
                 Assert.False(Directory.Exists(Path.Combine(data, "auth")), "no embedded accounts");
+                Assert.Equal(ServerEventName[locale], page.eventName!.Value);
 
                 // The remote settings are the server's: the avatar editor they name is the server's avatar service.
                 CloseDailyCheckIn(host);
@@ -146,8 +149,35 @@ public class SharedWindowTests
             finally
             {
                 if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+                if (Directory.Exists(content)) Directory.Delete(content, recursive: true);
             }
         }
+    }
+
+    private static readonly Dictionary<string, string> ServerEventName = new()
+    {
+        ["tr-TR"] = "Kelvro Kış Işıkları 2026",
+        ["en-US"] = "Kelvro Winter Lights 2026",
+    };
+
+    /// <summary>A copy of the repository's content whose string tables name the demo event as the server's operator does.</summary>
+    private static string ServerContent(string folder)
+    {
+        var source = Path.Combine(SharedServerScript.Repository, "content");
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(folder, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        foreach (var (locale, name) in ServerEventName)
+        {
+            var table = Path.Combine(folder, "strings", $"UIText.{locale}.json");
+            var strings = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(table))!.AsObject();
+            strings["event_" + EventId + "_Name"] = name;
+            File.WriteAllText(table, strings.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
+        }
+        return folder;
     }
 
     private static string BoardCount(KEventHomePanel page) =>
