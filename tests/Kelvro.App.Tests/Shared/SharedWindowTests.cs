@@ -180,6 +180,53 @@ public class SharedWindowTests
         return folder;
     }
 
+    [WindowFact]
+    public void A_google_sign_in_in_the_window_is_signed_by_the_servers_provider()
+    {
+        foreach (var locale in new[] { "tr-TR", "en-US" })
+        {
+            var data = Path.Combine(Path.GetTempPath(), "kelvro-shared-window-google-" + Guid.NewGuid().ToString("N"));
+            using var server = new SharedServerScript();
+            try
+            {
+                var options = KelvroOptions.Load(["--data-dir", data, "--Kelvro:Server", server.Urls]);
+                using var host = new WindowHost(new WindowHostOptions { Width = 450, Height = 800, DataDir = data, ConsoleLog = false, FileLog = false });
+                host.Start(new KelvroAppRoot(options));
+                ThroughLicence(host, locale);
+                var login = (LoginPanel)UIPanel.GetPanel(PANELS.Login)!;
+                login.Show();
+                host.RunFrames(12);
+
+                // The provider's page opens over the sign-in screen; the visitor adds their Google account there.
+                var signIn = login.ClickedGoogleLogin();
+                var chooser = Kelvro.Engine.Core.EngineObject.FindObjectOfType<AccountChooserScreen>()!;
+                RunUntil(host, () => chooser.current is not null, "the account chooser");
+                chooser.ShowAddForm();
+                Type(chooser.emailInputField!, $"gezgin.{locale[..2]}@example.com");
+                Type(chooser.nameInputField!, "Gezgin " + locale[..2].ToUpperInvariant());
+                Shot(host, "google-chooser", locale);
+                chooser.AddAccount();
+                Wait(host, signIn, "the Google sign-in");
+
+                // The server made the account from the tokens its own provider signed for this device's key.
+                var account = KAppServices.Of(host.World).Auth.CurrentUser!;
+                Assert.Contains(AuthProviderIds.Google, account.Providers);
+                Assert.Equal($"gezgin.{locale[..2]}@example.com", account.Email);
+                Assert.True(File.Exists(Path.Combine(data, "auth-remote", "provider-keys.json")), "the device's key for the person");
+                // A first provider sign-in has accepted no agreement and has no user name yet: the app asks for both.
+                var agreement = (UserAgreementPanel)UIPanel.GetPanel(PANELS.UserAgreement)!;
+                RunUntil(host, () => agreement.isVisible, "the user agreement");
+                Wait(host, agreement.ClickedAcceptAsync(), "the accepted agreement");
+                RunUntil(host, () => !agreement.isVisible && UIPanel.GetPanel(PANELS.MandatoryValues)!.isVisible, "the user-name screen");
+                Shot(host, "google-user-name", locale);
+            }
+            finally
+            {
+                if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+            }
+        }
+    }
+
     private static string BoardCount(KEventHomePanel page) =>
         page.locationContent!.Transform.GetChild(0).Find(KEventHomePanel.BoardPath + "/Zeb/Parent/Text_Count")!.GameObject.GetComponent<Text>()!.Value;
 
