@@ -71,7 +71,7 @@ case "$command" in
         "${store_args[@]}" "${content_args[@]}" >"$dir/server$n.log" 2>&1 &
       echo $! >"$dir/server$n.pid"
       # The instances start one after the other: the first makes the shared keys and credentials.
-      for _ in $(seq 600); do grep -q "ready at" "$dir/server$n.log" && break; kill -0 "$(cat "$dir/server$n.pid")" 2>/dev/null || break; sleep 0.1; done
+      for _ in $(seq 1200); do grep -q "ready at" "$dir/server$n.log" && break; kill -0 "$(cat "$dir/server$n.pid")" 2>/dev/null || break; sleep 0.1; done
       grep -q "ready at" "$dir/server$n.log" || { echo "Server instance $n did not start; see $dir/server$n.log" >&2; exit 1; }
       urls+=("$url")
     done

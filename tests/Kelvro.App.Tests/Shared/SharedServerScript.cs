@@ -15,7 +15,15 @@ internal sealed class SharedServerScript : IDisposable
     public SharedServerScript(string? content = null)
     {
         _content = content;
-        var output = Script("start");
+        string output;
+        try { output = Script("start"); }
+        catch (InvalidOperationException)
+        {
+            // What started before the failure (Redis, PostgreSQL, an instance) stops with the folder.
+            try { Dispose(); }
+            catch (InvalidOperationException) { }
+            throw;
+        }
         var line = output.Split('\n').LastOrDefault(l => l.StartsWith("Shared server: ", StringComparison.Ordinal))
             ?? throw new InvalidOperationException("tools/shared-server.sh printed no address: " + output);
         Urls = line["Shared server: ".Length..].Trim();
