@@ -5,7 +5,7 @@ using System.Net.Sockets;
 namespace Kelvro.Platform.Tests.Rooms;
 
 /// <summary>A redis-server of the test's own on a free loopback port, nothing saved; starting fails the test when it cannot.</summary>
-internal sealed class PrivateRedis : IDisposable
+public sealed class PrivateRedis : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "kelvro-redis-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
     private readonly Process _process;
