@@ -72,6 +72,8 @@ internal sealed partial class RoomsServer
         public string? Lobby;
         public string? Room;
         public int Actor;
+        /// <summary>The room a join is taking a seat in, until the join is done.</summary>
+        public volatile string? Entering;
         public string NickName = Clip(nickName, MaxNickNameLength);
         public Dictionary<string, string> Properties = new(StringComparer.Ordinal);
     }
@@ -181,7 +183,7 @@ internal sealed partial class RoomsServer
                 continue;
             }
             var made = NewRoom(string.IsNullOrEmpty(roomName) ? NewRoomName() : roomName, lobby, options, member);
-            if (await _store.CreateAsync(made).ConfigureAwait(false)) return (await EnteredAsync(member, made, sends).ConfigureAwait(false), sends);
+            if (await CreateEnteredAsync(member, made, sends).ConfigureAwait(false) is { } created) return (created, sends);
             // The name is taken: by a room that may have just opened in this lobby (look once more), or by another.
             if (string.IsNullOrEmpty(roomName)) continue;
             if (clashed) return (JoinResult.Failed(RoomsReturnCode.GameIdAlreadyExists, "A room of that name exists."), sends);
@@ -215,9 +217,8 @@ internal sealed partial class RoomsServer
         if (member.Room is not null) return (JoinResult.Failed(RoomsReturnCode.InvalidOperation, "Already in a room."), sends);
         if (string.IsNullOrEmpty(roomName) || !NameFits(roomName) || !NameFits(lobby))
             return (JoinResult.Failed(RoomsReturnCode.InvalidOperation, "A room needs a name."), sends);
-        var made = NewRoom(roomName, lobby, options, member);
-        if (!await _store.CreateAsync(made).ConfigureAwait(false)) return (JoinResult.Failed(RoomsReturnCode.GameIdAlreadyExists, "A room of that name exists."), sends);
-        return (await EnteredAsync(member, made, sends).ConfigureAwait(false), sends);
+        return (await CreateEnteredAsync(member, NewRoom(roomName, lobby, options, member), sends).ConfigureAwait(false)
+            ?? JoinResult.Failed(RoomsReturnCode.GameIdAlreadyExists, "A room of that name exists."), sends);
     }
 
     public async Task<(JoinResult Result, List<Outgoing> Sends)> JoinAsync(string connection, string roomName)
@@ -308,7 +309,8 @@ internal sealed partial class RoomsServer
             foreach (var seat in stored.Room.Seats)
             {
                 bool gone;
-                if (seat.Instance == _store.Instance) gone = !_members.ContainsKey(seat.Connection);
+                if (seat.Instance == _store.Instance)
+                    gone = !_members.TryGetValue(seat.Connection, out var member) || (member.Room != stored.Room.Name && member.Entering != stored.Room.Name);
                 else
                 {
                     if (!live.TryGetValue(seat.Instance, out var alive)) live[seat.Instance] = alive = await _store.IsLiveAsync(seat.Instance).ConfigureAwait(false);
@@ -344,8 +346,31 @@ internal sealed partial class RoomsServer
         int actor = room.NextActor++;
         room.Seats.Add(new RoomSeat { Connection = member.Connection, Instance = _store.Instance, Player = PlayerOf(member, actor) });
         if (room.MasterActor == 0) room.MasterActor = actor;
-        if (!await _store.ReplaceAsync(room, stored.Version).ConfigureAwait(false)) return null;
-        return await EnteredAsync(member, room, sends).ConfigureAwait(false);
+        member.Entering = room.Name;
+        try
+        {
+            if (!await _store.ReplaceAsync(room, stored.Version).ConfigureAwait(false)) return null;
+            return await EnteredAsync(member, room, sends).ConfigureAwait(false);
+        }
+        finally
+        {
+            member.Entering = null;
+        }
+    }
+
+    // Makes the room with its maker seated; null when the name is taken.
+    private async Task<JoinResult?> CreateEnteredAsync(Member member, RoomRecord made, List<Outgoing> sends)
+    {
+        member.Entering = made.Name;
+        try
+        {
+            if (!await _store.CreateAsync(made).ConfigureAwait(false)) return null;
+            return await EnteredAsync(member, made, sends).ConfigureAwait(false);
+        }
+        finally
+        {
+            member.Entering = null;
+        }
     }
 
     // The joiner hears the room's messages from here on, so the state it is answered is read after it joined the group:

@@ -88,4 +88,30 @@ public sealed class RoomStateStoreTests(PrivateRedis redis) : IClassFixture<Priv
         Assert.True(await store.CreateAsync(Room("r")));
         Assert.Empty(await store.ObjectsAsync("r"));
     }
+
+    [Fact]
+    public async Task A_sweep_lets_go_the_seats_of_an_instance_whose_lease_ran_out_and_hands_the_master_over()
+    {
+        var lease = TimeSpan.FromSeconds(1);
+        var storeX = new RedisRoomStateStore(_connection!, "x");
+        var storeY = new RedisRoomStateStore(_connection!, "y");
+        await storeX.RenewAsync(lease);
+        await storeY.RenewAsync(lease);
+        var x = new RoomsServer(storeX, null);
+        var y = new RoomsServer(storeY, null);
+        x.Connect("a", "ua", "a");
+        y.Connect("b", "ub", "b");
+        Assert.NotNull((await x.CreateAsync("a", "r", new RoomOptions { MaxPlayers = 8 }, "l")).Result.Room);
+        Assert.NotNull((await y.JoinAsync("b", "r")).Result.Room);
+        Assert.Empty(await y.SweepAsync());
+
+        await storeX.ReleaseAsync();
+        var sends = await y.SweepAsync();
+        Assert.Equal([RoomsHub.PlayerLeft, RoomsHub.MasterClientSwitched, RoomsHub.RoomListUpdate], sends.Select(s => s.Method));
+        Assert.Equal(2, ((RoomPlayer)sends[1].Args[0]!).ActorNumber);
+        var room = (await storeY.GetAsync("r"))!.Value.Room;
+        Assert.Equal(["b"], room.Seats.Select(s => s.Connection));
+        Assert.Equal(2, room.MasterActor);
+        Assert.Empty(await y.SweepAsync());
+    }
 }
