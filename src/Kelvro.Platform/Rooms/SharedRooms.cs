@@ -76,6 +76,11 @@ public sealed class SharedRooms : IAsyncDisposable
                 {
                     rooms._log.Warning("Rooms: " + ex.Message);
                 }
+                catch (Exception ex) when (ex is not OutOfMemoryException && !stopping.IsCancellationRequested)
+                {
+                    // A fault here must not stop the host, which a background service's exception does.
+                    rooms._log.Exception(ex, "Rooms: the lease or the sweep");
+                }
                 try
                 {
                     await Task.Delay(renew, stopping).ConfigureAwait(false);
