@@ -63,9 +63,8 @@ public sealed class RoomsAcrossInstancesTests : IDisposable
 
         // The master leaves: its object goes everywhere and the lowest actor left takes over on both instances.
         _rig.Run(a.LeaveRoomAsync());
-        _rig.Until(() => !Behaviour.IsAlive(copy) && b.PlayerList.Length == 2 && c.PlayerList.Length == 2, "a and its object go from b and c");
-        Assert.True(b.IsMasterClient);
-        Assert.Equal(b.LocalPlayer!.ActorNumber, c.MasterActor);
+        _rig.Until(() => !Behaviour.IsAlive(copy) && b.PlayerList.Length == 2 && c.PlayerList.Length == 2 && b.IsMasterClient
+            && c.MasterActor == b.LocalPlayer!.ActorNumber, "a and its object go from b and c, and b is the master of both");
         _rig.Run(b.LeaveRoomAsync());
         _rig.Run(c.LeaveRoomAsync());
         _rig.Until(() => watching.LastList?.SingleOrDefault(r => r.Name == "meet")?.RemovedFromList == true, "the emptied room leaves the list");
