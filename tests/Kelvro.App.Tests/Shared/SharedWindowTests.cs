@@ -5,6 +5,7 @@ using Kelvro.App.Core.Records;
 using Kelvro.App.Events;
 using Kelvro.App.Hosting;
 using Kelvro.App.Portals;
+using Kelvro.App.Presence;
 using Kelvro.App.Tests.Support;
 using Kelvro.App.UI;
 using Kelvro.Engine.Hosting;
@@ -13,6 +14,7 @@ using Kelvro.Platform.Auth;
 using Kelvro.Platform.Database;
 using Kelvro.Platform.Device;
 using Kelvro.Platform.Remote;
+using Kelvro.Platform.Rooms;
 using static Kelvro.App.Tests.Support.WindowRun;
 
 namespace Kelvro.App.Tests.Shared;
@@ -222,6 +224,109 @@ public class SharedWindowTests
             }
             finally
             {
+                if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+            }
+        }
+    }
+
+    [WindowFact]
+    public void Two_visitors_on_different_instances_meet_in_one_room_through_redis()
+    {
+        using var server = new SharedServerScript();
+        foreach (var locale in new[] { "tr-TR", "en-US" })
+        {
+            var data = Path.Combine(Path.GetTempPath(), "kelvro-shared-window-rooms-" + Guid.NewGuid().ToString("N"));
+            RoomsClient? other = null, client = null;
+            RemoteEndpoint? otherEndpoint = null;
+            try
+            {
+                var options = KelvroOptions.Load(["--data-dir", data, "--Kelvro:Server", server.Urls, "--Kelvro:Device:SystemLanguage", locale]);
+                using var host = new WindowHost(new WindowHostOptions { Width = 450, Height = 800, DataDir = data, ConsoleLog = false, FileLog = false });
+                var root = new KelvroAppRoot(options);
+                host.Start(root);
+                host.World.PlayerSettings.SetString(Kelvro.App.Core.Startup.UserInit.SelectedLanguageKey, locale);
+                RunUntil(host, () => root.Started!.IsCompleted && KApp.instance?.isAppInit == true, "start-up");
+                var services = KAppServices.Of(host.World);
+                var world = host.World;
+
+                // This window's visitor, signed up on instance 1 with an avatar the server's avatar service built.
+                string model(string choices) => server.Instances[0].ToString().TrimEnd('/') + "/avatars/models/" + choices + ".glb";
+                string icon = server.Instances[0].ToString().TrimEnd('/') + "/images/cursors/cursor-red.png";
+                string mine = "ayse_" + locale[..2], email = $"ayse.{locale[..2]}@example.com";
+                var account = Wait(host, services.Auth.CreateUserWithEmailAndPasswordAsync(email, "Zaman2026"), "account");
+                Wait(host, AccountWrites.CommitSignUp(services.Database, account.Uid, new Dictionary<string, object?>
+                {
+                    ["username"] = mine, ["email"] = email, ["avatarNameShown"] = "Ayşe",
+                    ["avatarUrl"] = model("slim-F1D3B8-long-2B1D14-38197A"),
+                    ["avatarCursor"] = new Dictionary<string, object?> { ["thumbnailUrl"] = icon, ["hexColorCode"] = "8E5BD6", ["isShowingName"] = true },
+                }, mine, email, null, DateTime.UtcNow).ContinueWith(t => t.Exception is null ? true : throw t.Exception), "user record");
+                KApp.instance!.userManager!.SendUserLoggedIn(account);
+                RunUntil(host, () => KApp.instance!.userManager!.userInformation?.avatarNameShown == "Ayşe", "user record read");
+
+                // A place to meet: the AR rig with the scene's room manager and the presence.
+                world.Scenes.Register("SharedRoom", _ =>
+                {
+                    var (_, _, camera) = Kelvro.Platform.AR.ArRig.Build(KARAuto.CameraTag);
+                    new Kelvro.Engine.Core.GameObject("Directional Light").AddComponent<Kelvro.Engine.Rendering.Light>().Transform.Rotation =
+                        Kelvro.Engine.Mathematics.Rotation.Euler(50, 200, 0);
+                    new Kelvro.Engine.Core.GameObject("RoomManager").AddComponent<RoomManager>();
+                    new Kelvro.Engine.Core.GameObject("Presence").AddComponent<RoomsMultiplayer>();
+                });
+                world.Scenes.LoadScene("SharedRoom");
+                RunUntil(host, () => Kelvro.Engine.Core.EngineObject.FindObjectOfType<RoomsMultiplayer>() is not null, "the room scene");
+                var presence = Kelvro.Engine.Core.EngineObject.FindObjectOfType<RoomsMultiplayer>()!;
+                presence.ConnectServer();
+                client = RoomsClient.Current!;
+                RunUntil(host, () => client.IsConnected, "connected to instance 1");
+                presence.JoinLobby("vanora-urartu");
+                RunUntil(host, () => client.InRoom, "in a room");
+
+                // Another visitor, signed in on instance 2, joins the same room there.
+                otherEndpoint = new RemoteEndpoint([server.Instances[1]]);
+                var otherAuth = new RemoteAuth(otherEndpoint, Path.Combine(data, "other", "auth-remote"),
+                    new LocalIdentityProvider(Path.Combine(data, "other", "identity"), world.MainThread, world.Logger, world.Clock), world.MainThread, world.Logger);
+                otherEndpoint.Token = () => otherAuth.SignInToken;
+                var bora = Wait(host, otherAuth.CreateUserWithEmailAndPasswordAsync($"bora.{locale[..2]}@example.com", "Bulan2026"), "the other's account");
+                // The service names a visitor by their user record, never by what the device says.
+                using (var otherStore = new RemoteDocumentStore(otherEndpoint, world.Logger))
+                {
+                    var otherDb = new DocumentDatabase(otherStore, world.MainThread, world.Logger, () => DatabaseCaller.User(bora.Uid, bora.Email));
+                    Wait(host, AccountWrites.CommitSignUp(otherDb, bora.Uid, new Dictionary<string, object?>
+                    {
+                        ["username"] = "bora_" + locale[..2], ["email"] = bora.Email, ["avatarNameShown"] = "Bora",
+                    }, "bora_" + locale[..2], bora.Email!, null, DateTime.UtcNow).ContinueWith(t => t.Exception is null ? true : throw t.Exception), "the other's record");
+                }
+                other = new RoomsClient(server.Instances[1], world.MainThread, world.Logger, () => otherAuth.SignInToken);
+                other.Templates[PresenceNetwork.PlayerManagerTemplate] = _ => { };
+                other.Templates[PresenceNetwork.PlayerTemplate] = _ => { };
+                Assert.True(Wait(host, other.ConnectAsync(), "the other connected to instance 2"));
+                Wait(host, other.SetLocalPlayerAsync("Bora", PresenceProperties.Of(model("broad-A8744F-short-6E4A2A-B0413E"), icon, "3FA9F5", true)), "the other's properties");
+                Assert.True(Wait(host, other.JoinRoomAsync(client.CurrentRoomName!), "the other joins the room"));
+                RunUntil(host, () => client.PlayerList.Length == 2 && other.PlayerList.Length == 2, "each sees the other");
+                Assert.Equal("Ayşe", Assert.Single(other.PlayerListOthers).NickName);
+
+                // The other's player stands in front of this window's camera, with its model and name tag.
+                var manager = other.Instantiate(PresenceNetwork.PlayerManagerTemplate, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity)!;
+                // Its pose is its device's camera: a little taller than this one's eyes, three metres ahead, facing this way.
+                var eyes = Kelvro.Engine.Core.GameObject.FindWithTag(KARAuto.CameraTag)!.Transform;
+                var ahead = System.Numerics.Vector3.Normalize(eyes.Forward with { Y = 0 });
+                var player = other.Instantiate(PresenceNetwork.PlayerTemplate, eyes.Position + ahead * 3.2f + new System.Numerics.Vector3(0, 0.15f, 0),
+                    Kelvro.Engine.Mathematics.Rotation.LookRotation(-ahead), 0, [manager.GetComponent<NetworkView>()!.ViewID])!;
+                int id = player.GetComponent<NetworkView>()!.ViewID;
+                RunUntil(host, () => client.FindView(id)?.GetComponent<PlayerController>() is { avatar: not null, decoy: null }, "the other's model in this window");
+                var copy = client.FindView(id)!.GetComponent<PlayerController>()!;
+                Assert.Equal("Bora", Assert.Single(client.PlayerListOthers).NickName);
+                Assert.Equal(client.CurrentRoomName, other.CurrentRoomName);
+                Assert.NotNull(copy.cursor);
+                Shot(host, "rooms", locale, 90);
+                Assert.NotEqual(bora.Uid, account.Uid);
+            }
+            finally
+            {
+                // The app's rooms client lives as long as its process; this run's goes with its window.
+                foreach (var rooms in new[] { other, client })
+                    if (rooms is not null) Task.Run(() => rooms.DisposeAsync().AsTask()).Wait(TimeSpan.FromSeconds(20));
+                otherEndpoint?.Dispose();
                 if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
             }
         }
