@@ -180,6 +180,12 @@ public sealed class LocalIdentityProvider
             _logger.Warning($"{identity!.Provider} sign-in refused by the provider: {ex.ErrorCode}");
             _mainThread.Post(() => done.TrySetException(ex));
         }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The device's keys could not be read or kept: the sign-in ends instead of waiting for ever.
+            _logger.Warning($"{identity!.Provider} sign-in failed: {ex.GetType().Name}");
+            _mainThread.Post(() => done.TrySetException(new AuthException(AuthErrorCode.Unavailable, "The sign-in could not be completed.", ex)));
+        }
     }
 
     /// <summary>
