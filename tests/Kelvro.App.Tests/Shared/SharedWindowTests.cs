@@ -82,6 +82,13 @@ public class SharedWindowTests
                 Assert.False(Directory.Exists(Path.Combine(data, "backend")), "no embedded backend");
                 Assert.False(Directory.Exists(Path.Combine(data, "auth")), "no embedded accounts");
                 Assert.Equal(ServerEventName[locale], page.eventName!.Value);
+                // The content packages are the server's: its catalogue names its own address for each archive, fetched from there.
+                var package = services.Content.Find("vanora-urartu-period");
+                Assert.NotNull(package);
+                Assert.Equal(server.Instances[0].Authority, package.ArchiveUri.Authority);
+                var download = services.Content.DownloadDependencies("vanora-urartu-period");
+                RunUntil(host, () => download.IsDone, "the package download");
+                Assert.Equal(Kelvro.Platform.Content.ContentDownloadStatus.Succeeded, download.Status);
 
                 // The remote settings are the server's: the avatar editor they name is the server's avatar service.
                 CloseDailyCheckIn(host);
