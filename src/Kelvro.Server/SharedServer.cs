@@ -3,8 +3,10 @@ using Kelvro.Engine.Threading;
 using Kelvro.Engine.Timing;
 using Kelvro.Platform.Auth;
 using Kelvro.Platform.Backend;
+using Kelvro.Platform.CloudApp;
 using Kelvro.Platform.Database;
 using Kelvro.Platform.Remote;
+using Kelvro.Platform.Rooms;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -40,6 +42,12 @@ public sealed class SharedServerOptions
     /// <summary>A Redis connection ("127.0.0.1:6390") through which the instances' SignalR connections reach each other; null: one instance alone.</summary>
     public string? Redis { get; init; }
 
+    /// <summary>
+    /// With <see cref="Redis"/>: how long this instance's rooms visitors stay seated after it stops renewing its lease
+    /// in Redis (it died), before the other instances let them go.
+    /// </summary>
+    public TimeSpan RoomsLease { get; init; } = TimeSpan.FromSeconds(10);
+
     /// <summary>Whether the backend seeds the demo content and keeps the clock document (off for a bare store, as tests want).</summary>
     public bool Seed { get; init; } = true;
 
@@ -48,6 +56,9 @@ public sealed class SharedServerOptions
 
     /// <summary>A token that runs store calls as the backend (operators' tools, tests); null: no remote call runs as the backend.</summary>
     public string? ServiceKey { get; init; }
+
+    /// <summary>The social app's id the clients sign in to Facebook with (the app's "Kelvro:SocialAppId").</summary>
+    public string SocialAppId { get; init; } = SocialSdk.DefaultAppId;
 }
 
 /// <summary>
@@ -95,7 +106,14 @@ public sealed class SharedServer : IAsyncDisposable
         var triggers = new ServerTriggers(inner, clock, log);
         IDocumentStoreProvider clients = options.Triggers ? new TriggeringDocumentStore(inner, triggers) : inner;
         var identity = new LocalIdentityProvider(Path.Combine(options.DataDir, "identity"), main, log, clock);
-        var auth = new LocalAuth(Path.Combine(options.DataDir, "auth"), identity, main, log, clock);
+        // Provider sign-in takes the audiences of the apps this server serves: the Google client id of every environment.
+        var googleClients = GoogleClientIds(options.ContentRoot);
+        var auth = new LocalAuth(Path.Combine(options.DataDir, "auth"), identity, main, log, clock, new AuthSettings
+        {
+            GoogleAudience = () => googleClients.FirstOrDefault() ?? string.Empty,
+            GoogleAudiences = googleClients,
+            FacebookAppId = options.SocialAppId,
+        });
         var accounts = new LocalAuthAccounts(auth);
         string instance = options.Urls.Count > 0 ? new Uri(options.Urls[0].Replace("*", "0.0.0.0").Replace("+", "0.0.0.0")).Port.ToString() : Guid.NewGuid().ToString("N");
         var backend = new EmbeddedBackend(new BackendOptions
@@ -113,6 +131,8 @@ public sealed class SharedServer : IAsyncDisposable
         };
         backend.SignIn = accounts;
         var callers = new ServerCallers(auth, options.ServiceKey);
+        // With Redis the rooms live there, so that visitors reaching different instances meet in one room.
+        var rooms = options.Redis is { Length: > 0 } roomsRedis ? await SharedRooms.ConnectAsync(roomsRedis, options.RoomsLease, log).ConfigureAwait(false) : null;
         backend.ConfigureServices = services =>
         {
             services.AddSingleton<IDocumentStoreProvider>(clients);
@@ -124,6 +144,7 @@ public sealed class SharedServer : IAsyncDisposable
                 o.ClientTimeoutInterval = StoreHub.ClientTimeout;
             });
             if (options.Redis is { Length: > 0 } redis) signalR.AddStackExchangeRedis(redis, o => o.Configuration.ChannelPrefix = StackExchange.Redis.RedisChannel.Literal("kelvro"));
+            rooms?.AddTo(services);
         };
         backend.MapEndpoints = app =>
         {
@@ -133,6 +154,7 @@ public sealed class SharedServer : IAsyncDisposable
         };
         var server = new SharedServer(backend, clients, auth, triggers);
         server._releases.Add(() => backend.DisposeAsync());
+        if (rooms is not null) server._releases.Add(() => rooms.DisposeAsync());
         server._releases.Add(() => { auth.Dispose(); return ValueTask.CompletedTask; });
         if (store is null) server._releases.Add(() => { inner.Dispose(); return ValueTask.CompletedTask; });
         if (postgres is not null && options.Triggers)
@@ -161,6 +183,26 @@ public sealed class SharedServer : IAsyncDisposable
         }
         log.Info($"Shared server listening on {backend.BaseAddress}{(options.Redis is null ? string.Empty : $", rooms and listeners spanning instances through Redis {options.Redis}")}.");
         return server;
+    }
+
+    /// <summary>The "FirebaseWebClientId" of every environment's remote settings in the content folder.</summary>
+    private static IReadOnlyList<string> GoogleClientIds(string contentRoot)
+    {
+        var folder = Path.Combine(contentRoot, "remote-config");
+        if (!Directory.Exists(folder)) return [];
+        var ids = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.Ordinal))
+        {
+            try
+            {
+                using var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+                if (settings.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                    && settings.RootElement.TryGetProperty("FirebaseWebClientId", out var id) && id.GetString() is { Length: > 0 } value)
+                    ids.Add(value);
+            }
+            catch (System.Text.Json.JsonException) { }
+        }
+        return ids;
     }
 
     public async ValueTask DisposeAsync()
