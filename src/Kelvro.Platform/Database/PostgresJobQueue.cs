@@ -111,9 +111,14 @@ public sealed class PostgresJobQueue
 
     /// <summary>
     /// Claims and runs jobs one at a time until <paramref name="cancellationToken"/> ends, waking on each queued job's
-    /// notification (and every second, for jobs whose lease or retry delay ended).
+    /// notification (and every second, for jobs whose lease or retry delay ended). The loop and the jobs run on the
+    /// thread pool, never on the caller's synchronization context: a database answer that is already there completes
+    /// an await at once, which would otherwise leave a job waiting on a context its caller may be blocking.
     /// </summary>
-    public async Task RunAsync(Func<string, Task> run, CancellationToken cancellationToken)
+    public Task RunAsync(Func<string, Task> run, CancellationToken cancellationToken) =>
+        Task.Run(() => RunLoopAsync(run, cancellationToken), CancellationToken.None);
+
+    private async Task RunLoopAsync(Func<string, Task> run, CancellationToken cancellationToken)
     {
         using var wake = new SemaphoreSlim(0);
         var listening = ListenAsync(wake, cancellationToken);
