@@ -33,7 +33,7 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
     private long _lastSeq;
     private long _dataVersion;
     private int _pollQueued;
-    private bool _disposed;
+    private volatile bool _disposed;
 
     /// <param name="databaseFile">The SQLite file; created with its folder when missing.</param>
     /// <param name="rules">Checked for every write of a client caller; null lets every caller write anything.</param>
@@ -92,7 +92,7 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
             var changed = CommitOnWorker(caller, writes, out var written);
             Notify(changed, written);
             return true;
-        }, cancellationToken, settled: () => Interlocked.Decrement(ref _pendingCommits));
+        }, cancellationToken, settled: () => Interlocked.Decrement(ref _pendingCommits), catchUp: false);
     }
 
     private void WorkLoop()
@@ -108,7 +108,8 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
     /// the worker: a caller that went on there and waited for the store again would wait for itself.
     /// </summary>
     /// <param name="settled">Called once, on any thread, when the work ran, was cancelled or could not be queued.</param>
-    internal Task<T> Run<T>(Func<T> work, CancellationToken cancellationToken, Action? settled = null)
+    /// <param name="catchUp">False for work that catches up itself (a commit does, inside its write lock).</param>
+    internal Task<T> Run<T>(Func<T> work, CancellationToken cancellationToken, Action? settled = null, bool catchUp = true)
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         if (cancellationToken.IsCancellationRequested)
@@ -128,7 +129,7 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
             T result;
             try
             {
-                if (_connection is not null) CatchUp();
+                if (catchUp && _connection is not null) CatchUp();
                 result = work();
             }
             catch (Exception ex)
@@ -207,6 +208,8 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
         Execute("PRAGMA journal_mode=WAL;");
         Execute("PRAGMA synchronous=NORMAL;");
         Execute("PRAGMA busy_timeout=10000;");
+        // The log is checkpointed in the background (see CountWrites); the writer only when that falls behind.
+        Execute($"PRAGMA wal_autocheckpoint={WriterCheckpointPages};");
         // Deleted and replaced documents are overwritten in the file, not left readable in its free pages.
         Execute("PRAGMA secure_delete=ON;");
         Execute("""
@@ -324,6 +327,7 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
             if (document is not null) _sql.Parsed.Keep(document);
             written[path] = document;
         }
+        CountWrites(stored.Count);
         changed.AddRange(results.Select(r => r.Path));
         if (results.Any(r => r.Fields is null && IsUserDocument(r.Path))) EmptyLog();
     }
@@ -333,6 +337,7 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
     // After a user document's deletion the log still holds its earlier pages: move them into the file and empty it.
     private void EmptyLog()
     {
+        StopCheckpoints(closing: false);
         try { Execute("PRAGMA wal_checkpoint(TRUNCATE);"); }
         catch (SqliteException ex) { _logger.Warning($"Document store {FilePath}: the log was not emptied after a deletion: {ex.Message}"); }
     }
@@ -378,6 +383,7 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
         _pollTimer.Dispose();
         _work.CompleteAdding();
         if (Thread.CurrentThread != _thread) _thread.Join();
+        StopCheckpoints(closing: true);
         CloseReaders();
         SqliteConnection.ClearAllPools();
     }
