@@ -171,7 +171,8 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
 
     /// <summary>
     /// Answers a read on the calling thread with a pooled read connection, or null when it belongs on the worker: a
-    /// commit is queued or running, the store is closing, or <paramref name="read"/> says it cannot answer here.
+    /// commit is queued or running, the store is closing, SQLite failed here, or <paramref name="read"/> says it
+    /// cannot answer here.
     /// </summary>
     private Task<T>? OnCaller<T>(Func<Reader, (bool Answered, T Value)> read, CancellationToken cancellationToken)
     {
@@ -184,6 +185,9 @@ public sealed partial class SqliteDocumentStore : IDocumentStoreProvider
             var (answered, value) = read(reader);
             return answered ? Task.FromResult(value) : null;
         }
+        catch (DatabaseException ex) { return Task.FromException<T>(ex); }
+        // A read connection that could not open or answer: the worker's connection answers, or reports the fault.
+        catch (SqliteException) { return null; }
         catch (Exception ex) { return Task.FromException<T>(Fault(ex)); }
         finally
         {
