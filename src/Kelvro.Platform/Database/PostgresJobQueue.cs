@@ -10,7 +10,8 @@ namespace Kelvro.Platform.Database;
 /// job whose key no instance is running (<c>FOR UPDATE SKIP LOCKED</c>, so claimers never wait for one another),
 /// holds it for a lease, and deletes it when done. A job asked for again while it runs waits, and runs after it: a
 /// recount always starts after the commit that asked for it. A job whose instance died is claimed again when its
-/// lease ends; one that fails is retried later, up to <see cref="MaxAttempts"/> times.
+/// lease ends (a live runner renews its lease while the job runs, so the lease is short); one that fails is retried
+/// later, up to <see cref="MaxAttempts"/> times.
 /// </summary>
 public sealed class PostgresJobQueue
 {
@@ -24,7 +25,7 @@ public sealed class PostgresJobQueue
     {
         Store = store;
         Worker = worker;
-        Lease = lease ?? TimeSpan.FromMinutes(2);
+        Lease = lease ?? TimeSpan.FromSeconds(15);
         _logger = logger;
     }
 
@@ -134,7 +135,7 @@ public sealed class PostgresJobQueue
                 }
                 try
                 {
-                    await run(claim.Key).ConfigureAwait(false);
+                    await RunHeldAsync(claim, run).ConfigureAwait(false);
                     await CompleteAsync(claim, CancellationToken.None).ConfigureAwait(false);
                 }
                 catch (Exception ex) when (ex is not OperationCanceledException)
@@ -150,6 +151,33 @@ public sealed class PostgresJobQueue
         {
             try { await listening.ConfigureAwait(false); } catch (OperationCanceledException) { }
         }
+    }
+
+    /// <summary>Runs a claimed job, renewing its lease every third of it until the job ends.</summary>
+    private async Task RunHeldAsync(Claim claim, Func<string, Task> run)
+    {
+        using var done = new CancellationTokenSource();
+        var renewing = RenewAsync(claim, done.Token);
+        try { await run(claim.Key).ConfigureAwait(false); }
+        finally
+        {
+            await done.CancelAsync().ConfigureAwait(false);
+            await renewing.ConfigureAwait(false);
+        }
+    }
+
+    private async Task RenewAsync(Claim claim, CancellationToken cancellationToken)
+    {
+        try
+        {
+            while (true)
+            {
+                await Task.Delay(Lease / 3, cancellationToken).ConfigureAwait(false);
+                try { await ReleaseAsync(claim, Lease, cancellationToken).ConfigureAwait(false); }
+                catch (NpgsqlException ex) { _logger.Warning($"Job queue {Worker}: renewing the lease of {claim.Key} failed ({ex.Message})."); }
+            }
+        }
+        catch (OperationCanceledException) { }
     }
 
     private async Task ListenAsync(SemaphoreSlim wake, CancellationToken cancellationToken)

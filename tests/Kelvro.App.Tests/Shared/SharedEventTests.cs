@@ -34,6 +34,8 @@ public sealed class SharedEventTests : IDisposable
     public SharedEventTests()
     {
         _host.World.BindToCurrentThread();
+        // The servers judge each find's date by their own clocks: the clients' date keeps to real time, however fast frames run.
+        _host.Clock.DateFollowsRealTime = true;
         // Fifty clients' sign-ins and finds cross the loopback in real time, long after the virtual timeouts run out.
         _host.RealTimeGrace = TimeSpan.FromMinutes(5);
     }
@@ -61,6 +63,8 @@ public sealed class SharedEventTests : IDisposable
     [InlineData(50, false, false)]
     [InlineData(12, true, false)]
     [InlineData(12, false, true)]
+    [InlineData(50, false, true)]
+    [InlineData(12, true, true)]
     public void Clients_on_two_instances_share_one_event_without_a_token_found_twice_and_each_sees_every_find(int clientCount, bool killOne, bool postgres)
     {
         if (postgres) _postgres = new PrivatePostgres();
