@@ -12,6 +12,16 @@ internal sealed class PrivatePostgres : IDisposable
     /// <summary>The cluster's connection string, as the server takes it.</summary>
     public string ConnectionString { get; }
 
+    /// <summary>Stops the cluster (a fast shutdown: connections are cut, what was committed stays).</summary>
+    public void Stop() => Script("stop");
+
+    /// <summary>Starts the stopped cluster again on its port.</summary>
+    public void Start()
+    {
+        var again = Script("start");
+        if (again != ConnectionString) throw new InvalidOperationException($"The cluster came back at {again}, not {ConnectionString}.");
+    }
+
     public void Dispose() => Script("destroy");
 
     private string Script(string action)
