@@ -95,8 +95,7 @@ public sealed class SharedEventTests : IDisposable
         holder.currentKEvent!.documentId = "e1";
         holder.selectedKLocation = Run(backend.Document(LocationPath).GetSnapshotAsync()).ConvertTo<KLocation>();
 
-        var clients = new List<Client>();
-        for (int i = 0; i < clientCount; i++) clients.Add(SignIn(i, holder));
+        var clients = SignInAll(Enumerable.Range(0, clientCount), holder);
         foreach (var client in clients)
             client.Db.Collection(EventPath + "/CollectedItems").Listen(s => client.Seen = s.Select(d => d.Id).ToHashSet(StringComparer.Ordinal));
 
@@ -341,13 +340,27 @@ public sealed class SharedEventTests : IDisposable
         }
     }
 
-    private Client SignIn(int index, KEventController holder, Func<IDocumentStoreProvider, IDocumentStoreProvider>? wrap = null)
+    private Client SignIn(int index, KEventController holder, Func<IDocumentStoreProvider, IDocumentStoreProvider>? wrap = null) =>
+        SignInAll([index], holder, wrap)[0];
+
+    /// <summary>Signs a participant up for each index, all at once, as many phones would.</summary>
+    private List<Client> SignInAll(IEnumerable<int> indexes, KEventController holder, Func<IDocumentStoreProvider, IDocumentStoreProvider>? wrap = null)
     {
-        var endpoint = Endpoint(index % 2, null);
-        var auth = new RemoteAuth(endpoint, Path.Combine(_folder, "client-" + index), new LocalIdentityProvider(Path.Combine(_folder, "identity-" + index),
-            _host.World.MainThread, _host.World.Logger, _host.Clock), _host.World.MainThread, _host.World.Logger);
-        endpoint.Token = () => auth.SignInToken;
-        var account = Run(auth.CreateUserWithEmailAndPasswordAsync($"visitor{index}@example.org", "secret-" + index));
+        var signUps = indexes.Select(index =>
+        {
+            var endpoint = Endpoint(index % 2, null);
+            var auth = new RemoteAuth(endpoint, Path.Combine(_folder, "client-" + index), new LocalIdentityProvider(Path.Combine(_folder, "identity-" + index),
+                _host.World.MainThread, _host.World.Logger, _host.Clock), _host.World.MainThread, _host.World.Logger);
+            endpoint.Token = () => auth.SignInToken;
+            return (Index: index, Endpoint: endpoint, Auth: auth, Account: auth.CreateUserWithEmailAndPasswordAsync($"visitor{index}@example.org", "secret-" + index));
+        }).ToList();
+        Run(Task.WhenAll(signUps.Select(s => s.Account)));
+        return signUps.Select(s => NewClient(s.Index, s.Endpoint, s.Auth, s.Account.Result, holder, wrap)).ToList();
+    }
+
+    private Client NewClient(int index, RemoteEndpoint endpoint, RemoteAuth auth, AuthAccount account, KEventController holder,
+        Func<IDocumentStoreProvider, IDocumentStoreProvider>? wrap)
+    {
         var store = new RemoteDocumentStore(endpoint, _host.World.Logger);
         _clients.Add(store);
         var db = new DocumentDatabase(wrap?.Invoke(store) ?? store, _host.World.MainThread, _host.World.Logger, () => DatabaseCaller.User(account.Uid));
