@@ -73,8 +73,9 @@ public class SharedServerBenchmark
                 ServiceKey = ServiceKey,
             }, log).GetAwaiter().GetResult());
         for (int i = 0; i < Writers; i++) _writers.Add(Client(i % Instances, log));
-        // The newest finds, as a board would follow them: one collection ordered by one field, limited.
-        var newest = new QueryShape("Events/e1/CollectedItems", [], [new QueryOrder("seq", true)], 2 * Writers);
+        // The newest finds, as a board would follow them: one collection ordered by one field, limited, to more than
+        // one invocation of ConcurrentFinds commits, so no find falls off before every listener has read it.
+        var newest = new QueryShape("Events/e1/CollectedItems", [], [new QueryOrder("seq", true)], 2 * Writers * FindsPerWriter);
         for (int i = 0; i < Listeners; i++)
         {
             var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -186,9 +187,9 @@ public class SharedServerBenchmark
                 if (!Task.WaitAll(opened.ToArray(), TimeSpan.FromSeconds(120))) throw new TimeoutException("The memory probe's clients did not connect.");
                 figures.Add((target, Settled(process)));
             }
-            var idle = figures[0].Bytes;
-            Console.WriteLine($"// Memory ({Store}): server resident idle {idle / 1048576.0:0.0} MB; " + string.Join("; ", figures.Skip(1).Select(f =>
-                $"{f.Clients} clients {f.Bytes / 1048576.0:0.0} MB, {(f.Bytes - idle) / 1024.0 / f.Clients:0.0} kB a client")));
+            // Each step: resident memory, and what each client added since the step before.
+            Console.WriteLine($"// Memory ({Store}): server resident idle {figures[0].Bytes / 1048576.0:0.0} MB; " + string.Join("; ", figures.Skip(1).Select((f, i) =>
+                $"{f.Clients} clients {f.Bytes / 1048576.0:0.0} MB, {(f.Bytes - figures[i].Bytes) / 1024.0 / (f.Clients - figures[i].Clients):0.0} kB a client more")));
         }
         finally
         {

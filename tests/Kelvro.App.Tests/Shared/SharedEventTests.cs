@@ -18,7 +18,7 @@ namespace Kelvro.App.Tests.Shared;
 /// </summary>
 // Fifty clients and two server processes load the machine: they run alone, after the parallel tests.
 [Collection(Kelvro.App.Tests.Portals.MeasurementCollection.Name)]
-public sealed class SharedEventTests : IDisposable
+public sealed class SharedEventTests : IDisposable, IClassFixture<PrivatePostgres>
 {
     private const string ServiceKey = "shared-event-test-key";
     private const string EventPath = "Events/e1", LocationPath = EventPath + "/Locations/loc";
@@ -30,9 +30,13 @@ public sealed class SharedEventTests : IDisposable
     private readonly List<Instance> _servers = new();
     private readonly List<IDisposable> _clients = new();
     private PrivatePostgres? _postgres;
+    private string? _database;
 
-    public SharedEventTests()
+    private readonly PrivatePostgres _cluster;
+
+    public SharedEventTests(PrivatePostgres cluster)
     {
+        _cluster = cluster;
         _host.World.BindToCurrentThread();
         // The servers judge each find's date by their own clocks: the clients' date keeps to real time, however fast frames run.
         _host.Clock.DateFollowsRealTime = true;
@@ -86,7 +90,11 @@ public sealed class SharedEventTests : IDisposable
     public void Clients_on_two_instances_share_one_event_without_a_token_found_twice_and_each_sees_every_find(int clientCount, Fault fault, bool postgres)
     {
         bool killOne = fault == Fault.KillInstance;
-        if (postgres) _postgres = new PrivatePostgres();
+        if (postgres)
+        {
+            _postgres = _cluster;
+            _database = _cluster.NewDatabase();
+        }
         for (int i = 0; i < 2; i++) _servers.Add(StartInstance(i));
         var backend = Database(Endpoint(0, ServiceKey), DatabaseCaller.Backend);
         Seed(backend);
@@ -415,7 +423,7 @@ public sealed class SharedEventTests : IDisposable
         if (_postgres is not null)
         {
             start.ArgumentList.Add("--Kelvro:Server:Postgres");
-            start.ArgumentList.Add(_postgres.ConnectionString);
+            start.ArgumentList.Add(_database!);
         }
         var process = Process.Start(start)!;
         var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -479,7 +487,6 @@ public sealed class SharedEventTests : IDisposable
             server.Process.Dispose();
         }
         _host.Dispose();
-        _postgres?.Dispose();
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
     }
