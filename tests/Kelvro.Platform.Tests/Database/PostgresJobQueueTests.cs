@@ -130,6 +130,39 @@ public sealed class PostgresJobQueueTests
     }
 
     [Fact]
+    public void A_job_running_longer_than_its_lease_keeps_its_claim_while_its_runner_lives()
+    {
+        using var db = new TestDatabase(kind: StoreKind.Postgres);
+        using var other = (PostgresDocumentStore)db.OpenSecondStore();
+        var a = new PostgresJobQueue((PostgresDocumentStore)db.Store, "a", db.Host.World.Logger, TimeSpan.FromMilliseconds(600));
+        var b = new PostgresJobQueue(other, "b", db.Host.World.Logger, TimeSpan.FromMilliseconds(600));
+        Wait(a.EnqueueAsync(["event:e1"]));
+        var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var runs = new ConcurrentQueue<string>();
+        using var stop = new CancellationTokenSource();
+        var running = a.RunAsync(async key =>
+        {
+            runs.Enqueue(key);
+            started.TrySetResult();
+            await release.Task;
+        }, stop.Token);
+        Wait(started.Task);
+
+        // Three leases long, the job stays a's: b finds nothing to claim.
+        for (int i = 0; i < 6; i++)
+        {
+            Thread.Sleep(300);
+            Assert.Null(Wait(b.ClaimAsync()));
+        }
+        release.SetResult();
+        Assert.True(SpinWait.SpinUntil(() => Wait(a.CountAsync()) == 0, TimeSpan.FromMinutes(1)));
+        stop.Cancel();
+        Wait(running);
+        Assert.Single(runs);
+    }
+
+    [Fact]
     public void Client_commits_on_either_instance_queue_their_recounts_in_the_commit_and_one_instance_runs_each()
     {
         using var db = new TestDatabase(kind: StoreKind.Postgres);
