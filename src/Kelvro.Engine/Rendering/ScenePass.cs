@@ -8,14 +8,14 @@ namespace Kelvro.Engine.Rendering;
 
 /// <summary>
 /// Draws the world through its active camera with Raylib: opaque meshes in instanced batches (one draw per mesh and
-/// surface; surfaces with an effect one at a time through the effect shader), models, then transparent surfaces far
-/// to near, lines, billboards and world-space text.
+/// surface; surfaces with an effect one at a time through the effect shader) and models' parts, near to far so that the
+/// depth test spares what they hide from shading, then transparent surfaces far to near, lines, billboards and
+/// world-space text.
 /// Created by the window host once the window is open; nothing here runs headless.
 /// </summary>
 internal sealed unsafe class ScenePass : IDisposable
 {
-    private readonly LitShader _single = new(instanced: false);
-    private readonly LitShader _instanced = new(instanced: true);
+    private readonly LitShaderSet _lit = new();
     private readonly EffectShader _effects = new();
     private readonly GpuCache _cache = new();
     private readonly Dictionary<BatchKey, Batch> _batches = new();
@@ -27,6 +27,7 @@ internal sealed unsafe class ScenePass : IDisposable
     private readonly CameraViewTargets _views = CameraViewTargets.Shared;
     private RL.Material _material;
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
+    private float[] _instanceDistances = new float[256];
 
     public ScenePass()
     {
@@ -108,9 +109,7 @@ internal sealed unsafe class ScenePass : IDisposable
         {
             // Wrapped once an hour, so the effects' phases keep their float precision.
             _effects.Time = (float)(world.Time.UnscaledTimeAsDouble % 3600.0);
-            var lights = Light.Gather(world, _lights);
-            _single.SetLights(lights);
-            _instanced.SetLights(lights);
+            _lit.BeginPass(Light.Gather(world, _lights));
             DrawMeshes(world, camera, eye);
             DrawLines(world, camera, eye);
             DrawBillboards(world, camera, eye);
@@ -132,10 +131,11 @@ internal sealed unsafe class ScenePass : IDisposable
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Batch> _batchOrder = new();
     private readonly List<VisiblePart> _visibleParts = new();
+    private readonly List<OpaqueDraw> _opaque = new();
 
     private void DrawMeshes(World world, Camera camera, Vector3 eye)
     {
-        foreach (var batch in _batchOrder) batch.Transforms.Clear();
+        foreach (var batch in _batchOrder) batch.Clear();
         float pixelsPerMetre = camera.PixelHeight / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
         world.Registry.FindAll(false, _renderers);
         foreach (var r in _renderers)
@@ -161,32 +161,26 @@ internal sealed unsafe class ScenePass : IDisposable
             }
             if (r.Material is { Transparent: true } tm)
             {
-                _transparent.Add(new TransparentDraw(Vector3.Distance(eye, m.Translation), _cache.Mesh(mesh), tm, m));
+                _transparent.Add(new TransparentDraw(Vector3.Distance(eye, m.Translation), _cache.Mesh(mesh), tm, m, _lit.PointMask(center, radius)));
                 continue;
             }
             if (r.Material is { Effect: not SurfaceEffect.None } effect)
             {
-                DrawSingle(_cache.Mesh(mesh), effect, m);
+                _opaque.Add(new OpaqueDraw(Vector3.Distance(eye, center), null, _cache.Mesh(mesh), effect, m, 0));
                 continue;
             }
-            AddToBatch(mesh, r.Material, m);
+            AddToBatch(mesh, r.Material, m, Vector3.Distance(eye, center), _lit.PointMask(center, radius));
         }
         _renderers.Clear();
         foreach (var batch in _batchOrder)
+            if (batch.Transforms.Count > 0) _opaque.Add(new OpaqueDraw(batch.Nearest, batch, null, null, default, 0));
+        _opaque.Sort(NearFirst);
+        foreach (var d in _opaque)
         {
-            var transforms = batch.Transforms;
-            if (transforms.Count == 0) continue;
-            var gpu = _cache.Mesh(batch.Mesh);
-            var material = batch.Material;
-            PrepareMaterial(material, _instanced);
-            if (_instanceBuffer.Length < transforms.Count) _instanceBuffer = new Matrix4x4[transforms.Count * 2];
-            transforms.CopyTo(_instanceBuffer);
-            if (material?.DoubleSided == true) RL.Rlgl.DisableBackfaceCulling();
-            fixed (Matrix4x4* p = _instanceBuffer) RL.Raylib.DrawMeshInstanced(gpu.Mesh, _material, p, transforms.Count);
-            if (material?.DoubleSided == true) RL.Rlgl.EnableBackfaceCulling();
-            if (DrawRecording.Current is not null) RecordMesh(gpu, material, instanced: true, transforms.ToArray());
-            LastDrawCalls++;
+            if (d.Batch is { } batch) DrawBatch(batch);
+            else DrawSingle(d.Gpu!, d.Material, d.World, d.PointMask);
         }
+        _opaque.Clear();
         // Batches of meshes or surfaces not drawn for a while (by any camera) are let go.
         int kept = 0;
         for (int i = 0; i < _batchOrder.Count; i++)
@@ -199,8 +193,11 @@ internal sealed unsafe class ScenePass : IDisposable
         _batchOrder.RemoveRange(kept, _batchOrder.Count - kept);
     }
 
-    /// <summary>Opaque meshes of one mesh and one look (equal surfaces, whichever material object holds them) share one instanced draw.</summary>
-    private void AddToBatch(Mesh mesh, Material? material, Matrix4x4 world)
+    /// <summary>
+    /// Opaque meshes of one mesh and one look (equal surfaces, whichever material object holds them) share one instanced
+    /// draw, lit by every point light that reaches one of them.
+    /// </summary>
+    private void AddToBatch(Mesh mesh, Material? material, Matrix4x4 world, float distance, int pointMask)
     {
         var key = new BatchKey(mesh, SurfaceKey.Of(material));
         if (!_batches.TryGetValue(key, out var batch))
@@ -209,16 +206,45 @@ internal sealed unsafe class ScenePass : IDisposable
             _batchOrder.Add(batch);
         }
         else if (batch.Transforms.Count == 0) batch.Material = material;
-        batch.Transforms.Add(RaylibSpace.Transform(world));
+        batch.Add(RaylibSpace.Transform(world), distance, pointMask);
     }
+
+    private void DrawBatch(Batch batch)
+    {
+        var transforms = batch.Transforms;
+        int count = transforms.Count;
+        var gpu = _cache.Mesh(batch.Mesh);
+        var material = batch.Material;
+        PrepareMaterial(material, instanced: true, batch.PointMask);
+        if (_instanceBuffer.Length < count)
+        {
+            _instanceBuffer = new Matrix4x4[count * 2];
+            _instanceDistances = new float[count * 2];
+        }
+        transforms.CopyTo(_instanceBuffer);
+        batch.Distances.CopyTo(_instanceDistances);
+        // Near instances first, as for the draws themselves.
+        if (count > 1) Array.Sort(_instanceDistances, _instanceBuffer, 0, count);
+        if (material?.DoubleSided == true) RL.Rlgl.DisableBackfaceCulling();
+        fixed (Matrix4x4* p = _instanceBuffer) RL.Raylib.DrawMeshInstanced(gpu.Mesh, _material, p, count);
+        if (material?.DoubleSided == true) RL.Rlgl.EnableBackfaceCulling();
+        if (DrawRecording.Current is not null) RecordMesh(gpu, material, instanced: true, _instanceBuffer.AsSpan(0, count).ToArray());
+        LastDrawCalls++;
+    }
+
+    private static readonly Comparison<OpaqueDraw> NearFirst = (a, b) => a.Distance.CompareTo(b.Distance);
+
+    /// <summary>An opaque draw of the pass: a batch (at its nearest instance's distance) or a single mesh.</summary>
+    private readonly record struct OpaqueDraw(float Distance, Batch? Batch, GpuMesh? Gpu, Material? Material, Matrix4x4 World, int PointMask);
 
     private void DrawModel(MeshRenderer r, Model model, Matrix4x4 objectToWorld, Camera camera, Vector3 eye)
     {
         _visibleParts.Clear();
         var pose = VisibleModelParts(r, model, objectToWorld, CullByBounds ? camera : null, _visibleParts, RestPose);
-        foreach (var (_, part, world) in _visibleParts)
+        foreach (var (_, part, world, center, radius) in _visibleParts)
         {
             var material = r.Material ?? part.Material;
+            float distance = Vector3.Distance(eye, center);
             GpuMesh gpu;
             if (part.Skin >= 0)
             {
@@ -233,18 +259,19 @@ internal sealed unsafe class ScenePass : IDisposable
             }
             else if (!material.Transparent && material.Effect == SurfaceEffect.None)
             {
-                AddToBatch(part.Mesh, material, world);
+                AddToBatch(part.Mesh, material, world, distance, _lit.PointMask(center, radius));
                 continue;
             }
             else gpu = _cache.Mesh(part.Mesh);
-            if (material.Transparent) _transparent.Add(new TransparentDraw(Vector3.Distance(eye, world.Translation), gpu, material, world));
-            else DrawSingle(gpu, material, world);
+            int lights = material.Effect == SurfaceEffect.None ? _lit.PointMask(center, radius) : 0;
+            if (material.Transparent) _transparent.Add(new TransparentDraw(Vector3.Distance(eye, world.Translation), gpu, material, world, lights));
+            else _opaque.Add(new OpaqueDraw(distance, null, gpu, material, world, lights));
         }
         _visibleParts.Clear();
     }
 
-    /// <summary>A part of a model to draw this frame: its index among the model's drawn parts, and where it goes in the world.</summary>
-    internal readonly record struct VisiblePart(int Index, ModelPart Part, Matrix4x4 World);
+    /// <summary>A part of a model to draw this frame: its index among the model's drawn parts, where it goes in the world, and its bounding sphere there.</summary>
+    internal readonly record struct VisiblePart(int Index, ModelPart Part, Matrix4x4 World, Vector3 Center, float Radius);
 
     /// <summary>
     /// The parts of <paramref name="r"/>'s model to draw for <paramref name="camera"/> (every part when it is null), with
@@ -279,7 +306,7 @@ internal sealed unsafe class ScenePass : IDisposable
                 sphere = MeshMerge.PlacedSphere(part.Mesh, world);
             }
             if (camera is not null && !camera.IsSphereInView(sphere.Center, sphere.Radius)) continue;
-            into.Add(new VisiblePart(i, part, world));
+            into.Add(new VisiblePart(i, part, world, sphere.Center, sphere.Radius));
         }
         return pose;
     }
@@ -290,9 +317,9 @@ internal sealed unsafe class ScenePass : IDisposable
         return pose;
     }
 
-    private void DrawSingle(GpuMesh gpu, Material? material, Matrix4x4 world)
+    private void DrawSingle(GpuMesh gpu, Material? material, Matrix4x4 world, int pointMask)
     {
-        PrepareMaterial(material, _single);
+        PrepareMaterial(material, instanced: false, pointMask);
         if (material?.DoubleSided == true) RL.Rlgl.DisableBackfaceCulling();
         var transform = RaylibSpace.Transform(world);
         RL.Raylib.DrawMesh(gpu.Mesh, _material, transform);
@@ -308,7 +335,7 @@ internal sealed unsafe class ScenePass : IDisposable
         DrawRecording.Add(new MeshDraw(gpu.Mesh, _material.Shader, map.Color, map.Texture, material?.DoubleSided == true, instanced, transforms));
     }
 
-    private void PrepareMaterial(Material? material, LitShader shader)
+    private void PrepareMaterial(Material? material, bool instanced, int pointMask)
     {
         if (material is { Effect: not SurfaceEffect.None })
         {
@@ -317,6 +344,7 @@ internal sealed unsafe class ScenePass : IDisposable
         }
         else
         {
+            var shader = _lit.For(instanced, pointMask);
             _material.Shader = shader.Shader;
             shader.SetSurface(material);
         }
@@ -337,7 +365,7 @@ internal sealed unsafe class ScenePass : IDisposable
         DrawRecording.Add(new DepthMaskDraw(false));
         foreach (var d in _transparent)
         {
-            if (d.Gpu is not null) DrawSingle(d.Gpu, d.Material, d.World);
+            if (d.Gpu is not null) DrawSingle(d.Gpu, d.Material, d.World, d.PointMask);
             else
             {
                 RL.Raylib.DrawBillboardRec(_rlCamera, d.Texture, d.Source, d.Position, d.Size, d.Tint);
@@ -351,10 +379,10 @@ internal sealed unsafe class ScenePass : IDisposable
     }
 
     /// <summary>A see-through surface or a billboard, drawn after the opaque ones from far to near.</summary>
-    private readonly record struct TransparentDraw(float Distance, GpuMesh? Gpu, Material? Material, Matrix4x4 World)
+    private readonly record struct TransparentDraw(float Distance, GpuMesh? Gpu, Material? Material, Matrix4x4 World, int PointMask)
     {
         public TransparentDraw(float distance, RL.Texture2D texture, RL.Rectangle source, Vector3 position, Vector2 size, RL.Color tint)
-            : this(distance, null, null, default)
+            : this(distance, null, null, default, 0)
         {
             Texture = texture;
             Source = source;
@@ -378,7 +406,32 @@ internal sealed unsafe class ScenePass : IDisposable
         public Mesh Mesh { get; } = mesh;
         public Material? Material { get; set; } = material;
         public List<Matrix4x4> Transforms { get; } = new();
+
+        /// <summary>Each instance's distance from the eye, beside <see cref="Transforms"/>.</summary>
+        public List<float> Distances { get; } = new();
+
+        public float Nearest { get; private set; } = float.MaxValue;
+
+        /// <summary>The point lights that reach any instance.</summary>
+        public int PointMask { get; private set; }
+
         public int IdlePasses { get; set; }
+
+        public void Add(Matrix4x4 transform, float distance, int pointMask)
+        {
+            Transforms.Add(transform);
+            Distances.Add(distance);
+            Nearest = MathF.Min(Nearest, distance);
+            PointMask |= pointMask;
+        }
+
+        public void Clear()
+        {
+            Transforms.Clear();
+            Distances.Clear();
+            Nearest = float.MaxValue;
+            PointMask = 0;
+        }
     }
 
     /// <summary>How many passes an unused batch is kept for (views and the screen each count), so views and culling do not remake them.</summary>
@@ -490,8 +543,7 @@ internal sealed unsafe class ScenePass : IDisposable
         Renderer.GpuRelease = null;
         _cache.Dispose();
         _views.Clear();
-        _single.Dispose();
-        _instanced.Dispose();
+        _lit.Dispose();
         _effects.Dispose();
         // The default material's shader and texture belong to Raylib; only the map array is ours.
         RL.Raylib.MemFree(_material.Maps);
