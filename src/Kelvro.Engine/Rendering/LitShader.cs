@@ -39,16 +39,21 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    // The light counts are compile-time constants (DIR_COUNT, POINT_COUNT): Mesa's software renderer runs a loop over a
-    // uniform count as dearly as one over the largest count, and a variant without point lights costs half as much per pixel.
+    // The light counts and whether a texture is read are compile-time constants (DIR_COUNT, POINT_COUNT, TEXTURED):
+    // Mesa's software renderer runs a loop over a uniform count as dearly as one over the largest count, and every
+    // pixel pays for a texture read and the interpolated values, so each variant has only what it uses.
     private const string FragmentSource = """
         #version 330
+        #if POINT_COUNT > 0
         in vec3 fragPosition;
+        #endif
+        #if TEXTURED
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform vec4 uvTransform;
+        #endif
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
         uniform int unlit;
         uniform vec3 ambient;
         #if DIR_COUNT > 0
@@ -63,7 +68,11 @@ internal sealed unsafe class LitShader : IDisposable
         out vec4 finalColor;
         void main()
         {
+        #if TEXTURED
             vec4 albedo = texture(texture0, fragTexCoord * uvTransform.xy + uvTransform.zw) * colDiffuse;
+        #else
+            vec4 albedo = colDiffuse;
+        #endif
             if (unlit == 1) { finalColor = albedo; return; }
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
@@ -93,17 +102,19 @@ internal sealed unsafe class LitShader : IDisposable
     /// <param name="instanced">Whether the variant draws instanced batches (a matrix per instance) or single meshes.</param>
     /// <param name="directional">How many directional lights it adds (0 to <see cref="Light.MaxDirectional"/>).</param>
     /// <param name="points">How many point lights it adds (0 to <see cref="Light.MaxPoint"/>).</param>
-    public LitShader(bool instanced, int directional, int points)
+    /// <param name="textured">Whether it reads the material's texture; without, the surface is its colour alone.</param>
+    public LitShader(bool instanced, int directional, int points, bool textured)
     {
         Instanced = instanced;
         Directional = directional;
         Points = points;
-        string defines = $"#version 330\n#define DIR_COUNT {directional}\n#define POINT_COUNT {points}";
+        Textured = textured;
+        string defines = $"#version 330\n#define DIR_COUNT {directional}\n#define POINT_COUNT {points}\n#define TEXTURED {(textured ? 1 : 0)}";
         var vs = VertexSource.Replace("#version 330", instanced ? defines + "\n#define INSTANCED" : defines);
         Shader = RL.Raylib.LoadShaderFromMemory(vs, FragmentSource.Replace("#version 330", defines));
         if (!RL.Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The lighting shader did not compile; see the GL log above.");
         if (instanced) Shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = RL.Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
-        _uvTransform = Loc("uvTransform");
+        _uvTransform = textured ? Loc("uvTransform") : -1;
         _unlit = Loc("unlit");
         _ambient = Loc("ambient");
         if (directional > 0)
@@ -126,6 +137,8 @@ internal sealed unsafe class LitShader : IDisposable
     public int Directional { get; }
 
     public int Points { get; }
+
+    public bool Textured { get; }
 
     /// <summary>The pass whose ambient and directional lights this variant holds (see <see cref="LitShaderSet"/>).</summary>
     internal int Pass { get; set; } = -1;
@@ -177,8 +190,11 @@ internal sealed unsafe class LitShader : IDisposable
         var scale = material?.TextureScale ?? Vector2.One;
         var offset = material?.TextureOffset ?? Vector2.Zero;
         var uv = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
-        RL.Raylib.SetShaderValue(Shader, _uvTransform, uv, RL.ShaderUniformDataType.Vec4);
-        Record(_uvTransform, [uv.X, uv.Y, uv.Z, uv.W], RL.ShaderUniformDataType.Vec4, 1);
+        if (Textured)
+        {
+            RL.Raylib.SetShaderValue(Shader, _uvTransform, uv, RL.ShaderUniformDataType.Vec4);
+            Record(_uvTransform, [uv.X, uv.Y, uv.Z, uv.W], RL.ShaderUniformDataType.Vec4, 1);
+        }
         SetInt(_unlit, material?.Unlit == true ? 1 : 0);
     }
 

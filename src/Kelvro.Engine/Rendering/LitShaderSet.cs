@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Kelvro.Engine.Rendering;
 
 /// <summary>
-/// The lighting shader's variants, by kind (single or instanced) and by how many lights they add, each made on first use.
+/// The lighting shader's variants, by kind (single or instanced), by how many lights they add and by whether they read a
+/// texture, each made on first use.
 /// A pass (<see cref="BeginPass"/>) sends a variant its ambient and directional lights when the pass first uses it; a
 /// draw gets only the point lights whose range reaches its bounds, sent when they differ from the variant's last draw.
 /// Leaving out a light that stops short of a surface changes no pixel (it adds nothing there) and spares its cost.
@@ -11,7 +12,7 @@ namespace Kelvro.Engine.Rendering;
 /// </summary>
 internal sealed class LitShaderSet : IDisposable
 {
-    private readonly LitShader?[] _variants = new LitShader?[2 * (Light.MaxDirectional + 1) * (Light.MaxPoint + 1)];
+    private readonly LitShader?[] _variants = new LitShader?[2 * (Light.MaxDirectional + 1) * (Light.MaxPoint + 1) * 2];
     private LightSetup _lights = new();
     private int _pass;
 
@@ -40,13 +41,16 @@ internal sealed class LitShaderSet : IDisposable
         return mask;
     }
 
-    /// <summary>The variant for a draw lit by the pass's directional lights and the point lights of <paramref name="pointMask"/>, with those lights sent.</summary>
-    public LitShader For(bool instanced, int pointMask)
+    /// <summary>
+    /// The variant for a draw lit by the pass's directional lights and the point lights of <paramref name="pointMask"/>,
+    /// with those lights sent; <paramref name="textured"/> for a material with a texture.
+    /// </summary>
+    public LitShader For(bool instanced, int pointMask, bool textured)
     {
         int directional = _lights.Directional.Count;
         int points = BitOperations.PopCount((uint)pointMask);
-        int index = ((instanced ? 1 : 0) * (Light.MaxDirectional + 1) + directional) * (Light.MaxPoint + 1) + points;
-        var shader = _variants[index] ??= new LitShader(instanced, directional, points);
+        int index = (((instanced ? 1 : 0) * (Light.MaxDirectional + 1) + directional) * (Light.MaxPoint + 1) + points) * 2 + (textured ? 1 : 0);
+        var shader = _variants[index] ??= new LitShader(instanced, directional, points, textured);
         if (shader.Pass != _pass)
         {
             shader.SetPassLights(_lights);

@@ -344,7 +344,7 @@ internal sealed unsafe class ScenePass : IDisposable
         }
         else
         {
-            var shader = _lit.For(instanced, pointMask);
+            var shader = _lit.For(instanced, pointMask, textured: material?.Texture is not null);
             _material.Shader = shader.Shader;
             shader.SetSurface(material);
         }

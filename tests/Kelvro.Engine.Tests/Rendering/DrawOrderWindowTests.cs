@@ -90,4 +90,46 @@ public class DrawOrderWindowTests
             Directory.Delete(data, recursive: true);
         }
     }
+
+    [WindowFact]
+    public void A_full_screen_opaque_image_clears_the_screen_hiding_what_came_before_it_and_nothing_after()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "kelvro-window-" + Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(Path.GetTempPath(), "kelvro-screenshots", "render-canvas-clear.png");
+        try
+        {
+            using var host = new WindowHost(new WindowHostOptions { DataDir = data, TargetFps = 0, ConsoleLog = false, FileLog = false, Width = 300, Height = 500 });
+            SafeAreaColors.Set(Color.Clear, Color.Clear);
+            BuildStreet();
+            var canvas = new GameObject("Canvas").AddComponent<Kelvro.Engine.UI.Canvas>();
+            Kelvro.Engine.UI.RectTransform Box(string name, Color color)
+            {
+                var box = new GameObject(name, canvas.Transform);
+                var rt = box.AddComponent<Kelvro.Engine.UI.RectTransform>();
+                box.AddComponent<Kelvro.Engine.UI.Controls.Image>().Color = color;
+                return rt;
+            }
+            Box("Under", new Color(1f, 0f, 0f)).SizeDelta = new Vector2(100, 100);
+            Box("Page", new Color(0.2f, 0.4f, 1f)).Stretch();
+            var badge = Box("Badge", new Color(0f, 1f, 0f));
+            badge.SizeDelta = new Vector2(60, 60);
+            host.RunFrames(2);
+            var recording = DrawRecording.Record();
+            host.TakeScreenshot(shot);
+            host.RunFrames(1);
+
+            var afterWorld = recording.Draws.SkipWhile(d => d is not End3DDraw).ToArray();
+            Assert.Contains(afterWorld, d => d is ClearDraw { Color: { R: 51, G: 102, B: 255, A: 255 } });
+            Assert.Equal(2, afterWorld.Count(d => d is RectangleDraw));
+            var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlue);
+            (int, int, int) At(int x, int y) => (img.Data[(y * img.Width + x) * 3], img.Data[(y * img.Width + x) * 3 + 1], img.Data[(y * img.Width + x) * 3 + 2]);
+            Assert.Equal((0, 255, 0), At(150, 250));
+            Assert.Equal((51, 102, 255), At(150 + 40, 250));
+            Assert.Equal((51, 102, 255), At(20, 400));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
 }
