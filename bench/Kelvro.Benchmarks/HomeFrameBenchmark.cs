@@ -117,7 +117,7 @@ public class HomeFrameBenchmark
     [Benchmark]
     public void Frame()
     {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        long start = _appTimes.Start();
         Step();
         _appTimes.Add(start);
     }
@@ -129,7 +129,7 @@ public class HomeFrameBenchmark
     [Benchmark(Baseline = true)]
     public void Bare()
     {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        long start = _bareTimes.Start();
         if (_bare is not null) _bare.Frame(_recording!);
         else Step();
         _bareTimes.Add(start);

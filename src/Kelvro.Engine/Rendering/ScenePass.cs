@@ -18,7 +18,7 @@ internal sealed unsafe class ScenePass : IDisposable
     private readonly LitShaderSet _lit = new();
     private readonly EffectShader _effects = new();
     private readonly GpuCache _cache = new();
-    private readonly Dictionary<BatchKey, Batch> _batches = new();
+    private readonly Dictionary<InstanceBatch.BatchKey, InstanceBatch> _batches = new();
     private readonly List<TransparentDraw> _transparent = new();
     private readonly LightSetup _lights = new();
     private readonly List<CameraView> _cameraViews = new();
@@ -129,7 +129,7 @@ internal sealed unsafe class ScenePass : IDisposable
     internal static bool CullByBounds { get; set; } = true;
 
     private readonly List<MeshRenderer> _renderers = new();
-    private readonly List<Batch> _batchOrder = new();
+    private readonly List<InstanceBatch> _batchOrder = new();
     private readonly List<VisiblePart> _visibleParts = new();
     private readonly List<OpaqueDraw> _opaque = new();
 
@@ -199,17 +199,17 @@ internal sealed unsafe class ScenePass : IDisposable
     /// </summary>
     private void AddToBatch(Mesh mesh, Material? material, Matrix4x4 world, float distance, int pointMask)
     {
-        var key = new BatchKey(mesh, SurfaceKey.Of(material));
+        var key = new InstanceBatch.BatchKey(mesh, SurfaceKey.Of(material));
         if (!_batches.TryGetValue(key, out var batch))
         {
-            _batches[key] = batch = new Batch(key, mesh, material);
+            _batches[key] = batch = new InstanceBatch(key, mesh, material);
             _batchOrder.Add(batch);
         }
         else if (batch.Transforms.Count == 0) batch.Material = material;
         batch.Add(RaylibSpace.Transform(world), distance, pointMask);
     }
 
-    private void DrawBatch(Batch batch)
+    private void DrawBatch(InstanceBatch batch)
     {
         var transforms = batch.Transforms;
         int count = transforms.Count;
@@ -235,7 +235,7 @@ internal sealed unsafe class ScenePass : IDisposable
     private static readonly Comparison<OpaqueDraw> NearFirst = (a, b) => a.Distance.CompareTo(b.Distance);
 
     /// <summary>An opaque draw of the pass: a batch (at its nearest instance's distance) or a single mesh.</summary>
-    private readonly record struct OpaqueDraw(float Distance, Batch? Batch, GpuMesh? Gpu, Material? Material, Matrix4x4 World, int PointMask);
+    private readonly record struct OpaqueDraw(float Distance, InstanceBatch? Batch, GpuMesh? Gpu, Material? Material, Matrix4x4 World, int PointMask);
 
     private void DrawModel(MeshRenderer r, Model model, Matrix4x4 objectToWorld, Camera camera, Vector3 eye)
     {
@@ -396,42 +396,6 @@ internal sealed unsafe class ScenePass : IDisposable
         public Vector3 Position { get; }
         public Vector2 Size { get; }
         public RL.Color Tint { get; }
-    }
-
-    private readonly record struct BatchKey(Mesh Mesh, SurfaceKey Surface);
-
-    private sealed class Batch(BatchKey key, Mesh mesh, Material? material)
-    {
-        public BatchKey Key { get; } = key;
-        public Mesh Mesh { get; } = mesh;
-        public Material? Material { get; set; } = material;
-        public List<Matrix4x4> Transforms { get; } = new();
-
-        /// <summary>Each instance's distance from the eye, beside <see cref="Transforms"/>.</summary>
-        public List<float> Distances { get; } = new();
-
-        public float Nearest { get; private set; } = float.MaxValue;
-
-        /// <summary>The point lights that reach any instance.</summary>
-        public int PointMask { get; private set; }
-
-        public int IdlePasses { get; set; }
-
-        public void Add(Matrix4x4 transform, float distance, int pointMask)
-        {
-            Transforms.Add(transform);
-            Distances.Add(distance);
-            Nearest = MathF.Min(Nearest, distance);
-            PointMask |= pointMask;
-        }
-
-        public void Clear()
-        {
-            Transforms.Clear();
-            Distances.Clear();
-            Nearest = float.MaxValue;
-            PointMask = 0;
-        }
     }
 
     /// <summary>How many passes an unused batch is kept for (views and the screen each count), so views and culling do not remake them.</summary>
