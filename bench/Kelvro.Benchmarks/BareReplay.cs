@@ -35,7 +35,10 @@ internal sealed unsafe class BareReplay : IDisposable
     {
         switch (draw)
         {
-            case ClearDraw c: RL.Raylib.ClearBackground(c.Color); break;
+            case ClearDraw c:
+                RL.Rlgl.DrawRenderBatchActive();
+                RL.Raylib.ClearBackground(c.Color);
+                break;
             case BeginTextureDraw t: RL.Raylib.BeginTextureMode(t.Target); break;
             case EndTextureDraw: RL.Raylib.EndTextureMode(); break;
             case Begin3DDraw b:
