@@ -19,6 +19,7 @@ for (int i = 0; i < args.Length; i++)
               --Kelvro:Server:StorePath FILE     the SQLite store (default DIR/documents.db)
               --Kelvro:Server:Postgres CONN      the store on PostgreSQL (a connection string, as tools/pg.sh prints it)
               --Kelvro:Server:Redis HOST:PORT    Redis through which the instances' rooms and listeners meet
+              --Kelvro:Server:RoomsLease SECONDS how long a dead instance's visitors stay in their rooms (default 10)
               --Kelvro:Server:ServiceKey KEY     a token whose calls run as the backend (operators' tools)
               --Kelvro:Server:Seed false         serve the store as it is, without seeding the demo content
               --Kelvro:ContentRoot DIR           the content folder (default: the repository's content/)
@@ -60,6 +61,17 @@ if (config["Kelvro:Server:PublicUrl"] is { Length: > 0 } given && !Uri.TryCreate
 var dataDir = Path.GetFullPath(config["Kelvro:Server:DataDir"] ?? Path.Combine(
     Environment.GetEnvironmentVariable("XDG_DATA_HOME") ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share"), "kelvro-server"));
 
+var roomsLease = TimeSpan.FromSeconds(10);
+if (config["Kelvro:Server:RoomsLease"] is { Length: > 0 } lease)
+{
+    if (!double.TryParse(lease, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds) || seconds < 1 || seconds > 3600)
+    {
+        Console.Error.WriteLine($"Bad option: --Kelvro:Server:RoomsLease {lease} is not a number of seconds from 1 to 3600");
+        return 64;
+    }
+    roomsLease = TimeSpan.FromSeconds(seconds);
+}
+
 var stopping = new TaskCompletionSource();
 Console.CancelKeyPress += (_, e) =>
 {
@@ -79,6 +91,7 @@ try
         PublicAddress = publicUrl ?? new Uri(urls[0].Replace("0.0.0.0", "127.0.0.1")),
         StorePath = config["Kelvro:Server:StorePath"] is { Length: > 0 } store ? Path.GetFullPath(store) : null,
         Redis = config["Kelvro:Server:Redis"],
+        RoomsLease = roomsLease,
         Postgres = config["Kelvro:Server:Postgres"],
         AllowedHosts = (config["Kelvro:Server:AllowedHosts"] ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
         ServiceKey = config["Kelvro:Server:ServiceKey"],

@@ -5,6 +5,7 @@ using Kelvro.Platform.Auth;
 using Kelvro.Platform.Backend;
 using Kelvro.Platform.Database;
 using Kelvro.Platform.Remote;
+using Kelvro.Platform.Rooms;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -39,6 +40,12 @@ public sealed class SharedServerOptions
 
     /// <summary>A Redis connection ("127.0.0.1:6390") through which the instances' SignalR connections reach each other; null: one instance alone.</summary>
     public string? Redis { get; init; }
+
+    /// <summary>
+    /// With <see cref="Redis"/>: how long this instance's rooms visitors stay seated after it stops renewing its lease
+    /// in Redis (it died), before the other instances let them go.
+    /// </summary>
+    public TimeSpan RoomsLease { get; init; } = TimeSpan.FromSeconds(10);
 
     /// <summary>Whether the backend seeds the demo content and keeps the clock document (off for a bare store, as tests want).</summary>
     public bool Seed { get; init; } = true;
@@ -113,6 +120,8 @@ public sealed class SharedServer : IAsyncDisposable
         };
         backend.SignIn = accounts;
         var callers = new ServerCallers(auth, options.ServiceKey);
+        // With Redis the rooms live there, so that visitors reaching different instances meet in one room.
+        var rooms = options.Redis is { Length: > 0 } roomsRedis ? await SharedRooms.ConnectAsync(roomsRedis, options.RoomsLease, log).ConfigureAwait(false) : null;
         backend.ConfigureServices = services =>
         {
             services.AddSingleton<IDocumentStoreProvider>(clients);
@@ -124,6 +133,7 @@ public sealed class SharedServer : IAsyncDisposable
                 o.ClientTimeoutInterval = StoreHub.ClientTimeout;
             });
             if (options.Redis is { Length: > 0 } redis) signalR.AddStackExchangeRedis(redis, o => o.Configuration.ChannelPrefix = StackExchange.Redis.RedisChannel.Literal("kelvro"));
+            rooms?.AddTo(services);
         };
         backend.MapEndpoints = app =>
         {
@@ -133,6 +143,7 @@ public sealed class SharedServer : IAsyncDisposable
         };
         var server = new SharedServer(backend, clients, auth, triggers);
         server._releases.Add(() => backend.DisposeAsync());
+        if (rooms is not null) server._releases.Add(() => rooms.DisposeAsync());
         server._releases.Add(() => { auth.Dispose(); return ValueTask.CompletedTask; });
         if (store is null) server._releases.Add(() => { inner.Dispose(); return ValueTask.CompletedTask; });
         if (postgres is not null && options.Triggers)

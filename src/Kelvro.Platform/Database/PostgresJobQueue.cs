@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Kelvro.Engine.Logging;
 using Npgsql;
 using NpgsqlTypes;
@@ -132,23 +133,74 @@ public sealed class PostgresJobQueue
                     await wake.WaitAsync(TimeSpan.FromSeconds(1), cancellationToken).ConfigureAwait(false);
                     continue;
                 }
-                try
-                {
-                    await run(claim.Key).ConfigureAwait(false);
-                    await CompleteAsync(claim, CancellationToken.None).ConfigureAwait(false);
-                }
-                catch (Exception ex) when (ex is not OperationCanceledException)
+                var held = Stopwatch.StartNew();
+                try { await run(claim.Key).ConfigureAwait(false); }
+                // A job's own timeout is its failure; only this runner's stop ends the loop.
+                catch (Exception ex) when (ex is not OperationCanceledException || !cancellationToken.IsCancellationRequested)
                 {
                     _logger.Error($"Server trigger {claim.Key} failed (attempt {claim.Attempt} of {MaxAttempts}): {ex.Message}");
-                    try { await ReleaseAsync(claim, TimeSpan.FromSeconds(claim.Attempt * 2), CancellationToken.None).ConfigureAwait(false); }
-                    catch (NpgsqlException) { /* the lease ends on its own */ }
+                    await GiveBackAsync(claim, TimeSpan.FromSeconds(claim.Attempt * 2)).ConfigureAwait(false);
+                    continue;
                 }
+                await FinishAsync(claim, held, cancellationToken).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested) { }
         finally
         {
             try { await listening.ConfigureAwait(false); } catch (OperationCanceledException) { }
+        }
+    }
+
+    /// <summary>How long one removal or give-back of a job may wait for a connection and its answer.</summary>
+    private static readonly TimeSpan AttemptTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Removes a job that ran. A crowded pool or server may refuse the removal for a moment: it is tried again, with a
+    /// growing pause, while the claim's lease lasts and the runner runs (a job left behind runs again after its lease).
+    /// The attempt under way when the runner stops still ends, within <see cref="AttemptTimeout"/>.
+    /// </summary>
+    private async Task FinishAsync(Claim claim, Stopwatch held, CancellationToken cancellationToken)
+    {
+        var pause = TimeSpan.FromMilliseconds(100);
+        while (true)
+        {
+            string failure;
+            using (var attempt = new CancellationTokenSource(AttemptTimeout))
+            {
+                try
+                {
+                    if (!await CompleteAsync(claim, attempt.Token).ConfigureAwait(false))
+                        _logger.Warning($"Job queue {Worker}: job {claim.Key} ran after its lease ended; another instance holds it now.");
+                    return;
+                }
+                catch (NpgsqlException ex) { failure = ex.Message; }
+                catch (OperationCanceledException) when (attempt.IsCancellationRequested) { failure = "no answer in time"; }
+            }
+            if (cancellationToken.IsCancellationRequested || held.Elapsed + pause >= Lease)
+            {
+                _logger.Warning($"Job queue {Worker}: job {claim.Key} ran but could not be removed ({failure}); it runs again after its lease.");
+                return;
+            }
+            _logger.Warning($"Job queue {Worker}: removing job {claim.Key} failed ({failure}); trying again in {pause.TotalSeconds:0.#} s.");
+            try { await Task.Delay(pause, cancellationToken).ConfigureAwait(false); }
+            catch (OperationCanceledException)
+            {
+                _logger.Warning($"Job queue {Worker}: job {claim.Key} ran but was not removed before the runner stopped; it runs again after its lease.");
+                return;
+            }
+            pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, TimeSpan.FromSeconds(5).Ticks));
+        }
+    }
+
+    /// <summary>Gives a failed job back for a later attempt; when that fails too, its lease ends on its own.</summary>
+    private async Task GiveBackAsync(Claim claim, TimeSpan delay)
+    {
+        using var attempt = new CancellationTokenSource(AttemptTimeout);
+        try { await ReleaseAsync(claim, delay, attempt.Token).ConfigureAwait(false); }
+        catch (Exception ex) when (ex is NpgsqlException || (ex is OperationCanceledException && attempt.IsCancellationRequested))
+        {
+            _logger.Warning($"Job queue {Worker}: job {claim.Key} could not be given back ({ex.Message}); it is tried again after its lease.");
         }
     }
 

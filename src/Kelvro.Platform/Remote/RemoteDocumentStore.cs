@@ -154,53 +154,87 @@ public sealed class RemoteDocumentStore : IDocumentStoreProvider
         catch (Exception ex) when (ex is InvalidOperationException or OperationCanceledException or IOException or HttpRequestException) { }
     }
 
+    // Connects, serves the connection until it closes, and connects again; nothing but Dispose ends it. A failed
+    // attempt waits a back-off that doubles up to LastRetry; each attempt is given up after ClientTimeout.
     private async Task KeepConnectedAsync()
     {
         var retry = FirstRetry;
         while (!_stop.IsCancellationRequested)
         {
             var server = _endpoint.Current;
-            // An instance that went silent (its machine gone, not only its process) is given up after ServerTimeout.
-            var hub = new HubConnectionBuilder().WithUrl(new Uri(server, StoreHub.Path))
-                .WithServerTimeout(StoreHub.ClientTimeout).WithKeepAliveInterval(StoreHub.KeepAlive).Build();
-            var closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            hub.Closed += _ =>
+            bool served;
+            try { served = await ServeAsync(server).ConfigureAwait(false); }
+            catch (Exception ex) when (!_stop.IsCancellationRequested)
             {
-                closed.TrySetResult();
+                // Any failure of one attempt (a refused transport comes as an AggregateException, a torn negotiation
+                // as invalid data) is one more reason to try again, never to stop listening.
+                _log.Warning($"Shared server {server} unreachable for listeners ({ex.GetType().Name}: {ex.Message}); trying again in {retry.TotalSeconds:0.#} s");
+                served = false;
+            }
+            catch (Exception) { return; }
+            if (_stop.IsCancellationRequested) return;
+            if (served)
+            {
+                retry = FirstRetry;
+                continue;
+            }
+            _endpoint.Failed(server);
+            try { await Task.Delay(retry, _stop.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return; }
+            retry = TimeSpan.FromTicks(Math.Min(LastRetry.Ticks, retry.Ticks * 2));
+        }
+    }
+
+    /// <summary>One connection to <paramref name="server"/>: started, every live listener subscribed, held until it closes.</summary>
+    private async Task<bool> ServeAsync(Uri server)
+    {
+        // An instance that went silent (its machine gone, not only its process) is given up after ServerTimeout.
+        var hub = new HubConnectionBuilder().WithUrl(new Uri(server, StoreHub.Path))
+            .WithServerTimeout(StoreHub.ClientTimeout).WithKeepAliveInterval(StoreHub.KeepAlive).Build();
+        try
+        {
+            var closed = new TaskCompletionSource<Exception?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            hub.Closed += ex =>
+            {
+                closed.TrySetResult(ex);
                 return Task.CompletedTask;
             };
             hub.On<int, StoreWire.Document?>(StoreHub.DocumentMessage, (id, d) => Deliver(id, l => Document(l, d)));
             hub.On<int, List<StoreWire.Document>>(StoreHub.QueryMessage, (id, r) => Deliver(id, l => Results(l, r)));
             hub.On<int, StoreWire.Failure>(StoreHub.FailedMessage, (id, f) => Fail(id, StoreWire.To(f, "The listener failed.")));
             // A stopping instance may take the connection and never answer it: a start that hangs is given up too.
-            using var starting = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
-            starting.CancelAfter(StoreHub.ClientTimeout);
-            try { await hub.StartAsync(starting.Token).ConfigureAwait(false); }
-            catch (Exception ex) when (ex is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException or System.Net.WebSockets.WebSocketException)
+            using (var starting = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token))
             {
-                await hub.DisposeAsync().ConfigureAwait(false);
-                if (_stop.IsCancellationRequested) return;
-                _log.Warning($"Shared server {server} unreachable for listeners ({ex.Message}); trying again");
-                _endpoint.Failed(server);
-                try { await Task.Delay(retry, _stop.Token).ConfigureAwait(false); }
-                catch (OperationCanceledException) { return; }
-                retry = TimeSpan.FromTicks(Math.Min(LastRetry.Ticks, retry.Ticks * 2));
-                continue;
+                starting.CancelAfter(StoreHub.ClientTimeout);
+                await hub.StartAsync(starting.Token).ConfigureAwait(false);
             }
-            retry = FirstRetry;
             Listener[] live;
+            int connections;
             lock (_gate)
             {
                 _hub = hub;
                 live = _listeners.Values.ToArray();
-                Connections++;
+                connections = ++Connections;
             }
-            if (Connections > 1) _log.Info($"Listeners connected again to {server}; {live.Length} subscribed afresh");
-            foreach (var listener in live) await SubscribeAsync(hub, listener).ConfigureAwait(false);
-            try { await closed.Task.WaitAsync(_stop.Token).ConfigureAwait(false); }
-            catch (OperationCanceledException) { }
-            lock (_gate) _hub = null;
-            await hub.DisposeAsync().ConfigureAwait(false);
+            try
+            {
+                if (connections > 1) _log.Info($"Listeners connected again to {server}; {live.Length} subscribed afresh");
+                foreach (var listener in live) await SubscribeAsync(hub, listener).ConfigureAwait(false);
+                var reason = await closed.Task.WaitAsync(_stop.Token).ConfigureAwait(false);
+                _log.Info($"Listener connection to {server} closed{(reason is null ? string.Empty : $" ({reason.Message})")}; connecting again");
+            }
+            catch (OperationCanceledException) when (_stop.IsCancellationRequested) { }
+            finally
+            {
+                lock (_gate) _hub = null;
+            }
+            return true;
+        }
+        finally
+        {
+            // Stopping a connection whose server went silent may wait on the transport: that wait is bounded too.
+            try { await hub.DisposeAsync().AsTask().WaitAsync(StoreHub.ClientTimeout).ConfigureAwait(false); }
+            catch (Exception ex) { _log.Warning($"Listener connection to {server} did not close cleanly ({ex.Message})"); }
         }
     }
 

@@ -42,103 +42,110 @@ internal sealed class RoomsHub(RoomsServer server, EmbeddedBackend backend) : Hu
 
     private static JoinResult Throttled() => JoinResult.Failed(RoomsReturnCode.InvalidOperation, "Too many messages; slow down.");
 
-    public override Task OnDisconnectedAsync(Exception? exception) => SendAll(server.Disconnect(Context.ConnectionId));
+    public override async Task OnDisconnectedAsync(Exception? exception)
+    {
+        try
+        {
+            await SendAll(Clients, await server.DisconnectAsync(Context.ConnectionId));
+        }
+        catch (RoomStateUnavailableException)
+        {
+            // The seat stays until the sweep of this instance finds its connection gone.
+        }
+    }
 
     public async Task JoinLobby(string lobby)
     {
-        if (Admitted) await SendAll(server.JoinLobby(Context.ConnectionId, lobby ?? RoomsServer.DefaultLobby));
+        if (Admitted) await Do(() => server.JoinLobbyAsync(Context.ConnectionId, lobby ?? RoomsServer.DefaultLobby));
     }
 
-    public void LeaveLobby()
+    public async Task LeaveLobby()
     {
-        if (Admitted) server.LeaveLobby(Context.ConnectionId);
+        if (Admitted) await Do(async () => { await server.LeaveLobbyAsync(Context.ConnectionId); return []; });
     }
 
     /// <summary>The player's properties; the nickname the device names is not taken, the sign-in's is read again.</summary>
     public async Task SetPlayer(string nickName, Dictionary<string, string>? properties)
     {
         if (!Admitted || Context.Items[AccountKey] is not AuthAccount account) return;
-        server.SetPlayer(Context.ConnectionId, await backend.NickNameOf(account), properties, out var sends);
-        await SendAll(sends);
+        string name = await backend.NickNameOf(account);
+        await Do(() => server.SetPlayerAsync(Context.ConnectionId, name, properties));
     }
 
-    public async Task<JoinResult> JoinOrCreateRoom(int expectedMaxPlayers, string? roomName, RoomOptions options, string lobby)
+    public Task<JoinResult> JoinOrCreateRoom(int expectedMaxPlayers, string? roomName, RoomOptions options, string lobby) =>
+        Join(() => server.JoinOrCreateAsync(Context.ConnectionId, expectedMaxPlayers, roomName, options ?? new RoomOptions(), lobby ?? RoomsServer.DefaultLobby));
+
+    public Task<JoinResult> JoinRandomRoom(string lobby) => Join(() => server.JoinRandomAsync(Context.ConnectionId, lobby ?? RoomsServer.DefaultLobby));
+
+    public Task<JoinResult> CreateRoom(string roomName, RoomOptions options, string lobby) =>
+        Join(() => server.CreateAsync(Context.ConnectionId, roomName, options ?? new RoomOptions(), lobby ?? RoomsServer.DefaultLobby));
+
+    public Task<JoinResult> JoinRoom(string roomName) => Join(() => server.JoinAsync(Context.ConnectionId, roomName));
+
+    public Task LeaveRoom() => Do(() => server.LeaveRoomAsync(Context.ConnectionId));   // always taken: it frees
+
+    public Task<bool> Spawn(NetworkObjectState state) => state is null ? Task.FromResult(false) : Act(() => server.SpawnAsync(Context.ConnectionId, state));
+
+    public Task<bool> Destroy(int viewId) => Act(() => server.DestroyAsync(Context.ConnectionId, viewId));
+
+    public Task<bool> Pose(int viewId, float[] position, float[] rotation) => Act(() => server.PoseAsync(Context.ConnectionId, viewId, position, rotation));
+
+    public Task<bool> Rpc(int viewId, string method, float[] args) => Act(() => server.RpcAsync(Context.ConnectionId, viewId, method, args));
+
+    public Task<bool> LoadLevel(string level) => Act(() => server.LoadLevelAsync(Context.ConnectionId, level));
+
+    private async Task<JoinResult> Join(Func<Task<(JoinResult Result, List<RoomsServer.Outgoing> Sends)>> join)
     {
         if (!Admitted) return Throttled();
-        var result = server.JoinOrCreate(Context.ConnectionId, expectedMaxPlayers, roomName, options ?? new RoomOptions(), lobby ?? RoomsServer.DefaultLobby, out var sends);
-        await SendAll(sends);
-        return result;
+        try
+        {
+            var (result, sends) = await join();
+            await SendAll(Clients, sends);
+            return result;
+        }
+        catch (RoomStateUnavailableException ex)
+        {
+            return JoinResult.Failed(RoomsReturnCode.Unreachable, ex.Message);
+        }
     }
 
-    public async Task<JoinResult> JoinRandomRoom(string lobby)
-    {
-        if (!Admitted) return Throttled();
-        var result = server.JoinRandom(Context.ConnectionId, lobby ?? RoomsServer.DefaultLobby, out var sends);
-        await SendAll(sends);
-        return result;
-    }
-
-    public async Task<JoinResult> CreateRoom(string roomName, RoomOptions options, string lobby)
-    {
-        if (!Admitted) return Throttled();
-        var result = server.Create(Context.ConnectionId, roomName, options ?? new RoomOptions(), lobby ?? RoomsServer.DefaultLobby, out var sends);
-        await SendAll(sends);
-        return result;
-    }
-
-    public async Task<JoinResult> JoinRoom(string roomName)
-    {
-        if (!Admitted) return Throttled();
-        var result = server.Join(Context.ConnectionId, roomName, out var sends);
-        await SendAll(sends);
-        return result;
-    }
-
-    public async Task LeaveRoom() => await SendAll(server.LeaveRoom(Context.ConnectionId));   // always taken: it frees
-
-    public async Task<bool> Spawn(NetworkObjectState state)
+    private async Task<bool> Act(Func<Task<(bool Done, List<RoomsServer.Outgoing> Sends)>> act)
     {
         if (!Admitted) return false;
-        if (state is null || !server.Spawn(Context.ConnectionId, state, out var sends)) return false;
-        await SendAll(sends);
-        return true;
+        try
+        {
+            var (done, sends) = await act();
+            await SendAll(Clients, sends);
+            return done;
+        }
+        catch (RoomStateUnavailableException)
+        {
+            return false;
+        }
     }
 
-    public async Task<bool> Destroy(int viewId)
+    // Operations that answer nothing fail on the device as a hub error when the rooms' state is out of reach.
+    private async Task Do(Func<Task<List<RoomsServer.Outgoing>>> operation)
     {
-        if (!Admitted) return false;
-        if (!server.Destroy(Context.ConnectionId, viewId, out var sends)) return false;
-        await SendAll(sends);
-        return true;
+        List<RoomsServer.Outgoing> sends;
+        try
+        {
+            sends = await operation();
+        }
+        catch (RoomStateUnavailableException ex)
+        {
+            throw new HubException(ex.Message);
+        }
+        await SendAll(Clients, sends);
     }
 
-    public async Task<bool> Pose(int viewId, float[] position, float[] rotation)
-    {
-        if (!Admitted) return false;
-        if (!server.Pose(Context.ConnectionId, viewId, position, rotation, out var sends)) return false;
-        await SendAll(sends);
-        return true;
-    }
-
-    public async Task<bool> Rpc(int viewId, string method, float[] args)
-    {
-        if (!Admitted) return false;
-        if (!server.Rpc(Context.ConnectionId, viewId, method, args, out var sends)) return false;
-        await SendAll(sends);
-        return true;
-    }
-
-    public async Task<bool> LoadLevel(string level)
-    {
-        if (!Admitted) return false;
-        if (!server.LoadLevel(Context.ConnectionId, level, out var sends)) return false;
-        await SendAll(sends);
-        return true;
-    }
-
-    private async Task SendAll(List<RoomsServer.Outgoing> sends)
+    /// <summary>Sends what an operation answered: to groups (whichever instance holds their members) or to connections.</summary>
+    public static async Task SendAll(IHubClients<IClientProxy> clients, IEnumerable<RoomsServer.Outgoing> sends)
     {
         foreach (var send in sends)
-            if (send.Connections.Count > 0) await Clients.Clients(send.Connections).SendCoreAsync(send.Method, send.Args);
+        {
+            if (send.Group is { } group) await clients.GroupExcept(group, send.Connections).SendCoreAsync(send.Method, send.Args);
+            else if (send.Connections.Count > 0) await clients.Clients(send.Connections).SendCoreAsync(send.Method, send.Args);
+        }
     }
 }

@@ -100,6 +100,8 @@ public sealed class CollectingTests
         harness.Host.Clock.LocalOffset = TimeSpan.FromHours(-5);
         harness.Host.Clock.SetUtcNow(new DateTime(2024, 3, 6, 3, 0, 0, DateTimeKind.Utc)); // 5 March, 22:00 at −05:00
         var holder = EventFixture.Seed(harness);
+        // The seed's writes run frames until the store answers, which moves the date on: it is set again after them.
+        harness.Host.Clock.SetUtcNow(new DateTime(2024, 3, 6, 3, 0, 0, DateTimeKind.Utc));
         var collecting = EventFixture.Collecting(harness, holder, "u1");
         harness.Run(collecting.GetUserStatistic());
         Assert.Equal(new DateTimeOffset(2024, 3, 5, 23, 59, 59, 999, TimeSpan.FromHours(-5)), Statistic(harness, "u1").end);

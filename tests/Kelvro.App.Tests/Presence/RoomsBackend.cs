@@ -1,6 +1,7 @@
 using Kelvro.Engine.Logging;
 using Kelvro.Engine.Timing;
 using Kelvro.Platform.Backend;
+using Kelvro.Platform.Tests.Rooms;
 
 namespace Kelvro.App.Tests.Presence;
 

@@ -16,8 +16,11 @@ public sealed class TwoDevicesTests : IDisposable
 
     private sealed record Seen(string RoomName, string ObjectName, string TagName, bool OwnModel, bool HasIcon, string OwnName);
 
+    // How many devices have seen the other one.
+    private int _satisfied;
+
     // Runs one device until it shows exactly one other visitor with its own model and tag, then reports what it shows.
-    private Task<Seen> Device(string nickName, string colour, Barrier ready) => Task.Factory.StartNew(() =>
+    private Task<Seen> Device(string nickName, string colour) => Task.Factory.StartNew(() =>
     {
         using var device = new PresenceDevice(_backend, nickName, colour: colour);
         device.Join("vanora-urartu");
@@ -28,19 +31,19 @@ public sealed class TwoDevicesTests : IDisposable
         var seen = new Seen(device.Client.CurrentRoomName!, other.GameObject.Name,
             other.cursor!.Transform.Find(AvatarCursorView.NamePath)!.GetComponent<TextMesh>()!.Text, EngineObject.IsAlive(other.avatar),
             other.cursor.Transform.Find(AvatarCursorView.IconPath)!.GetComponent<ImageMultiplayerLoader>()!.texture2D is not null,
-            device.Own()!.PV!.Owner!.NickName);
-        // Both stay in the room until both have seen each other.
-        ready.SignalAndWait(TimeSpan.FromMinutes(4));
-        device.Harness.Host.Step();
-        return seen;
+            string.Empty);
+        // Both stay in the room until both have seen each other, running their frames: what the other still waits for
+        // (this visitor's name and properties, sent once its user record is read) goes out from this device's frame loop.
+        Interlocked.Increment(ref _satisfied);
+        device.Until(() => Volatile.Read(ref _satisfied) == 2, "the other device saw this one");
+        return seen with { OwnName = device.Own()!.PV!.Owner!.NickName };
     }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     [Fact]
     public async Task Two_devices_on_loopback_see_each_others_avatar_and_name_tag()
     {
-        using var ready = new Barrier(2);
-        var ada = Device("Ada", "FF0000", ready);
-        var bora = Device("Bora", "00FF00", ready);
+        var ada = Device("Ada", "FF0000");
+        var bora = Device("Bora", "00FF00");
         var seen = await Task.WhenAll(ada, bora).WaitAsync(TimeSpan.FromMinutes(6));
 
         Assert.Equal(seen[0].RoomName, seen[1].RoomName);

@@ -42,6 +42,50 @@ public sealed class PostgresJobQueueTests
     }
 
     [Fact]
+    public void A_job_whose_removal_fails_for_a_moment_is_removed_once_the_server_answers_and_runs_only_once()
+    {
+        using var db = new TestDatabase(kind: StoreKind.Postgres);
+        // This instance's statements give up after a second, as a crowded server or pool makes them.
+        var impatient = new Npgsql.NpgsqlConnectionStringBuilder(db.ConnectionString) { CommandTimeout = 1 }.ToString();
+        using var store = new PostgresDocumentStore(impatient, null, db.Host.World.Logger, TimeSpan.FromMilliseconds(200));
+        var queue = new PostgresJobQueue(store, "a", db.Host.World.Logger);
+        Wait(queue.EnqueueAsync(["event:e1"]));
+        var ran = new ConcurrentQueue<string>();
+        Task? holding = null;
+        using var stop = new CancellationTokenSource();
+        var runner = queue.RunAsync(async key =>
+        {
+            ran.Enqueue(key);
+            if (holding is not null) return;
+            // While the job runs another session locks its row for a few seconds: the removal that follows waits and times out.
+            var locked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            holding = Task.Run(async () =>
+            {
+                await using var connection = new Npgsql.NpgsqlConnection(db.ConnectionString);
+                await connection.OpenAsync();
+                await using var tx = await connection.BeginTransactionAsync();
+                await using (var lockRow = new Npgsql.NpgsqlCommand("SELECT id FROM jobs WHERE key = 'event:e1' FOR UPDATE", connection, tx))
+                    await lockRow.ExecuteScalarAsync();
+                locked.SetResult();
+                await Task.Delay(TimeSpan.FromSeconds(3));
+                await tx.CommitAsync();
+            });
+            await locked.Task;
+        }, stop.Token);
+        bool drained = SpinWait.SpinUntil(() => holding?.IsCompleted == true && Wait(queue.CountAsync()) == 0, TimeSpan.FromMinutes(1));
+        // Past the retry delay of a job given back as failed, which would have run it again.
+        Thread.Sleep(TimeSpan.FromSeconds(3));
+        stop.Cancel();
+        Wait(runner);
+        Wait(holding!);
+
+        Assert.True(drained, $"{Wait(queue.CountAsync())} job(s) left after {ran.Count} run(s)");
+        Assert.Equal(["event:e1"], ran);
+        Assert.True(db.Host.Capture.Contains("removing job event:e1 failed"), db.Host.Capture.AllText());
+        Assert.False(db.Host.Capture.Contains("Server trigger event:e1 failed"), "a job that ran is not reported as failed");
+    }
+
+    [Fact]
     public void A_key_asked_for_while_it_runs_waits_for_the_run_and_a_dead_claim_is_taken_again_after_its_lease()
     {
         using var db = new TestDatabase(kind: StoreKind.Postgres);

@@ -3,6 +3,9 @@ using Kelvro.Platform.Auth;
 using Kelvro.Platform.Database;
 using Kelvro.Platform.Remote;
 using Kelvro.Server;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
 
 namespace Kelvro.Platform.Tests.Remote;
 
@@ -116,24 +119,27 @@ public sealed class SharedServerTests : IDisposable
         Assert.Null(again.CurrentUser);
     }
 
+    private static int FreePort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    private SharedServerOptions RestartingOptions(int port) => new()
+    {
+        ContentRoot = Path.Combine(_host.DataPath, "no-content"),
+        DataDir = Path.Combine(_host.DataPath, "restarting"),
+        Urls = [$"http://127.0.0.1:{port}"],
+        Seed = false,
+        Triggers = false,
+        ServiceKey = "restart-key",
+    };
+
     [Fact]
     public void A_listener_whose_server_went_away_connects_again_and_reads_what_changed_meanwhile()
     {
-        int port;
-        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        }
-        var options = new SharedServerOptions
-        {
-            ContentRoot = Path.Combine(_host.DataPath, "no-content"),
-            DataDir = Path.Combine(_host.DataPath, "restarting"),
-            Urls = [$"http://127.0.0.1:{port}"],
-            Seed = false,
-            Triggers = false,
-            ServiceKey = "restart-key",
-        };
+        var options = RestartingOptions(FreePort());
         // Reconnecting waits out the client's real-time back-off, which a loaded machine stretches.
         _host.RealTimeGrace = TimeSpan.FromSeconds(120);
         var server = Start(options);
@@ -167,7 +173,59 @@ public sealed class SharedServerTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_listener_keeps_trying_through_an_instance_that_answers_the_negotiation_but_refuses_the_connection()
+    {
+        // What an instance that is shutting down may do: hand out a connection, then turn its transport away.
+        int port = FreePort();
+        int negotiations = 0;
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+        builder.WebHost.UseKestrelCore().UseUrls($"http://127.0.0.1:{port}");
+        using var stopping = builder.Build();
+        stopping.Run(async context =>
+        {
+            if (!context.Request.Path.Value!.EndsWith("/negotiate", StringComparison.Ordinal))
+            {
+                context.Response.StatusCode = 404;
+                return;
+            }
+            Interlocked.Increment(ref negotiations);
+            context.Response.ContentType = "application/json";
+            await context.Response.WriteAsync("""
+                {"negotiateVersion":1,"connectionId":"gone","connectionToken":"gone",
+                 "availableTransports":[{"transport":"WebSockets","transferFormats":["Text","Binary"]}]}
+                """);
+        });
+        Start(stopping);
+        _host.RealTimeGrace = TimeSpan.FromSeconds(60);
+        var options = RestartingOptions(port);
+        var store = new RemoteDocumentStore(Endpoint(() => "restart-key", new Uri($"http://127.0.0.1:{port}")), _host.World.Logger);
+        _owned.Add(store);
+        var db = new DocumentDatabase(store, _host.World.MainThread, _host.World.Logger, () => DatabaseCaller.Backend);
+        var seen = new List<long>();
+        db.Document("Events/e1").Listen(s => seen.Add(s.Exists ? s.GetValue<long>("n") : -1));
+        try { _host.RunUntil(() => Volatile.Read(ref negotiations) >= 3, timeoutSeconds: 600); }
+        finally { Stop(stopping); }
+
+        var server = Start(options);
+        try
+        {
+            _host.RunUntil(() => seen.Count == 1, timeoutSeconds: 600);
+            Assert.Equal([-1L], seen);
+            // Each refused attempt says so, and the store went on trying.
+            Assert.True(_host.Capture.Contains("unreachable for listeners", Kelvro.Engine.Logging.LogLevel.Warning), _host.Capture.AllText());
+        }
+        finally
+        {
+            Stop(server);
+        }
+    }
+
     private SharedServer Start(SharedServerOptions options) => Task.Run(() => SharedServer.StartAsync(options, _host.World.Logger)).GetAwaiter().GetResult();
+
+    private static void Start(WebApplication app) => Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
+
+    private static void Stop(WebApplication app) => Task.Run(() => app.StopAsync()).GetAwaiter().GetResult();
 
     private static void Stop(SharedServer server) => Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
 

@@ -61,43 +61,47 @@ public sealed class RoomsServiceTests : IDisposable
     }
 
     [Fact]
-    public void The_service_refuses_objects_outside_the_senders_range_and_changes_to_objects_of_others()
+    public async Task The_service_refuses_objects_outside_the_senders_range_and_changes_to_objects_of_others()
     {
         var server = new RoomsServer();
         server.Connect("a", "ua", "a");
         server.Connect("b", "ub", "b");
-        server.JoinOrCreate("a", 8, null, Eight, "", out _);
-        server.JoinOrCreate("b", 8, null, Eight, "", out _);
+        var (joined, _) = await server.JoinOrCreateAsync("a", 8, null, Eight, "");
+        await server.JoinOrCreateAsync("b", 8, null, Eight, "");
         var own = new NetworkObjectState { ViewId = 1001, Template = "Thing" };
-        Assert.True(server.Spawn("a", own, out _));
-        Assert.False(server.Spawn("b", new NetworkObjectState { ViewId = 1002, Template = "Thing" }, out _), "b spawning in a's range");
-        Assert.False(server.Spawn("a", new NetworkObjectState { ViewId = 1001, Template = "Thing" }, out _), "an id spawned twice");
-        Assert.False(server.Spawn("a", new NetworkObjectState { ViewId = 1003, Template = "../Thing" }, out _), "a template name with a path");
-        Assert.False(server.Destroy("b", 1001, out _), "b destroying a's object");
-        Assert.False(server.Pose("b", 1001, [0, 0, 0], [0, 0, 0, 1], out _), "b moving a's object");
-        Assert.False(server.Rpc("b", 1001, "RPC_Shoot", [], out _), "b calling on a's object");
-        Assert.True(server.Pose("a", 1001, [1, 0, 0], [0, 0, 0, 1], out var sends));
-        Assert.Equal(["b"], sends.Single().Connections);
-        Assert.True(server.Destroy("a", 1001, out _));
+        Assert.True((await server.SpawnAsync("a", own)).Done);
+        Assert.False((await server.SpawnAsync("b", new NetworkObjectState { ViewId = 1002, Template = "Thing" })).Done, "b spawning in a's range");
+        Assert.False((await server.SpawnAsync("a", new NetworkObjectState { ViewId = 1001, Template = "Thing" })).Done, "an id spawned twice");
+        Assert.False((await server.SpawnAsync("a", new NetworkObjectState { ViewId = 1003, Template = "../Thing" })).Done, "a template name with a path");
+        Assert.False((await server.DestroyAsync("b", 1001)).Done, "b destroying a's object");
+        Assert.False((await server.PoseAsync("b", 1001, [0, 0, 0], [0, 0, 0, 1])).Done, "b moving a's object");
+        Assert.False((await server.RpcAsync("b", 1001, "RPC_Shoot", [])).Done, "b calling on a's object");
+        var (moved, sends) = await server.PoseAsync("a", 1001, [1, 0, 0], [0, 0, 0, 1]);
+        Assert.True(moved);
+        var send = Assert.Single(sends);
+        Assert.Equal(RoomsServer.RoomGroup(joined.Room!.Name), send.Group);
+        Assert.Equal(["a"], send.Connections);
+        Assert.True((await server.DestroyAsync("a", 1001)).Done);
     }
 
     [Fact]
-    public void A_full_room_refuses_a_join_by_name_and_the_lobby_lists_rooms_and_their_removal()
+    public async Task A_full_room_refuses_a_join_by_name_and_the_lobby_lists_rooms_and_their_removal()
     {
         var server = new RoomsServer();
         server.Connect("a", "ua", "a");
         server.Connect("b", "ub", "b");
         server.Connect("watcher", "uw", "watcher");
-        server.JoinLobby("watcher", "");
-        server.Create("a", "Test1", new RoomOptions { MaxPlayers = 1 }, "", out var created);
-        var list = (List<RoomInfo>)created.Single(s => s.Method == RoomsHub.RoomListUpdate).Args[0]!;
-        Assert.Equal("Test1", Assert.Single(list).Name);
+        await server.JoinLobbyAsync("watcher", "");
+        var (_, created) = await server.CreateAsync("a", "Test1", new RoomOptions { MaxPlayers = 1 }, "");
+        var listed = created.Single(s => s.Method == RoomsHub.RoomListUpdate);
+        Assert.Equal(RoomsServer.LobbyGroup(""), listed.Group);
+        Assert.Equal("Test1", Assert.Single((List<RoomInfo>)listed.Args[0]!).Name);
 
-        var refused = server.Join("b", "Test1", out _);
+        var (refused, _) = await server.JoinAsync("b", "Test1");
         Assert.Equal(RoomsReturnCode.GameFull, refused.ReturnCode);
-        Assert.Equal(RoomsReturnCode.GameIdAlreadyExists, server.Create("b", "Test1", Eight, "", out _).ReturnCode);
+        Assert.Equal(RoomsReturnCode.GameIdAlreadyExists, (await server.CreateAsync("b", "Test1", Eight, "")).Result.ReturnCode);
 
-        var left = server.LeaveRoom("a");
+        var left = await server.LeaveRoomAsync("a");
         var after = (List<RoomInfo>)left.Single(s => s.Method == RoomsHub.RoomListUpdate).Args[0]!;
         Assert.True(Assert.Single(after).RemovedFromList, "the emptied room is listed once as removed");
     }
@@ -160,8 +164,8 @@ public sealed class RoomsServiceTests : IDisposable
         var clients = Enumerable.Range(0, 12).Select(_ => _rig.Client()).ToList();
         foreach (var (c, i) in clients.Select((c, i) => (c, i)))
             Assert.True(_rig.Run(c.JoinRandomOrCreateRoomAsync(2, new RoomOptions { MaxPlayers = 2, IsVisible = true }, lobby: "l" + (i % 3))));
-        Assert.Equal((12, 6), _rig.Backend.Rooms!.Counts());
+        Assert.Equal((12, 6), _rig.Run(_rig.Backend.Rooms!.CountsAsync()));
         foreach (var c in clients) _rig.Run(Task.Run(async () => { await c.DisposeAsync(); return true; }));
-        _rig.Until(() => _rig.Backend.Rooms!.Counts() == (0, 0), "the service holds nothing of closed connections");
+        _rig.Until(() => _rig.Run(_rig.Backend.Rooms!.CountsAsync()) == (0, 0), "the service holds nothing of closed connections");
     }
 }

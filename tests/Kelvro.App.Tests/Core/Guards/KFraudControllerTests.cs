@@ -47,6 +47,8 @@ public class KFraudControllerTests
         {
             ServerTime = Harness.Host.World.Time.UtcNow;
             Harness.Db.Set(KFraudController.ClockDocument, ("utc", Timestamp.FromDateTime(ServerTime)));
+            // The write runs frames until the store answers, which moves the device's date on: it agrees with the server again.
+            DeviceAhead(0);
         }
 
         public void DeviceAhead(double seconds) => Harness.Host.Clock.SetUtcNow(ServerTime.AddSeconds(seconds));

@@ -120,11 +120,13 @@ public sealed class EnergyTests
         using var harness = new AppHarness();
         var user = Setup(harness, new KEnergy { consumableBase = 10, energyUpdateHour = 4, refillUnit = 2 }, 0, "");
         user.Store.contentStore = () => new KDataManager { selectedTimePortal = new TimePortal { documentId = "p9" } };
+        var before = harness.Host.Clock.UtcNow;
         harness.Run(user.Store.AddUserEnergyHistory(2, true));
+        var after = harness.Host.Clock.UtcNow;
         var uses = harness.Run(harness.Db.Database.Collection(user.Path + "/EnergyHistory").GetSnapshotAsync());
         var use = Assert.Single(uses.Documents).ConvertTo<EnergyConsume>()!;
         Assert.Equal(("p9", 2, true), (use.consumeFrom, use.consumeValue, use.isFullStart));
-        Assert.Equal(harness.Host.Clock.UtcNow, use.consumeDate.UtcDateTime, TimeSpan.FromSeconds(30));
+        Assert.InRange(use.consumeDate.UtcDateTime, before, after);
 
         harness.Db.Database.Faults.FailNext(user.Path + "/EnergyHistory/*");
         harness.Run(user.Store.AddUserEnergyHistory(3, false));

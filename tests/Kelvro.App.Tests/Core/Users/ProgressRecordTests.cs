@@ -135,7 +135,9 @@ public sealed class ProgressRecordTests
         harness.Run(user.Store.GetInventoryItems(lists.Add));
         var catalogue = new InventoryItem { id = "energy-pack", itemType = "nft", energyCount = 5, titleKey = "t", collectedTime = new DateTimeOffset(2020, 1, 1, 0, 0, 0, TimeSpan.Zero) };
         bool? added = null;
+        var before = harness.Host.Clock.UtcNow;
         harness.Run(user.Store.AddInventoryItem(catalogue, ok => added = ok));
+        var after = harness.Host.Clock.UtcNow;
         harness.Run(user.Store.GetInventoryItems(lists.Add));
 
         Assert.True(added);
@@ -143,6 +145,6 @@ public sealed class ProgressRecordTests
         var item = Assert.Single(lists[1]);
         Assert.Null(item.id);
         Assert.Equal(("nft", 5, "t"), (item.itemType, item.energyCount, item.titleKey));
-        Assert.Equal(harness.Host.Clock.UtcNow, item.collectedTime.UtcDateTime, TimeSpan.FromSeconds(30));
+        Assert.InRange(item.collectedTime.UtcDateTime, before, after);
     }
 }

@@ -51,10 +51,13 @@ public sealed class UserAgreementTests
 
         harness.Db.Set(UserManager.AgreementVersionsPath + "/1.1", ("status", true));
         harness.Run(user.Store.GetAllUserAgreement());
+        // Running the write takes frames, hence virtual time, until the store answers: the date falls within it.
+        var before = harness.Host.Clock.UtcNow;
         harness.Run(user.Store.UpdateUserAgreement());
+        var after = harness.Host.Clock.UtcNow;
         var accepted = harness.Run(harness.Db.Database.Document(user.Path + "/Agreements/1.1").GetSnapshotAsync());
         Assert.Equal("1.1", accepted.GetValue<string>("version"));
-        Assert.Equal(harness.Host.Clock.UtcNow, accepted.GetValue<Timestamp>("acceptDate").ToDateTime(), TimeSpan.FromSeconds(30));
+        Assert.InRange(accepted.GetValue<Timestamp>("acceptDate").ToDateTime(), before, after);
     }
 
     [Fact]
