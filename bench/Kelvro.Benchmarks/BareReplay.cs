@@ -31,7 +31,8 @@ internal sealed unsafe class BareReplay : IDisposable
         RL.Raylib.EndDrawing();
     }
 
-    private void Issue(RecordedDraw draw)
+    /// <summary>Issues one recorded call.</summary>
+    internal void Issue(RecordedDraw draw)
     {
         switch (draw)
         {

@@ -145,6 +145,14 @@ public class HomeFrameBenchmark
         else _headless!.Step();
     }
 
+    /// <summary>The window frame as <see cref="Setup"/> leaves it (Popup false), recorded, with its bare peer, for <see cref="FrameCost"/>; the action cleans up.</summary>
+    internal static (WindowHost Host, BareReplay Bare, DrawRecording Recording, Action Cleanup) OpenWindowFrame()
+    {
+        var bench = new HomeFrameBenchmark { Headless = false, Popup = false };
+        bench.Setup();
+        return (bench._host!, bench._bare!, bench._recording!, bench.Cleanup);
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {

@@ -147,6 +147,14 @@ public class PeriodFrameBenchmark
         else _headless!.Step();
     }
 
+    /// <summary>The window frame as <see cref="Setup"/> leaves it (View "Period"), recorded, with its bare peer, for <see cref="FrameCost"/>; the action cleans up.</summary>
+    internal static (WindowHost Host, BareReplay Bare, DrawRecording Recording, Action Cleanup) OpenWindowFrame()
+    {
+        var bench = new PeriodFrameBenchmark { Headless = false, View = "Period" };
+        bench.Setup();
+        return (bench._host!, bench._bare!, bench._recording!, bench.Cleanup);
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
