@@ -89,12 +89,14 @@ internal static class FrameCost
     }
 
     /// <summary>
-    /// Draws the frame's 3D meshes in one flat colour with additive blending (each fragment adds one to red), first
+    /// Draws the frame's first 3D pass in one flat colour with additive blending (each fragment adds one to red), first
     /// without the depth test (every fragment rasterized), then with it in the recorded order (those that pass).
     /// </summary>
     private static unsafe void Fragments(BareReplay bare, List<RecordedDraw> draws, FlatShader flat)
     {
-        var counting = draws
+        // The first 3D pass drawn straight to the screen (a camera view's pass, drawn here to the screen too, when there is none).
+        int end = draws.FindIndex(d => d is End3DDraw);
+        var counting = draws.Take(end + 1)
             .Where(d => d is not (RectangleDraw or GlyphDraw or TextureDraw or BillboardDraw or DepthMaskDraw or BeginTextureDraw or EndTextureDraw))
             .Select(d => d switch
             {
