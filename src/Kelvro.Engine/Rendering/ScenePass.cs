@@ -29,8 +29,11 @@ internal sealed unsafe class ScenePass : IDisposable
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
     private float[] _instanceDistances = new float[256];
 
+    private readonly Func<Model, ModelPose> _restPose;
+
     public ScenePass()
     {
+        _restPose = RestPose;
         _material = RL.Raylib.LoadMaterialDefault();
         Texture.GpuRelease = _cache.Release;
         Renderer.GpuRelease = _cache.Release;
@@ -49,7 +52,7 @@ internal sealed unsafe class ScenePass : IDisposable
         if (camera is null)
         {
             RL.Raylib.ClearBackground(RL.Color.Black);
-            DrawRecording.Add(new ClearDraw(RL.Color.Black));
+            if (DrawRecording.Current is not null) DrawRecording.Add(new ClearDraw(RL.Color.Black));
             return false;
         }
         DrawThrough(world, camera);
@@ -74,14 +77,14 @@ internal sealed unsafe class ScenePass : IDisposable
             if (width <= 0 || height <= 0) continue;
             var target = _views.Target(view, width, height);
             RL.Raylib.BeginTextureMode(target);
-            DrawRecording.Add(new BeginTextureDraw(target));
+            if (DrawRecording.Current is not null) DrawRecording.Add(new BeginTextureDraw(target));
             camera.ViewPixels = (width, height);
             try { DrawThrough(world, camera); }
             finally
             {
                 camera.ViewPixels = null;
                 RL.Raylib.EndTextureMode();
-                DrawRecording.Add(new EndTextureDraw());
+                if (DrawRecording.Current is not null) DrawRecording.Add(new EndTextureDraw());
             }
         }
         _cameraViews.Clear();
@@ -91,7 +94,7 @@ internal sealed unsafe class ScenePass : IDisposable
     private void DrawThrough(World world, Camera camera)
     {
         RL.Raylib.ClearBackground(ToColor(camera.BackgroundColor));
-        DrawRecording.Add(new ClearDraw(ToColor(camera.BackgroundColor)));
+        if (DrawRecording.Current is not null) DrawRecording.Add(new ClearDraw(ToColor(camera.BackgroundColor)));
         var eye = camera.Transform.Position;
         var rlCamera = new RL.Camera3D
         {
@@ -103,7 +106,7 @@ internal sealed unsafe class ScenePass : IDisposable
         };
         RL.Rlgl.SetClipPlanes(camera.NearClipPlane, camera.FarClipPlane);
         RL.Raylib.BeginMode3D(rlCamera);
-        DrawRecording.Add(new Begin3DDraw(rlCamera, camera.NearClipPlane, camera.FarClipPlane));
+        if (DrawRecording.Current is not null) DrawRecording.Add(new Begin3DDraw(rlCamera, camera.NearClipPlane, camera.FarClipPlane));
         _rlCamera = rlCamera;
         try
         {
@@ -118,7 +121,7 @@ internal sealed unsafe class ScenePass : IDisposable
         finally
         {
             RL.Raylib.EndMode3D();
-            DrawRecording.Add(new End3DDraw());
+            if (DrawRecording.Current is not null) DrawRecording.Add(new End3DDraw());
         }
     }
 
@@ -240,7 +243,7 @@ internal sealed unsafe class ScenePass : IDisposable
     private void DrawModel(MeshRenderer r, Model model, Matrix4x4 objectToWorld, Camera camera, Vector3 eye)
     {
         _visibleParts.Clear();
-        var pose = VisibleModelParts(r, model, objectToWorld, CullByBounds ? camera : null, _visibleParts, RestPose);
+        var pose = VisibleModelParts(r, model, objectToWorld, CullByBounds ? camera : null, _visibleParts, _restPose);
         foreach (var (_, part, world, center, radius) in _visibleParts)
         {
             var material = r.Material ?? part.Material;
@@ -362,19 +365,19 @@ internal sealed unsafe class ScenePass : IDisposable
         if (_transparent.Count == 0) return;
         _transparent.Sort(FarFirst);
         RL.Rlgl.DisableDepthMask();
-        DrawRecording.Add(new DepthMaskDraw(false));
+        if (DrawRecording.Current is not null) DrawRecording.Add(new DepthMaskDraw(false));
         foreach (var d in _transparent)
         {
             if (d.Gpu is not null) DrawSingle(d.Gpu, d.Material, d.World, d.PointMask);
             else
             {
                 RL.Raylib.DrawBillboardRec(_rlCamera, d.Texture, d.Source, d.Position, d.Size, d.Tint);
-                DrawRecording.Add(new BillboardDraw(_rlCamera, d.Texture, d.Source, d.Position, d.Size, d.Tint));
+                if (DrawRecording.Current is not null) DrawRecording.Add(new BillboardDraw(_rlCamera, d.Texture, d.Source, d.Position, d.Size, d.Tint));
             }
         }
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.EnableDepthMask();
-        DrawRecording.Add(new DepthMaskDraw(true));
+        if (DrawRecording.Current is not null) DrawRecording.Add(new DepthMaskDraw(true));
         _transparent.Clear();
     }
 

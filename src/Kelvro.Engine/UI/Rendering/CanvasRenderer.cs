@@ -56,7 +56,7 @@ public static class CanvasRenderer
             {
                 int x = (int)MathF.Floor(c.X), y = (int)MathF.Floor(ScreenHeight - c.YMax), w = (int)MathF.Ceiling(c.Width), h = (int)MathF.Ceiling(c.Height);
                 Raylib.BeginScissorMode(x, y, w, h);
-                DrawRecording.Add(new ScissorDraw(x, y, w, h));
+                if (DrawRecording.Current is not null) DrawRecording.Add(new ScissorDraw(x, y, w, h));
                 _clipping = true;
             }
         }
@@ -66,7 +66,7 @@ public static class CanvasRenderer
             if (_clipping)
             {
                 Raylib.EndScissorMode();
-                DrawRecording.Add(new EndScissorDraw());
+                if (DrawRecording.Current is not null) DrawRecording.Add(new EndScissorDraw());
             }
             _clipping = false;
             _clip = null;
@@ -151,7 +151,7 @@ public static class CanvasRenderer
                 float radiusPixels = roundness * MathF.Min(dest.Width, dest.Height) / 2;
                 int segments = Math.Clamp((int)(radiusPixels / 2.5f), 2, 12);
                 Raylib.DrawRectangleRounded(dest, roundness, segments, tint);
-                DrawRecording.Add(new RectangleDraw(dest, tint, roundness, segments));
+                if (DrawRecording.Current is not null) DrawRecording.Add(new RectangleDraw(dest, tint, roundness, segments));
             }
             else if (tint.A == 255 && state.CoversScreen(dest)) Clear(tint);
             else DrawRectangle(dest, tint);
@@ -203,7 +203,7 @@ public static class CanvasRenderer
     private static void DrawTexture(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, Raylib_cs.Color tint)
     {
         Raylib.DrawTexturePro(texture, source, dest, origin, rotation, tint);
-        DrawRecording.Add(new TextureDraw(texture, source, dest, origin, rotation, tint));
+        if (DrawRecording.Current is not null) DrawRecording.Add(new TextureDraw(texture, source, dest, origin, rotation, tint));
     }
 
     /// <summary>
@@ -214,13 +214,13 @@ public static class CanvasRenderer
     {
         Rlgl.DrawRenderBatchActive();
         Raylib.ClearBackground(color);
-        DrawRecording.Add(new ClearDraw(color));
+        if (DrawRecording.Current is not null) DrawRecording.Add(new ClearDraw(color));
     }
 
     private static void DrawRectangle(Rectangle rect, Raylib_cs.Color color)
     {
         Raylib.DrawRectangleRec(rect, color);
-        DrawRecording.Add(new RectangleDraw(rect, color, 0, 0));
+        if (DrawRecording.Current is not null) DrawRecording.Add(new RectangleDraw(rect, color, 0, 0));
     }
 
     /// <summary>Degrees the image's own transform is turned about z (counter-clockwise on screen); its parents' turns are not passed on.</summary>
