@@ -7,7 +7,8 @@ cd "$(dirname "$0")/.."
 # fonts-symbola: the monochrome fallback face for emoji and symbols the bundled font lacks.
 # redis-server: the shared server's rooms backplane (tools/shared-server.sh starts a private one; no system service is used).
 # postgresql-15: the shared store (tools/pg.sh starts a private cluster).
-packages=(xvfb xauth libgl1-mesa-dri libgl1 libasound2 ffmpeg fonts-symbola redis-server postgresql-15)
+# curl: the shared-event test's client process that is killed with its commit in flight.
+packages=(xvfb xauth libgl1-mesa-dri libgl1 libasound2 ffmpeg fonts-symbola redis-server postgresql-15 curl)
 if command -v dpkg >/dev/null 2>&1 && command -v apt-get >/dev/null 2>&1; then
   missing=()
   for p in "${packages[@]}"; do

@@ -5,6 +5,8 @@
 #   bash tools/shared-server.sh start [FOLDER]   (default folder: /tmp/kelvro-shared; kept across runs)
 #   bash tools/shared-server.sh stop [FOLDER]
 # KELVRO_SHARED_BIND=0.0.0.0 lets other machines in (with KELVRO_SHARED_HOST set to this machine's name or address).
+# KELVRO_SHARED_SERVER_DLL runs that build of the server instead of building src/Kelvro.Server (the tests pass their own);
+# KELVRO_SHARED_CONTENT serves that content folder instead of the repository's content/.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 command=${1:-}
@@ -41,7 +43,11 @@ case "$command" in
       exit 0
     fi
     command -v redis-server >/dev/null || { echo "redis-server is missing: run tools/setup.sh" >&2; exit 1; }
-    dotnet build src/Kelvro.Server -v quiet -clp:ErrorsOnly >/dev/null
+    server_dll=${KELVRO_SHARED_SERVER_DLL:-}
+    if [ -z "$server_dll" ]; then
+      dotnet build src/Kelvro.Server -v quiet -clp:ErrorsOnly >/dev/null
+      server_dll=src/Kelvro.Server/bin/Debug/net10.0/Kelvro.Server.dll
+    fi
     redis_port=$(free_port)
     redis-server --port "$redis_port" --bind 127.0.0.1 --daemonize yes --pidfile "$dir/redis.pid" --dir "$dir" \
       --save "" --appendonly no --logfile "$dir/redis.log" >/dev/null
@@ -54,16 +60,18 @@ case "$command" in
       store_args=(--Kelvro:Server:Postgres "$connection")
       store_name="PostgreSQL ($connection)"
     fi
+    content_args=()
+    [ -n "${KELVRO_SHARED_CONTENT:-}" ] && content_args=(--Kelvro:ContentRoot "$(realpath "$KELVRO_SHARED_CONTENT")")
     urls=()
     for n in 1 2; do
       port=$(free_port)
       url="http://$host:$port"
-      nohup dotnet src/Kelvro.Server/bin/Debug/net10.0/Kelvro.Server.dll --Kelvro:Server:Urls "http://$bind:$port" \
+      nohup dotnet "$server_dll" --Kelvro:Server:Urls "http://$bind:$port" \
         --Kelvro:Server:PublicUrl "$url" --Kelvro:Server:DataDir "$dir/data" --Kelvro:Server:Redis "127.0.0.1:$redis_port" \
-        "${store_args[@]}" >"$dir/server$n.log" 2>&1 &
+        "${store_args[@]}" "${content_args[@]}" >"$dir/server$n.log" 2>&1 &
       echo $! >"$dir/server$n.pid"
       # The instances start one after the other: the first makes the shared keys and credentials.
-      for _ in $(seq 600); do grep -q "ready at" "$dir/server$n.log" && break; kill -0 "$(cat "$dir/server$n.pid")" 2>/dev/null || break; sleep 0.1; done
+      for _ in $(seq 1200); do grep -q "ready at" "$dir/server$n.log" && break; kill -0 "$(cat "$dir/server$n.pid")" 2>/dev/null || break; sleep 0.1; done
       grep -q "ready at" "$dir/server$n.log" || { echo "Server instance $n did not start; see $dir/server$n.log" >&2; exit 1; }
       urls+=("$url")
     done

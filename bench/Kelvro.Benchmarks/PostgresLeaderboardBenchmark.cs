@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Kelvro.Engine.Logging;
 using Kelvro.Platform.Database;
@@ -19,8 +18,7 @@ public class PostgresLeaderboardBenchmark
     private const int DocumentCount = 1_000_000;
     private const int Events = 100;
 
-    private string _script = null!;
-    private string _dataDir = null!;
+    private BenchPostgres _cluster = null!;
     private PostgresDocumentStore _store = null!;
     private NpgsqlDataSource _raw = null!;
     private QueryShape _query = null!;
@@ -30,9 +28,8 @@ public class PostgresLeaderboardBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _script = FindScript();
-        _dataDir = Path.Combine(Path.GetTempPath(), "kelvro-pg-bench-" + Guid.NewGuid().ToString("N")[..8]);
-        var connectionString = RunScript("start").Trim().Split('\n')[^1];
+        _cluster = new BenchPostgres();
+        var connectionString = _cluster.ConnectionString;
         _store = new PostgresDocumentStore(connectionString, null, new Logger(() => DateTime.UtcNow));
         // The same connection settings as the provider's: statements prepared on their second use.
         _raw = NpgsqlDataSource.Create(PostgresDocumentStore.Prepared(connectionString));
@@ -100,27 +97,6 @@ public class PostgresLeaderboardBenchmark
     {
         _store.Dispose();
         _raw.Dispose();
-        RunScript("destroy");
-    }
-
-    private string RunScript(string action)
-    {
-        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true };
-        start.ArgumentList.Add(_script);
-        start.ArgumentList.Add(action);
-        start.ArgumentList.Add(_dataDir);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0) throw new InvalidOperationException($"tools/pg.sh {action} failed ({process.ExitCode})");
-        return output;
-    }
-
-    private static string FindScript()
-    {
-        foreach (var start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
-            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "tools", "pg.sh"))) return Path.Combine(dir.FullName, "tools", "pg.sh");
-        throw new InvalidOperationException("tools/pg.sh not found");
+        _cluster.Dispose();
     }
 }

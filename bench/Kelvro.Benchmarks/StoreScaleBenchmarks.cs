@@ -126,8 +126,23 @@ public class StoreScaleBenchmarks
     [Benchmark]
     public int StoreNarrowQuery() => Wait(Narrow().GetSnapshotAsync()).Count;
 
+    /// <summary>The same rows as the store answers them: each row's fields parsed into the same values.</summary>
     [Benchmark]
     public int RawNarrowQuery()
+    {
+        var rows = new List<StoredDocument>(20);
+        using var reader = _rawQuery.ExecuteReader();
+        while (reader.Read())
+        {
+            var path = reader.GetString(0);
+            rows.Add(new StoredDocument(path, DocumentJson.ParseFields(reader.GetString(1), path), reader.GetInt64(2)));
+        }
+        return rows.Count;
+    }
+
+    /// <summary>The rows' text only, unparsed: the floor under either query.</summary>
+    [Benchmark]
+    public int RawNarrowRows()
     {
         int rows = 0;
         using var reader = _rawQuery.ExecuteReader();

@@ -23,6 +23,7 @@ for (int i = 0; i < args.Length; i++)
               --Kelvro:Server:ServiceKey KEY     a token whose calls run as the backend (operators' tools)
               --Kelvro:Server:Seed false         serve the store as it is, without seeding the demo content
               --Kelvro:ContentRoot DIR           the content folder (default: the repository's content/)
+              --Kelvro:SocialAppId ID            the social app id clients sign in to Facebook with (default kelvro)
             """);
         return 0;
     }
@@ -96,6 +97,7 @@ try
         AllowedHosts = (config["Kelvro:Server:AllowedHosts"] ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
         ServiceKey = config["Kelvro:Server:ServiceKey"],
         Seed = !string.Equals(config["Kelvro:Server:Seed"], "false", StringComparison.OrdinalIgnoreCase),
+        SocialAppId = config["Kelvro:SocialAppId"] is { Length: > 0 } social ? social : Kelvro.Platform.CloudApp.SocialSdk.DefaultAppId,
     }, log);
 }
 catch (Exception ex) when (ex is IOException or UriFormatException or InvalidOperationException or System.Net.Sockets.SocketException)

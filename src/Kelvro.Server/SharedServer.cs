@@ -3,6 +3,7 @@ using Kelvro.Engine.Threading;
 using Kelvro.Engine.Timing;
 using Kelvro.Platform.Auth;
 using Kelvro.Platform.Backend;
+using Kelvro.Platform.CloudApp;
 using Kelvro.Platform.Database;
 using Kelvro.Platform.Remote;
 using Kelvro.Platform.Rooms;
@@ -55,6 +56,9 @@ public sealed class SharedServerOptions
 
     /// <summary>A token that runs store calls as the backend (operators' tools, tests); null: no remote call runs as the backend.</summary>
     public string? ServiceKey { get; init; }
+
+    /// <summary>The social app's id the clients sign in to Facebook with (the app's "Kelvro:SocialAppId").</summary>
+    public string SocialAppId { get; init; } = SocialSdk.DefaultAppId;
 }
 
 /// <summary>
@@ -102,7 +106,14 @@ public sealed class SharedServer : IAsyncDisposable
         var triggers = new ServerTriggers(inner, clock, log);
         IDocumentStoreProvider clients = options.Triggers ? new TriggeringDocumentStore(inner, triggers) : inner;
         var identity = new LocalIdentityProvider(Path.Combine(options.DataDir, "identity"), main, log, clock);
-        var auth = new LocalAuth(Path.Combine(options.DataDir, "auth"), identity, main, log, clock);
+        // Provider sign-in takes the audiences of the apps this server serves: the Google client id of every environment.
+        var googleClients = GoogleClientIds(options.ContentRoot);
+        var auth = new LocalAuth(Path.Combine(options.DataDir, "auth"), identity, main, log, clock, new AuthSettings
+        {
+            GoogleAudience = () => googleClients.FirstOrDefault() ?? string.Empty,
+            GoogleAudiences = googleClients,
+            FacebookAppId = options.SocialAppId,
+        });
         var accounts = new LocalAuthAccounts(auth);
         string instance = options.Urls.Count > 0 ? new Uri(options.Urls[0].Replace("*", "0.0.0.0").Replace("+", "0.0.0.0")).Port.ToString() : Guid.NewGuid().ToString("N");
         var backend = new EmbeddedBackend(new BackendOptions
@@ -172,6 +183,26 @@ public sealed class SharedServer : IAsyncDisposable
         }
         log.Info($"Shared server listening on {backend.BaseAddress}{(options.Redis is null ? string.Empty : $", rooms and listeners spanning instances through Redis {options.Redis}")}.");
         return server;
+    }
+
+    /// <summary>The "FirebaseWebClientId" of every environment's remote settings in the content folder.</summary>
+    private static IReadOnlyList<string> GoogleClientIds(string contentRoot)
+    {
+        var folder = Path.Combine(contentRoot, "remote-config");
+        if (!Directory.Exists(folder)) return [];
+        var ids = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.Ordinal))
+        {
+            try
+            {
+                using var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+                if (settings.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                    && settings.RootElement.TryGetProperty("FirebaseWebClientId", out var id) && id.GetString() is { Length: > 0 } value)
+                    ids.Add(value);
+            }
+            catch (System.Text.Json.JsonException) { }
+        }
+        return ids;
     }
 
     public async ValueTask DisposeAsync()

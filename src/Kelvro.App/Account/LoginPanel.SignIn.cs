@@ -66,8 +66,9 @@ public sealed partial class LoginPanel
         Log.Info("Facebook auth callback method invoked");
         if (!result.IsLoggedIn || result.AccessToken is not { } token)
         {
-            Log.Info("User cancelled login");
+            Log.Info(result.Cancelled ? "User cancelled login" : "Facebook login refused");
             SetLoginButtons(true);
+            if (!result.Cancelled) SetLoginError(UnknownErrorKey, ErrorMessageType.Failed, ErrorBoardType.login);
             return;
         }
         Log.Info("Facebook User ID: " + token.UserId);
@@ -103,6 +104,7 @@ public sealed partial class LoginPanel
         {
             Log.Error("Google sign-in failed: " + ex.Message);
             SetLoginButtons(true);
+            SetLoginError(IsDifferentCredentials(ex) ? DifferentCredentialsKey : UnknownErrorKey, ErrorMessageType.Failed, ErrorBoardType.login);
             return;
         }
         if (google is null)

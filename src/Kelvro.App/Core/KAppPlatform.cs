@@ -31,6 +31,9 @@ public static class KAppPlatform
     public const string AllowedHostsKey = "Kelvro:Backend:AllowedHosts";
     public const string SocialAppIdKey = "Kelvro:SocialAppId";
 
+    /// <summary>The remote setting naming the Google client id, the audience of Google identity tokens.</summary>
+    public const string GoogleClientIdKey = "FirebaseWebClientId";
+
     /// <summary>The document store's file; two processes naming the same file share one database (users of one event).</summary>
     public const string StorePathKey = "Kelvro:StorePath";
 
@@ -77,7 +80,7 @@ public static class KAppPlatform
         lifetime.Insert(0, () => backend.DisposeAsync());
 
         var identity = new LocalIdentityProvider(Path.Combine(data, "identity"), main, log, world.Clock);
-        var auth = new LocalAuth(Path.Combine(data, "auth"), identity, main, log, world.Clock);
+        var auth = new LocalAuth(Path.Combine(data, "auth"), identity, main, log, world.Clock, ProviderSettings(world, config));
         lifetime.Add(() => { auth.Dispose(); return ValueTask.CompletedTask; });
         var accounts = new LocalAuthAccounts(auth);
         backend.PasswordReset = accounts;
@@ -105,7 +108,9 @@ public static class KAppPlatform
         var http = OfflineMessageHandler.CreateClient(offlineSwitch, TimeSpan.FromSeconds(30));
         var endpoint = new RemoteEndpoint(servers, http: http);
         var identity = new LocalIdentityProvider(Path.Combine(data, "identity"), main, log, world.Clock);
-        var auth = new RemoteAuth(endpoint, Path.Combine(data, "auth-remote"), identity, main, log);
+        // The server trusts only its own sign-in provider's tokens: the chosen person's are signed there.
+        identity.Issuer = new RemoteIdentityIssuer(endpoint, Path.Combine(data, "auth-remote"), log).IssueAsync;
+        var auth = new RemoteAuth(endpoint, Path.Combine(data, "auth-remote"), identity, main, log, ProviderSettings(world, config));
         endpoint.Token = () => auth.SignInToken;
         await auth.RestoreAsync();
         var store = new RemoteDocumentStore(endpoint, log);
@@ -120,6 +125,16 @@ public static class KAppPlatform
         return Attach(world, config, contentRoot, offlineSwitch, lifetime, store, auth, identity, address, http, analytics, device,
             () => { endpoint.Dispose(); http.Dispose(); });
     }
+
+    /// <summary>The audiences of provider sign-in: the remote setting's Google client id and the social app's id.</summary>
+    private static AuthSettings ProviderSettings(World world, IConfiguration config) => new()
+    {
+        // Read at each sign-in, long after the services are attached.
+        GoogleAudience = () => KAppServices.Of(world).RemoteConfig?.GetString(GoogleClientIdKey, string.Empty) ?? string.Empty,
+        FacebookAppId = SocialAppId(config),
+    };
+
+    private static string SocialAppId(IConfiguration config) => config[SocialAppIdKey] is { Length: > 0 } id ? id : SocialSdk.DefaultAppId;
 
     /// <summary>
     /// The services of either path over its store, accounts and backend address, attached to the world; on quit the remote
@@ -138,7 +153,7 @@ public static class KAppPlatform
             Locales = new LocalizationService(Path.Combine(contentRoot, "strings"), main, log),
             CreateRemoteConfig = env => new RemoteConfigService(env, address, main, log, () => offlineSwitch.IsOffline),
             CloudApp = new CloudAppService(config[ProjectIdKey] ?? string.Empty, main, log),
-            SocialSdk = new SocialSdk(config[SocialAppIdKey] ?? "kelvro", identity, main, log),
+            SocialSdk = new SocialSdk(SocialAppId(config), identity, main, log),
             Auth = auth,
             Content = new ContentClient(http, new ContentCache(Path.Combine(world.App.TemporaryCachePath, "content")), main, log),
             Device = device.Device,

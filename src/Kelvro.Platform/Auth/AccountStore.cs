@@ -27,6 +27,8 @@ internal sealed class AccountStore : IDisposable
             CREATE TABLE IF NOT EXISTS links(provider TEXT NOT NULL, subject TEXT NOT NULL, uid TEXT NOT NULL, PRIMARY KEY(provider, subject));
             CREATE TABLE IF NOT EXISTS tokens(hash TEXT PRIMARY KEY, kind TEXT NOT NULL, uid TEXT NOT NULL, expires INTEGER NOT NULL);
             CREATE TABLE IF NOT EXISTS sessions(hash TEXT PRIMARY KEY, uid TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS provider_people(provider TEXT NOT NULL, subject TEXT NOT NULL, email TEXT NOT NULL,
+                display_name TEXT NOT NULL, key_hash TEXT NOT NULL, PRIMARY KEY(provider, subject), UNIQUE(provider, email));
             """);
         if (!OperatingSystem.IsWindows())
             foreach (var path in new[] { file, file + "-wal", file + "-shm" })
@@ -97,6 +99,32 @@ internal sealed class AccountStore : IDisposable
             reader.Close();
             Run("DELETE FROM tokens WHERE hash = $a", hash);
             return expires > nowUtc.Ticks ? uid : null;
+        }
+    }
+
+    /// <summary>A person the shared server's sign-in provider registered for a device: e-mail, name and the hash of the device's key.</summary>
+    public (string Email, string DisplayName, string KeyHash)? ProviderPerson(string provider, string subject)
+    {
+        lock (_gate)
+        {
+            using var command = Command("SELECT email, display_name, key_hash FROM provider_people WHERE provider = $a AND subject = $b", null, provider, subject);
+            using var reader = command.ExecuteReader();
+            return reader.Read() ? (reader.GetString(0), reader.GetString(1), reader.GetString(2)) : null;
+        }
+    }
+
+    /// <summary>Registers a provider's person with the hash of its device's key; false when the subject or the e-mail is taken.</summary>
+    public bool AddProviderPerson(string provider, string subject, string email, string displayName, string keyHash)
+    {
+        lock (_gate)
+        {
+            try
+            {
+                Run("INSERT INTO provider_people(provider, subject, email, display_name, key_hash) VALUES($a, $b, $c, $d, $e)", null,
+                    provider, subject, email, displayName, keyHash);
+                return true;
+            }
+            catch (SqliteException ex) when (ex.SqliteErrorCode == 19) { return false; }
         }
     }
 

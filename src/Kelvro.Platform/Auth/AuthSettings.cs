@@ -12,6 +12,9 @@ public sealed record AuthSettings
     /// <summary>The audience of Google identity tokens: the remote setting "FirebaseWebClientId", read at each sign-in.</summary>
     public Func<string> GoogleAudience { get; init; } = () => string.Empty;
 
+    /// <summary>Further audiences Google identity tokens may name: a shared server serves the apps of several environments.</summary>
+    public IReadOnlyList<string> GoogleAudiences { get; init; } = [];
+
     /// <summary>The social app's id, the audience of its access tokens.</summary>
     public string FacebookAppId { get; init; } = "kelvro-social";
 

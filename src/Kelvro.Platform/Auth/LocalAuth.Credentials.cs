@@ -72,11 +72,12 @@ public sealed partial class LocalAuth
     {
         if (string.IsNullOrEmpty(token)) throw Error(AuthErrorCode.InvalidCredential, "The sign-in token is missing.");
         _logger.Redactor.AddSecret(token);
-        if (string.IsNullOrEmpty(audience)) throw Error(AuthErrorCode.InvalidCredential, $"No audience is configured for {kind} sign-in.");
+        string[] audiences = [.. new[] { audience }.Concat(kind == IdentityProviderKind.Google ? Settings.GoogleAudiences : []).Where(a => !string.IsNullOrEmpty(a))];
+        if (audiences.Length == 0) throw Error(AuthErrorCode.InvalidCredential, $"No audience is configured for {kind} sign-in.");
         var result = _tokens.ValidateTokenAsync(token, new TokenValidationParameters
         {
             ValidIssuer = LocalIdentityProvider.IssuerOf(kind),
-            ValidAudience = audience,
+            ValidAudiences = audiences,
             IssuerSigningKey = IdentityProvider.PublicKey,
             ValidAlgorithms = [SecurityAlgorithms.EcdsaSha256],
             RequireSignedTokens = true,

@@ -43,6 +43,13 @@ public sealed class LocalIdentityProvider
 
     public TimeSpan TokenLifetime { get; init; } = TimeSpan.FromHours(1);
 
+    /// <summary>
+    /// Who signs the chosen person's tokens: null signs them here with this machine's key (the embedded account service
+    /// trusts it); a client of the shared server asks the server's provider, the only one the server trusts. Worker thread;
+    /// fails with <see cref="AuthException"/>.
+    /// </summary>
+    public Func<LocalIdentity, string, string?, Task<IdentityProviderResult>>? Issuer { get; set; }
+
     /// <summary>Raised on the main thread when a sign-in needs the user to pick an account.</summary>
     public event Action<AccountChooser>? ChooserOpened;
 
@@ -99,9 +106,8 @@ public sealed class LocalIdentityProvider
             identity = _lastSignedIn.TryGetValue(provider, out var subject)
                 ? LoadIdentities().FirstOrDefault(i => i.Provider == provider && i.Subject == subject && !i.Revoked) : null;
         }
-        var result = identity is null ? null : Issue(identity, audience, nonce);
         var done = new TaskCompletionSource<IdentityProviderResult?>();
-        _mainThread.Post(() => done.TrySetResult(result));
+        _ = AnswerAsync(done, identity, audience, nonce);
         return done.Task;
     }
 
@@ -141,30 +147,59 @@ public sealed class LocalIdentityProvider
             if (ChooserOpened is null) _logger.Warning($"{provider} sign-in is waiting for an account chooser; none is shown");
             ChooserOpened?.Invoke(chooser);
         });
-        chooser.Answer.ContinueWith(t =>
-        {
-            var identity = t.Result;
-            var result = identity is null ? null : Issue(identity, audience, nonce);
-            if (identity is not null)
-                lock (_gate) _lastSignedIn[provider] = identity.Subject;
-            _mainThread.Post(() =>
-            {
-                if (result is null) done.TrySetCanceled();
-                else done.TrySetResult(result);
-            });
-        }, TaskScheduler.Default);
+        _ = AnswerChosenAsync(chooser, done, provider, audience, nonce);
         return done.Task;
     }
 
-    /// <summary>Signs tokens for <paramref name="identity"/> now, valid for <see cref="TokenLifetime"/>.</summary>
-    public IdentityProviderResult Issue(LocalIdentity identity, string audience, string? nonce)
+    private async Task AnswerChosenAsync(AccountChooser chooser, TaskCompletionSource<IdentityProviderResult?> done, IdentityProviderKind provider,
+        string audience, string? nonce)
+    {
+        var identity = await chooser.Answer.ConfigureAwait(false);
+        if (identity is null)
+        {
+            _mainThread.Post(() => done.TrySetCanceled());
+            return;
+        }
+        await AnswerAsync(done, identity, audience, nonce, () =>
+        {
+            lock (_gate) _lastSignedIn[provider] = identity.Subject;
+        }).ConfigureAwait(false);
+    }
+
+    /// <summary>Signs the tokens (here or through <see cref="Issuer"/>), runs <paramref name="issued"/>, then answers them on the main thread.</summary>
+    private async Task AnswerAsync(TaskCompletionSource<IdentityProviderResult?> done, LocalIdentity? identity, string audience, string? nonce, Action? issued = null)
+    {
+        try
+        {
+            var result = identity is null ? null : Issuer is { } issuer ? await issuer(identity, audience, nonce).ConfigureAwait(false) : Issue(identity, audience, nonce);
+            if (result is not null) issued?.Invoke();
+            _mainThread.Post(() => done.TrySetResult(result));
+        }
+        catch (AuthException ex)
+        {
+            _logger.Warning($"{identity!.Provider} sign-in refused by the provider: {ex.ErrorCode}");
+            _mainThread.Post(() => done.TrySetException(ex));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The device's keys could not be read or kept: the sign-in ends instead of waiting for ever.
+            _logger.Warning($"{identity!.Provider} sign-in failed: {ex.GetType().Name}");
+            _mainThread.Post(() => done.TrySetException(new AuthException(AuthErrorCode.Unavailable, "The sign-in could not be completed.", ex)));
+        }
+    }
+
+    /// <summary>
+    /// Signs tokens for <paramref name="identity"/> now, valid for <see cref="TokenLifetime"/>. <paramref name="emailVerified"/>
+    /// false says the provider has not seen the person prove the address.
+    /// </summary>
+    public IdentityProviderResult Issue(LocalIdentity identity, string audience, string? nonce, bool emailVerified = true)
     {
         var now = _clock.UtcNow;
         var claims = new Dictionary<string, object>
         {
             ["sub"] = identity.Subject,
             ["email"] = identity.Email,
-            ["email_verified"] = true,
+            ["email_verified"] = emailVerified,
             ["name"] = identity.DisplayName,
         };
         if (nonce is not null) claims["nonce"] = nonce;

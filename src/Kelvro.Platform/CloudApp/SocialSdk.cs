@@ -16,6 +16,9 @@ public sealed class SocialSdk
     private readonly Logger _logger;
     private Action<bool>? _onHideUnity;
 
+    /// <summary>The social app's id when the settings name none; the account service takes it as the audience of its tokens.</summary>
+    public const string DefaultAppId = "kelvro";
+
     /// <param name="appId">The social app's id: the audience of its access tokens (the account service's FacebookAppId).</param>
     public SocialSdk(string appId, LocalIdentityProvider identityProvider, IMainThread mainThread, Logger logger)
     {
@@ -75,6 +78,11 @@ public sealed class SocialSdk
         catch (TaskCanceledException)
         {
             return new SocialLoginResult(false, true, null);
+        }
+        catch (AuthException ex)
+        {
+            _logger.Warning($"Social SDK: login refused: {ex.ErrorCode}");
+            return new SocialLoginResult(false, false, null);
         }
         finally
         {

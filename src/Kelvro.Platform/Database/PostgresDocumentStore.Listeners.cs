@@ -27,6 +27,9 @@ public sealed partial class PostgresDocumentStore
     private sealed class QueryListener(QueryShape query, Action<IReadOnlyList<StoredDocument>> onChange, Action<DatabaseException> onError)
     {
         public QueryShape Query { get; } = query;
+
+        /// <summary>Equal for listeners of the same query (values with their kinds), which one read answers.</summary>
+        public string Key { get; } = KeyOf(query);
         public Action<IReadOnlyList<StoredDocument>> OnChange { get; } = onChange;
         public Action<DatabaseException> OnError { get; } = onError;
         public (string Path, long Version)[]? Last { get; set; }
@@ -212,21 +215,37 @@ public sealed partial class PostgresDocumentStore
             var collection = DocumentPath.Parent(path);
             if (!collections.Contains(collection)) collections.Add(collection);
         }
+        // Many clients follow the same query (an event's finds, its board): it is read once for all of them.
+        var answers = new Dictionary<string, (List<StoredDocument>? Rows, DatabaseException? Error)>(StringComparer.Ordinal);
         foreach (var collection in collections)
         {
             if (!_queryListeners.TryGetValue(collection, out var listeners)) continue;
             foreach (var listener in listeners.ToArray())
             {
                 if (!listener.Active) continue;
-                try { Deliver(connection, listener); }
-                catch (DatabaseException ex) { Safely(() => listener.OnError(ex)); }
+                if (!answers.TryGetValue(listener.Key, out var answer))
+                {
+                    try { answer = (RunQuery(connection, null, listener.Query), null); }
+                    catch (DatabaseException ex) { answer = (null, ex); }
+                    answers[listener.Key] = answer;
+                }
+                if (answer.Error is { } error) Safely(() => listener.OnError(error));
+                else Deliver(listener, answer.Rows!);
             }
         }
     }
 
-    private void Deliver(NpgsqlConnection connection, QueryListener listener)
+    private static string KeyOf(QueryShape query)
     {
-        var results = RunQuery(connection, null, listener.Query);
+        var values = new Dictionary<string, object?>(StringComparer.Ordinal);
+        for (int i = 0; i < query.Filters.Count; i++) values["v" + i] = query.Filters[i].Value;
+        return query + "\n" + DocumentJson.Serialize(values);
+    }
+
+    private void Deliver(NpgsqlConnection connection, QueryListener listener) => Deliver(listener, RunQuery(connection, null, listener.Query));
+
+    private void Deliver(QueryListener listener, List<StoredDocument> results)
+    {
         var signature = results.Select(d => (d.Path, d.Version)).ToArray();
         if (listener.Last is { } last && signature.SequenceEqual(last)) return;
         listener.Last = signature;

@@ -11,7 +11,8 @@ namespace Kelvro.Platform.Database;
 /// job whose key no instance is running (<c>FOR UPDATE SKIP LOCKED</c>, so claimers never wait for one another),
 /// holds it for a lease, and deletes it when done. A job asked for again while it runs waits, and runs after it: a
 /// recount always starts after the commit that asked for it. A job whose instance died is claimed again when its
-/// lease ends; one that fails is retried later, up to <see cref="MaxAttempts"/> times.
+/// lease ends (a live runner renews its lease while the job runs, so the lease is short); one that fails is retried
+/// later, up to <see cref="MaxAttempts"/> times.
 /// </summary>
 public sealed class PostgresJobQueue
 {
@@ -25,7 +26,7 @@ public sealed class PostgresJobQueue
     {
         Store = store;
         Worker = worker;
-        Lease = lease ?? TimeSpan.FromMinutes(2);
+        Lease = lease ?? TimeSpan.FromSeconds(15);
         _logger = logger;
     }
 
@@ -111,9 +112,14 @@ public sealed class PostgresJobQueue
 
     /// <summary>
     /// Claims and runs jobs one at a time until <paramref name="cancellationToken"/> ends, waking on each queued job's
-    /// notification (and every second, for jobs whose lease or retry delay ended).
+    /// notification (and every second, for jobs whose lease or retry delay ended). The loop and the jobs run on the
+    /// thread pool, never on the caller's synchronization context: a database answer that is already there completes
+    /// an await at once, which would otherwise leave a job waiting on a context its caller may be blocking.
     /// </summary>
-    public async Task RunAsync(Func<string, Task> run, CancellationToken cancellationToken)
+    public Task RunAsync(Func<string, Task> run, CancellationToken cancellationToken) =>
+        Task.Run(() => RunLoopAsync(run, cancellationToken), CancellationToken.None);
+
+    private async Task RunLoopAsync(Func<string, Task> run, CancellationToken cancellationToken)
     {
         using var wake = new SemaphoreSlim(0);
         var listening = ListenAsync(wake, cancellationToken);
@@ -133,8 +139,7 @@ public sealed class PostgresJobQueue
                     await wake.WaitAsync(TimeSpan.FromSeconds(1), cancellationToken).ConfigureAwait(false);
                     continue;
                 }
-                var held = Stopwatch.StartNew();
-                try { await run(claim.Key).ConfigureAwait(false); }
+                try { await RunHeldAsync(claim, run).ConfigureAwait(false); }
                 // A job's own timeout is its failure; only this runner's stop ends the loop.
                 catch (Exception ex) when (ex is not OperationCanceledException || !cancellationToken.IsCancellationRequested)
                 {
@@ -142,7 +147,8 @@ public sealed class PostgresJobQueue
                     await GiveBackAsync(claim, TimeSpan.FromSeconds(claim.Attempt * 2)).ConfigureAwait(false);
                     continue;
                 }
-                await FinishAsync(claim, held, cancellationToken).ConfigureAwait(false);
+                // The lease was renewed while the job ran: the removal may be tried for about a lease from here.
+                await FinishAsync(claim, Stopwatch.StartNew(), cancellationToken).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested) { }
@@ -150,6 +156,33 @@ public sealed class PostgresJobQueue
         {
             try { await listening.ConfigureAwait(false); } catch (OperationCanceledException) { }
         }
+    }
+
+    /// <summary>Runs a claimed job, renewing its lease every third of it until the job ends.</summary>
+    private async Task RunHeldAsync(Claim claim, Func<string, Task> run)
+    {
+        using var done = new CancellationTokenSource();
+        var renewing = RenewAsync(claim, done.Token);
+        try { await run(claim.Key).ConfigureAwait(false); }
+        finally
+        {
+            await done.CancelAsync().ConfigureAwait(false);
+            await renewing.ConfigureAwait(false);
+        }
+    }
+
+    private async Task RenewAsync(Claim claim, CancellationToken cancellationToken)
+    {
+        try
+        {
+            while (true)
+            {
+                await Task.Delay(Lease / 3, cancellationToken).ConfigureAwait(false);
+                try { await ReleaseAsync(claim, Lease, cancellationToken).ConfigureAwait(false); }
+                catch (NpgsqlException ex) { _logger.Warning($"Job queue {Worker}: renewing the lease of {claim.Key} failed ({ex.Message})."); }
+            }
+        }
+        catch (OperationCanceledException) { }
     }
 
     /// <summary>How long one removal or give-back of a job may wait for a connection and its answer.</summary>

@@ -73,6 +73,55 @@ internal static class QueryEngine
         return result;
     }
 
+    /// <summary>Whether the document is among the query's matches: it passes every filter and holds every order field.</summary>
+    public static bool Matches(StoredDocument document, QueryShape query)
+    {
+        if (!MatchesAll(document, query.Filters)) return false;
+        foreach (var order in query.Orders)
+            if (!FieldPaths.TryGet(document.Fields, order.Field, out _)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// The query's results after the document at <paramref name="path"/> became <paramref name="now"/> (null when
+    /// deleted), worked out from the <paramref name="previous"/> results alone: <paramref name="previous"/> itself
+    /// when they stay the same, or null when they cannot tell, because a full page lost a document (or it moved to
+    /// the page's end) and one not held may take its place.
+    /// </summary>
+    public static IReadOnlyList<StoredDocument>? Apply(IReadOnlyList<StoredDocument> previous, string path, StoredDocument? now, QueryShape query)
+    {
+        int at = -1;
+        for (int i = 0; i < previous.Count && at < 0; i++)
+            if (string.Equals(previous[i].Path, path, StringComparison.Ordinal)) at = i;
+        bool matches = now is not null && Matches(now, query);
+        if (at < 0 && !matches) return previous;
+        // A page shorter than the limit holds every match; a full one may have more beyond its end.
+        bool full = query.Limit is int limit && previous.Count >= limit;
+        var results = new List<StoredDocument>(previous.Count + 1);
+        for (int i = 0; i < previous.Count; i++)
+            if (i != at) results.Add(previous[i]);
+        if (!matches) return full ? null : results;
+        int place = results.Count;
+        while (place > 0 && Compare(now!, results[place - 1], query) < 0) place--;
+        if (full && place == results.Count) return at < 0 ? previous : null;
+        results.Insert(place, now!);
+        if (query.Limit is int max && results.Count > max) results.RemoveAt(results.Count - 1);
+        return results;
+    }
+
+    /// <summary>Two matches of the query in its order: by each order field, then by id.</summary>
+    private static int Compare(StoredDocument a, StoredDocument b, QueryShape query)
+    {
+        foreach (var order in query.Orders)
+        {
+            FieldPaths.TryGet(a.Fields, order.Field, out var x);
+            FieldPaths.TryGet(b.Fields, order.Field, out var y);
+            int c = DocumentValues.Compare(x, y);
+            if (c != 0) return order.Descending ? -c : c;
+        }
+        return string.CompareOrdinal(a.Id, b.Id);
+    }
+
     public static bool MatchesAll(StoredDocument document, IReadOnlyList<QueryFilter> filters)
     {
         foreach (var filter in filters)

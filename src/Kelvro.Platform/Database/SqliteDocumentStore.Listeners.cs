@@ -28,7 +28,8 @@ public sealed partial class SqliteDocumentStore
         public QueryShape Query { get; } = query;
         public Action<IReadOnlyList<StoredDocument>> OnChange { get; } = onChange;
         public Action<DatabaseException> OnError { get; } = onError;
-        public (string Path, long Version)[] Last { get; set; } = [];
+        /// <summary>The results last delivered.</summary>
+        public IReadOnlyList<StoredDocument> Last { get; set; } = [];
         public volatile bool Active = true;
     }
 
@@ -73,7 +74,7 @@ public sealed partial class SqliteDocumentStore
             RequireQueryAccess(caller, query.CollectionPath);
             if (!listener.Active) return true;
             Add(_queryListeners, query.CollectionPath, listener);
-            Deliver(listener, force: true);
+            Deliver(listener, _queries.Run(query), force: true);
             return true;
         }, CancellationToken.None).ContinueWith(t => onError(Fault(t)), TaskContinuationOptions.OnlyOnFaulted);
         return new Registration(() =>
@@ -105,8 +106,12 @@ public sealed partial class SqliteDocumentStore
         if (list.Count == 0) map.Remove(key);
     }
 
-    /// <summary>Tells the listeners of the changed paths, in the order the paths changed. Worker thread only.</summary>
-    private void Notify(IReadOnlyList<string> changedPaths)
+    /// <summary>
+    /// Tells the listeners of the changed paths, in the order the paths changed. A path in <paramref name="written"/>
+    /// (this store's own commit) is told with the document it wrote, and a query listener's results follow from its
+    /// last ones where they can; other paths are read again. Worker thread only.
+    /// </summary>
+    private void Notify(IReadOnlyList<string> changedPaths, IReadOnlyDictionary<string, StoredDocument?>? written = null)
     {
         if (changedPaths.Count == 0 || (_documentListeners.Count == 0 && _queryListeners.Count == 0)) return;
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -119,12 +124,17 @@ public sealed partial class SqliteDocumentStore
                 // A document another program stored malformed reaches its listeners as their error; the others go on.
                 StoredDocument? document = null;
                 DatabaseException? unreadable = null;
-                try { document = ReadDocument(path); }
-                catch (DatabaseException ex) { unreadable = ex; }
+                if (written is null || !written.TryGetValue(path, out document))
+                {
+                    try { document = ReadDocument(path); }
+                    catch (DatabaseException ex) { unreadable = ex; }
+                }
                 foreach (var listener in listeners.ToArray())
                     if (listener.Active) Safely(() => { if (unreadable is null) listener.Deliver(Visible(listener.Caller, document)); else listener.OnError(unreadable); });
             }
+            if (_queryListeners.Count == 0) continue;
             var collection = DocumentPath.Parent(path);
+            if (!_queryListeners.ContainsKey(collection)) continue;
             if (!collections.TryGetValue(collection, out var paths)) collections[collection] = paths = new List<string>();
             paths.Add(path);
         }
@@ -133,8 +143,26 @@ public sealed partial class SqliteDocumentStore
             if (!_queryListeners.TryGetValue(collection, out var listeners)) continue;
             foreach (var listener in listeners.ToArray())
             {
-                if (!listener.Active || !MayChange(listener, paths)) continue;
-                try { Deliver(listener, force: false); }
+                if (!listener.Active) continue;
+                try
+                {
+                    if (written is not null && paths.TrueForAll(written.ContainsKey))
+                    {
+                        var results = listener.Last;
+                        foreach (var path in paths)
+                        {
+                            results = QueryEngine.Apply(results!, path, written[path], listener.Query);
+                            if (results is null) break;
+                        }
+                        if (results is not null)
+                        {
+                            Deliver(listener, results, force: false);
+                            continue;
+                        }
+                    }
+                    else if (!MayChange(listener, paths)) continue;
+                    Deliver(listener, _queries.Run(listener.Query), force: false);
+                }
                 catch (DatabaseException ex) { Safely(() => listener.OnError(ex)); }
             }
         }
@@ -153,20 +181,25 @@ public sealed partial class SqliteDocumentStore
             StoredDocument? document;
             try { document = ReadDocument(path); }
             catch (DatabaseException) { return true; }
-            if (document is not null && QueryEngine.MatchesAll(document, query.Filters)
-                && query.Orders.All(order => FieldPaths.TryGet(document.Fields, order.Field, out _)))
-                return true;
+            if (document is not null && QueryEngine.Matches(document, query)) return true;
         }
         return false;
     }
 
-    private void Deliver(QueryListener listener, bool force)
+    private void Deliver(QueryListener listener, IReadOnlyList<StoredDocument> results, bool force)
     {
-        var results = _queries.Run(listener.Query);
-        var signature = results.Select(d => (d.Path, d.Version)).ToArray();
-        if (!force && signature.SequenceEqual(listener.Last)) return;
-        listener.Last = signature;
+        if (!force && Same(results, listener.Last)) return;
+        listener.Last = results;
         Safely(() => listener.OnChange(results));
+    }
+
+    private static bool Same(IReadOnlyList<StoredDocument> a, IReadOnlyList<StoredDocument> b)
+    {
+        if (ReferenceEquals(a, b)) return true;
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (a[i].Version != b[i].Version || !string.Equals(a[i].Path, b[i].Path, StringComparison.Ordinal)) return false;
+        return true;
     }
 
     private void Safely(Action callback)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
@@ -10,10 +11,16 @@ namespace Kelvro.Platform.Database;
 /// are served by partial expression indexes made on the first query of their shape: (collection, each equality
 /// field, the order field, id) over the documents naming the first of those fields. An ordered, limited query reads the index in order and stops at the limit; other queries read
 /// the rows the equality index finds, or the whole collection, and <see cref="QueryEngine"/> finishes them. Every
-/// row read is checked against every filter again, so the SQL only has to find a superset. Worker thread only.
+/// row read is checked against every filter again, so the SQL only has to find a superset. One instance per
+/// connection, used by one thread at a time: the worker's makes the indexes and records them in
+/// <paramref name="indexes"/>; a reader's only uses the indexes recorded there.
 /// </summary>
-internal sealed partial class SqliteQueries(SqliteConnection connection, ParsedDocuments parsed, Func<string, List<StoredDocument>> readCollection) : IDisposable
+internal sealed partial class SqliteQueries(SqliteConnection connection, ParsedDocuments parsed, Func<string, List<StoredDocument>> readCollection,
+    ConcurrentDictionary<string, bool> indexes, bool makesIndexes) : IDisposable
 {
+    /// <summary>The largest limit a reader answers on its caller's thread; larger pages are the worker's.</summary>
+    public const int ReaderLimit = 200;
+
     private readonly Dictionary<string, Plan?> _plans = new(StringComparer.Ordinal);
 
     // Whether a shape's equality values have rows the order index cannot place, known until the next change.
@@ -49,6 +56,23 @@ internal sealed partial class SqliteQueries(SqliteConnection connection, ParsedD
             }
         }
         return QueryEngine.Run(readCollection(query.CollectionPath), query);
+    }
+
+    /// <summary>
+    /// The answer of an ordered, limited query whose every filter its index serves, read from that index; null when
+    /// the index is not made yet, the page is larger than <see cref="ReaderLimit"/>, or the rows need the exact path.
+    /// </summary>
+    public List<StoredDocument>? TryRunNarrow(QueryShape query)
+    {
+        if (query.Limit is not (>= 0 and <= ReaderLimit) || query.Orders.Count != 1) return null;
+        try
+        {
+            var plan = PlanFor(query);
+            if (plan is null || !plan.Ordered || plan.Filters.Length != query.Filters.Count) return null;
+            return RunOrdered(plan, query);
+        }
+        // Text that is not JSON, a busy file: the worker's exact path answers, or names the fault.
+        catch (SqliteException) { return null; }
     }
 
     /// <summary>The rows in the order index's order, up to the limit; null when a row's ordered value is one SQLite does not order as the store does.</summary>
@@ -125,7 +149,10 @@ internal sealed partial class SqliteQueries(SqliteConnection connection, ParsedD
             };
     }
 
-    /// <summary>The plan of the query's shape, made (with its index) on first use; null when no index serves it.</summary>
+    /// <summary>
+    /// The plan of the query's shape, made (with its index) on first use; null when no index serves it, or on a
+    /// reader's connection when the worker has not made the index yet.
+    /// </summary>
     private Plan? PlanFor(QueryShape query)
     {
         var filters = new List<int>();
@@ -159,14 +186,29 @@ internal sealed partial class SqliteQueries(SqliteConnection connection, ParsedD
         }
         var definition = $"({string.Join(", ", columns)}) WHERE {held}";
         var name = "documents_by_" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(definition)))[..16];
-        try
+        if (!makesIndexes)
         {
-            Execute($"CREATE INDEX IF NOT EXISTS {name} ON documents{definition}");
+            if (!indexes.TryGetValue(name, out bool made)) return null;
+            if (!made)
+            {
+                _plans[key] = null;
+                return null;
+            }
         }
-        catch (SqliteException)
+        else
         {
-            _plans[key] = null;
-            return null;
+            try
+            {
+                Execute($"CREATE INDEX IF NOT EXISTS {name} ON documents{definition}");
+            }
+            catch (SqliteException)
+            {
+                indexes[name] = false;
+                _plans[key] = null;
+                return null;
+            }
+            // An index made inside a commit is published once it is surely kept.
+            if (Transaction is null) indexes[name] = true;
         }
         var rowsSql = $"SELECT path, fields, version FROM documents INDEXED BY {name} WHERE {where}";
         SqliteCommand? unplaced = null;

@@ -6,7 +6,7 @@ namespace Kelvro.Platform.Remote;
 
 /// <summary>
 /// The account service for remote clients under /account/: sign-up, sign-in (e-mail and password or a provider's
-/// token), anonymous sign-in, the session's account, sign-out, re-authentication, password, display name and
+/// token), the sign-in providers' tokens for a device's person, anonymous sign-in, the session's account, sign-out, re-authentication, password, display name and
 /// deletion. A sign-in answers the account and the session token that every later call carries as "Bearer". Errors
 /// answer 400 (401 for a refused session) with {"code": the account error, "message"}.
 /// </summary>
@@ -21,6 +21,9 @@ public static class AccountEndpoints
     public sealed record TextBody(string Value);
 
     public sealed record ErrorBody(string Code, string Message);
+
+    /// <summary>The tokens the server's sign-in provider signed for a device's person.</summary>
+    public sealed record ProviderTokens(string IdToken, string AccessToken, string? AuthorizationCode);
 
     public static CredentialBody From(AuthCredential credential) =>
         new(credential.Provider, credential.Email, credential.Password, credential.Token, credential.RawNonce, credential.AuthorizationCode);
@@ -38,6 +41,12 @@ public static class AccountEndpoints
     {
         Post(app, Root + "sign-up", (HttpContext c) => Body<PasswordBody>(c, b => auth.CreateUserSessionAsync(b.Email, b.Password)));
         Post(app, Root + "sign-in", (HttpContext c) => Body<CredentialBody>(c, b => auth.SignInSessionAsync(To(b))));
+        // The sign-in providers' page: tokens signed with the key the sign-in above checks, for a person of the asking device.
+        Post(app, Root + "provider-token", (HttpContext c) => Body<ProviderTokenRequest>(c, async b =>
+        {
+            var issued = await auth.IssueProviderTokensAsync(b).ConfigureAwait(false);
+            return (object?)new ProviderTokens(issued.IdToken, issued.AccessToken, issued.AuthorizationCode);
+        }));
         Post(app, Root + "anonymous", _ => Answer(() => auth.AnonymousSessionAsync()));
         Get(app, Root + "me", (HttpContext c) => Answer(async () =>
         {

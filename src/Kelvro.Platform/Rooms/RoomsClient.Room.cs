@@ -25,6 +25,16 @@ public sealed partial class RoomsClient
         }
     }
 
+    // What a service out of reach or refusing a call throws; a transport refused at the start comes as an aggregate.
+    private static bool IsServiceFailure(Exception ex) => ex switch
+    {
+        AggregateException all => all.InnerExceptions.Count > 0 && all.InnerExceptions.All(IsServiceFailure),
+        HttpRequestException or IOException or InvalidOperationException or OperationCanceledException
+            or Microsoft.AspNetCore.SignalR.HubException or System.Net.WebSockets.WebSocketException
+            or Microsoft.AspNetCore.Http.Connections.Client.TransportFailedException => true,
+        _ => false,
+    };
+
     // A call to the service that reports failure instead of throwing.
     private async Task<bool> Call(Func<Task> call, string what)
     {
@@ -33,8 +43,7 @@ public sealed partial class RoomsClient
             await call().ConfigureAwait(false);
             return true;
         }
-        catch (Exception ex) when (ex is HttpRequestException or IOException or InvalidOperationException or OperationCanceledException
-            or Microsoft.AspNetCore.SignalR.HubException or System.Net.WebSockets.WebSocketException)
+        catch (Exception ex) when (IsServiceFailure(ex))
         {
             _log.Warning($"Rooms service: {what} failed: {ex.Message}");
             return false;
@@ -49,8 +58,7 @@ public sealed partial class RoomsClient
         {
             result = await call().ConfigureAwait(false);
         }
-        catch (Exception ex) when (ex is HttpRequestException or IOException or InvalidOperationException or OperationCanceledException
-            or Microsoft.AspNetCore.SignalR.HubException or System.Net.WebSockets.WebSocketException)
+        catch (Exception ex) when (IsServiceFailure(ex))
         {
             result = JoinResult.Failed(RoomsReturnCode.Unreachable, ex.Message);
         }

@@ -129,8 +129,7 @@ public sealed partial class RoomsClient : IAsyncDisposable
             });
             return true;
         }
-        catch (Exception ex) when (ex is HttpRequestException or IOException or InvalidOperationException or OperationCanceledException
-            or System.Net.WebSockets.WebSocketException)
+        catch (Exception ex) when (IsServiceFailure(ex))
         {
             _log.Warning($"Rooms service at {Address} not reached: {ex.Message}");
             Post(() => Disconnected(ex.Message));

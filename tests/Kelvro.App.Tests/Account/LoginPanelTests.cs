@@ -118,6 +118,24 @@ public sealed class LoginPanelTests
         Assert.Null(_s.Harness.Auth.CurrentUser);
     }
 
+    [Theory]
+    [InlineData("google", "different_credentials_error_text")]
+    [InlineData("facebook", "unknown_error_text")]
+    public void A_provider_that_refuses_the_chosen_person_shows_a_message_and_re_enables_the_buttons(string provider, string shown)
+    {
+        using var _s = new AccountScreens();
+        // As the shared server's provider answers for an address another device holds.
+        _s.Harness.Auth.IdentityProvider.Issuer = (_, _, _) => Task.FromException<Kelvro.Platform.Auth.IdentityProviderResult>(
+            new Kelvro.Platform.Auth.AuthException(Kelvro.Platform.Auth.AuthErrorCode.AccountExistsWithDifferentCredential,
+                Kelvro.Platform.Auth.AuthException.DifferentCredentialsMessage));
+        _s.Login.Show();
+        _s.ChooseNext("grace@example.com", "Grace Hopper");
+        _s.Run(provider == "google" ? _s.Login.ClickedGoogleLogin() : _s.Login.ClickedFacebookLogin());
+        Assert.Equal(shown, AccountScreens.Shown(_s.Login.loginErrorBoard));
+        Assert.True(_s.Login.facebookButton!.Interactable);
+        Assert.Null(_s.Harness.Auth.CurrentUser);
+    }
+
     [Fact]
     public void A_failed_read_of_the_user_document_keeps_the_sign_in_screen()
     {

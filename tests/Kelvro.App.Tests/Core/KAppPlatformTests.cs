@@ -62,4 +62,29 @@ public sealed class KAppPlatformTests
             Assert.False(overlay.ActiveSelf);
         }
     }
+
+    [Fact]
+    public void Google_and_facebook_sign_in_pass_with_the_audiences_the_app_signs_in_for()
+    {
+        var (host, _) = Start();
+        using (host)
+        {
+            host.RunUntil(() => KApp.instance?.isAppInit == true, timeoutSeconds: 600);
+            var services = KAppServices.Of(host.World);
+            services.Auth.IdentityProvider.ChooserOpened += c =>
+                c.AddAccount(c.Provider == Kelvro.Platform.Auth.IdentityProviderKind.Google ? "ada@example.org" : "ada.social@example.org", "Ada");
+            // The audiences the app's own sign-in paths ask for: the remote setting's client id and the social app's id.
+            var google = host.RunUntilComplete(services.Auth.IdentityProvider.SignInAsync(Kelvro.Platform.Auth.IdentityProviderKind.Google,
+                Kelvro.App.Account.AccountSettings.FirebaseWebClientId), timeoutSeconds: 600)!;
+            var account = host.RunUntilComplete(services.Auth.SignInWithCredentialAsync(Kelvro.Platform.Auth.AuthCredential.Google(google.IdToken)), timeoutSeconds: 600);
+            Assert.Equal("ada@example.org", account.Email);
+            services.Auth.SignOut();
+            if (!services.SocialSdk.IsInitialized) services.SocialSdk.Init(null, null);
+            var facebook = host.RunUntilComplete(services.SocialSdk.LogInWithReadPermissionsAsync(["public_profile", "email"]), timeoutSeconds: 600);
+            Assert.True(facebook.IsLoggedIn);
+            var linked = host.RunUntilComplete(services.Auth.SignInWithCredentialAsync(
+                Kelvro.Platform.Auth.AuthCredential.Facebook(facebook.AccessToken!.TokenString)), timeoutSeconds: 600);
+            Assert.Contains(Kelvro.Platform.Auth.AuthProviderIds.Facebook, linked.Providers);
+        }
+    }
 }

@@ -42,6 +42,9 @@ internal static class EventFixture
                 harness.Db.Set($"{Sub(id)}/CollectibleItems/{id}-{i}", ("name", "zeb"), ("type", "zeb"), ("status", true));
         }
         var holder = new Kelvro.Engine.Core.GameObject("Holder").AddComponent<KEventController>();
+        // The holder, when it is the instance, reads the events itself as it starts: let that answer land first, so
+        // it cannot replace the event set below (or a test's changes to it) a few frames later.
+        if (KEventController.instance == holder) harness.Host.RunUntil(() => holder.eventsRead is { IsCompleted: true }, AppHarness.Patience);
         holder.currentKEvent = harness.Run(harness.Db.Database.Document(EventPath).GetSnapshotAsync()).ConvertTo<KEvent>();
         holder.currentKEvent!.documentId = "e1";
         holder.selectedKLocation = harness.Run(harness.Db.Database.Document(LocationPath).GetSnapshotAsync()).ConvertTo<KLocation>();

@@ -18,7 +18,7 @@ namespace Kelvro.App.Tests.Shared;
 /// </summary>
 // Fifty clients and two server processes load the machine: they run alone, after the parallel tests.
 [Collection(Kelvro.App.Tests.Portals.MeasurementCollection.Name)]
-public sealed class SharedEventTests : IDisposable
+public sealed class SharedEventTests : IDisposable, IClassFixture<PrivatePostgres>
 {
     private const string ServiceKey = "shared-event-test-key";
     private const string EventPath = "Events/e1", LocationPath = EventPath + "/Locations/loc";
@@ -30,10 +30,16 @@ public sealed class SharedEventTests : IDisposable
     private readonly List<Instance> _servers = new();
     private readonly List<IDisposable> _clients = new();
     private PrivatePostgres? _postgres;
+    private string? _database;
 
-    public SharedEventTests()
+    private readonly PrivatePostgres _cluster;
+
+    public SharedEventTests(PrivatePostgres cluster)
     {
+        _cluster = cluster;
         _host.World.BindToCurrentThread();
+        // The servers judge each find's date by their own clocks: the clients' date keeps to real time, however fast frames run.
+        _host.Clock.DateFollowsRealTime = true;
         // Fifty clients' sign-ins and finds cross the loopback in real time, long after the virtual timeouts run out.
         _host.RealTimeGrace = TimeSpan.FromMinutes(5);
     }
@@ -41,6 +47,7 @@ public sealed class SharedEventTests : IDisposable
     private sealed class Client
     {
         public required string Uid;
+        public required string Token;
         public required DocumentDatabase Db;
         public required RemoteDocumentStore Store;
         public required KEventCollecting Collecting;
@@ -57,13 +64,37 @@ public sealed class SharedEventTests : IDisposable
         public Uri Address { get; } = address;
     }
 
-    [Theory]
-    [InlineData(50, false, false)]
-    [InlineData(12, true, false)]
-    [InlineData(12, false, true)]
-    public void Clients_on_two_instances_share_one_event_without_a_token_found_twice_and_each_sees_every_find(int clientCount, bool killOne, bool postgres)
+    /// <summary>What goes wrong during the run.</summary>
+    public enum Fault
     {
-        if (postgres) _postgres = new PrivatePostgres();
+        None,
+
+        /// <summary>One server instance is SIGKILLed; its clients move to the other.</summary>
+        KillInstance,
+
+        /// <summary>PostgreSQL stops and starts again under every instance.</summary>
+        RestartPostgres,
+
+        /// <summary>A participant's commit is carried by a process of its own, SIGKILLed mid-upload, and again with it sent.</summary>
+        KillClient,
+    }
+
+    [Theory]
+    [InlineData(50, Fault.None, false)]
+    [InlineData(12, Fault.KillInstance, false)]
+    [InlineData(12, Fault.None, true)]
+    [InlineData(50, Fault.None, true)]
+    [InlineData(12, Fault.KillInstance, true)]
+    [InlineData(12, Fault.RestartPostgres, true)]
+    [InlineData(12, Fault.KillClient, true)]
+    public void Clients_on_two_instances_share_one_event_without_a_token_found_twice_and_each_sees_every_find(int clientCount, Fault fault, bool postgres)
+    {
+        bool killOne = fault == Fault.KillInstance;
+        if (postgres)
+        {
+            _postgres = _cluster;
+            _database = _cluster.NewDatabase();
+        }
         for (int i = 0; i < 2; i++) _servers.Add(StartInstance(i));
         var backend = Database(Endpoint(0, ServiceKey), DatabaseCaller.Backend);
         Seed(backend);
@@ -72,19 +103,24 @@ public sealed class SharedEventTests : IDisposable
         holder.currentKEvent!.documentId = "e1";
         holder.selectedKLocation = Run(backend.Document(LocationPath).GetSnapshotAsync()).ConvertTo<KLocation>();
 
-        var clients = new List<Client>();
-        for (int i = 0; i < clientCount; i++) clients.Add(SignIn(i, holder));
+        var clients = SignInAll(Enumerable.Range(0, clientCount), holder);
         foreach (var client in clients)
             client.Db.Collection(EventPath + "/CollectedItems").Listen(s => client.Seen = s.Select(d => d.Id).ToHashSet(StringComparer.Ordinal));
 
         var runs = clients.Select(CollectAsync).ToList();
         var backendAfter = killOne ? Database(Endpoint(1, ServiceKey), DatabaseCaller.Backend) : backend;
+        // Participants outside the collecting crowd: one whose commit dies with its process, one taking what it left.
+        var extras = new List<Client>();
+        if (fault != Fault.None) _host.RunUntil(() => clients.Sum(c => c.Finds.Count) >= clientCount, timeoutSeconds: 600);
         if (killOne)
         {
-            _host.RunUntil(() => clients.Sum(c => c.Finds.Count) >= clientCount, timeoutSeconds: 600);
             _servers[0].Process.Kill();
             _servers[0].Process.WaitForExit();
         }
+        else if (fault == Fault.RestartPostgres)
+            RestartPostgres(backend);
+        else if (fault == Fault.KillClient)
+            extras.AddRange(KillClientsMidCommit(clientCount, holder, backend));
         _host.RunUntil(() => runs.All(r => r.IsCompleted), timeoutSeconds: 1200);
         foreach (var run in runs) Run(run);
 
@@ -92,10 +128,11 @@ public sealed class SharedEventTests : IDisposable
         var finds = Run(backend.Collection(EventPath + "/CollectedItems").GetSnapshotAsync()).Documents.ToList();
         var byUser = finds.GroupBy(d => d.GetValue<string>("userId")!).ToDictionary(g => g.Key, g => g.Select(d => d.Id).ToHashSet());
         // Nothing acknowledged is lost. A find whose answer died with its instance may be stored unacknowledged, never twice.
-        Assert.All(clients, c => Assert.Subset(byUser.GetValueOrDefault(c.Uid) ?? [], c.Finds.ToHashSet()));
-        if (!killOne) Assert.Equal(clients.Sum(c => c.Finds.Count), finds.Count);
+        Assert.All(clients.Concat(extras), c => Assert.Subset(byUser.GetValueOrDefault(c.Uid) ?? [], c.Finds.ToHashSet()));
+        int extraFinds = extras.Sum(e => byUser.GetValueOrDefault(e.Uid)?.Count ?? 0);
+        if (fault is Fault.None) Assert.Equal(clients.Sum(c => c.Finds.Count), finds.Count);
         // Collecting went on until the tokens or every allowance ran out, and no allowance was passed.
-        Assert.Equal(Math.Min(clientCount * Allowance, SubLocations * TokensPerSub), finds.Count);
+        Assert.Equal(Math.Min(clientCount * Allowance + extraFinds, SubLocations * TokensPerSub), finds.Count);
         Assert.All(byUser.Values, n => Assert.InRange(n.Count, 1, Allowance));
         // No token twice: every find's token is gone from its sub-location and kept once in its history.
         var history = new List<string>();
@@ -106,7 +143,7 @@ public sealed class SharedEventTests : IDisposable
         }
         Assert.Equal(finds.Select(d => d.Id).Order(), history.Order());
         // The per-location limit: no user took more than its limit at one sub-location.
-        foreach (var client in clients)
+        foreach (var client in clients.Concat(extras))
         {
             var own = Run(backend.Collection($"Users/{client.Uid}/Events/e1/CollectedItems").GetSnapshotAsync()).Documents;
             Assert.Equal(byUser.GetValueOrDefault(client.Uid)?.Count ?? 0, own.Count);
@@ -171,7 +208,8 @@ public sealed class SharedEventTests : IDisposable
         }
     }
 
-    // A call that met an instance going away fails with unavailable, as the app's screens see it; the participant tries again.
+    // A call that met an instance or the database going away fails with unavailable, as the app's screens see it; the
+    // participant tries again a moment later.
     private static async Task Retry(Func<Task> work)
     {
         for (int attempt = 1; ; attempt++)
@@ -181,20 +219,159 @@ public sealed class SharedEventTests : IDisposable
                 await work();
                 return;
             }
-            catch (DatabaseException ex) when (ex.ErrorCode is DatabaseErrorCode.Unavailable or DatabaseErrorCode.Aborted && attempt < 10) { }
+            catch (DatabaseException ex) when (ex.ErrorCode is DatabaseErrorCode.Unavailable or DatabaseErrorCode.Aborted && attempt < 40)
+            {
+                if (ex.ErrorCode == DatabaseErrorCode.Unavailable) await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(100 * attempt, 1000)));
+            }
         }
     }
 
-    private Client SignIn(int index, KEventController holder)
+    /// <summary>
+    /// Stops PostgreSQL under both instances while the clients collect: a write fails with the store's unavailable
+    /// error, and after the start the same write succeeds and one acknowledged just before the stop is there.
+    /// </summary>
+    private void RestartPostgres(DocumentDatabase backend)
     {
-        var endpoint = Endpoint(index % 2, null);
-        var auth = new RemoteAuth(endpoint, Path.Combine(_folder, "client-" + index), new LocalIdentityProvider(Path.Combine(_folder, "identity-" + index),
-            _host.World.MainThread, _host.World.Logger, _host.Clock), _host.World.MainThread, _host.World.Logger);
-        endpoint.Token = () => auth.SignInToken;
-        var account = Run(auth.CreateUserWithEmailAndPasswordAsync($"visitor{index}@example.org", "secret-" + index));
+        Run(backend.Document("Probes/before").SetAsync(Map(("at", "before"))));
+        _postgres!.Stop();
+        var down = Assert.Throws<DatabaseException>(() => Run(backend.Document("Probes/during").SetAsync(Map(("at", "during")))));
+        Assert.Equal(DatabaseErrorCode.Unavailable, down.ErrorCode);
+        _postgres.Start();
+        Run(Retry(() => backend.Document("Probes/during").SetAsync(Map(("at", "during")))));
+        Assert.Equal("before", Run(backend.Document("Probes/before").GetSnapshotAsync()).GetValue<string>("at"));
+        Assert.Equal("during", Run(backend.Document("Probes/during").GetSnapshotAsync()).GetValue<string>("at"));
+    }
+
+    /// <summary>
+    /// A participant's app reads its token in its find's transaction; the commit it would send goes out from a process
+    /// of its own (curl), which is SIGKILLed halfway through the upload, and once more with the whole request sent. The
+    /// find is then stored whole or not at all, and the token is not held: a second participant can take it.
+    /// </summary>
+    private IEnumerable<Client> KillClientsMidCommit(int clientCount, KEventController holder, DocumentDatabase backend)
+    {
+        var held = new HeldCommits();
+        var victim = SignIn(clientCount, holder, held.Wrap);
+        var witness = SignIn(clientCount + 1, holder);
+        // The farthest sub-location, which the crowd reaches last.
+        var sub = backend.Document(Sub(SubLocations - 1));
+        var free = Run(sub.Collection("CollectibleItems").WhereEqualTo("status", true).GetSnapshotAsync()).Documents;
+        Assert.NotEmpty(free);
+        string token = free[0].Id;
+        var reference = victim.Db.Document(Sub(SubLocations - 1));
+        _ = victim.Collecting.UpdateTokenValue(reference, token, new KVector3());
+        var writes = Run(held.Commit.Task);
+        var body = Path.Combine(_folder, "commit.json");
+        File.WriteAllText(body, System.Text.Json.JsonSerializer.Serialize(new StoreWire.CommitRequest(writes.Select(StoreWire.From).ToList()), StoreWire.Json));
+        var url = new Uri(_servers[0].Address, StoreEndpoints.CommitPath).ToString();
+
+        // Halfway through the upload (at 200 bytes a second): nothing of the find is stored.
+        Assert.InRange(new FileInfo(body).Length, 1000, 100_000);
+        using (var slow = Curl(url, victim.Token, body, out _, "--limit-rate", "200"))
+        {
+            Thread.Sleep(1500);
+            slow.Kill();
+            slow.WaitForExit();
+        }
+        Assert.False(Run(backend.Document($"Users/{victim.Uid}/Events/e1/CollectedItems/{token}").GetSnapshotAsync()).Exists);
+        // The request sent whole and the process gone before the answer: the commit lands whole or not at all.
+        using (var sent = Curl(url, victim.Token, body, out var uploaded))
+        {
+            Assert.True(uploaded.Wait(TimeSpan.FromSeconds(60)), "curl did not send the request");
+            sent.Kill();
+            sent.WaitForExit();
+        }
+        Thread.Sleep(500);
+        bool stored = Run(backend.Document($"Users/{victim.Uid}/Events/e1/CollectedItems/{token}").GetSnapshotAsync()).Exists;
+        var eventFind = Run(backend.Document($"{EventPath}/CollectedItems/{token}").GetSnapshotAsync());
+        var history = Run(backend.Document($"{Sub(SubLocations - 1)}/CollectibleItemHistory/{token}").GetSnapshotAsync());
+        var left = Run(sub.Collection("CollectibleItems").Document(token).GetSnapshotAsync());
+        Assert.Equal(stored, eventFind.Exists && eventFind.GetValue<string>("userId") == victim.Uid);
+        Assert.Equal(stored, history.Exists && history.GetValue<string>("foundBy") == victim.Uid);
+        if (stored) Assert.False(left.Exists);
+        if (stored) victim.Finds.Add(token);
+        // A token the dead commit did not take is free for the next participant.
+        if (left.Exists && left.GetValue<bool>("status"))
+        {
+            bool taken = false;
+            Run(Retry(async () => taken = await witness.Collecting.UpdateTokenValue(witness.Db.Document(Sub(SubLocations - 1)), token, new KVector3())));
+            Assert.True(taken);
+            witness.Finds.Add(token);
+        }
+        return [victim, witness];
+    }
+
+    /// <summary>Starts curl posting <paramref name="body"/>; <paramref name="uploaded"/> ends once it has sent the body.</summary>
+    private static Process Curl(string url, string token, string body, out Task uploaded, params string[] options)
+    {
+        var start = new ProcessStartInfo("curl") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { "-v", "-sS", "-X", "POST", "-H", "Authorization: Bearer " + token, "-H", "Content-Type: application/json",
+                     "--data-binary", "@" + body, url }.Concat(options)) start.ArgumentList.Add(arg);
+        var sent = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var process = new Process { StartInfo = start };
+        // curl -v logs "} [N bytes data]" for the body it has written to the connection.
+        process.ErrorDataReceived += (_, e) => { if (e.Data?.StartsWith("} [", StringComparison.Ordinal) == true) sent.TrySetResult(); };
+        process.Start();
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+        uploaded = sent.Task;
+        return process;
+    }
+
+    /// <summary>A client's store whose commits are kept, never sent: they are handed to a process of their own.</summary>
+    private sealed class HeldCommits
+    {
+        public readonly TaskCompletionSource<IReadOnlyList<WriteOperation>> Commit = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public IDocumentStoreProvider Wrap(IDocumentStoreProvider inner) => new Store(inner, this);
+
+        private sealed class Store(IDocumentStoreProvider inner, HeldCommits held) : IDocumentStoreProvider
+        {
+            public Task<StoredDocument?> GetAsync(DatabaseCaller caller, string documentPath, CancellationToken cancellationToken) =>
+                inner.GetAsync(caller, documentPath, cancellationToken);
+
+            public Task<IReadOnlyList<StoredDocument>> QueryAsync(DatabaseCaller caller, QueryShape query, CancellationToken cancellationToken) =>
+                inner.QueryAsync(caller, query, cancellationToken);
+
+            public Task CommitAsync(DatabaseCaller caller, IReadOnlyList<WriteOperation> writes, CancellationToken cancellationToken)
+            {
+                held.Commit.TrySetResult(writes);
+                return new TaskCompletionSource().Task;
+            }
+
+            public IDisposable ListenDocument(DatabaseCaller caller, string documentPath, Action<StoredDocument?> onChange, Action<DatabaseException> onError) =>
+                inner.ListenDocument(caller, documentPath, onChange, onError);
+
+            public IDisposable ListenQuery(DatabaseCaller caller, QueryShape query, Action<IReadOnlyList<StoredDocument>> onChange, Action<DatabaseException> onError) =>
+                inner.ListenQuery(caller, query, onChange, onError);
+
+            public void Dispose() { }
+        }
+    }
+
+    private Client SignIn(int index, KEventController holder, Func<IDocumentStoreProvider, IDocumentStoreProvider>? wrap = null) =>
+        SignInAll([index], holder, wrap)[0];
+
+    /// <summary>Signs a participant up for each index, all at once, as many phones would.</summary>
+    private List<Client> SignInAll(IEnumerable<int> indexes, KEventController holder, Func<IDocumentStoreProvider, IDocumentStoreProvider>? wrap = null)
+    {
+        var signUps = indexes.Select(index =>
+        {
+            var endpoint = Endpoint(index % 2, null);
+            var auth = new RemoteAuth(endpoint, Path.Combine(_folder, "client-" + index), new LocalIdentityProvider(Path.Combine(_folder, "identity-" + index),
+                _host.World.MainThread, _host.World.Logger, _host.Clock), _host.World.MainThread, _host.World.Logger);
+            endpoint.Token = () => auth.SignInToken;
+            return (Index: index, Endpoint: endpoint, Auth: auth, Account: auth.CreateUserWithEmailAndPasswordAsync($"visitor{index}@example.org", "secret-" + index));
+        }).ToList();
+        Run(Task.WhenAll(signUps.Select(s => s.Account)));
+        return signUps.Select(s => NewClient(s.Index, s.Endpoint, s.Auth, s.Account.Result, holder, wrap)).ToList();
+    }
+
+    private Client NewClient(int index, RemoteEndpoint endpoint, RemoteAuth auth, AuthAccount account, KEventController holder,
+        Func<IDocumentStoreProvider, IDocumentStoreProvider>? wrap)
+    {
         var store = new RemoteDocumentStore(endpoint, _host.World.Logger);
         _clients.Add(store);
-        var db = new DocumentDatabase(store, _host.World.MainThread, _host.World.Logger, () => DatabaseCaller.User(account.Uid));
+        var db = new DocumentDatabase(wrap?.Invoke(store) ?? store, _host.World.MainThread, _host.World.Logger, () => DatabaseCaller.User(account.Uid));
         var collecting = new KEventCollecting(db, holder, account.Uid)
         {
             currentEvent = holder.currentKEvent,
@@ -203,7 +380,7 @@ public sealed class SharedEventTests : IDisposable
             deviceId = () => "device-" + index,
             lastIp = () => null,
         };
-        return new Client { Uid = account.Uid, Db = db, Store = store, Collecting = collecting };
+        return new Client { Uid = account.Uid, Token = auth.SignInToken!, Db = db, Store = store, Collecting = collecting };
     }
 
     /// <summary>The instances in the client's order: its own first, then the other.</summary>
@@ -246,7 +423,7 @@ public sealed class SharedEventTests : IDisposable
         if (_postgres is not null)
         {
             start.ArgumentList.Add("--Kelvro:Server:Postgres");
-            start.ArgumentList.Add(_postgres.ConnectionString);
+            start.ArgumentList.Add(_database!);
         }
         var process = Process.Start(start)!;
         var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -310,7 +487,6 @@ public sealed class SharedEventTests : IDisposable
             server.Process.Dispose();
         }
         _host.Dispose();
-        _postgres?.Dispose();
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
     }

@@ -51,6 +51,26 @@ public class ListenerTests : StoreContract
     }
 
     [Fact]
+    public void Listeners_of_queries_alike_but_for_a_value_s_kind_each_get_their_own_results()
+    {
+        using var db = Open();
+        var events = db.Backend.Collection("Events");
+        var text = new List<string>();
+        var number = new List<string>();
+        var texts = events.WhereEqualTo("code", "1").Listen(s => text.Add(string.Join(',', s.Select(d => d.Id))));
+        var numbers = events.WhereEqualTo("code", 1L).Listen(s => number.Add(string.Join(',', s.Select(d => d.Id))));
+        db.Host.RunUntil(() => text.Count == 1 && number.Count == 1, timeoutSeconds: 600);
+        db.Run(events.Document("t").SetAsync(Map("code", "1")));
+        db.Run(events.Document("n").SetAsync(Map("code", 1L)));
+        db.Host.RunUntil(() => text.Count == 2 && number.Count == 2, timeoutSeconds: 600);
+        db.Host.Step(3);
+        Assert.Equal(["", "t"], text);
+        Assert.Equal(["", "n"], number);
+        texts.Stop();
+        numbers.Stop();
+    }
+
+    [Fact]
     public void A_listener_on_a_second_store_sees_writes_made_through_the_first_on_the_same_file()
     {
         var file = Path.Combine(Path.GetTempPath(), "kelvro-shared-" + Guid.NewGuid().ToString("N") + ".db");

@@ -12,6 +12,19 @@ public sealed class PostgresJobQueueTests
 
     private static void Wait(Task task) => task.WaitAsync(TimeSpan.FromMinutes(2)).GetAwaiter().GetResult();
 
+    // The jobs still in the table, with their claims, for the message of a queue that did not drain.
+    private static string Left(TestDatabase db)
+    {
+        using var connection = new Npgsql.NpgsqlConnection(db.ConnectionString);
+        connection.Open();
+        using var command = new Npgsql.NpgsqlCommand("SELECT key, claimed_by, (claimed_until - clock_timestamp())::text, attempts FROM jobs ORDER BY id", connection);
+        using var reader = command.ExecuteReader();
+        var rows = new List<string>();
+        while (reader.Read())
+            rows.Add($"{reader.GetString(0)} claimed by {(reader.IsDBNull(1) ? "none" : reader.GetString(1))} for {(reader.IsDBNull(2) ? "-" : reader.GetString(2))}, attempt {reader.GetInt32(3)}");
+        return string.Join(", ", rows);
+    }
+
     [Fact]
     public void Two_instances_draining_one_queue_run_every_job_exactly_once()
     {
@@ -33,8 +46,10 @@ public sealed class PostgresJobQueueTests
             await Task.Yield();
         }, stop.Token)).ToArray();
         bool drained = SpinWait.SpinUntil(() => ran.Count >= keys.Count && Wait(queues[0].CountAsync()) == 0, TimeSpan.FromMinutes(2));
+        var left = drained ? string.Empty : Left(db);
         stop.Cancel();
-        Assert.True(drained, $"{ran.Count} of {keys.Count} jobs ran");
+        Assert.True(drained, $"{ran.Count} of {keys.Count} jobs ran; left: {left}; " +
+            string.Join("; ", db.Host.Capture.AtLeast(Kelvro.Engine.Logging.LogLevel.Warning).Select(e => e.Message)));
         Wait(Task.WhenAll(runners));
 
         Assert.Equal(keys.Order(StringComparer.Ordinal), ran.Select(r => r.Key).Order(StringComparer.Ordinal));
@@ -112,6 +127,39 @@ public sealed class PostgresJobQueueTests
         Assert.Equal("event:e1", second?.Key);
         Assert.True(Wait(b.CompleteAsync(second!)));
         Assert.Equal(0L, Wait(a.CountAsync()));
+    }
+
+    [Fact]
+    public void A_job_running_longer_than_its_lease_keeps_its_claim_while_its_runner_lives()
+    {
+        using var db = new TestDatabase(kind: StoreKind.Postgres);
+        using var other = (PostgresDocumentStore)db.OpenSecondStore();
+        var a = new PostgresJobQueue((PostgresDocumentStore)db.Store, "a", db.Host.World.Logger, TimeSpan.FromMilliseconds(600));
+        var b = new PostgresJobQueue(other, "b", db.Host.World.Logger, TimeSpan.FromMilliseconds(600));
+        Wait(a.EnqueueAsync(["event:e1"]));
+        var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var runs = new ConcurrentQueue<string>();
+        using var stop = new CancellationTokenSource();
+        var running = a.RunAsync(async key =>
+        {
+            runs.Enqueue(key);
+            started.TrySetResult();
+            await release.Task;
+        }, stop.Token);
+        Wait(started.Task);
+
+        // Three leases long, the job stays a's: b finds nothing to claim.
+        for (int i = 0; i < 6; i++)
+        {
+            Thread.Sleep(300);
+            Assert.Null(Wait(b.ClaimAsync()));
+        }
+        release.SetResult();
+        Assert.True(SpinWait.SpinUntil(() => Wait(a.CountAsync()) == 0, TimeSpan.FromMinutes(1)));
+        stop.Cancel();
+        Wait(running);
+        Assert.Single(runs);
     }
 
     [Fact]

@@ -3,6 +3,9 @@ using Kelvro.Engine.Core;
 using Kelvro.Engine.Mathematics;
 using Kelvro.Platform.Rooms;
 using Kelvro.Platform.Tests.Content;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
 
 namespace Kelvro.Platform.Tests.Rooms;
 
@@ -105,6 +108,44 @@ public sealed class RoomsServiceTests : IDisposable
         var after = (List<RoomInfo>)left.Single(s => s.Method == RoomsHub.RoomListUpdate).Args[0]!;
         Assert.True(Assert.Single(after).RemovedFromList, "the emptied room is listed once as removed");
     }
+
+    [Fact]
+    public void A_service_that_answers_the_negotiation_but_refuses_the_transport_is_reported_unreached()
+    {
+        // What an instance that is shutting down may do: hand out a connection, then turn its transport away.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+        builder.WebHost.UseKestrelCore().UseUrls("http://127.0.0.1:0");
+        var stopping = builder.Build();
+        stopping.Run(async context =>
+        {
+            if (!context.Request.Path.Value!.EndsWith("/negotiate", StringComparison.Ordinal))
+            {
+                context.Response.StatusCode = 404;
+                return;
+            }
+            context.Response.ContentType = "application/json";
+            await context.Response.WriteAsync("""
+                {"negotiateVersion":1,"connectionId":"gone","connectionToken":"gone",
+                 "availableTransports":[{"transport":"WebSockets","transferFormats":["Text","Binary"]}]}
+                """);
+        });
+        Blocking(() => stopping.StartAsync());
+        try
+        {
+            var client = new RoomsClient(new Uri(stopping.Urls.First()), _rig.Host.World.MainThread, _rig.Host.World.Logger, () => _rig.SignIns.Issue());
+            Assert.False(_rig.Run(client.ConnectAsync()), "the connect reports the refusal");
+            Assert.False(client.IsConnected);
+            Assert.True(_rig.Host.Capture.Contains("not reached", Kelvro.Engine.Logging.LogLevel.Warning), _rig.Host.Capture.AllText());
+            Blocking(() => client.DisposeAsync().AsTask());
+        }
+        finally
+        {
+            Blocking(() => stopping.StopAsync());
+            Blocking(() => stopping.DisposeAsync().AsTask());
+        }
+    }
+
+    private static void Blocking(Func<Task> work) => Task.Run(work).Wait(TimeSpan.FromSeconds(30));
 
     [Fact]
     public void Only_signed_in_callers_from_allowed_origins_connect()
