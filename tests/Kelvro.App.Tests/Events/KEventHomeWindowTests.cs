@@ -39,20 +39,17 @@ public class KEventHomeWindowTests
             host.World.PlayerSettings.SetString(Kelvro.App.Core.Startup.UserInit.SelectedLanguageKey, locale);
             RunUntil(host, () => root.Started!.IsCompleted && KApp.instance?.isAppInit == true, "start-up");
             var services = KAppServices.Of(host.World);
-            var account = Wait(host, services.Auth.CreateUserWithEmailAndPasswordAsync("visitor@example.com", "correct-horse-7"), "account");
-            Wait(host, Kelvro.App.Tests.Support.TestUsers.Seed(services, account.Uid, new Dictionary<string, object?>
+            var account = NewUser(host, "visitor@example.com", "correct-horse-7", new Dictionary<string, object?>
             {
                 ["username"] = "visitor", ["email"] = "visitor@example.com", ["orvelCoins"] = 0L,
                 ["referral"] = new Dictionary<string, object?> { ["referredByUserId"] = "someone" },
-            }).ContinueWith(_ => true), "user");
+            });
             KApp.instance!.userManager!.SendUserLoggedIn(account);
             RunUntil(host, () => KEventController.instance?.currentKEvent is not null, "current event");
             if (host.World.Scenes.ActiveScene?.Name != MainUISceneBuilder.SceneName) host.World.Scenes.LoadScene(MainUISceneBuilder.SceneName);
             RunUntil(host, () => UIPanel.GetPanel(PANELS.KEventHome) is not null, "event home page");
             RunUntil(host, () => KApp.instance!.userManager!.userInformation?.referral?.referredByUserId is { Length: > 0 }, "user record");
-            var agreement = KApp.instance!.userManager!.userAgreementLastVersion.version;
-            Wait(host, services.Database.Document($"Users/{account.Uid}/Agreements/accepted")
-                .SetAsync(new Dictionary<string, object?> { ["version"] = agreement }).ContinueWith(_ => true), "agreement");
+            AcceptLatestAgreement(host, account.Uid);
             var page = (KEventHomePanel)UIPanel.GetPanel(PANELS.KEventHome)!;
             page.Show();
             RunUntil(host, () => page.fill is { IsCompleted: true }, "fill");

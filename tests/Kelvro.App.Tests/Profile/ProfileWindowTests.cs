@@ -43,16 +43,15 @@ public class ProfileWindowTests
             var services = KAppServices.Of(host.World);
             var backend = services.BackendAddress!;
             string Address(string path) => new Uri(backend, path).ToString();
-            var account = Wait(host, services.Auth.CreateUserWithEmailAndPasswordAsync("visitor@example.com", "correct-horse-7"), "account");
             // The avatar the editor built, stored as the app stores it, so home loads it and opens no editor.
-            Wait(host, Kelvro.App.Tests.Support.TestUsers.Seed(services, account.Uid, new Dictionary<string, object?>
+            var account = NewUser(host, "visitor@example.com", "correct-horse-7", new Dictionary<string, object?>
             {
                 // Coins and level are the backend's recount of the activities: none yet, so 0 coins at level 1.
                 ["username"] = "visitor", ["email"] = "visitor@example.com", ["orvelCoins"] = 0L,
                 ["avatarUrl"] = Address("/avatars/models/slim-F1D3B8-short-2B1D14-38197A.glb"),
                 ["referral"] = new Dictionary<string, object?> { ["referredByUserId"] = "someone", ["referralId"] = "VISIT42" },
                 ["userLevel"] = new Dictionary<string, object?> { ["userLevel"] = 1L, ["currentProgress"] = 0.0 },
-            }).ContinueWith(_ => true), "user");
+            });
             Wait(host, services.Database.Document($"Users/{account.Uid}/ZEBCollectedItems/a").SetAsync(new Dictionary<string, object?>
             {
                 ["type"] = 0L, ["value"] = 24L,
@@ -67,9 +66,7 @@ public class ProfileWindowTests
                     ["imageUrl"] = Address($"/images/items/{id}.png"),
                 }).ContinueWith(_ => true), "item");
             }
-            var agreement = KApp.instance!.userManager!.userAgreementLastVersion.version;
-            Wait(host, services.Database.Document($"Users/{account.Uid}/Agreements/accepted")
-                .SetAsync(new Dictionary<string, object?> { ["version"] = agreement }).ContinueWith(_ => true), "agreement");
+            AcceptLatestAgreement(host, account.Uid);
             services.Auth.SignOut();
 
             // The visitor signs in on the sign-in screen and lands on the event home page.

@@ -34,18 +34,13 @@ public class HomeWindowTests
 
             // A user as sign-up leaves one: user name, referrer and the latest agreement.
             string email = $"gezgin.{locale[..2]}@example.com", password = "Zaman-" + Guid.NewGuid().ToString("N")[..10];
-            var services = KAppServices.Current;
-            var account = Wait(host, services.Auth.CreateUserWithEmailAndPasswordAsync(email, password), "account");
-            Wait(host, Kelvro.App.Tests.Support.TestUsers.Seed(services, account.Uid, new Dictionary<string, object?>
+            var account = NewUser(host, email, password, new Dictionary<string, object?>
             {
                 ["username"] = "gezgin_" + locale[..2], ["email"] = email, ["orvelCoins"] = 10L,
                 ["referral"] = new Dictionary<string, object?> { ["referredByUserId"] = "shared-kelvro-launch" },
-            }), "user document");
-            var store = KApp.instance!.userManager!;
-            RunUntil(host, () => store.userAgreementLastVersion?.version is { Length: > 0 }, "agreement versions");
-            Wait(host, services.Database.Document($"Users/{account.Uid}/Agreements/accepted")
-                .SetAsync(new Dictionary<string, object?> { ["version"] = store.userAgreementLastVersion!.version }), "agreement");
-            services.Auth.SignOut();
+            });
+            AcceptLatestAgreement(host, account.Uid);
+            KAppServices.Current.Auth.SignOut();
 
             var login = (LoginPanel)UIPanel.GetPanel(PANELS.Login)!;
             login.Show();

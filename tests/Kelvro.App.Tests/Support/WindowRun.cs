@@ -52,6 +52,24 @@ internal static class WindowRun
         task.GetAwaiter().GetResult();
     }
 
+    /// <summary>An e-mail account with its user document as sign-up leaves it, the backend's reservations included.</summary>
+    public static Kelvro.Platform.Auth.AuthAccount NewUser(WindowHost host, string email, string password, IReadOnlyDictionary<string, object?> fields)
+    {
+        var services = KAppServices.Of(host.World);
+        var account = Wait(host, services.Auth.CreateUserWithEmailAndPasswordAsync(email, password), "account");
+        Wait(host, TestUsers.Seed(services, account.Uid, fields), "user document");
+        return account;
+    }
+
+    /// <summary>Stores the latest agreement as the user's accepted one, once the app has read which that is.</summary>
+    public static void AcceptLatestAgreement(WindowHost host, string uid)
+    {
+        var store = KApp.instance!.userManager!;
+        RunUntil(host, () => store.userAgreementLastVersion?.version is { Length: > 0 }, "agreement versions");
+        Wait(host, KAppServices.Of(host.World).Database.Document($"Users/{uid}/Agreements/accepted")
+            .SetAsync(new Dictionary<string, object?> { ["version"] = store.userAgreementLastVersion!.version }), "agreement");
+    }
+
     /// <summary>Lets the layout settle, then saves the window as <paramref name="name"/>.png in the shot folder.</summary>
     public static string Shot(WindowHost host, string name, int settleFrames = 12)
     {

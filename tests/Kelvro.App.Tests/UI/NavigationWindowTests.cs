@@ -44,13 +44,12 @@ public class NavigationWindowTests
             host.World.PlayerSettings.SetInt(EULAPanel.EulaKey, 1);
             RunUntil(host, () => root.Started!.IsCompleted && KApp.instance?.isAppInit == true, "start-up");
             var services = KAppServices.Of(host.World);
-            var account = Wait(host, services.Auth.CreateUserWithEmailAndPasswordAsync("visitor@example.com", "correct-horse-7"), "account");
-            Wait(host, Kelvro.App.Tests.Support.TestUsers.Seed(services, account.Uid, new Dictionary<string, object?>
+            var account = NewUser(host, "visitor@example.com", "correct-horse-7", new Dictionary<string, object?>
             {
                 ["username"] = "visitor", ["email"] = "visitor@example.com", ["orvelCoins"] = 5L,
                 ["avatarUrl"] = new Uri(services.BackendAddress!, "/avatars/models/slim-F1D3B8-short-2B1D14-38197A.glb").ToString(),
                 ["referral"] = new Dictionary<string, object?> { ["referredByUserId"] = "someone", ["referralId"] = "VISIT42" },
-            }).ContinueWith(_ => true), "user");
+            });
             // The backend keeps the coins as the sum over the user's activities (a bare figure without them is recounted to 0):
             // five coin points of a portal, one coin each.
             for (int i = 1; i <= 5; i++)
@@ -58,9 +57,7 @@ public class NavigationWindowTests
                 {
                     ["activityId"] = $"Remote_vanora-urartu-coin-0{i}", ["type"] = 1L, ["timestamp"] = DateTime.UtcNow,
                 }).ContinueWith(_ => true), "activity");
-            var agreement = KApp.instance!.userManager!.userAgreementLastVersion.version;
-            Wait(host, services.Database.Document($"Users/{account.Uid}/Agreements/accepted")
-                .SetAsync(new Dictionary<string, object?> { ["version"] = agreement }).ContinueWith(_ => true), "agreement");
+            AcceptLatestAgreement(host, account.Uid);
             services.Auth.SignOut();
 
             RunUntil(host, () => KEventController.instance?.currentKEvent is not null, "current event");

@@ -59,17 +59,14 @@ public class ScreenStateWindowTests
 
             // Signed in, first showing of the day: the check-in tiles, and a toast that keeps clear of the card.
             var services = KAppServices.Of(host.World);
-            var account = Wait(host, services.Auth.CreateUserWithEmailAndPasswordAsync("visitor@example.com", "correct-horse-7"), "account");
-            Wait(host, Kelvro.App.Tests.Support.TestUsers.Seed(services, account.Uid, new Dictionary<string, object?>
+            var account = NewUser(host, "visitor@example.com", "correct-horse-7", new Dictionary<string, object?>
             {
                 ["username"] = "visitor", ["email"] = "visitor@example.com", ["orvelCoins"] = 0L,
                 ["referral"] = new Dictionary<string, object?> { ["referredByUserId"] = "someone" },
-            }).ContinueWith(_ => true), "user");
+            });
             KApp.instance!.userManager!.SendUserLoggedIn(account);
             RunUntil(host, () => KApp.instance!.userManager!.userInformation?.referral?.referredByUserId is { Length: > 0 }, "user record");
-            var agreement = KApp.instance!.userManager!.userAgreementLastVersion.version;
-            Wait(host, services.Database.Document($"Users/{account.Uid}/Agreements/accepted")
-                .SetAsync(new Dictionary<string, object?> { ["version"] = agreement }).ContinueWith(_ => true), "agreement");
+            AcceptLatestAgreement(host, account.Uid);
             page.Hide(false);
             page.Show();
             RunUntil(host, () => page.fill is { IsCompleted: true } && page.locationContent!.Transform.ChildCount > 0, "fill");
