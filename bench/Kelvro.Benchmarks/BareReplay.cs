@@ -31,11 +31,15 @@ internal sealed unsafe class BareReplay : IDisposable
         RL.Raylib.EndDrawing();
     }
 
-    private void Issue(RecordedDraw draw)
+    /// <summary>Issues one recorded call.</summary>
+    internal void Issue(RecordedDraw draw)
     {
         switch (draw)
         {
-            case ClearDraw c: RL.Raylib.ClearBackground(c.Color); break;
+            case ClearDraw c:
+                RL.Rlgl.DrawRenderBatchActive();
+                RL.Raylib.ClearBackground(c.Color);
+                break;
             case BeginTextureDraw t: RL.Raylib.BeginTextureMode(t.Target); break;
             case EndTextureDraw: RL.Raylib.EndTextureMode(); break;
             case Begin3DDraw b:

@@ -1,6 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Kelvro.Engine.Logging;
-using Kelvro.Engine.Threading;
 using Kelvro.Platform.Database;
 
 namespace Kelvro.Benchmarks;
@@ -17,8 +15,7 @@ public class DatabaseBenchmarks
     private const int ListenerCount = 1_000;
 
     private string _folder = null!;
-    private SqliteDocumentStore _store = null!;
-    private MainThreadQueue _main = null!;
+    private SqliteBench _bench = null!;
     private DocumentDatabase _db = null!;
     private readonly List<ListenerRegistration> _listeners = new();
     private int _delivered;
@@ -28,23 +25,15 @@ public class DatabaseBenchmarks
     public void Setup()
     {
         _folder = Path.Combine(Path.GetTempPath(), "kelvro-bench-" + Guid.NewGuid().ToString("N"));
-        _main = new MainThreadQueue();
-        var logger = new Logger(() => DateTime.UtcNow);
-        _store = new SqliteDocumentStore(Path.Combine(_folder, "documents.db"), null, logger);
-        _db = DocumentDatabase.ForBackend(_store, _main, logger);
+        _bench = new SqliteBench(_folder);
+        _db = _bench.Db;
         var random = new Random(7);
         var items = _db.Collection("Items");
         for (int start = 0; start < DocumentCount; start += 5_000)
         {
             var batch = _db.Batch();
             for (int i = start; i < start + 5_000; i++)
-                batch.Set(items.Document($"item{i:D6}"), new Dictionary<string, object?>
-                {
-                    ["group"] = $"g{i % 100}",
-                    ["status"] = i % 2 == 0,
-                    ["score"] = (long)random.Next(1_000_000),
-                    ["name"] = $"Item {i}",
-                });
+                batch.Set(items.Document($"item{i:D6}"), SqliteBench.Item(i, random));
             Wait(batch.CommitAsync());
         }
         Wait(items.WhereEqualTo("group", "g1").OrderBy("score").Limit(20).GetSnapshotAsync());
@@ -60,7 +49,7 @@ public class DatabaseBenchmarks
     public void Cleanup()
     {
         foreach (var listener in _listeners) listener.Stop();
-        _store.Dispose();
+        _bench.Dispose();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
@@ -92,24 +81,9 @@ public class DatabaseBenchmarks
         Wait(batch.CommitAsync());
     }
 
-    private T Wait<T>(Task<T> task)
-    {
-        Until(() => task.IsCompleted);
-        return task.GetAwaiter().GetResult();
-    }
+    private T Wait<T>(Task<T> task) => _bench.Wait(task);
 
-    private void Wait(Task task)
-    {
-        Until(() => task.IsCompleted);
-        task.GetAwaiter().GetResult();
-    }
+    private void Wait(Task task) => _bench.Wait(task);
 
-    private void Until(Func<bool> condition)
-    {
-        while (!condition())
-        {
-            _main.Pump(ex => throw ex);
-            if (!condition()) _main.WaitForWork(TimeSpan.FromMilliseconds(1));
-        }
-    }
+    private void Until(Func<bool> condition) => _bench.Until(condition);
 }

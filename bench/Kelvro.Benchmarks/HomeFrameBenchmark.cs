@@ -117,7 +117,7 @@ public class HomeFrameBenchmark
     [Benchmark]
     public void Frame()
     {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        long start = _appTimes.Start();
         Step();
         _appTimes.Add(start);
     }
@@ -129,7 +129,7 @@ public class HomeFrameBenchmark
     [Benchmark(Baseline = true)]
     public void Bare()
     {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        long start = _bareTimes.Start();
         if (_bare is not null) _bare.Frame(_recording!);
         else Step();
         _bareTimes.Add(start);
@@ -143,6 +143,14 @@ public class HomeFrameBenchmark
     {
         if (_host is not null) _host.RunFrame();
         else _headless!.Step();
+    }
+
+    /// <summary>The window frame as <see cref="Setup"/> leaves it (Popup false), recorded, with its bare peer, for <see cref="FrameCost"/>; the action cleans up.</summary>
+    internal static (WindowHost Host, BareReplay Bare, DrawRecording Recording, Action Cleanup) OpenWindowFrame()
+    {
+        var bench = new HomeFrameBenchmark { Headless = false, Popup = false };
+        bench.Setup();
+        return (bench._host!, bench._bare!, bench._recording!, bench.Cleanup);
     }
 
     [GlobalCleanup]

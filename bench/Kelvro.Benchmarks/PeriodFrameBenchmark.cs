@@ -44,6 +44,7 @@ public class PeriodFrameBenchmark
     private HeadlessHost? _headless;
     private string? _data;
     private readonly List<double> _frameMilliseconds = new();
+    private readonly List<bool> _frameCollected = new();
     private readonly List<double> _shownMilliseconds = new();
     private readonly List<double> _hiddenMilliseconds = new();
     private GameObject? _portal, _arrow;
@@ -105,6 +106,7 @@ public class PeriodFrameBenchmark
             (_bare, _recording) = BareReplay.Prepare(_host, shot);
         }
         _frameMilliseconds.Clear();
+        _frameCollected.Clear();
     }
 
     /// <summary>The app's frame: input, update, drawing.</summary>
@@ -117,10 +119,12 @@ public class PeriodFrameBenchmark
             _portal.SetActive(shown);
             _arrow.SetActive(shown);
         }
+        int collections = GC.CollectionCount(0);
         _frameClock.Restart();
         Step();
         double ms = _frameClock.Elapsed.TotalMilliseconds;
         _frameMilliseconds.Add(ms);
+        _frameCollected.Add(GC.CollectionCount(0) != collections);
         (shown ? _shownMilliseconds : _hiddenMilliseconds).Add(ms);
     }
 
@@ -131,7 +135,7 @@ public class PeriodFrameBenchmark
     [Benchmark(Baseline = true)]
     public void Bare()
     {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        long start = _bareTimes.Start();
         if (_bare is not null) _bare.Frame(_recording!);
         else Step();
         _bareTimes.Add(start);
@@ -141,6 +145,14 @@ public class PeriodFrameBenchmark
     {
         if (_host is not null) _host.RunFrame();
         else _headless!.Step();
+    }
+
+    /// <summary>The window frame as <see cref="Setup"/> leaves it (View "Period"), recorded, with its bare peer, for <see cref="FrameCost"/>; the action cleans up.</summary>
+    internal static (WindowHost Host, BareReplay Bare, DrawRecording Recording, Action Cleanup) OpenWindowFrame()
+    {
+        var bench = new PeriodFrameBenchmark { Headless = false, View = "Period" };
+        bench.Setup();
+        return (bench._host!, bench._bare!, bench._recording!, bench.Cleanup);
     }
 
     [GlobalCleanup]
@@ -153,6 +165,7 @@ public class PeriodFrameBenchmark
             double p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(0.99 * sorted.Length) - 1)];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"// PeriodFrame {View} headless={Headless}: {sorted.Length} frames, mean {sorted.Average():F3} ms, median {Median(sorted):F3} ms, p99 {p99:F3} ms"));
+            Console.WriteLine("// PeriodFrame " + View + ": " + FrameTimes.Collections(_frameMilliseconds.Skip(skipped).ToArray(), _frameCollected.Skip(skipped).ToArray()));
             if (_portal is not null && _shownMilliseconds.Count > 0 && _hiddenMilliseconds.Count > 0)
             {
                 double with = Median(_shownMilliseconds.Skip(skipped / 2).Order().ToArray());

@@ -6,6 +6,7 @@ using BenchmarkDotNet.Configs;
 using Kelvro.Engine.Logging;
 using Kelvro.Platform.Database;
 using Kelvro.Platform.Remote;
+using Kelvro.Platform.Tests.Support;
 using Kelvro.Server;
 
 namespace Kelvro.Benchmarks;
@@ -144,30 +145,20 @@ public class SharedServerBenchmark
     /// </summary>
     private void ReportMemory()
     {
-        var port = FreePort();
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[]
+        var settings = new List<string>
         {
-            Path.Combine(AppContext.BaseDirectory, "Kelvro.Server.dll"), "--Kelvro:Server:Urls", $"http://127.0.0.1:{port}",
             "--Kelvro:Server:DataDir", Path.Combine(_folder, "server"), "--Kelvro:Server:ServiceKey", ServiceKey,
             "--Kelvro:Server:Seed", "false", "--Kelvro:ContentRoot", Path.Combine(_folder, "no-content"),
-        }) start.ArgumentList.Add(arg);
-        if (_postgres is not null)
-        {
-            start.ArgumentList.Add("--Kelvro:Server:Postgres");
-            start.ArgumentList.Add(_postgres.ConnectionString);
-        }
-        using var process = Process.Start(start)!;
-        var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        process.OutputDataReceived += (_, e) => { if (e.Data?.Contains("ready at", StringComparison.Ordinal) == true) ready.TrySetResult(); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        };
+        if (_postgres is not null) settings.AddRange(["--Kelvro:Server:Postgres", _postgres.ConnectionString]);
+        using var server = ServerProcess.Start(settings);
+        var process = server.Process;
         var log = new Logger(() => DateTime.UtcNow) { Enabled = false };
         var clients = new List<IDisposable>();
         try
         {
-            if (!ready.Task.Wait(TimeSpan.FromSeconds(120))) throw new TimeoutException("The memory probe's server did not start.");
-            var address = new Uri($"http://127.0.0.1:{port}");
+            if (!server.Ready.Wait(TimeSpan.FromSeconds(120))) throw new TimeoutException("The memory probe's server did not start.");
+            var address = server.Address;
             var figures = new List<(int Clients, long Bytes)> { (0, Settled(process)) };
             int connected = 0;
             foreach (int target in new[] { 100, 800 })
@@ -194,8 +185,6 @@ public class SharedServerBenchmark
         finally
         {
             foreach (var client in Enumerable.Reverse(clients)) client.Dispose();
-            if (!process.HasExited) process.Kill();
-            process.WaitForExit();
         }
     }
 
@@ -205,13 +194,6 @@ public class SharedServerBenchmark
         Thread.Sleep(3000);
         process.Refresh();
         return process.WorkingSet64;
-    }
-
-    private static int FreePort()
-    {
-        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
     }
 
     [GlobalCleanup]

@@ -2,8 +2,6 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
-using Kelvro.Engine.Logging;
-using Kelvro.Engine.Threading;
 using Kelvro.Platform.Database;
 using Microsoft.Data.Sqlite;
 
@@ -30,8 +28,7 @@ public class StoreScaleBenchmarks
     [Params(10_000, 100_000, 1_000_000)]
     public int Documents { get; set; }
 
-    private SqliteDocumentStore _store = null!;
-    private MainThreadQueue _main = null!;
+    private SqliteBench _bench = null!;
     private DocumentDatabase _db = null!;
     private SqliteConnection _raw = null!;
     private SqliteCommand _rawQuery = null!;
@@ -49,10 +46,8 @@ public class StoreScaleBenchmarks
         bool fresh = !File.Exists(Path.Combine(folder, "ready"));
         if (fresh && Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         Directory.CreateDirectory(folder);
-        _main = new MainThreadQueue();
-        var logger = new Logger(() => DateTime.UtcNow);
-        _store = new SqliteDocumentStore(Path.Combine(folder, "documents.db"), null, logger);
-        _db = DocumentDatabase.ForBackend(_store, _main, logger);
+        _bench = new SqliteBench(folder);
+        _db = _bench.Db;
         _raw = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(folder, "raw.db"), Pooling = false }.ToString());
         _raw.Open();
         Raw("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
@@ -90,13 +85,7 @@ public class StoreScaleBenchmarks
                 var batch = _db.Batch();
                 for (int i = start; i < Math.Min(Documents, start + 5_000); i++)
                 {
-                    var fields = new Dictionary<string, object?>
-                    {
-                        ["group"] = $"g{i % 100}",
-                        ["status"] = i % 2 == 0,
-                        ["score"] = (long)random.Next(1_000_000),
-                        ["name"] = $"Item {i}",
-                    };
+                    var fields = SqliteBench.Item(i, random);
                     batch.Set(items.Document($"item{i:D7}"), fields);
                     RawUpsert($"Items/item{i:D7}", DocumentJson.Serialize(fields), i + 1);
                 }
@@ -113,7 +102,7 @@ public class StoreScaleBenchmarks
     {
         foreach (var listener in _listeners) listener.Stop();
         _listeners.Clear();
-        _store.Dispose();
+        _bench.Dispose();
         _rawQuery.Dispose();
         _rawUpsert.Dispose();
         _raw.Dispose();
@@ -213,24 +202,9 @@ public class StoreScaleBenchmarks
         command.ExecuteNonQuery();
     }
 
-    private T Wait<T>(Task<T> task)
-    {
-        Until(() => task.IsCompleted);
-        return task.GetAwaiter().GetResult();
-    }
+    private T Wait<T>(Task<T> task) => _bench.Wait(task);
 
-    private void Wait(Task task)
-    {
-        Until(() => task.IsCompleted);
-        task.GetAwaiter().GetResult();
-    }
+    private void Wait(Task task) => _bench.Wait(task);
 
-    private void Until(Func<bool> condition)
-    {
-        while (!condition())
-        {
-            _main.Pump(ex => throw ex);
-            if (!condition()) _main.WaitForWork(TimeSpan.FromMilliseconds(1));
-        }
-    }
+    private void Until(Func<bool> condition) => _bench.Until(condition);
 }

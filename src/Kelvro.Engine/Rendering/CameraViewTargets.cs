@@ -35,6 +35,8 @@ internal sealed class CameraViewTargets
     /// <summary>Frees the targets of views not drawn since <see cref="Begin"/>.</summary>
     public void End()
     {
+        // Every frame: nothing is allocated unless a target goes.
+        if (_drawn.Count == _targets.Count) return;
         foreach (var view in _targets.Keys.Where(v => !_drawn.Contains(v)).ToList())
         {
             RL.Raylib.UnloadRenderTexture(_targets[view]);

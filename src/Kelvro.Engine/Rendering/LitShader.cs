@@ -4,8 +4,9 @@ using RL = Raylib_cs;
 namespace Kelvro.Engine.Rendering;
 
 /// <summary>
-/// The lighting shader of the 3D pass (GLSL 330, fine on Mesa's software renderer): ambient, directional and point lights,
-/// a texture with scale and offset, and an unlit switch. One variant draws single meshes, the other instanced batches.
+/// One variant of the lighting shader of the 3D pass (GLSL 330, fine on Mesa's software renderer): ambient, a fixed number
+/// of directional and point lights, a texture with scale and offset, and an unlit switch; for single meshes or instanced
+/// batches. <see cref="LitShaderSet"/> makes the variants as draws need them.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
@@ -38,33 +39,49 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
+    // The light counts and whether a texture is read are compile-time constants (DIR_COUNT, POINT_COUNT, TEXTURED):
+    // Mesa's software renderer runs a loop over a uniform count as dearly as one over the largest count, and every
+    // pixel pays for a texture read and the interpolated values, so each variant has only what it uses.
     private const string FragmentSource = """
         #version 330
+        #if POINT_COUNT > 0
         in vec3 fragPosition;
+        #endif
+        #if TEXTURED
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform vec4 uvTransform;
+        #endif
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
         uniform int unlit;
         uniform vec3 ambient;
-        uniform int dirCount;
-        uniform vec3 dirDirection[2];
-        uniform vec3 dirColor[2];
-        uniform int pointCount;
-        uniform vec3 pointPosition[4];
-        uniform vec3 pointColor[4];
-        uniform float pointRange[4];
+        #if DIR_COUNT > 0
+        uniform vec3 dirDirection[DIR_COUNT];
+        uniform vec3 dirColor[DIR_COUNT];
+        #endif
+        #if POINT_COUNT > 0
+        uniform vec3 pointPosition[POINT_COUNT];
+        uniform vec3 pointColor[POINT_COUNT];
+        uniform float pointRange[POINT_COUNT];
+        #endif
         out vec4 finalColor;
         void main()
         {
+        #if TEXTURED
             vec4 albedo = texture(texture0, fragTexCoord * uvTransform.xy + uvTransform.zw) * colDiffuse;
+        #else
+            vec4 albedo = colDiffuse;
+        #endif
             if (unlit == 1) { finalColor = albedo; return; }
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 light = ambient;
-            for (int i = 0; i < dirCount; i++) light += dirColor[i] * max(dot(n, -dirDirection[i]), 0.0);
-            for (int i = 0; i < pointCount; i++)
+        #if DIR_COUNT > 0
+            for (int i = 0; i < DIR_COUNT; i++) light += dirColor[i] * max(dot(n, -dirDirection[i]), 0.0);
+        #endif
+        #if POINT_COUNT > 0
+            for (int i = 0; i < POINT_COUNT; i++)
             {
                 vec3 to = pointPosition[i] - fragPosition;
                 float d = length(to);
@@ -74,31 +91,60 @@ internal sealed unsafe class LitShader : IDisposable
                     light += pointColor[i] * max(dot(n, to / d), 0.0) * fade * fade;
                 }
             }
+        #endif
             finalColor = vec4(min(albedo.rgb * light, vec3(1.0)), albedo.a);
         }
         """;
 
-    private readonly int _uvTransform, _unlit, _ambient, _dirCount, _dirDirection, _dirColor, _pointCount, _pointPosition, _pointColor, _pointRange;
 
-    public LitShader(bool instanced)
+    private readonly int _uvTransform, _unlit, _ambient, _dirDirection, _dirColor, _pointPosition, _pointColor, _pointRange;
+
+    /// <param name="instanced">Whether the variant draws instanced batches (a matrix per instance) or single meshes.</param>
+    /// <param name="directional">How many directional lights it adds (0 to <see cref="Light.MaxDirectional"/>).</param>
+    /// <param name="points">How many point lights it adds (0 to <see cref="Light.MaxPoint"/>).</param>
+    /// <param name="textured">Whether it reads the material's texture; without, the surface is its colour alone.</param>
+    public LitShader(bool instanced, int directional, int points, bool textured)
     {
-        var vs = instanced ? VertexSource.Replace("#version 330", "#version 330\n#define INSTANCED") : VertexSource;
-        Shader = RL.Raylib.LoadShaderFromMemory(vs, FragmentSource);
+        Instanced = instanced;
+        Directional = directional;
+        Points = points;
+        Textured = textured;
+        string defines = $"#version 330\n#define DIR_COUNT {directional}\n#define POINT_COUNT {points}\n#define TEXTURED {(textured ? 1 : 0)}";
+        var vs = VertexSource.Replace("#version 330", instanced ? defines + "\n#define INSTANCED" : defines);
+        Shader = RL.Raylib.LoadShaderFromMemory(vs, FragmentSource.Replace("#version 330", defines));
         if (!RL.Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The lighting shader did not compile; see the GL log above.");
         if (instanced) Shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = RL.Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
-        _uvTransform = Loc("uvTransform");
+        _uvTransform = textured ? Loc("uvTransform") : -1;
         _unlit = Loc("unlit");
         _ambient = Loc("ambient");
-        _dirCount = Loc("dirCount");
-        _dirDirection = Loc("dirDirection");
-        _dirColor = Loc("dirColor");
-        _pointCount = Loc("pointCount");
-        _pointPosition = Loc("pointPosition");
-        _pointColor = Loc("pointColor");
-        _pointRange = Loc("pointRange");
+        if (directional > 0)
+        {
+            _dirDirection = Loc("dirDirection");
+            _dirColor = Loc("dirColor");
+        }
+        if (points > 0)
+        {
+            _pointPosition = Loc("pointPosition");
+            _pointColor = Loc("pointColor");
+            _pointRange = Loc("pointRange");
+        }
     }
 
     public RL.Shader Shader { get; }
+
+    public bool Instanced { get; }
+
+    public int Directional { get; }
+
+    public int Points { get; }
+
+    public bool Textured { get; }
+
+    /// <summary>The pass whose ambient and directional lights this variant holds (see <see cref="LitShaderSet"/>).</summary>
+    internal int Pass { get; set; } = -1;
+
+    /// <summary>The point lights (bits over the pass's list) this variant holds in this pass.</summary>
+    internal int PointMask { get; set; } = -1;
 
     private int Loc(string name) => RL.Raylib.GetShaderLocation(Shader, name);
 
@@ -106,37 +152,37 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly Vector3[] _pointPositions = new Vector3[Light.MaxPoint], _pointColors = new Vector3[Light.MaxPoint];
     private readonly float[] _pointRanges = new float[Light.MaxPoint];
 
-    /// <summary>Sends this frame's lights, converted to Raylib's space.</summary>
-    public void SetLights(LightSetup lights)
+    /// <summary>Sends the pass's ambient light and its first <see cref="Directional"/> directional lights, in Raylib's space.</summary>
+    public void SetPassLights(LightSetup lights)
     {
         SetVec3(_ambient, lights.Ambient);
-        int dirs = lights.Directional.Count;
-        for (int i = 0; i < dirs; i++)
+        if (Directional == 0) return;
+        for (int i = 0; i < Directional; i++)
         {
             _dirs[i] = RaylibSpace.Direction(lights.Directional[i].Direction);
             _dirColors[i] = lights.Directional[i].Radiance;
         }
-        SetInt(_dirCount, dirs);
-        if (dirs > 0)
+        SetVec3s(_dirDirection, _dirs, Directional);
+        SetVec3s(_dirColor, _dirColors, Directional);
+    }
+
+    /// <summary>Sends the pass's point lights whose bits are set in <paramref name="mask"/> (as many as <see cref="Points"/>), in their order.</summary>
+    public void SetPointLights(LightSetup lights, int mask)
+    {
+        if (Points == 0) return;
+        int n = 0;
+        for (int i = 0; i < lights.Point.Count && n < Points; i++)
         {
-            SetVec3s(_dirDirection, _dirs, dirs);
-            SetVec3s(_dirColor, _dirColors, dirs);
+            if ((mask & (1 << i)) == 0) continue;
+            _pointPositions[n] = RaylibSpace.Point(lights.Point[i].Position);
+            _pointColors[n] = lights.Point[i].Radiance;
+            _pointRanges[n] = lights.Point[i].Range;
+            n++;
         }
-        int points = lights.Point.Count;
-        for (int i = 0; i < points; i++)
-        {
-            _pointPositions[i] = RaylibSpace.Point(lights.Point[i].Position);
-            _pointColors[i] = lights.Point[i].Radiance;
-            _pointRanges[i] = lights.Point[i].Range;
-        }
-        SetInt(_pointCount, points);
-        if (points > 0)
-        {
-            SetVec3s(_pointPosition, _pointPositions, points);
-            SetVec3s(_pointColor, _pointColors, points);
-            fixed (float* p = _pointRanges) RL.Raylib.SetShaderValueV(Shader, _pointRange, p, RL.ShaderUniformDataType.Float, points);
-            Record(_pointRange, _pointRanges.AsSpan(0, points), RL.ShaderUniformDataType.Float, points);
-        }
+        SetVec3s(_pointPosition, _pointPositions, Points);
+        SetVec3s(_pointColor, _pointColors, Points);
+        fixed (float* p = _pointRanges) RL.Raylib.SetShaderValueV(Shader, _pointRange, p, RL.ShaderUniformDataType.Float, Points);
+        Record(_pointRange, _pointRanges.AsSpan(0, Points), RL.ShaderUniformDataType.Float, Points);
     }
 
     public void SetSurface(Material? material)
@@ -144,8 +190,11 @@ internal sealed unsafe class LitShader : IDisposable
         var scale = material?.TextureScale ?? Vector2.One;
         var offset = material?.TextureOffset ?? Vector2.Zero;
         var uv = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
-        RL.Raylib.SetShaderValue(Shader, _uvTransform, uv, RL.ShaderUniformDataType.Vec4);
-        Record(_uvTransform, [uv.X, uv.Y, uv.Z, uv.W], RL.ShaderUniformDataType.Vec4, 1);
+        if (Textured)
+        {
+            RL.Raylib.SetShaderValue(Shader, _uvTransform, uv, RL.ShaderUniformDataType.Vec4);
+            Record(_uvTransform, [uv.X, uv.Y, uv.Z, uv.W], RL.ShaderUniformDataType.Vec4, 1);
+        }
         SetInt(_unlit, material?.Unlit == true ? 1 : 0);
     }
 

@@ -8,17 +8,17 @@ namespace Kelvro.Engine.Rendering;
 
 /// <summary>
 /// Draws the world through its active camera with Raylib: opaque meshes in instanced batches (one draw per mesh and
-/// surface; surfaces with an effect one at a time through the effect shader), models, then transparent surfaces far
-/// to near, lines, billboards and world-space text.
+/// surface; surfaces with an effect one at a time through the effect shader) and models' parts, near to far so that the
+/// depth test spares what they hide from shading, then transparent surfaces far to near, lines, billboards and
+/// world-space text.
 /// Created by the window host once the window is open; nothing here runs headless.
 /// </summary>
 internal sealed unsafe class ScenePass : IDisposable
 {
-    private readonly LitShader _single = new(instanced: false);
-    private readonly LitShader _instanced = new(instanced: true);
+    private readonly LitShaderSet _lit = new();
     private readonly EffectShader _effects = new();
     private readonly GpuCache _cache = new();
-    private readonly Dictionary<BatchKey, Batch> _batches = new();
+    private readonly Dictionary<InstanceBatch.BatchKey, InstanceBatch> _batches = new();
     private readonly List<TransparentDraw> _transparent = new();
     private readonly LightSetup _lights = new();
     private readonly List<CameraView> _cameraViews = new();
@@ -27,9 +27,13 @@ internal sealed unsafe class ScenePass : IDisposable
     private readonly CameraViewTargets _views = CameraViewTargets.Shared;
     private RL.Material _material;
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
+    private float[] _instanceDistances = new float[256];
+
+    private readonly Func<Model, ModelPose> _restPose;
 
     public ScenePass()
     {
+        _restPose = RestPose;
         _material = RL.Raylib.LoadMaterialDefault();
         Texture.GpuRelease = _cache.Release;
         Renderer.GpuRelease = _cache.Release;
@@ -48,7 +52,7 @@ internal sealed unsafe class ScenePass : IDisposable
         if (camera is null)
         {
             RL.Raylib.ClearBackground(RL.Color.Black);
-            DrawRecording.Add(new ClearDraw(RL.Color.Black));
+            if (DrawRecording.Current is not null) DrawRecording.Add(new ClearDraw(RL.Color.Black));
             return false;
         }
         DrawThrough(world, camera);
@@ -73,14 +77,14 @@ internal sealed unsafe class ScenePass : IDisposable
             if (width <= 0 || height <= 0) continue;
             var target = _views.Target(view, width, height);
             RL.Raylib.BeginTextureMode(target);
-            DrawRecording.Add(new BeginTextureDraw(target));
+            if (DrawRecording.Current is not null) DrawRecording.Add(new BeginTextureDraw(target));
             camera.ViewPixels = (width, height);
             try { DrawThrough(world, camera); }
             finally
             {
                 camera.ViewPixels = null;
                 RL.Raylib.EndTextureMode();
-                DrawRecording.Add(new EndTextureDraw());
+                if (DrawRecording.Current is not null) DrawRecording.Add(new EndTextureDraw());
             }
         }
         _cameraViews.Clear();
@@ -90,7 +94,7 @@ internal sealed unsafe class ScenePass : IDisposable
     private void DrawThrough(World world, Camera camera)
     {
         RL.Raylib.ClearBackground(ToColor(camera.BackgroundColor));
-        DrawRecording.Add(new ClearDraw(ToColor(camera.BackgroundColor)));
+        if (DrawRecording.Current is not null) DrawRecording.Add(new ClearDraw(ToColor(camera.BackgroundColor)));
         var eye = camera.Transform.Position;
         var rlCamera = new RL.Camera3D
         {
@@ -102,15 +106,13 @@ internal sealed unsafe class ScenePass : IDisposable
         };
         RL.Rlgl.SetClipPlanes(camera.NearClipPlane, camera.FarClipPlane);
         RL.Raylib.BeginMode3D(rlCamera);
-        DrawRecording.Add(new Begin3DDraw(rlCamera, camera.NearClipPlane, camera.FarClipPlane));
+        if (DrawRecording.Current is not null) DrawRecording.Add(new Begin3DDraw(rlCamera, camera.NearClipPlane, camera.FarClipPlane));
         _rlCamera = rlCamera;
         try
         {
             // Wrapped once an hour, so the effects' phases keep their float precision.
             _effects.Time = (float)(world.Time.UnscaledTimeAsDouble % 3600.0);
-            var lights = Light.Gather(world, _lights);
-            _single.SetLights(lights);
-            _instanced.SetLights(lights);
+            _lit.BeginPass(Light.Gather(world, _lights));
             DrawMeshes(world, camera, eye);
             DrawLines(world, camera, eye);
             DrawBillboards(world, camera, eye);
@@ -119,7 +121,7 @@ internal sealed unsafe class ScenePass : IDisposable
         finally
         {
             RL.Raylib.EndMode3D();
-            DrawRecording.Add(new End3DDraw());
+            if (DrawRecording.Current is not null) DrawRecording.Add(new End3DDraw());
         }
     }
 
@@ -130,12 +132,13 @@ internal sealed unsafe class ScenePass : IDisposable
     internal static bool CullByBounds { get; set; } = true;
 
     private readonly List<MeshRenderer> _renderers = new();
-    private readonly List<Batch> _batchOrder = new();
+    private readonly List<InstanceBatch> _batchOrder = new();
     private readonly List<VisiblePart> _visibleParts = new();
+    private readonly List<OpaqueDraw> _opaque = new();
 
     private void DrawMeshes(World world, Camera camera, Vector3 eye)
     {
-        foreach (var batch in _batchOrder) batch.Transforms.Clear();
+        foreach (var batch in _batchOrder) batch.Clear();
         float pixelsPerMetre = camera.PixelHeight / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
         world.Registry.FindAll(false, _renderers);
         foreach (var r in _renderers)
@@ -161,32 +164,26 @@ internal sealed unsafe class ScenePass : IDisposable
             }
             if (r.Material is { Transparent: true } tm)
             {
-                _transparent.Add(new TransparentDraw(Vector3.Distance(eye, m.Translation), _cache.Mesh(mesh), tm, m));
+                _transparent.Add(new TransparentDraw(Vector3.Distance(eye, m.Translation), _cache.Mesh(mesh), tm, m, _lit.PointMask(center, radius)));
                 continue;
             }
             if (r.Material is { Effect: not SurfaceEffect.None } effect)
             {
-                DrawSingle(_cache.Mesh(mesh), effect, m);
+                _opaque.Add(new OpaqueDraw(Vector3.Distance(eye, center), null, _cache.Mesh(mesh), effect, m, 0));
                 continue;
             }
-            AddToBatch(mesh, r.Material, m);
+            AddToBatch(mesh, r.Material, m, Vector3.Distance(eye, center), _lit.PointMask(center, radius));
         }
         _renderers.Clear();
         foreach (var batch in _batchOrder)
+            if (batch.Transforms.Count > 0) _opaque.Add(new OpaqueDraw(batch.Nearest, batch, null, null, default, 0));
+        _opaque.Sort(NearFirst);
+        foreach (var d in _opaque)
         {
-            var transforms = batch.Transforms;
-            if (transforms.Count == 0) continue;
-            var gpu = _cache.Mesh(batch.Mesh);
-            var material = batch.Material;
-            PrepareMaterial(material, _instanced);
-            if (_instanceBuffer.Length < transforms.Count) _instanceBuffer = new Matrix4x4[transforms.Count * 2];
-            transforms.CopyTo(_instanceBuffer);
-            if (material?.DoubleSided == true) RL.Rlgl.DisableBackfaceCulling();
-            fixed (Matrix4x4* p = _instanceBuffer) RL.Raylib.DrawMeshInstanced(gpu.Mesh, _material, p, transforms.Count);
-            if (material?.DoubleSided == true) RL.Rlgl.EnableBackfaceCulling();
-            if (DrawRecording.Current is not null) RecordMesh(gpu, material, instanced: true, transforms.ToArray());
-            LastDrawCalls++;
+            if (d.Batch is { } batch) DrawBatch(batch);
+            else DrawSingle(d.Gpu!, d.Material, d.World, d.PointMask);
         }
+        _opaque.Clear();
         // Batches of meshes or surfaces not drawn for a while (by any camera) are let go.
         int kept = 0;
         for (int i = 0; i < _batchOrder.Count; i++)
@@ -199,26 +196,58 @@ internal sealed unsafe class ScenePass : IDisposable
         _batchOrder.RemoveRange(kept, _batchOrder.Count - kept);
     }
 
-    /// <summary>Opaque meshes of one mesh and one look (equal surfaces, whichever material object holds them) share one instanced draw.</summary>
-    private void AddToBatch(Mesh mesh, Material? material, Matrix4x4 world)
+    /// <summary>
+    /// Opaque meshes of one mesh and one look (equal surfaces, whichever material object holds them) share one instanced
+    /// draw, lit by every point light that reaches one of them.
+    /// </summary>
+    private void AddToBatch(Mesh mesh, Material? material, Matrix4x4 world, float distance, int pointMask)
     {
-        var key = new BatchKey(mesh, SurfaceKey.Of(material));
+        var key = new InstanceBatch.BatchKey(mesh, SurfaceKey.Of(material));
         if (!_batches.TryGetValue(key, out var batch))
         {
-            _batches[key] = batch = new Batch(key, mesh, material);
+            _batches[key] = batch = new InstanceBatch(key, mesh, material);
             _batchOrder.Add(batch);
         }
         else if (batch.Transforms.Count == 0) batch.Material = material;
-        batch.Transforms.Add(RaylibSpace.Transform(world));
+        batch.Add(RaylibSpace.Transform(world), distance, pointMask);
     }
+
+    private void DrawBatch(InstanceBatch batch)
+    {
+        var transforms = batch.Transforms;
+        int count = transforms.Count;
+        var gpu = _cache.Mesh(batch.Mesh);
+        var material = batch.Material;
+        PrepareMaterial(material, instanced: true, batch.PointMask);
+        if (_instanceBuffer.Length < count)
+        {
+            _instanceBuffer = new Matrix4x4[count * 2];
+            _instanceDistances = new float[count * 2];
+        }
+        transforms.CopyTo(_instanceBuffer);
+        batch.Distances.CopyTo(_instanceDistances);
+        // Near instances first, as for the draws themselves.
+        if (count > 1) Array.Sort(_instanceDistances, _instanceBuffer, 0, count);
+        if (material?.DoubleSided == true) RL.Rlgl.DisableBackfaceCulling();
+        fixed (Matrix4x4* p = _instanceBuffer) RL.Raylib.DrawMeshInstanced(gpu.Mesh, _material, p, count);
+        if (material?.DoubleSided == true) RL.Rlgl.EnableBackfaceCulling();
+        if (DrawRecording.Current is not null) RecordMesh(gpu, material, instanced: true, _instanceBuffer.AsSpan(0, count).ToArray());
+        LastDrawCalls++;
+    }
+
+    private static readonly Comparison<OpaqueDraw> NearFirst = (a, b) => a.Distance.CompareTo(b.Distance);
+
+    /// <summary>An opaque draw of the pass: a batch (at its nearest instance's distance) or a single mesh.</summary>
+    private readonly record struct OpaqueDraw(float Distance, InstanceBatch? Batch, GpuMesh? Gpu, Material? Material, Matrix4x4 World, int PointMask);
 
     private void DrawModel(MeshRenderer r, Model model, Matrix4x4 objectToWorld, Camera camera, Vector3 eye)
     {
         _visibleParts.Clear();
-        var pose = VisibleModelParts(r, model, objectToWorld, CullByBounds ? camera : null, _visibleParts, RestPose);
-        foreach (var (_, part, world) in _visibleParts)
+        var pose = VisibleModelParts(r, model, objectToWorld, CullByBounds ? camera : null, _visibleParts, _restPose);
+        foreach (var (_, part, world, center, radius) in _visibleParts)
         {
             var material = r.Material ?? part.Material;
+            float distance = Vector3.Distance(eye, center);
             GpuMesh gpu;
             if (part.Skin >= 0)
             {
@@ -233,18 +262,19 @@ internal sealed unsafe class ScenePass : IDisposable
             }
             else if (!material.Transparent && material.Effect == SurfaceEffect.None)
             {
-                AddToBatch(part.Mesh, material, world);
+                AddToBatch(part.Mesh, material, world, distance, _lit.PointMask(center, radius));
                 continue;
             }
             else gpu = _cache.Mesh(part.Mesh);
-            if (material.Transparent) _transparent.Add(new TransparentDraw(Vector3.Distance(eye, world.Translation), gpu, material, world));
-            else DrawSingle(gpu, material, world);
+            int lights = material.Effect == SurfaceEffect.None ? _lit.PointMask(center, radius) : 0;
+            if (material.Transparent) _transparent.Add(new TransparentDraw(Vector3.Distance(eye, world.Translation), gpu, material, world, lights));
+            else _opaque.Add(new OpaqueDraw(distance, null, gpu, material, world, lights));
         }
         _visibleParts.Clear();
     }
 
-    /// <summary>A part of a model to draw this frame: its index among the model's drawn parts, and where it goes in the world.</summary>
-    internal readonly record struct VisiblePart(int Index, ModelPart Part, Matrix4x4 World);
+    /// <summary>A part of a model to draw this frame: its index among the model's drawn parts, where it goes in the world, and its bounding sphere there.</summary>
+    internal readonly record struct VisiblePart(int Index, ModelPart Part, Matrix4x4 World, Vector3 Center, float Radius);
 
     /// <summary>
     /// The parts of <paramref name="r"/>'s model to draw for <paramref name="camera"/> (every part when it is null), with
@@ -279,7 +309,7 @@ internal sealed unsafe class ScenePass : IDisposable
                 sphere = MeshMerge.PlacedSphere(part.Mesh, world);
             }
             if (camera is not null && !camera.IsSphereInView(sphere.Center, sphere.Radius)) continue;
-            into.Add(new VisiblePart(i, part, world));
+            into.Add(new VisiblePart(i, part, world, sphere.Center, sphere.Radius));
         }
         return pose;
     }
@@ -290,9 +320,9 @@ internal sealed unsafe class ScenePass : IDisposable
         return pose;
     }
 
-    private void DrawSingle(GpuMesh gpu, Material? material, Matrix4x4 world)
+    private void DrawSingle(GpuMesh gpu, Material? material, Matrix4x4 world, int pointMask)
     {
-        PrepareMaterial(material, _single);
+        PrepareMaterial(material, instanced: false, pointMask);
         if (material?.DoubleSided == true) RL.Rlgl.DisableBackfaceCulling();
         var transform = RaylibSpace.Transform(world);
         RL.Raylib.DrawMesh(gpu.Mesh, _material, transform);
@@ -308,7 +338,7 @@ internal sealed unsafe class ScenePass : IDisposable
         DrawRecording.Add(new MeshDraw(gpu.Mesh, _material.Shader, map.Color, map.Texture, material?.DoubleSided == true, instanced, transforms));
     }
 
-    private void PrepareMaterial(Material? material, LitShader shader)
+    private void PrepareMaterial(Material? material, bool instanced, int pointMask)
     {
         if (material is { Effect: not SurfaceEffect.None })
         {
@@ -317,6 +347,7 @@ internal sealed unsafe class ScenePass : IDisposable
         }
         else
         {
+            var shader = _lit.For(instanced, pointMask, textured: material?.Texture is not null);
             _material.Shader = shader.Shader;
             shader.SetSurface(material);
         }
@@ -334,27 +365,27 @@ internal sealed unsafe class ScenePass : IDisposable
         if (_transparent.Count == 0) return;
         _transparent.Sort(FarFirst);
         RL.Rlgl.DisableDepthMask();
-        DrawRecording.Add(new DepthMaskDraw(false));
+        if (DrawRecording.Current is not null) DrawRecording.Add(new DepthMaskDraw(false));
         foreach (var d in _transparent)
         {
-            if (d.Gpu is not null) DrawSingle(d.Gpu, d.Material, d.World);
+            if (d.Gpu is not null) DrawSingle(d.Gpu, d.Material, d.World, d.PointMask);
             else
             {
                 RL.Raylib.DrawBillboardRec(_rlCamera, d.Texture, d.Source, d.Position, d.Size, d.Tint);
-                DrawRecording.Add(new BillboardDraw(_rlCamera, d.Texture, d.Source, d.Position, d.Size, d.Tint));
+                if (DrawRecording.Current is not null) DrawRecording.Add(new BillboardDraw(_rlCamera, d.Texture, d.Source, d.Position, d.Size, d.Tint));
             }
         }
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.EnableDepthMask();
-        DrawRecording.Add(new DepthMaskDraw(true));
+        if (DrawRecording.Current is not null) DrawRecording.Add(new DepthMaskDraw(true));
         _transparent.Clear();
     }
 
     /// <summary>A see-through surface or a billboard, drawn after the opaque ones from far to near.</summary>
-    private readonly record struct TransparentDraw(float Distance, GpuMesh? Gpu, Material? Material, Matrix4x4 World)
+    private readonly record struct TransparentDraw(float Distance, GpuMesh? Gpu, Material? Material, Matrix4x4 World, int PointMask)
     {
         public TransparentDraw(float distance, RL.Texture2D texture, RL.Rectangle source, Vector3 position, Vector2 size, RL.Color tint)
-            : this(distance, null, null, default)
+            : this(distance, null, null, default, 0)
         {
             Texture = texture;
             Source = source;
@@ -368,17 +399,6 @@ internal sealed unsafe class ScenePass : IDisposable
         public Vector3 Position { get; }
         public Vector2 Size { get; }
         public RL.Color Tint { get; }
-    }
-
-    private readonly record struct BatchKey(Mesh Mesh, SurfaceKey Surface);
-
-    private sealed class Batch(BatchKey key, Mesh mesh, Material? material)
-    {
-        public BatchKey Key { get; } = key;
-        public Mesh Mesh { get; } = mesh;
-        public Material? Material { get; set; } = material;
-        public List<Matrix4x4> Transforms { get; } = new();
-        public int IdlePasses { get; set; }
     }
 
     /// <summary>How many passes an unused batch is kept for (views and the screen each count), so views and culling do not remake them.</summary>
@@ -490,8 +510,7 @@ internal sealed unsafe class ScenePass : IDisposable
         Renderer.GpuRelease = null;
         _cache.Dispose();
         _views.Clear();
-        _single.Dispose();
-        _instanced.Dispose();
+        _lit.Dispose();
         _effects.Dispose();
         // The default material's shader and texture belong to Raylib; only the map array is ours.
         RL.Raylib.MemFree(_material.Maps);

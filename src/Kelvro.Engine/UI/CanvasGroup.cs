@@ -22,8 +22,15 @@ public sealed class CanvasGroup : Component
     /// <summary>The alpha the groups above (and on) <paramref name="go"/> apply.</summary>
     public static float AlphaOf(GameObject go)
     {
+        // Walked here rather than through Walk: drawing asks this of every graphic each frame, and a closure would allocate.
         float a = 1f;
-        Walk(go, g => { a *= g._alpha; return true; });
+        for (var t = go.Transform; t is not null; t = t.Parent)
+        {
+            var g = t.GameObject.GetComponent<CanvasGroup>();
+            if (g is null) continue;
+            a *= g._alpha;
+            if (g.IgnoreParentGroups) break;
+        }
         return a;
     }
 

@@ -12,31 +12,11 @@ public sealed partial class LocalAuth
     // changes this process's own signed-in account or session file. A session token is "<issued unix seconds>.<random>";
     // only its hash is stored, so the issue time (the sign-in's age for changes that need a recent sign-in) cannot be forged.
 
-    public Task<AuthSession> CreateUserSessionAsync(string email, string password) => Task.Run(() =>
-    {
-        _logger.Redactor.AddSecret(password);
-        var normalized = EmailAddress.Normalize(email) ?? throw Error(AuthErrorCode.InvalidEmail, "The e-mail address is not valid.");
-        CheckPasswordStrength(password);
-        var account = new AccountRecord(NewUid(), normalized, null, false, _hasher.Hash(password), [AuthProviderIds.Password]);
-        if (!_store.Insert(account)) throw Error(AuthErrorCode.EmailAlreadyInUse, "Another account already uses this e-mail address.");
-        _logger.Info($"Account {account.Uid} created with e-mail and password");
-        return NewSession(account);
-    });
+    public Task<AuthSession> CreateUserSessionAsync(string email, string password) => Task.Run(() => NewSession(NewPasswordAccount(email, password)));
 
-    public Task<AuthSession> SignInSessionAsync(AuthCredential credential) => Task.Run(() =>
-    {
-        var account = Resolve(credential, createProviderAccount: true);
-        _logger.Info($"Account {account.Uid} signed in with {credential.Provider}");
-        return NewSession(account);
-    });
+    public Task<AuthSession> SignInSessionAsync(AuthCredential credential) => Task.Run(() => NewSession(SignedIn(credential)));
 
-    public Task<AuthSession> AnonymousSessionAsync() => Task.Run(() =>
-    {
-        var account = new AccountRecord(NewUid(), null, null, false, null, [AuthProviderIds.Anonymous]);
-        if (!_store.Insert(account)) throw Error(AuthErrorCode.Unavailable, "The anonymous account could not be made.");
-        _logger.Info($"Account {account.Uid} signed in anonymously");
-        return NewSession(account);
-    });
+    public Task<AuthSession> AnonymousSessionAsync() => Task.Run(() => NewSession(NewAnonymousAccount()));
 
     public Task EndSessionAsync(string token) => Task.Run(() => _store.RemoveSession(token));
 
@@ -54,14 +34,7 @@ public sealed partial class LocalAuth
     public Task<AuthAccount> UpdateSessionPasswordAsync(string token, string newPassword) => Task.Run(() =>
     {
         _logger.Redactor.AddSecret(newPassword);
-        var record = RecentSessionRecord(token);
-        CheckPasswordStrength(newPassword);
-        var providers = record.Providers.Contains(AuthProviderIds.Password) ? record.Providers : [.. record.Providers, AuthProviderIds.Password];
-        var updated = record with { PasswordHash = _hasher.Hash(newPassword), Providers = providers };
-        _store.Update(updated);
-        _store.RemoveOtherSessions(updated.Uid, token);
-        _logger.Info($"Account {updated.Uid} changed its password");
-        return updated.ToAccount();
+        return ChangePassword(RecentSessionRecord(token), newPassword, token).ToAccount();
     });
 
     public Task<AuthAccount> UpdateSessionDisplayNameAsync(string token, string displayName) => Task.Run(() =>
@@ -97,8 +70,7 @@ public sealed partial class LocalAuth
     }
 
     private AccountRecord SessionRecord(string token) =>
-        (string.IsNullOrEmpty(token) ? null : _store.SessionUid(token)) is { } uid && _store.ByUid(uid) is { } record ? record
-        : throw Error(AuthErrorCode.NoSignedInUser, "No account is signed in.");
+        SessionAccount(token) ?? throw Error(AuthErrorCode.NoSignedInUser, "No account is signed in.");
 
     private AccountRecord RecentSessionRecord(string token)
     {

@@ -62,45 +62,22 @@ public sealed partial class LocalAuth : IAuthService
     public string? SignInToken => CurrentUser is null ? null : _sessionToken;
 
     /// <summary>The account whose live session <paramref name="token"/> is; null for an empty, unknown or ended one. Any thread.</summary>
-    public AuthAccount? AccountOfSignInToken(string? token)
-    {
-        if (string.IsNullOrEmpty(token)) return null;
-        return _store.SessionUid(token) is { } uid && _store.ByUid(uid) is { } record ? record.ToAccount() : null;
-    }
+    public AuthAccount? AccountOfSignInToken(string? token) => SessionAccount(token)?.ToAccount();
 
     /// <summary>Raised on the main thread after a sign-in, sign-out, deletion or change of the current account.</summary>
     public event Action<AuthAccount?>? StateChanged;
 
-    public Task<AuthAccount> CreateUserWithEmailAndPasswordAsync(string email, string password) => Answer(() =>
-    {
-        _logger.Redactor.AddSecret(password);
-        var normalized = EmailAddress.Normalize(email) ?? throw Error(AuthErrorCode.InvalidEmail, "The e-mail address is not valid.");
-        CheckPasswordStrength(password);
-        var account = new AccountRecord(NewUid(), normalized, null, false, _hasher.Hash(password), [AuthProviderIds.Password]);
-        if (!_store.Insert(account)) throw Error(AuthErrorCode.EmailAlreadyInUse, "Another account already uses this e-mail address.");
-        _logger.Info($"Account {account.Uid} created with e-mail and password");
-        return account;
-    }, signIn: true);
+    public Task<AuthAccount> CreateUserWithEmailAndPasswordAsync(string email, string password) =>
+        Answer(() => NewPasswordAccount(email, password), signIn: true);
 
     public Task<AuthAccount> SignInWithEmailAndPasswordAsync(string email, string password) =>
         SignInWithCredentialAsync(AuthCredential.EmailPassword(email, password));
 
     /// <summary>Signs in with an e-mail credential or a provider's token; a provider account seen for the first time is created.</summary>
-    public Task<AuthAccount> SignInWithCredentialAsync(AuthCredential credential) => Answer(() =>
-    {
-        var account = Resolve(credential, createProviderAccount: true);
-        _logger.Info($"Account {account.Uid} signed in with {credential.Provider}");
-        return account;
-    }, signIn: true);
+    public Task<AuthAccount> SignInWithCredentialAsync(AuthCredential credential) => Answer(() => SignedIn(credential), signIn: true);
 
     /// <summary>Makes a new account without e-mail or provider and signs it in.</summary>
-    public Task<AuthAccount> SignInAnonymouslyAsync() => Answer(() =>
-    {
-        var account = new AccountRecord(NewUid(), null, null, false, null, [AuthProviderIds.Anonymous]);
-        if (!_store.Insert(account)) throw Error(AuthErrorCode.Unavailable, "The anonymous account could not be made.");
-        _logger.Info($"Account {account.Uid} signed in anonymously");
-        return account;
-    }, signIn: true);
+    public Task<AuthAccount> SignInAnonymouslyAsync() => Answer(NewAnonymousAccount, signIn: true);
 
     /// <summary>Confirms the current account with a fresh credential, so a password change or a deletion may follow.</summary>
     public Task<AuthAccount> ReauthenticateAsync(AuthCredential credential)
@@ -122,14 +99,7 @@ public sealed partial class LocalAuth : IAuthService
         return Answer(() =>
         {
             _logger.Redactor.AddSecret(newPassword);
-            var record = RequireRecent(current);
-            CheckPasswordStrength(newPassword);
-            var providers = record.Providers.Contains(AuthProviderIds.Password) ? record.Providers : [.. record.Providers, AuthProviderIds.Password];
-            var updated = record with { PasswordHash = _hasher.Hash(newPassword), Providers = providers };
-            _store.Update(updated);
-            _store.RemoveOtherSessions(updated.Uid, _sessionToken);
-            _logger.Info($"Account {updated.Uid} changed its password");
-            return updated;
+            return ChangePassword(RequireRecent(current), newPassword, _sessionToken);
         }, signIn: false);
     }
 
@@ -179,6 +149,48 @@ public sealed partial class LocalAuth : IAuthService
         if (_clock.UtcNow - _lastAuthenticatedUtc > Settings.RecentLoginWindow)
             throw Error(AuthErrorCode.RequiresRecentLogin, "This change needs a recent sign-in: re-authenticate first.");
         return record;
+    }
+
+    /// <summary>The account whose live session <paramref name="token"/> is; null for an empty, unknown or ended one. Any thread.</summary>
+    private AccountRecord? SessionAccount(string? token) =>
+        string.IsNullOrEmpty(token) ? null : _store.SessionUid(token) is { } uid ? _store.ByUid(uid) : null;
+
+    private AccountRecord NewPasswordAccount(string email, string password)
+    {
+        _logger.Redactor.AddSecret(password);
+        var normalized = EmailAddress.Normalize(email) ?? throw Error(AuthErrorCode.InvalidEmail, "The e-mail address is not valid.");
+        CheckPasswordStrength(password);
+        var account = new AccountRecord(NewUid(), normalized, null, false, _hasher.Hash(password), [AuthProviderIds.Password]);
+        if (!_store.Insert(account)) throw Error(AuthErrorCode.EmailAlreadyInUse, "Another account already uses this e-mail address.");
+        _logger.Info($"Account {account.Uid} created with e-mail and password");
+        return account;
+    }
+
+    private AccountRecord SignedIn(AuthCredential credential)
+    {
+        var account = Resolve(credential, createProviderAccount: true);
+        _logger.Info($"Account {account.Uid} signed in with {credential.Provider}");
+        return account;
+    }
+
+    private AccountRecord NewAnonymousAccount()
+    {
+        var account = new AccountRecord(NewUid(), null, null, false, null, [AuthProviderIds.Anonymous]);
+        if (!_store.Insert(account)) throw Error(AuthErrorCode.Unavailable, "The anonymous account could not be made.");
+        _logger.Info($"Account {account.Uid} signed in anonymously");
+        return account;
+    }
+
+    /// <summary>Sets the new password (adding the password provider) and ends the account's sessions but <paramref name="keptSession"/>.</summary>
+    private AccountRecord ChangePassword(AccountRecord record, string newPassword, string? keptSession)
+    {
+        CheckPasswordStrength(newPassword);
+        var providers = record.Providers.Contains(AuthProviderIds.Password) ? record.Providers : [.. record.Providers, AuthProviderIds.Password];
+        var updated = record with { PasswordHash = _hasher.Hash(newPassword), Providers = providers };
+        _store.Update(updated);
+        _store.RemoveOtherSessions(updated.Uid, keptSession);
+        _logger.Info($"Account {updated.Uid} changed its password");
+        return updated;
     }
 
     private void CheckPasswordStrength(string password)
@@ -259,7 +271,8 @@ public sealed partial class LocalAuth : IAuthService
         try
         {
             var data = JsonSerializer.Deserialize<SessionData>(File.ReadAllText(_sessionFile));
-            if (data is not null && _store.SessionUid(data.Session) == data.Uid && _store.ByUid(data.Uid) is { } record)
+            // A file edited to name another account, or without a session, is not trusted.
+            if (data is not null && SessionAccount(data.Session) is { } record && record.Uid == data.Uid)
             {
                 _logger.Redactor.AddSecret(data.Session);
                 _sessionToken = data.Session;

@@ -5,25 +5,6 @@ namespace Kelvro.Platform.Database;
 
 public sealed partial class PostgresDocumentStore
 {
-    private sealed class DocumentListener(DatabaseCaller caller, string path, Action<StoredDocument?> onChange, Action<DatabaseException> onError)
-    {
-        public DatabaseCaller Caller { get; } = caller;
-        public string Path { get; } = path;
-        public Action<StoredDocument?> OnChange { get; } = onChange;
-        public Action<DatabaseException> OnError { get; } = onError;
-        public volatile bool Active = true;
-        public long? Last { get; set; }
-
-        /// <summary>Tells the listener unless it already saw this version.</summary>
-        public void Deliver(StoredDocument? document)
-        {
-            long version = document?.Version ?? 0;
-            if (Last == version) return;
-            Last = version;
-            OnChange(document);
-        }
-    }
-
     private sealed class QueryListener(QueryShape query, Action<IReadOnlyList<StoredDocument>> onChange, Action<DatabaseException> onError)
     {
         public QueryShape Query { get; } = query;
@@ -36,18 +17,7 @@ public sealed partial class PostgresDocumentStore
         public volatile bool Active = true;
     }
 
-    private sealed class Registration(Action stop) : IDisposable
-    {
-        private int _stopped;
-
-        public void Dispose()
-        {
-            if (Interlocked.Exchange(ref _stopped, 1) == 0) stop();
-        }
-    }
-
-    private readonly Dictionary<string, List<DocumentListener>> _documentListeners = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<QueryListener>> _queryListeners = new(StringComparer.Ordinal);
+    private readonly ListenerRegistry<QueryListener> _listeners = new();
 
     public IDisposable ListenDocument(DatabaseCaller caller, string documentPath, Action<StoredDocument?> onChange, Action<DatabaseException> onError)
     {
@@ -57,14 +27,14 @@ public sealed partial class PostgresDocumentStore
             RequirePath(documentPath, document: true);
             StoreAccess.RequireRead(_rules, caller, documentPath);
             if (!listener.Active) return;
-            Add(_documentListeners, documentPath, listener);
+            _listeners.Add(listener);
             using var connection = _source.OpenConnection();
             listener.Deliver(StoreAccess.Visible(_rules, caller, ReadDocument(connection, null, documentPath)));
-        }).ContinueWith(t => onError(Fault(t)), TaskContinuationOptions.OnlyOnFaulted);
-        return new Registration(() =>
+        }).ContinueWith(t => onError(StoreListeners.Fault(t)), TaskContinuationOptions.OnlyOnFaulted);
+        return StoreListeners.Registration(() =>
         {
             listener.Active = false;
-            Post(() => Remove(_documentListeners, documentPath, listener));
+            Post(() => _listeners.Remove(listener));
         });
     }
 
@@ -76,19 +46,16 @@ public sealed partial class PostgresDocumentStore
             RequireQuery(query);
             StoreAccess.RequireQueryAccess(_rules, caller, query.CollectionPath);
             if (!listener.Active) return;
-            Add(_queryListeners, query.CollectionPath, listener);
+            _listeners.Add(query.CollectionPath, listener);
             using var connection = _source.OpenConnection();
             Deliver(connection, listener);
-        }).ContinueWith(t => onError(Fault(t)), TaskContinuationOptions.OnlyOnFaulted);
-        return new Registration(() =>
+        }).ContinueWith(t => onError(StoreListeners.Fault(t)), TaskContinuationOptions.OnlyOnFaulted);
+        return StoreListeners.Registration(() =>
         {
             listener.Active = false;
-            Post(() => Remove(_queryListeners, query.CollectionPath, listener));
+            Post(() => _listeners.Remove(query.CollectionPath, listener));
         });
     }
-
-    private static DatabaseException Fault(Task task) =>
-        task.Exception?.InnerException as DatabaseException ?? new DatabaseException(DatabaseErrorCode.Internal, "listener failed");
 
     private void WorkLoop()
     {
@@ -166,7 +133,7 @@ public sealed partial class PostgresDocumentStore
     /// <summary>Reads the change log after the last number seen and tells the listeners. Worker thread only.</summary>
     private void CatchUp()
     {
-        if (_documentListeners.Count == 0 && _queryListeners.Count == 0)
+        if (_listeners.IsEmpty)
         {
             using var c = _source.OpenConnection();
             _lastSeq = Math.Max(_lastSeq, Scalar(c, "SELECT COALESCE(MAX(seq), 0) FROM changes"));
@@ -191,7 +158,7 @@ public sealed partial class PostgresDocumentStore
         if (paths.Count == 0) return;
         // Numbers skip where a commit failed; only a log trimmed past what this instance saw loses changes.
         if (first > before + 1 && before > 0 && Scalar(connection, "SELECT COALESCE(MIN(seq), 0) FROM changes") > before + 1)
-            paths = _documentListeners.Keys.Concat(_queryListeners.Keys.Select(c => c + "/*")).ToList();
+            paths = _listeners.DocumentPaths.Concat(_listeners.Collections.Select(c => c + "/*")).ToList();
         Notify(connection, paths);
     }
 
@@ -203,15 +170,7 @@ public sealed partial class PostgresDocumentStore
         foreach (var path in changedPaths)
         {
             if (!seen.Add(path)) continue;
-            if (_documentListeners.TryGetValue(path, out var listeners))
-            {
-                StoredDocument? document = null;
-                DatabaseException? unreadable = null;
-                try { document = ReadDocument(connection, null, path); }
-                catch (DatabaseException ex) { unreadable = ex; }
-                foreach (var listener in listeners.ToArray())
-                    if (listener.Active) Safely(() => { if (unreadable is null) listener.Deliver(StoreAccess.Visible(_rules, listener.Caller, document)); else listener.OnError(unreadable); });
-            }
+            _listeners.TellDocument(path, () => ReadDocument(connection, null, path), (caller, document) => StoreAccess.Visible(_rules, caller, document), _logger);
             var collection = DocumentPath.Parent(path);
             if (!collections.Contains(collection)) collections.Add(collection);
         }
@@ -219,8 +178,7 @@ public sealed partial class PostgresDocumentStore
         var answers = new Dictionary<string, (List<StoredDocument>? Rows, DatabaseException? Error)>(StringComparer.Ordinal);
         foreach (var collection in collections)
         {
-            if (!_queryListeners.TryGetValue(collection, out var listeners)) continue;
-            foreach (var listener in listeners.ToArray())
+            foreach (var listener in _listeners.QueriesOf(collection))
             {
                 if (!listener.Active) continue;
                 if (!answers.TryGetValue(listener.Key, out var answer))
@@ -252,22 +210,5 @@ public sealed partial class PostgresDocumentStore
         Safely(() => listener.OnChange(results));
     }
 
-    private void Safely(Action callback)
-    {
-        try { callback(); }
-        catch (Exception ex) { _logger.Exception(ex, "Document listener"); }
-    }
-
-    private static void Add<T>(Dictionary<string, List<T>> map, string key, T listener)
-    {
-        if (!map.TryGetValue(key, out var list)) map[key] = list = new List<T>();
-        list.Add(listener);
-    }
-
-    private static void Remove<T>(Dictionary<string, List<T>> map, string key, T listener)
-    {
-        if (!map.TryGetValue(key, out var list)) return;
-        list.Remove(listener);
-        if (list.Count == 0) map.Remove(key);
-    }
+    private void Safely(Action callback) => StoreListeners.Safely(_logger, callback);
 }

@@ -2,27 +2,6 @@ namespace Kelvro.Platform.Database;
 
 public sealed partial class SqliteDocumentStore
 {
-    private sealed class DocumentListener(DatabaseCaller caller, string path, Action<StoredDocument?> onChange, Action<DatabaseException> onError)
-    {
-        public DatabaseCaller Caller { get; } = caller;
-        public string Path { get; } = path;
-        public Action<StoredDocument?> OnChange { get; } = onChange;
-        public Action<DatabaseException> OnError { get; } = onError;
-        public volatile bool Active = true;
-
-        /// <summary>The version last delivered (0 for absent), or null before the first delivery.</summary>
-        public long? Last { get; set; }
-
-        /// <summary>Tells the listener unless it already saw this version: a change read again by a later catch-up is told once.</summary>
-        public void Deliver(StoredDocument? document)
-        {
-            long version = document?.Version ?? 0;
-            if (Last == version) return;
-            Last = version;
-            OnChange(document);
-        }
-    }
-
     private sealed class QueryListener(QueryShape query, Action<IReadOnlyList<StoredDocument>> onChange, Action<DatabaseException> onError)
     {
         public QueryShape Query { get; } = query;
@@ -33,18 +12,7 @@ public sealed partial class SqliteDocumentStore
         public volatile bool Active = true;
     }
 
-    private sealed class Registration(Action stop) : IDisposable
-    {
-        private int _stopped;
-
-        public void Dispose()
-        {
-            if (Interlocked.Exchange(ref _stopped, 1) == 0) stop();
-        }
-    }
-
-    private readonly Dictionary<string, List<DocumentListener>> _documentListeners = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<QueryListener>> _queryListeners = new(StringComparer.Ordinal);
+    private readonly ListenerRegistry<QueryListener> _listeners = new();
 
     public IDisposable ListenDocument(DatabaseCaller caller, string documentPath, Action<StoredDocument?> onChange, Action<DatabaseException> onError)
     {
@@ -54,14 +22,14 @@ public sealed partial class SqliteDocumentStore
             RequirePath(documentPath, document: true);
             RequireRead(caller, documentPath);
             if (!listener.Active) return true;
-            Add(_documentListeners, documentPath, listener);
+            _listeners.Add(listener);
             listener.Deliver(Visible(caller, ReadDocument(documentPath)));
             return true;
-        }, CancellationToken.None).ContinueWith(t => onError(Fault(t)), TaskContinuationOptions.OnlyOnFaulted);
-        return new Registration(() =>
+        }, CancellationToken.None).ContinueWith(t => onError(StoreListeners.Fault(t)), TaskContinuationOptions.OnlyOnFaulted);
+        return StoreListeners.Registration(() =>
         {
             listener.Active = false;
-            Post(() => Remove(_documentListeners, documentPath, listener));
+            Post(() => _listeners.Remove(listener));
         });
     }
 
@@ -73,37 +41,21 @@ public sealed partial class SqliteDocumentStore
             RequireQuery(query);
             RequireQueryAccess(caller, query.CollectionPath);
             if (!listener.Active) return true;
-            Add(_queryListeners, query.CollectionPath, listener);
+            _listeners.Add(query.CollectionPath, listener);
             Deliver(listener, _queries.Run(query), force: true);
             return true;
-        }, CancellationToken.None).ContinueWith(t => onError(Fault(t)), TaskContinuationOptions.OnlyOnFaulted);
-        return new Registration(() =>
+        }, CancellationToken.None).ContinueWith(t => onError(StoreListeners.Fault(t)), TaskContinuationOptions.OnlyOnFaulted);
+        return StoreListeners.Registration(() =>
         {
             listener.Active = false;
-            Post(() => Remove(_queryListeners, query.CollectionPath, listener));
+            Post(() => _listeners.Remove(query.CollectionPath, listener));
         });
     }
-
-    private static DatabaseException Fault(Task task) =>
-        task.Exception?.InnerException as DatabaseException ?? new DatabaseException(DatabaseErrorCode.Internal, "listener failed");
 
     private void Post(Action action)
     {
         try { _work.Add(action); }
         catch (InvalidOperationException) { /* closing */ }
-    }
-
-    private static void Add<T>(Dictionary<string, List<T>> map, string key, T listener)
-    {
-        if (!map.TryGetValue(key, out var list)) map[key] = list = new List<T>();
-        list.Add(listener);
-    }
-
-    private static void Remove<T>(Dictionary<string, List<T>> map, string key, T listener)
-    {
-        if (!map.TryGetValue(key, out var list)) return;
-        list.Remove(listener);
-        if (list.Count == 0) map.Remove(key);
     }
 
     /// <summary>
@@ -113,35 +65,22 @@ public sealed partial class SqliteDocumentStore
     /// </summary>
     private void Notify(IReadOnlyList<string> changedPaths, IReadOnlyDictionary<string, StoredDocument?>? written = null)
     {
-        if (changedPaths.Count == 0 || (_documentListeners.Count == 0 && _queryListeners.Count == 0)) return;
+        if (changedPaths.Count == 0 || _listeners.IsEmpty) return;
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var collections = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         foreach (var path in changedPaths)
         {
             if (!seen.Add(path)) continue;
-            if (_documentListeners.TryGetValue(path, out var listeners))
-            {
-                // A document another program stored malformed reaches its listeners as their error; the others go on.
-                StoredDocument? document = null;
-                DatabaseException? unreadable = null;
-                if (written is null || !written.TryGetValue(path, out document))
-                {
-                    try { document = ReadDocument(path); }
-                    catch (DatabaseException ex) { unreadable = ex; }
-                }
-                foreach (var listener in listeners.ToArray())
-                    if (listener.Active) Safely(() => { if (unreadable is null) listener.Deliver(Visible(listener.Caller, document)); else listener.OnError(unreadable); });
-            }
-            if (_queryListeners.Count == 0) continue;
+            _listeners.TellDocument(path, () => written is not null && written.TryGetValue(path, out var document) ? document : ReadDocument(path), Visible, _logger);
+            if (!_listeners.HasQueries) continue;
             var collection = DocumentPath.Parent(path);
-            if (!_queryListeners.ContainsKey(collection)) continue;
+            if (!_listeners.HasQueriesOf(collection)) continue;
             if (!collections.TryGetValue(collection, out var paths)) collections[collection] = paths = new List<string>();
             paths.Add(path);
         }
         foreach (var (collection, paths) in collections)
         {
-            if (!_queryListeners.TryGetValue(collection, out var listeners)) continue;
-            foreach (var listener in listeners.ToArray())
+            foreach (var listener in _listeners.QueriesOf(collection))
             {
                 if (!listener.Active) continue;
                 try
@@ -202,9 +141,5 @@ public sealed partial class SqliteDocumentStore
         return true;
     }
 
-    private void Safely(Action callback)
-    {
-        try { callback(); }
-        catch (Exception ex) { _logger.Exception(ex, "Document listener"); }
-    }
+    private void Safely(Action callback) => StoreListeners.Safely(_logger, callback);
 }

@@ -45,7 +45,9 @@ public sealed class MandatoryValuesPanelTests
 
         gate.createUsernameInputField.Value = " Ada_L ";
         Assert.Equal(MessageBoard.OutlineGate, AccountUi.Outline(gate.createUsernameInputField).Color);  // typing gives the blue-grey
-        s.Run(gate.ClickedCreateUsername());
+        // The store is awaited with the clock standing still, so the popup's 5 s cannot pass while a loaded machine answers.
+        s.Harness.Host.RealTimeGrace = TimeSpan.FromSeconds(120);
+        s.Harness.Host.RunUntilComplete(gate.ClickedCreateUsername(), timeoutSeconds: 0);
         Assert.Equal("ada_l", s.Read("Users/" + uid).GetValue<string>("username"));
         Assert.True(gate.createUsernameSuccessPopup!.animator!.GameObject.ActiveSelf, "the success popup is open");
         s.Harness.Host.RunFor(6.2);                                     // closes itself after 5 s, then 1 s to finish

@@ -23,25 +23,24 @@ public class ARVisitFromHomeWindowTests
 {
     private const string Portal = "vanora-urartu";
 
-    [WindowFact]
-    public void From_a_fresh_start_the_home_tab_card_sheet_download_and_discover_lead_into_a_visit()
+    [WindowTheory]
+    [InlineData("tr-TR")]
+    [InlineData("en-US")]
+    public void From_a_fresh_start_the_home_tab_card_sheet_download_and_discover_lead_into_a_visit(string locale)
     {
-        foreach (var locale in new[] { "tr-TR", "en-US" })
+        var data = Path.Combine(Path.GetTempPath(), "kelvro-ar-road-" + Guid.NewGuid().ToString("N"));
+        try
         {
-            var data = Path.Combine(Path.GetTempPath(), "kelvro-ar-road-" + Guid.NewGuid().ToString("N"));
-            try
-            {
-                using var host = new WindowHost(new WindowHostOptions { Width = 450, Height = 800, DataDir = data, ConsoleLog = false, FileLog = false });
-                // The permission prompts are answered in the window, as a user does.
-                var options = ArVisit.Options(ArVisit.Offset(ArVisit.Vanora, 30, 180), 0, 0, 0, 1, "--data-dir", data).ToList();
-                options.RemoveRange(options.IndexOf("--Kelvro:Device:PermissionAnswers"), 2);
-                host.Start(new KelvroAppRoot(KelvroOptions.Load(options.ToArray())));
-                Road(host, locale);
-            }
-            finally
-            {
-                if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-            }
+            using var host = new WindowHost(new WindowHostOptions { Width = 450, Height = 800, DataDir = data, ConsoleLog = false, FileLog = false });
+            // The permission prompts are answered in the window, as a user does.
+            var options = ArVisit.Options(ArVisit.Offset(ArVisit.Vanora, 30, 180), 0, 0, 0, 1, "--data-dir", data).ToList();
+            options.RemoveRange(options.IndexOf("--Kelvro:Device:PermissionAnswers"), 2);
+            host.Start(new KelvroAppRoot(KelvroOptions.Load(options.ToArray())));
+            Road(host, locale);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         }
     }
 

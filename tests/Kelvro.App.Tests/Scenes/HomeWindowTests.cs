@@ -19,101 +19,100 @@ namespace Kelvro.App.Tests.Scenes;
 [Collection(WindowCollection.Name)]
 public class HomeWindowTests
 {
-    [WindowFact]
-    public void The_home_screen_shows_the_portals_and_the_avatar_and_a_card_opens_its_sheets()
+    [WindowTheory]
+    [InlineData("tr-TR")]
+    [InlineData("en-US")]
+    public void The_home_screen_shows_the_portals_and_the_avatar_and_a_card_opens_its_sheets(string locale)
     {
-        foreach (var locale in new[] { "tr-TR", "en-US" })
+        var data = Path.Combine(Path.GetTempPath(), "kelvro-home-window-" + Guid.NewGuid().ToString("N"));
+        try
         {
-            var data = Path.Combine(Path.GetTempPath(), "kelvro-home-window-" + Guid.NewGuid().ToString("N"));
-            try
+            using var host = new Kelvro.Engine.Hosting.WindowHost(new Kelvro.Engine.Hosting.WindowHostOptions
+                { Width = 450, Height = 800, DataDir = data, ConsoleLog = false, FileLog = false });
+            host.Start(new KelvroAppRoot(KelvroOptions.Load(["--data-dir", data])));
+            ThroughLicence(host, locale);
+
+            // A user as sign-up leaves one: user name, referrer and the latest agreement.
+            string email = $"gezgin.{locale[..2]}@example.com", password = "Zaman-" + Guid.NewGuid().ToString("N")[..10];
+            var services = KAppServices.Current;
+            var account = Wait(host, services.Auth.CreateUserWithEmailAndPasswordAsync(email, password), "account");
+            Wait(host, Kelvro.App.Tests.Support.TestUsers.Seed(services, account.Uid, new Dictionary<string, object?>
             {
-                using var host = new Kelvro.Engine.Hosting.WindowHost(new Kelvro.Engine.Hosting.WindowHostOptions
-                    { Width = 450, Height = 800, DataDir = data, ConsoleLog = false, FileLog = false });
-                host.Start(new KelvroAppRoot(KelvroOptions.Load(["--data-dir", data])));
-                ThroughLicence(host, locale);
+                ["username"] = "gezgin_" + locale[..2], ["email"] = email, ["orvelCoins"] = 10L,
+                ["referral"] = new Dictionary<string, object?> { ["referredByUserId"] = "shared-kelvro-launch" },
+            }), "user document");
+            var store = KApp.instance!.userManager!;
+            RunUntil(host, () => store.userAgreementLastVersion?.version is { Length: > 0 }, "agreement versions");
+            Wait(host, services.Database.Document($"Users/{account.Uid}/Agreements/accepted")
+                .SetAsync(new Dictionary<string, object?> { ["version"] = store.userAgreementLastVersion!.version }), "agreement");
+            services.Auth.SignOut();
 
-                // A user as sign-up leaves one: user name, referrer and the latest agreement.
-                string email = $"gezgin.{locale[..2]}@example.com", password = "Zaman-" + Guid.NewGuid().ToString("N")[..10];
-                var services = KAppServices.Current;
-                var account = Wait(host, services.Auth.CreateUserWithEmailAndPasswordAsync(email, password), "account");
-                Wait(host, Kelvro.App.Tests.Support.TestUsers.Seed(services, account.Uid, new Dictionary<string, object?>
-                {
-                    ["username"] = "gezgin_" + locale[..2], ["email"] = email, ["orvelCoins"] = 10L,
-                    ["referral"] = new Dictionary<string, object?> { ["referredByUserId"] = "shared-kelvro-launch" },
-                }), "user document");
-                var store = KApp.instance!.userManager!;
-                RunUntil(host, () => store.userAgreementLastVersion?.version is { Length: > 0 }, "agreement versions");
-                Wait(host, services.Database.Document($"Users/{account.Uid}/Agreements/accepted")
-                    .SetAsync(new Dictionary<string, object?> { ["version"] = store.userAgreementLastVersion!.version }), "agreement");
-                services.Auth.SignOut();
+            var login = (LoginPanel)UIPanel.GetPanel(PANELS.Login)!;
+            login.Show();
+            SignIn(host, login, email, password);
+            RunUntil(host, () => UIPanel.GetPanel(PANELS.KEventHome)!.isVisible, "event home page");
+            // The event page offers the check-in, then the editor for a user without an avatar.
+            CloseDailyCheckIn(host);
+            var editor = UserAvatarLoader.instance!.webViewController!.editAvatarView!;
+            RunUntil(host, () => editor.Loaded && editor.GetVisible(), "avatar editor");
+            Press(editor, "body/regular");
+            Press(editor, "hair/long");
+            Press(editor, "Submit");
+            var avatars = UserAvatarLoader.instance!;
+            RunUntil(host, () => !editor.GetVisible() && EngineObject.IsAlive(avatars.avatar) && !avatars.isLoadingAvatar, "avatar");
+            OpenHomeTab(host, eventCheckInOpen: false);
+            var home = (HomePanel)UIPanel.GetPanel(PANELS.Home)!;
+            double shown = host.World.Time.RealtimeSinceStartup;
+            RunUntil(host, () => host.World.Time.RealtimeSinceStartup > shown + Notifications.CloseSeconds + 1, "the toast to close");
 
-                var login = (LoginPanel)UIPanel.GetPanel(PANELS.Login)!;
-                login.Show();
-                SignIn(host, login, email, password);
-                RunUntil(host, () => UIPanel.GetPanel(PANELS.KEventHome)!.isVisible, "event home page");
-                // The event page offers the check-in, then the editor for a user without an avatar.
-                CloseDailyCheckIn(host);
-                var editor = UserAvatarLoader.instance!.webViewController!.editAvatarView!;
-                RunUntil(host, () => editor.Loaded && editor.GetVisible(), "avatar editor");
-                Press(editor, "body/regular");
-                Press(editor, "hair/long");
-                Press(editor, "Submit");
-                var avatars = UserAvatarLoader.instance!;
-                RunUntil(host, () => !editor.GetVisible() && EngineObject.IsAlive(avatars.avatar) && !avatars.isLoadingAvatar, "avatar");
-                OpenHomeTab(host, eventCheckInOpen: false);
-                var home = (HomePanel)UIPanel.GetPanel(PANELS.Home)!;
-                double shown = host.World.Time.RealtimeSinceStartup;
-                RunUntil(host, () => host.World.Time.RealtimeSinceStartup > shown + Notifications.CloseSeconds + 1, "the toast to close");
+            var portals = KApp.instance!.kDataManager!.timePortals;
+            Assert.NotEmpty(portals);
+            Assert.Equal(portals.Count, home.timePortalContent!.Transform.ChildCount);
+            var scroll = home.GetComponentInChildren<ScrollRect>()!;
+            Shot(host, $"home-{locale}", 30);
+            ScrollTo(host, scroll, home.avatarView!.GameObject.Transform.Parent!.GetComponent<Kelvro.Engine.UI.RectTransform>()!);
+            string avatarShot = Shot(host, $"home-avatar-{locale}", 30);
+            Assert.True(HasAvatar(avatarShot, home.avatarView.RectTransform.ScreenRect, host.World.Screen.Height),
+                "the avatar card shows the avatar");
+            ScrollTo(host, scroll, home.timePortalContent.GetComponent<Kelvro.Engine.UI.RectTransform>()!);
+            Shot(host, $"home-cards-{locale}", 30);
+            // The featured portal's video on the full-screen overlay.
+            home.ClickedOpenVideoPlayer();
+            RunUntil(host, () => home.mediaPlayer!.IsPlaying, "video playing");
+            Shot(host, $"home-video-{locale}", 30);
+            home.ClickedCloseVideoPlayer();
 
-                var portals = KApp.instance!.kDataManager!.timePortals;
-                Assert.NotEmpty(portals);
-                Assert.Equal(portals.Count, home.timePortalContent!.Transform.ChildCount);
-                var scroll = home.GetComponentInChildren<ScrollRect>()!;
-                Shot(host, $"home-{locale}", 30);
-                ScrollTo(host, scroll, home.avatarView!.GameObject.Transform.Parent!.GetComponent<Kelvro.Engine.UI.RectTransform>()!);
-                string avatarShot = Shot(host, $"home-avatar-{locale}", 30);
-                Assert.True(HasAvatar(avatarShot, home.avatarView.RectTransform.ScreenRect, host.World.Screen.Height),
-                    "the avatar card shows the avatar");
-                ScrollTo(host, scroll, home.timePortalContent.GetComponent<Kelvro.Engine.UI.RectTransform>()!);
-                Shot(host, $"home-cards-{locale}", 30);
-                // The featured portal's video on the full-screen overlay.
-                home.ClickedOpenVideoPlayer();
-                RunUntil(host, () => home.mediaPlayer!.IsPlaying, "video playing");
-                Shot(host, $"home-video-{locale}", 30);
-                home.ClickedCloseVideoPlayer();
-
-                // A card: its short sheet; the download in progress; the long sheet.
-                var sheet = home.timePortalSwipeController!;
-                int open = portals.FindLastIndex(p => p.state != "comingsoon" && !string.IsNullOrEmpty(p.contentAddressableId));
-                var card = home.timePortalContent.Transform.GetChild(open);
-                Click(card.Find(HomePanel.CardButtonPath)!.GameObject.GetComponent<Button>()!);
-                RunUntil(host, () => sheet.shortScroll!.ActiveSelf, "short sheet");
-                Shot(host, $"home-sheet-{locale}", 60);
-                sheet.ClickedToDiscover();
-                RunUntil(host, () => sheet.downloadPopUp!.isOpen, "download prompt");
-                Shot(host, $"home-download-prompt-{locale}", 30);
-                Click(sheet.popUpAcceptButton!.GetComponent<Button>()!);
-                RunUntil(host, () => !sheet.downloadPopUp!.isOpen && (sheet.downloadProgress!.ActiveSelf || sheet.downloadedContainer!.ActiveSelf),
-                    "download progress");
-                // The embedded backend may serve the package before the prompt has gone; then the bar is shown as it stood at 42 %.
-                bool finished = !sheet.downloadProgress!.ActiveSelf;
-                if (finished)
-                {
-                    sheet.HideTabButtons();
-                    sheet.downloadProgress.SetActive(true);
-                    sheet.UpdateDownloadProgress(0.42f);
-                }
-                Shot(host, $"home-download-{locale}", 1);
-                RunUntil(host, () => sheet.downloadHandle is { IsDone: true }, "download end");
-                Assert.Equal(Kelvro.Platform.Content.ContentDownloadStatus.Succeeded, sheet.downloadHandle!.Status);
-                if (!finished) RunUntil(host, () => sheet.downloadedContainer!.ActiveSelf && sheet.shortScrollDiscoverButton!.ActiveSelf, "downloaded mark");
-                sheet.ShowLongScroll();
-                Shot(host, $"home-long-sheet-{locale}", 60);
-            }
-            finally
+            // A card: its short sheet; the download in progress; the long sheet.
+            var sheet = home.timePortalSwipeController!;
+            int open = portals.FindLastIndex(p => p.state != "comingsoon" && !string.IsNullOrEmpty(p.contentAddressableId));
+            var card = home.timePortalContent.Transform.GetChild(open);
+            Click(card.Find(HomePanel.CardButtonPath)!.GameObject.GetComponent<Button>()!);
+            RunUntil(host, () => sheet.shortScroll!.ActiveSelf, "short sheet");
+            Shot(host, $"home-sheet-{locale}", 60);
+            sheet.ClickedToDiscover();
+            RunUntil(host, () => sheet.downloadPopUp!.isOpen, "download prompt");
+            Shot(host, $"home-download-prompt-{locale}", 30);
+            Click(sheet.popUpAcceptButton!.GetComponent<Button>()!);
+            RunUntil(host, () => !sheet.downloadPopUp!.isOpen && (sheet.downloadProgress!.ActiveSelf || sheet.downloadedContainer!.ActiveSelf),
+                "download progress");
+            // The embedded backend may serve the package before the prompt has gone; then the bar is shown as it stood at 42 %.
+            bool finished = !sheet.downloadProgress!.ActiveSelf;
+            if (finished)
             {
-                if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+                sheet.HideTabButtons();
+                sheet.downloadProgress.SetActive(true);
+                sheet.UpdateDownloadProgress(0.42f);
             }
+            Shot(host, $"home-download-{locale}", 1);
+            RunUntil(host, () => sheet.downloadHandle is { IsDone: true }, "download end");
+            Assert.Equal(Kelvro.Platform.Content.ContentDownloadStatus.Succeeded, sheet.downloadHandle!.Status);
+            if (!finished) RunUntil(host, () => sheet.downloadedContainer!.ActiveSelf && sheet.shortScrollDiscoverButton!.ActiveSelf, "downloaded mark");
+            sheet.ShowLongScroll();
+            Shot(host, $"home-long-sheet-{locale}", 60);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         }
     }
 

@@ -5,9 +5,8 @@ using Kelvro.Engine.Hosting;
 using Kelvro.Platform.Auth;
 using Kelvro.Platform.Database;
 using Kelvro.Platform.Remote;
+using Kelvro.Platform.Tests.Support;
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 
 namespace Kelvro.App.Tests.Shared;
 
@@ -27,7 +26,7 @@ public sealed class SharedEventTests : IDisposable, IClassFixture<PrivatePostgre
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "kelvro-shared-" + Guid.NewGuid().ToString("N"));
     private readonly HeadlessHost _host = new();
-    private readonly List<Instance> _servers = new();
+    private readonly List<ServerProcess> _servers = new();
     private readonly List<IDisposable> _clients = new();
     private PrivatePostgres? _postgres;
     private string? _database;
@@ -55,13 +54,6 @@ public sealed class SharedEventTests : IDisposable, IClassFixture<PrivatePostgre
 
         /// <summary>The finds the server acknowledged to this client.</summary>
         public List<string> Finds = new();
-    }
-
-    /// <summary>One server instance in a process of its own.</summary>
-    private sealed class Instance(Process process, Uri address)
-    {
-        public Process Process { get; } = process;
-        public Uri Address { get; } = address;
     }
 
     /// <summary>What goes wrong during the run.</summary>
@@ -399,49 +391,17 @@ public sealed class SharedEventTests : IDisposable, IClassFixture<PrivatePostgre
     }
 
     /// <summary>Starts the server program on a free loopback port and waits until it answers.</summary>
-    private Instance StartInstance(int index)
+    private ServerProcess StartInstance(int index)
     {
-        int port;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        var settings = new List<string>
         {
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
-        var address = new Uri($"http://127.0.0.1:{port}");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[]
-        {
-            Path.Combine(AppContext.BaseDirectory, "Kelvro.Server.dll"), "--Kelvro:Server:Urls", address.ToString(),
             "--Kelvro:Server:DataDir", Path.Combine(_folder, "server"), "--Kelvro:Server:ServiceKey", ServiceKey,
             "--Kelvro:Server:Seed", "false", "--Kelvro:ContentRoot", Path.Combine(_folder, "no-content"),
-        }) start.ArgumentList.Add(arg);
-        if (_postgres is not null)
-        {
-            start.ArgumentList.Add("--Kelvro:Server:Postgres");
-            start.ArgumentList.Add(_database!);
-        }
-        var process = Process.Start(start)!;
-        var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            if (output.Count < 200) output.Enqueue(e.Data);
-            if (e.Data.Contains("ready at", StringComparison.Ordinal)) ready.TrySetResult();
         };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null && output.Count < 200) output.Enqueue(e.Data); };
-        process.Exited += (_, _) => ready.TrySetException(new InvalidOperationException("The server exited: " + string.Join('\n', output)));
-        process.EnableRaisingEvents = true;
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        var instance = new Instance(process, address);
+        if (_postgres is not null) settings.AddRange(["--Kelvro:Server:Postgres", _database!]);
+        var instance = ServerProcess.Start(settings);
         _servers.Add(instance);
-        Run(ready.Task.WaitAsync(TimeSpan.FromSeconds(120)));
+        Run(instance.Ready.WaitAsync(TimeSpan.FromSeconds(120)));
         _servers.Remove(instance);
         return instance;
     }
@@ -477,15 +437,7 @@ public sealed class SharedEventTests : IDisposable, IClassFixture<PrivatePostgre
     public void Dispose()
     {
         foreach (var client in _clients) client.Dispose();
-        foreach (var server in _servers)
-        {
-            if (!server.Process.HasExited)
-            {
-                server.Process.Kill();
-                server.Process.WaitForExit();
-            }
-            server.Process.Dispose();
-        }
+        foreach (var server in _servers) server.Dispose();
         _host.Dispose();
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }

@@ -161,7 +161,8 @@ public sealed class HomePanelTests
             editor.GameObject.SetActive(false);
             loader.DestroyAvatar();
             Reshow(harness, home);
-            harness.Host.RunUntil(() => !loader.isLoadingAvatar, AppHarness.Patience);
+            // The placeholder loads once its write answers, which on a loaded machine can be after the showing's second.
+            harness.Host.RunUntil(() => !loader.isLoadingAvatar && EngineObject.IsAlive(loader.avatar), AppHarness.Patience);
             opened.Add(editor.GameObject.ActiveSelf);
             if (editor.GameObject.ActiveSelf)
             {

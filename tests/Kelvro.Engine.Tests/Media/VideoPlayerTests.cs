@@ -79,6 +79,9 @@ public class VideoPlayerTests
         int finished = 0;
         player.Finished += _ => finished++;
         player.OpenMedia(Clip);
+        // The clip's clock starts with its first frame; past the virtual timeout frames keep no time, so a decoder
+        // slowed by a loaded machine must have shown that frame before the clip can play through.
+        host.RunUntil(() => player.IsPrepared, 20);
         host.RunUntil(() => finished == 1, 30);
         Assert.False(player.IsPlaying);
         Assert.True(Centre(surface).B > 200, "the last frame stays, blue");

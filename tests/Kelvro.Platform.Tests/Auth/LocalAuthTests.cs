@@ -95,6 +95,22 @@ public sealed class LocalAuthTests
         Assert.Null(t.Restart().CurrentUser);
     }
 
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("null")]
+    [InlineData("{\"Uid\":\"UID\",\"Session\":null}")]
+    [InlineData("{\"Uid\":null,\"Session\":\"unknown\"}")]
+    public void A_damaged_session_file_signs_out_and_is_removed(string content)
+    {
+        using var t = new TestAuth();
+        var ada = t.Run(t.Auth.CreateUserWithEmailAndPasswordAsync("ada@example.com", Password));
+        var sessionFile = Path.Combine(t.Folder, "session.json");
+        t.Auth.Dispose();
+        File.WriteAllText(sessionFile, content.Replace("UID", ada.Uid));
+        Assert.Null(t.Restart().CurrentUser);
+        Assert.False(File.Exists(sessionFile));
+    }
+
     [Fact]
     public void Password_change_and_deletion_need_a_recent_sign_in()
     {

@@ -92,7 +92,8 @@ public sealed class RoomStateStoreTests(PrivateRedis redis) : IClassFixture<Priv
     [Fact]
     public async Task A_sweep_lets_go_the_seats_of_an_instance_whose_lease_ran_out_and_hands_the_master_over()
     {
-        var lease = TimeSpan.FromSeconds(1);
+        // Long enough that neither lease runs out on a loaded machine: x gives its lease up below.
+        var lease = TimeSpan.FromMinutes(2);
         var storeX = new RedisRoomStateStore(_connection!, "x");
         var storeY = new RedisRoomStateStore(_connection!, "y");
         await storeX.RenewAsync(lease);

@@ -1,10 +1,8 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Kelvro.Engine.Core;
 using Kelvro.Engine.Hosting;
 using Kelvro.Platform.Rooms;
+using Kelvro.Platform.Tests.Support;
 using Kelvro.Server;
 
 namespace Kelvro.Platform.Tests.Rooms;
@@ -20,7 +18,7 @@ internal sealed class SharedRoomsRig : IDisposable
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "kelvro-shared-rooms-" + Guid.NewGuid().ToString("N"));
     private readonly List<SharedServer> _servers = new();
-    private readonly List<Process> _processes = new();
+    private readonly List<ServerProcess> _processes = new();
     private readonly List<RoomsClient> _clients = new();
     private int _users;
 
@@ -35,11 +33,11 @@ internal sealed class SharedRoomsRig : IDisposable
 
     public PrivateRedis Redis { get; } = new();
 
-    private SharedServerOptions Options(string? url = null) => new()
+    private SharedServerOptions Options() => new()
     {
         ContentRoot = Path.Combine(_dir, "no-content"),
         DataDir = Path.Combine(_dir, "server"),
-        Urls = url is null ? [] : [url],
+        Urls = [],
         Seed = false,
         Triggers = false,
         Redis = Redis.Address,
@@ -57,38 +55,13 @@ internal sealed class SharedRoomsRig : IDisposable
     /// <summary>An instance in a process of its own, on a free loopback port; answers its address.</summary>
     public (Process Process, Uri Address) ProcessInstance()
     {
-        int port;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
-        var address = new Uri($"http://127.0.0.1:{port}");
-        var options = Options(address.ToString());
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[]
-        {
-            Path.Combine(AppContext.BaseDirectory, "Kelvro.Server.dll"), "--Kelvro:Server:Urls", address.ToString(),
+        var options = Options();
+        var server = ServerProcess.Start(
             "--Kelvro:Server:DataDir", options.DataDir, "--Kelvro:Server:Seed", "false", "--Kelvro:ContentRoot", options.ContentRoot,
-            "--Kelvro:Server:Redis", Redis.Address, "--Kelvro:Server:RoomsLease", LeaseSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        }) start.ArgumentList.Add(arg);
-        var process = Process.Start(start)!;
-        _processes.Add(process);
-        var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var output = new ConcurrentQueue<string>();
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            if (output.Count < 200) output.Enqueue(e.Data);
-            if (e.Data.Contains("ready at", StringComparison.Ordinal)) ready.TrySetResult();
-        };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null && output.Count < 200) output.Enqueue(e.Data); };
-        process.Exited += (_, _) => ready.TrySetException(new InvalidOperationException("The server exited: " + string.Join('\n', output)));
-        process.EnableRaisingEvents = true;
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        Run(ready.Task.WaitAsync(TimeSpan.FromSeconds(120)));
-        return (process, address);
+            "--Kelvro:Server:Redis", Redis.Address, "--Kelvro:Server:RoomsLease", LeaseSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        _processes.Add(server);
+        Run(server.Ready.WaitAsync(TimeSpan.FromSeconds(120)));
+        return (server.Process, server.Address);
     }
 
     /// <summary>
@@ -125,15 +98,7 @@ internal sealed class SharedRoomsRig : IDisposable
     public void Dispose()
     {
         foreach (var client in _clients) Task.Run(() => client.DisposeAsync().AsTask()).Wait(TimeSpan.FromSeconds(10));
-        foreach (var process in _processes)
-        {
-            if (!process.HasExited)
-            {
-                process.Kill();
-                process.WaitForExit(10_000);
-            }
-            process.Dispose();
-        }
+        foreach (var process in _processes) process.Dispose();
         foreach (var server in _servers) Task.Run(() => server.DisposeAsync().AsTask()).Wait(TimeSpan.FromSeconds(20));
         Host.Dispose();
         Redis.Dispose();

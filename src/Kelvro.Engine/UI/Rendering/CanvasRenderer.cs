@@ -25,6 +25,7 @@ public static class CanvasRenderer
         ui.UpdateLayout();
         var state = State;
         state.ScreenHeight = world.Screen.Height;
+        state.ScreenWidth = world.Screen.Width;
         ui.SortedCanvases(state.Canvases);
         foreach (var canvas in state.Canvases)
             CanvasWalker.Walk(canvas, state, static (v, s) => DrawVisit(v, s), null);
@@ -39,6 +40,7 @@ public static class CanvasRenderer
     private sealed class DrawState
     {
         public int ScreenHeight { get; set; }
+        public int ScreenWidth { get; set; }
         public List<Canvas> Canvases { get; } = new();
         private UiRect? _clip;
         private bool _clipping;
@@ -54,7 +56,7 @@ public static class CanvasRenderer
             {
                 int x = (int)MathF.Floor(c.X), y = (int)MathF.Floor(ScreenHeight - c.YMax), w = (int)MathF.Ceiling(c.Width), h = (int)MathF.Ceiling(c.Height);
                 Raylib.BeginScissorMode(x, y, w, h);
-                DrawRecording.Add(new ScissorDraw(x, y, w, h));
+                if (DrawRecording.Current is not null) DrawRecording.Add(new ScissorDraw(x, y, w, h));
                 _clipping = true;
             }
         }
@@ -64,11 +66,15 @@ public static class CanvasRenderer
             if (_clipping)
             {
                 Raylib.EndScissorMode();
-                DrawRecording.Add(new EndScissorDraw());
+                if (DrawRecording.Current is not null) DrawRecording.Add(new EndScissorDraw());
             }
             _clipping = false;
             _clip = null;
         }
+
+        /// <summary>Whether a Raylib rectangle covers the whole screen with nothing clipping it.</summary>
+        public bool CoversScreen(Rectangle r) =>
+            !_clipping && r.X <= 0 && r.Y <= 0 && r.X + r.Width >= ScreenWidth && r.Y + r.Height >= ScreenHeight;
 
         /// <summary>A screen rectangle (y up) as a Raylib rectangle (y down).</summary>
         public Rectangle ToRaylib(UiRect r) => new(r.X, ScreenHeight - r.YMax, r.Width, r.Height);
@@ -87,7 +93,7 @@ public static class CanvasRenderer
         switch (graphic)
         {
             case Image image:
-                DrawImage(image, state.ToRaylib(rect), ToRaylib(color));
+                DrawImage(image, state.ToRaylib(rect), ToRaylib(color), state);
                 break;
             case Controls.Text text:
                 DrawText(text, rect, color, state);
@@ -99,7 +105,7 @@ public static class CanvasRenderer
         }
     }
 
-    private static void DrawImage(Image image, Rectangle dest, Raylib_cs.Color tint)
+    private static void DrawImage(Image image, Rectangle dest, Raylib_cs.Color tint, DrawState state)
     {
         var sprite = image.ActiveSprite;
         if (image.Type == ImageType.Simple && !(sprite is null && image.CornerRadius > 0) && TurnOf(image) is var turn && turn != 0)
@@ -145,8 +151,9 @@ public static class CanvasRenderer
                 float radiusPixels = roundness * MathF.Min(dest.Width, dest.Height) / 2;
                 int segments = Math.Clamp((int)(radiusPixels / 2.5f), 2, 12);
                 Raylib.DrawRectangleRounded(dest, roundness, segments, tint);
-                DrawRecording.Add(new RectangleDraw(dest, tint, roundness, segments));
+                if (DrawRecording.Current is not null) DrawRecording.Add(new RectangleDraw(dest, tint, roundness, segments));
             }
+            else if (tint.A == 255 && state.CoversScreen(dest)) Clear(tint);
             else DrawRectangle(dest, tint);
             return;
         }
@@ -196,13 +203,24 @@ public static class CanvasRenderer
     private static void DrawTexture(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, Raylib_cs.Color tint)
     {
         Raylib.DrawTexturePro(texture, source, dest, origin, rotation, tint);
-        DrawRecording.Add(new TextureDraw(texture, source, dest, origin, rotation, tint));
+        if (DrawRecording.Current is not null) DrawRecording.Add(new TextureDraw(texture, source, dest, origin, rotation, tint));
+    }
+
+    /// <summary>
+    /// An opaque rectangle over the whole screen hides all drawn before it: the screen is cleared to its colour instead,
+    /// the same pixels at no cost per pixel to a software renderer. What the batch holds is drawn first.
+    /// </summary>
+    private static void Clear(Raylib_cs.Color color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.ClearBackground(color);
+        if (DrawRecording.Current is not null) DrawRecording.Add(new ClearDraw(color));
     }
 
     private static void DrawRectangle(Rectangle rect, Raylib_cs.Color color)
     {
         Raylib.DrawRectangleRec(rect, color);
-        DrawRecording.Add(new RectangleDraw(rect, color, 0, 0));
+        if (DrawRecording.Current is not null) DrawRecording.Add(new RectangleDraw(rect, color, 0, 0));
     }
 
     /// <summary>Degrees the image's own transform is turned about z (counter-clockwise on screen); its parents' turns are not passed on.</summary>

@@ -106,13 +106,7 @@ public sealed class FontLibrary
             {
                 if (!_drawn.TryGetValue(face, out var drawn)) _drawn[face] = drawn = new HashSet<int>();
                 // A new codepoint: the face's fonts are rasterized again with it.
-                if (drawn.Add(codepoint))
-                    foreach (var key in _loaded.Keys.Where(k => ReferenceEquals(k.Face, face)).ToList())
-                    {
-                        Rlgl.DrawRenderBatchActive();
-                        Raylib.UnloadFont(_loaded[key].Font);
-                        _loaded.Remove(key);
-                    }
+                if (drawn.Add(codepoint)) UnloadFontsOf(face);
             }
             if (_loaded.TryGetValue((face, pixelSize), out var entry))
             {
@@ -137,6 +131,17 @@ public sealed class FontLibrary
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             _loaded[(face, pixelSize)] = (font, use);
             return font;
+        }
+    }
+
+    // Its own method: a lambda capturing the face in the caller would allocate on each of its calls, once per glyph drawn.
+    private void UnloadFontsOf(FontFace face)
+    {
+        foreach (var key in _loaded.Keys.Where(k => ReferenceEquals(k.Face, face)).ToList())
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadFont(_loaded[key].Font);
+            _loaded.Remove(key);
         }
     }
 
