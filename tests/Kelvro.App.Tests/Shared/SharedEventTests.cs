@@ -123,9 +123,19 @@ public sealed class SharedEventTests : IDisposable, IClassFixture<PrivatePostgre
         Assert.All(clients.Concat(extras), c => Assert.Subset(byUser.GetValueOrDefault(c.Uid) ?? [], c.Finds.ToHashSet()));
         int extraFinds = extras.Sum(e => byUser.GetValueOrDefault(e.Uid)?.Count ?? 0);
         if (fault is Fault.None) Assert.Equal(clients.Sum(c => c.Finds.Count), finds.Count);
-        // Collecting went on until the tokens or every allowance ran out, and no allowance was passed.
-        Assert.Equal(Math.Min(clientCount * Allowance + extraFinds, SubLocations * TokensPerSub), finds.Count);
+        // No allowance was passed, and collecting went on until each participant had its allowance or no token it may
+        // take: one short of its allowance is at its limit at every sub-location that still holds a token.
+        Assert.InRange(finds.Count, 1, Math.Min(clientCount * Allowance + extraFinds, SubLocations * TokensPerSub));
         Assert.All(byUser.Values, n => Assert.InRange(n.Count, 1, Allowance));
+        var stocked = Enumerable.Range(0, SubLocations).Select(s => "sub" + s)
+            .Where(sub => Run(backend.Collection($"{EventPath}/Locations/{sub}/CollectibleItems").WhereEqualTo("status", true).GetSnapshotAsync()).Count > 0)
+            .ToList();
+        foreach (var client in clients.Where(c => (byUser.GetValueOrDefault(c.Uid)?.Count ?? 0) < Allowance))
+        {
+            var at = Run(backend.Collection($"Users/{client.Uid}/Events/e1/CollectedItems").GetSnapshotAsync()).Documents
+                .GroupBy(d => d.GetValue<string>("location")!).ToDictionary(g => g.Key, g => g.Count());
+            Assert.All(stocked, sub => Assert.Equal(PerSubLimit, at.GetValueOrDefault(sub)));
+        }
         // No token twice: every find's token is gone from its sub-location and kept once in its history.
         var history = new List<string>();
         for (int s = 0; s < SubLocations; s++)
