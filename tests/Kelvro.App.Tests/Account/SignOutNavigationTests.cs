@@ -66,7 +66,13 @@ public sealed class SignOutNavigationTests
             Assert.NotNull(eventPage.userStatistic);
         }
 
+        // The avatar editor the account was offered is still open when it leaves.
+        var editor = UserAvatarLoader.instance!.webViewController!.editAvatarView!;
+        UserAvatarLoader.instance.OpenWebView();
+        s.Harness.Host.RunUntil(() => editor.Loaded && editor.GetVisible(), AppHarness.Patience);
+
         SignOut(s, leave);
+        Assert.False(editor.GetVisible(), "the previous account's avatar editor closes");
 
         Assert.Null(s.Harness.Auth.CurrentUser);
         Assert.Equal(firstStart, History);
