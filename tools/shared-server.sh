@@ -15,11 +15,14 @@ bind=${KELVRO_SHARED_BIND:-127.0.0.1}
 host=${KELVRO_SHARED_HOST:-127.0.0.1}
 store=${KELVRO_SHARED_STORE:-postgres}
 
-# A port nothing listens on, from the dynamic range.
+# A port nothing listens on, below the range the system hands out to outgoing connections (which may hold a port that
+# nothing listens on yet).
 free_port() {
-  local port
+  local port low=32768
+  read -r low _ </proc/sys/net/ipv4/ip_local_port_range 2>/dev/null || true
+  [ "$low" -gt 21000 ] || low=60000
   while :; do
-    port=$((20000 + RANDOM % 40000))
+    port=$((20000 + RANDOM % (low - 20000)))
     (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null || { echo "$port"; return; }
   done
 }
@@ -64,15 +67,22 @@ case "$command" in
     [ -n "${KELVRO_SHARED_CONTENT:-}" ] && content_args=(--Kelvro:ContentRoot "$(realpath "$KELVRO_SHARED_CONTENT")")
     urls=()
     for n in 1 2; do
-      port=$(free_port)
-      url="http://$host:$port"
-      nohup dotnet "$server_dll" --Kelvro:Server:Urls "http://$bind:$port" \
-        --Kelvro:Server:PublicUrl "$url" --Kelvro:Server:DataDir "$dir/data" --Kelvro:Server:Redis "127.0.0.1:$redis_port" \
-        "${store_args[@]}" "${content_args[@]}" >"$dir/server$n.log" 2>&1 &
-      echo $! >"$dir/server$n.pid"
-      # The instances start one after the other: the first makes the shared keys and credentials.
-      for _ in $(seq 1200); do grep -q "ready at" "$dir/server$n.log" && break; kill -0 "$(cat "$dir/server$n.pid")" 2>/dev/null || break; sleep 0.1; done
-      grep -q "ready at" "$dir/server$n.log" || { echo "Server instance $n did not start; see $dir/server$n.log" >&2; exit 1; }
+      # A port taken between the pick and the bind is picked again.
+      for attempt in 1 2 3; do
+        port=$(free_port)
+        url="http://$host:$port"
+        nohup dotnet "$server_dll" --Kelvro:Server:Urls "http://$bind:$port" \
+          --Kelvro:Server:PublicUrl "$url" --Kelvro:Server:DataDir "$dir/data" --Kelvro:Server:Redis "127.0.0.1:$redis_port" \
+          "${store_args[@]}" "${content_args[@]}" >"$dir/server$n.log" 2>&1 &
+        echo $! >"$dir/server$n.pid"
+        # The instances start one after the other: the first makes the shared keys and credentials.
+        for _ in $(seq 1200); do grep -q "ready at" "$dir/server$n.log" && break; kill -0 "$(cat "$dir/server$n.pid")" 2>/dev/null || break; sleep 0.1; done
+        grep -q "ready at" "$dir/server$n.log" && break
+        grep -qi "address already in use" "$dir/server$n.log" && [ "$attempt" -lt 3 ] && continue
+        echo "Server instance $n did not start; see $dir/server$n.log, which ends:" >&2
+        tail -n 20 "$dir/server$n.log" >&2
+        exit 1
+      done
       urls+=("$url")
     done
     joined=$(IFS=,; echo "${urls[*]}")
