@@ -49,6 +49,7 @@ public sealed class WindowHost : IDisposable
         World.BindToCurrentThread();
 
         RaylibLog.Route(logger);
+        KeepGlLoaded();
         RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
         RL.Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
         if (!RL.Raylib.IsWindowReady())
@@ -76,6 +77,21 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>Whether a window can be opened here: always on Windows and macOS, with an X11 or Wayland display on Linux.</summary>
+    private static bool _glPinned;
+
+    /// <summary>
+    /// Closing a window unloads the GL libraries the window system opened, while the GL entry points stay where they were
+    /// loaded; a GL call after that (a resource released by late work) would jump into unmapped code. Holding one
+    /// reference of our own keeps them mapped for the process, so such a call finds no context and does nothing.
+    /// </summary>
+    private static void KeepGlLoaded()
+    {
+        if (_glPinned || !OperatingSystem.IsLinux()) return;
+        _glPinned = true;
+        foreach (var name in (string[])["libGLX.so.0", "libGL.so.1", "libGLdispatch.so.0", "libGLX_mesa.so.0"])
+            System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out _);
+    }
+
     public static bool IsDisplayAvailable =>
         !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
