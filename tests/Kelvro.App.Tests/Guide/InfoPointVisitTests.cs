@@ -21,14 +21,8 @@ public class InfoPointVisitTests
     private static List<InfoBalloon> EnterPeriod(ArVisit visit)
     {
         visit.EnterScene(Portal);
-        var accessible = visit.Find<AccessibleTimePeriodsAuto>();
         visit.Walk(visit.Walker.WalkTo(ArVisit.Offset(ArVisit.Vanora, 4, 180)));
-        visit.Host.RunUntil(() => accessible.timePeriodIds.Contains(Portal), ArVisit.Patience);
-        visit.Host.RunUntil(() => visit.App.userManager!.consumableBase > 0, ArVisit.Patience);
-        SelectTimePeriodManager.instance!.CreateTimePeriodPortalAsync();
-        var entry = visit.Find<TimePeriodPortalAuto>();
-        visit.Walk(visit.Walker.WalkTo(SessionPoint(entry.portalGO!.Transform.Position)));
-        visit.Host.RunUntil(() => KARAuto.instance!.isInSite, ArVisit.Patience);
+        visit.OpenPortalAndWalkIn(Portal);
         var info = InfoPointController.instance!;
         visit.Host.RunUntil(() => info.PointsTransform.Count == 6, ArVisit.Patience);
         return info.PointsTransform.Select(t => t.GameObject.GetComponent<InfoBalloon>()).OfType<InfoBalloon>().ToList();

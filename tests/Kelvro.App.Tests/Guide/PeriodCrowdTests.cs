@@ -10,21 +10,12 @@ namespace Kelvro.App.Tests.Guide;
 /// <summary>The Vanora period lived on the embedded backend: its walkers, cart, canal and culling come from the content.</summary>
 public class PeriodCrowdTests
 {
-    private static Vector3 SessionPoint(Vector3 world) =>
-        KARAuto.instance!.player!.Transform.Parent!.InverseTransformPoint(world);
-
     [Fact]
     public void The_period_walks_its_people_turns_the_cart_wheels_scrolls_the_canal_and_culls_the_far_villager()
     {
         using var visit = ArVisit.Start(ArVisit.Offset(ArVisit.Vanora, 4, 180));
         visit.EnterScene("vanora-urartu");
-        var accessible = visit.Find<AccessibleTimePeriodsAuto>();
-        visit.Host.RunUntil(() => accessible.timePeriodIds.Contains("vanora-urartu"), ArVisit.Patience);
-        visit.Host.RunUntil(() => visit.App.userManager!.consumableBase > 0, ArVisit.Patience);
-        SelectTimePeriodManager.instance!.CreateTimePeriodPortalAsync();
-        var entry = visit.Find<TimePeriodPortalAuto>();
-        visit.Walk(visit.Walker.WalkTo(SessionPoint(entry.portalGO!.Transform.Position)));
-        visit.Host.RunUntil(() => KARAuto.instance!.isInSite, ArVisit.Patience);
+        visit.OpenPortalAndWalkIn("vanora-urartu");
 
         var walker = GameObject.Find("Walker_Potter")!;
         Assert.NotNull(walker.GetComponent<PingPong>());
@@ -52,13 +43,7 @@ public class PeriodCrowdTests
     {
         using var visit = ArVisit.Start(ArVisit.Offset(ArVisit.Vanora, 4, 180));
         visit.EnterScene("vanora-urartu");
-        var accessible = visit.Find<AccessibleTimePeriodsAuto>();
-        visit.Host.RunUntil(() => accessible.timePeriodIds.Contains("vanora-urartu"), ArVisit.Patience);
-        visit.Host.RunUntil(() => visit.App.userManager!.consumableBase > 0, ArVisit.Patience);
-        SelectTimePeriodManager.instance!.CreateTimePeriodPortalAsync();
-        var entry = visit.Find<TimePeriodPortalAuto>();
-        visit.Walk(visit.Walker.WalkTo(SessionPoint(entry.portalGO!.Transform.Position)));
-        visit.Host.RunUntil(() => KARAuto.instance!.isInSite, ArVisit.Patience);
+        visit.OpenPortalAndWalkIn("vanora-urartu");
         visit.Host.RunFor(1);
 
         // The porter's content asks for its walk, but it stands: it plays the standing clip.

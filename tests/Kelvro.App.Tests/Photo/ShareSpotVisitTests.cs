@@ -8,21 +8,13 @@ namespace Kelvro.App.Tests.Photo;
 
 public class ShareSpotVisitTests
 {
-    private static Vector3 SessionPoint(Vector3 world) => KARAuto.instance!.player!.Transform.Parent!.InverseTransformPoint(world);
-
     [Fact]
     public void Walking_into_the_periods_share_spots_offers_the_hint_first_then_the_popup()
     {
         using var visit = ArVisit.Start(ArVisit.Offset(ArVisit.Vanora, 30, 180));
         visit.EnterScene("vanora-urartu");
-        var accessible = visit.Find<AccessibleTimePeriodsAuto>();
         visit.Walk(visit.Walker.WalkTo(ArVisit.Offset(ArVisit.Vanora, 4, 180)));
-        visit.RunUntil(() => accessible.timePeriodIds.Contains("vanora-urartu"));
-        visit.RunUntil(() => visit.App.userManager!.consumableBase > 0);
-        SelectTimePeriodManager.instance!.CreateTimePeriodPortalAsync();
-        var entry = visit.Find<TimePeriodPortalAuto>();
-        visit.Walk(visit.Walker.WalkTo(SessionPoint(entry.portalGO!.Transform.Position)));
-        visit.RunUntil(() => KARAuto.instance!.isInSite);
+        visit.OpenPortalAndWalkIn("vanora-urartu");
 
         var spots = EngineObject.FindObjectsOfType<ShareTrigger>();
         Assert.Equal(new[] { ShareTrigger.ShareTriggerType.ZebPoint, ShareTrigger.ShareTriggerType.Box },

@@ -239,14 +239,7 @@ public class TouchNavigationTests
     {
         using var visit = ArVisit.Start(ArVisit.Offset(ArVisit.Vanora, 2000, 180));
         visit.EnterScene("vanora-urartu");
-        var accessible = visit.Find<AccessibleTimePeriodsAuto>();
-        visit.RunUntil(() => accessible.timePeriodIds.Contains("vanora-urartu"));
-        visit.RunUntil(() => visit.App.userManager!.consumableBase > 0);
-        SelectTimePeriodManager.instance!.CreateTimePeriodPortalAsync();
-        var entry = visit.Find<TimePeriodPortalAuto>();
-        var rig = KARAuto.instance!.player!.Transform.Parent!;
-        visit.Walk(visit.Walker.WalkTo(rig.InverseTransformPoint(entry.portalGO!.Transform.Position)));
-        visit.RunUntil(() => KARAuto.instance!.isInSite);
+        visit.OpenPortalAndWalkIn("vanora-urartu");
         // South of the fortress wall (its face at z 10.8 between two towers), facing it.
         visit.WalkVia(new Vector3(-11.3f, 1.5f, 7.3f), new Vector3(-11.3f, 1.5f, 8.3f));
         var camera = KARAuto.instance!.player!.Transform;

@@ -119,6 +119,22 @@ internal sealed class ArVisit : IDisposable
     public const float VanoraWallZ = 12f;
 
     /// <summary>Walks through points of the loaded period's content one after another (their height is ignored).</summary>
+    /// <summary>
+    /// Once the period is accessible and the energy known, opens its entry portal and walks through it into the site.
+    /// </summary>
+    public TimePeriodPortalAuto OpenPortalAndWalkIn(string portalId)
+    {
+        var accessible = Find<AccessibleTimePeriodsAuto>();
+        RunUntil(() => accessible.timePeriodIds.Contains(portalId));
+        RunUntil(() => App.userManager!.consumableBase > 0);
+        SelectTimePeriodManager.instance!.CreateTimePeriodPortalAsync();
+        var entry = Find<TimePeriodPortalAuto>();
+        var rig = KARAuto.instance!.player!.Transform.Parent!;
+        Walk(Walker.WalkTo(rig.InverseTransformPoint(entry.portalGO!.Transform.Position)));
+        RunUntil(() => KARAuto.instance!.isInSite);
+        return entry;
+    }
+
     public void WalkVia(params Vector3[] contentPoints)
     {
         foreach (var point in contentPoints)
